@@ -1,0 +1,210 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Cascade.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the hooks below; each hook's comment
+/// says when, in terms of the frame order of <see cref="Runtime.RunFrame"/>. An exception thrown
+/// by a hook is logged with its stack and the frame goes on.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool Created;
+    internal bool Started;
+    internal bool Destroyed;
+    internal bool PendingDestroy;
+    internal bool InStartQueue;
+    internal List<StepRoutine>? Routines;
+    internal HookMask Hooks;
+
+    public SceneObject Owner { get; internal set; } = null!;
+    public Transform Transform => Owner.Transform;
+    public string Name => Owner.Name;
+
+    /// <summary>A disabled component gets no frame hooks; its routines keep running.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!Created || Destroyed || !Owner.ActiveInHierarchy) return;
+            if (value) { Safe(OnEnabled); Owner.Runtime?.Schedule(this); }
+            else Safe(OnDisabled);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && Owner.ActiveInHierarchy;
+
+    // ---- hooks ----
+
+    /// <summary>Once, when the component first becomes live (added to a live active object, or its object first activated).</summary>
+    protected internal virtual void OnCreate() { }
+    /// <summary>Right after <see cref="OnCreate"/>, and each time the component or its object is switched back on.</summary>
+    protected internal virtual void OnEnabled() { }
+    /// <summary>Once, in the first-frame phase after the component became live, before its first <see cref="OnFrame"/>.</summary>
+    protected internal virtual void OnFirstFrame() { }
+    /// <summary>Every frame, after physics and first-frame hooks.</summary>
+    protected internal virtual void OnFrame() { }
+    /// <summary>Each fixed physics step, before the world steps.</summary>
+    protected internal virtual void OnPhysicsStep() { }
+    /// <summary>Every frame, after routines and tweens.</summary>
+    protected internal virtual void OnLateFrame() { }
+    /// <summary>Once when a contact with a trigger area begins, on the components of both objects.</summary>
+    protected internal virtual void OnTriggerContact(Collider other) { }
+    /// <summary>When the component or its object is switched off, and before destruction.</summary>
+    protected internal virtual void OnDisabled() { }
+    /// <summary>At the end of the frame in which the component or its object was destroyed.</summary>
+    protected internal virtual void OnDestroyed() { }
+    /// <summary>When the application is paused (true) or resumed (false).</summary>
+    protected internal virtual void OnAppPause(bool paused) { }
+    /// <summary>When the application is about to quit.</summary>
+    protected internal virtual void OnAppQuit() { }
+
+    /// <summary>Engine components copy their own data here when cloned (a material instance, a shape).</summary>
+    internal virtual void CopyFrom(Component source, CloneMap map) { }
+
+    /// <summary>Engine components attach to their systems here (physics body, renderer list).</summary>
+    internal virtual void Attached() { }
+    internal virtual void Detached() { }
+
+    // ---- stepped routines ----
+
+    /// <summary>Starts a routine hosted by this component; it runs to its first wait at once.</summary>
+    public StepRoutine StartRoutine(IEnumerator routine)
+    {
+        var rt = Owner.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+        var handle = new StepRoutine(this, routine);
+        if (!Owner.ActiveInHierarchy || Destroyed)
+        {
+            Log.Warning($"routine not started: '{Owner.Name}' is inactive or destroyed");
+            handle.Finish();
+            return handle;
+        }
+        (Routines ??= new()).Add(handle);
+        rt.AddRoutine(handle);
+        handle.Advance(rt);
+        return handle;
+    }
+
+    /// <summary>Starts this component's own routine method of that name (no arguments, returns a routine).</summary>
+    public StepRoutine? StartRoutine(string methodName)
+    {
+        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+        {
+            Log.Error($"{GetType().Name} has no routine named {methodName}");
+            return null;
+        }
+        return StartRoutine((IEnumerator)m.Invoke(this, null)!);
+    }
+
+    public void StopRoutine(StepRoutine? handle)
+    {
+        if (handle == null || handle.Host != this) return;
+        handle.Finish();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (Routines == null) return;
+        foreach (var r in Routines.ToArray()) r.Finish();
+        Routines.Clear();
+    }
+
+    // ---- engine side ----
+
+    internal void Activate()
+    {
+        if (Destroyed) return;
+        var rt = Owner.Runtime;
+        if (!Created)
+        {
+            Created = true;
+            Hooks = HookMaskCache.Get(GetType());
+            Safe(OnCreate);
+            if (Destroyed || !Owner.ActiveInHierarchy) return;
+        }
+        if (_enabled)
+        {
+            Safe(OnEnabled);
+            rt?.Schedule(this);
+        }
+    }
+
+    internal void Deactivate()
+    {
+        StopAllRoutines();
+        if (Created && _enabled) Safe(OnDisabled);
+    }
+
+    internal void DestroyNow(bool removeFromOwner)
+    {
+        if (Destroyed) return;
+        if (removeFromOwner && Created && _enabled && Owner.ActiveInHierarchy) Safe(OnDisabled);
+        StopAllRoutines();
+        if (Created) Safe(OnDestroyed);
+        Destroyed = true;
+        Detached();
+        if (removeFromOwner) Owner.Components.Remove(this);
+    }
+
+    internal void Safe(Action hook)
+    {
+        try { hook(); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    internal void RunTriggerContact(Collider other)
+    {
+        if (!IsActiveAndEnabled) return;
+        try { OnTriggerContact(other); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    /// <summary>A shallow copy with the engine's bookkeeping reset; fields are remapped by the cloner.</summary>
+    internal Component CloneShallow()
+    {
+        var c = (Component)MemberwiseClone();
+        c.Created = c.Started = c.Destroyed = c.PendingDestroy = c.InStartQueue = false;
+        c.Routines = null;
+        c.Owner = null!;
+        return c;
+    }
+}
+
+/// <summary>Which frame hooks a component type overrides, so the engine calls only those.</summary>
+[Flags]
+internal enum HookMask
+{
+    None = 0, FirstFrame = 1, Frame = 2, PhysicsStep = 4, LateFrame = 8,
+}
+
+internal static class HookMaskCache
+{
+    private static readonly Dictionary<Type, HookMask> Cache = new();
+
+    internal static HookMask Get(Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var m)) return m;
+            m = HookMask.None;
+            if (Overrides(t, nameof(Component.OnFirstFrame))) m |= HookMask.FirstFrame;
+            if (Overrides(t, nameof(Component.OnFrame))) m |= HookMask.Frame;
+            if (Overrides(t, nameof(Component.OnPhysicsStep))) m |= HookMask.PhysicsStep;
+            if (Overrides(t, nameof(Component.OnLateFrame))) m |= HookMask.LateFrame;
+            Cache[t] = m;
+            return m;
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return mi != null && mi.DeclaringType != typeof(Component);
+    }
+}

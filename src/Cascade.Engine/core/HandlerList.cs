@@ -1,0 +1,69 @@
+namespace Cascade.Engine;
+
+/// <summary>
+/// An ordered list of handlers. Adding appends; removing deletes the last equal binding
+/// (same object and operation); raising calls every handler in order over a snapshot,
+/// so handlers may add or remove during a raise. Raising an empty list does nothing.
+/// </summary>
+public sealed class HandlerList<TDelegate> where TDelegate : Delegate
+{
+    private TDelegate[] _items = Array.Empty<TDelegate>();
+
+    public int Count => _items.Length;
+    public bool IsEmpty => _items.Length == 0;
+    public IReadOnlyList<TDelegate> Handlers => _items;
+
+    public void Add(TDelegate? handler)
+    {
+        if (handler is null) return;
+        var next = new TDelegate[_items.Length + 1];
+        Array.Copy(_items, next, _items.Length);
+        next[^1] = handler;
+        _items = next;
+    }
+
+    /// <summary>Deletes the last binding equal to <paramref name="handler"/>; false when none.</summary>
+    public bool Remove(TDelegate? handler)
+    {
+        if (handler is null) return false;
+        var items = _items;
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            if (!items[i].Equals(handler)) continue;
+            var next = new TDelegate[items.Length - 1];
+            Array.Copy(items, 0, next, 0, i);
+            Array.Copy(items, i + 1, next, i, items.Length - i - 1);
+            _items = next;
+            return true;
+        }
+        return false;
+    }
+
+    public bool Contains(TDelegate handler) => Array.IndexOf(_items, handler) >= 0;
+
+    public void Clear() => _items = Array.Empty<TDelegate>();
+
+    /// <summary>Calls <paramref name="call"/> with each handler, in order.</summary>
+    public void ForEach(Action<TDelegate> call)
+    {
+        foreach (var h in _items) call(h);
+    }
+}
+
+public static class HandlerListRaise
+{
+    public static void Raise(this HandlerList<Action> list)
+    {
+        foreach (var h in list.Handlers) h();
+    }
+
+    public static void Raise<T>(this HandlerList<Action<T>> list, T arg)
+    {
+        foreach (var h in list.Handlers) h(arg);
+    }
+
+    public static void Raise<T1, T2>(this HandlerList<Action<T1, T2>> list, T1 a, T2 b)
+    {
+        foreach (var h in list.Handlers) h(a, b);
+    }
+}

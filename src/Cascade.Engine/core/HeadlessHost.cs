@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Cascade.Engine;
+
+/// <summary>
+/// Runs the real frame loop without a window, on a fixed clock of the caller's choosing, and
+/// injects taps, keys, pause and quit. Tests, benchmarks and the program's headless mode use it.
+/// By default it owns a fresh temporary data folder, deleted on dispose.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultDelta = 1f / 60f;
+    private readonly string? _ownedFolder;
+
+    public HeadlessHost(RuntimeOptions? options = null)
+    {
+        if (options?.DataFolder == null)
+        {
+            _ownedFolder = Path.Combine(Path.GetTempPath(), "cascade-test-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_ownedFolder);
+            options = new RuntimeOptions
+            {
+                DataFolder = _ownedFolder,
+                ReadOnlyFolder = options?.ReadOnlyFolder,
+                ScreenWidth = options?.ScreenWidth ?? 540,
+                ScreenHeight = options?.ScreenHeight ?? 960,
+                BackgroundLoadFrames = options?.BackgroundLoadFrames ?? 3,
+            };
+        }
+        Runtime = new Runtime(options);
+    }
+
+    public Runtime Runtime { get; private set; }
+    public string DataFolder => Runtime.DataFolder;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step(float delta = DefaultDelta)
+    {
+        Runtime.RunFrame(delta);
+        AfterFrame();
+    }
+
+    public void RunFrames(int frames, float delta = DefaultDelta)
+    {
+        for (int i = 0; i < frames; i++) Step(delta);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void RunSeconds(float seconds, float delta = DefaultDelta)
+    {
+        int frames = (int)MathF.Ceiling(seconds / delta - 1e-4f);
+        RunFrames(frames, delta);
+    }
+
+    /// <summary>Runs frames until the condition holds (checked after each frame); false when time ran out.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float delta = DefaultDelta)
+    {
+        if (condition()) return true;
+        int frames = (int)MathF.Ceiling(maxSeconds / delta);
+        for (int i = 0; i < frames; i++)
+        {
+            Step(delta);
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A press and release at a screen point (pixels, origin bottom-left): down next frame, up the frame after.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Runtime.Input.HostPointer(screen, down: true, held: false, up: false);
+        _releaseNext = true;
+        _releaseAt = screen;
+    }
+
+    /// <summary>A tap at the middle of the screen.</summary>
+    public void Tap() => Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+
+    /// <summary>Holds the pointer down at a point (a drag moves it with more calls).</summary>
+    public void PointerDown(Vector2 screen) => Runtime.Input.HostPointer(screen, down: true, held: true, up: false);
+    public void PointerMove(Vector2 screen) => Runtime.Input.HostPointer(screen, down: false, held: true, up: false);
+    public void PointerUp(Vector2 screen) => Runtime.Input.HostPointer(screen, down: false, held: false, up: true);
+
+    public void PressKey(Key key) => Runtime.Input.HostKey(key, down: true, held: false);
+    public void TypeText(string text) => Runtime.Input.HostText(text);
+    public void SetPaused(bool paused) => Runtime.SetPaused(paused);
+
+    /// <summary>The quit notification, as when the player closes the game.</summary>
+    public void Quit() => Runtime.NotifyQuit();
+
+    private bool _releaseNext;
+    private Vector2 _releaseAt;
+
+    /// <summary>Releases a tap's pointer the frame after its press.</summary>
+    private void AfterFrame()
+    {
+        if (!_releaseNext) return;
+        _releaseNext = false;
+        Runtime.Input.HostPointer(_releaseAt, down: false, held: false, up: true);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (_ownedFolder != null)
+        {
+            try { Directory.Delete(_ownedFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,78 @@
+namespace Cascade.Engine;
+
+public enum LogLevel { Info, Warning, Error, Exception }
+
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>
+/// The engine's log sink. Every layer writes here; hosts decide where lines go
+/// (console, a file, a test's capture). <see cref="Enabled"/> is the global switch.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly List<Action<LogLine>> Sinks = new();
+    private static Action<LogLine>[] _sinkSnapshot = Array.Empty<Action<LogLine>>();
+
+    /// <summary>Global log switch; false = nothing reaches any sink. Default on.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Write lines to the console (on by default; hosts and tests may turn it off).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+    public static void Exception(Exception ex) => Write(LogLevel.Exception, ex.ToString());
+
+    public static void Write(LogLevel level, string text)
+    {
+        if (!Enabled) return;
+        var line = new LogLine(level, text);
+        if (ToConsole)
+        {
+            var w = level >= LogLevel.Error ? Console.Error : Console.Out;
+            w.WriteLine(Prefix(level) + text);
+        }
+        foreach (var sink in Volatile.Read(ref _sinkSnapshot)) sink(line);
+    }
+
+    public static void AddSink(Action<LogLine> sink)
+    {
+        lock (Gate) { Sinks.Add(sink); _sinkSnapshot = Sinks.ToArray(); }
+    }
+
+    public static void RemoveSink(Action<LogLine> sink)
+    {
+        lock (Gate) { Sinks.Remove(sink); _sinkSnapshot = Sinks.ToArray(); }
+    }
+
+    /// <summary>Collects every line written until disposed (tests read what was logged).</summary>
+    public static LogCapture Capture() => new();
+
+    private static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Info => "",
+        LogLevel.Warning => "[warning] ",
+        LogLevel.Error => "[error] ",
+        _ => "[exception] ",
+    };
+}
+
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogLine> _lines = new();
+    private readonly Action<LogLine> _sink;
+
+    internal LogCapture()
+    {
+        _sink = line => { lock (_lines) _lines.Add(line); };
+        Log.AddSink(_sink);
+    }
+
+    public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public IReadOnlyList<string> Texts => Lines.Select(l => l.Text).ToArray();
+    public bool Contains(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public void Dispose() => Log.RemoveSink(_sink);
+}

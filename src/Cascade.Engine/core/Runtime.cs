@@ -1,0 +1,418 @@
+using System.Collections.Concurrent;
+
+namespace Cascade.Engine;
+
+public sealed class RuntimeOptions
+{
+    /// <summary>Folder of the preference store and persistent files. Default: the player's data folder.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>Folder of read-only data shipped with the game. Default: the program's folder.</summary>
+    public string? ReadOnlyFolder { get; init; }
+    /// <summary>Screen size in pixels. Default 540 × 960 (portrait).</summary>
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    /// <summary>Frames a background scene load takes to reach 0.9.</summary>
+    public int BackgroundLoadFrames { get; init; } = 3;
+}
+
+/// <summary>
+/// The engine: scenes, objects and the frame driver. One runtime is current per process.
+/// </summary>
+public sealed partial class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _threadCurrent;
+    private static Runtime? _current;
+
+    /// <summary>The running engine (none before a host starts one).</summary>
+    public static Runtime? Current => _threadCurrent ?? _current;
+
+    private readonly List<Scene> _loaded = new();
+    internal readonly Dictionary<int, SceneDefinition> SceneDefinitions = new();
+    internal readonly HandlerList<Action<Scene, SceneLoadMode>> SceneLoadedHandlers = new();
+    private Scene? _building;
+    private (SceneDefinition def, SceneLoadMode mode, SceneLoadOperation? op)? _pendingLoad;
+    private readonly List<SceneLoadOperation> _backgroundLoads = new();
+
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _lateList = new();
+    private readonly List<Component> _physicsList = new();
+    private readonly List<StepRoutine> _routines = new();
+    private readonly List<Tween> _tweens = new();
+    private readonly List<object> _destroyQueue = new();
+    private readonly List<(SceneObject obj, float at)> _timedDestroy = new();
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    internal readonly List<IEngineSystem> Systems = new();
+    private float _accumulator;
+    private bool _disposed;
+    private int _mainThreadId;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Clock.Reset();
+        Screen.Width = Options.ScreenWidth;
+        Screen.Height = Options.ScreenHeight;
+        DataFolder = Options.DataFolder ?? EngineSettings.DefaultDataFolder();
+        ReadOnlyFolder = Options.ReadOnlyFolder ?? AppContext.BaseDirectory;
+        KeptScene = new Scene(this, "KeptAcrossLoads", -1) { IsLive = true, IsLoaded = true };
+        ActiveScene = new Scene(this, "Untitled", -1) { IsLive = true, IsLoaded = true };
+        _loaded.Add(ActiveScene);
+        _current = this;
+        _threadCurrent = this;
+        Input = new InputState();
+        App.ResetForRuntime();
+    }
+
+    public RuntimeOptions Options { get; }
+    public string DataFolder { get; }
+    public string ReadOnlyFolder { get; }
+    internal Scene KeptScene { get; }
+    public Scene ActiveScene { get; private set; }
+    internal Scene SceneForNewObjects => _building ?? ActiveScene;
+    internal IReadOnlyList<Scene> LoadedScenes => _loaded;
+    internal InputState Input { get; }
+
+    /// <summary>Called in the drawing phase (the desktop back end draws here).</summary>
+    public Action<Runtime>? DrawHook { get; set; }
+
+    private PreferenceStore? _prefs;
+    /// <summary>The preference store, opened in the data folder at first use.</summary>
+    public PreferenceStore Prefs => _prefs ??= new PreferenceStore(Path.Combine(DataFolder, "prefs.db"));
+
+    /// <summary>Set by the quit request; hosts stop after the frame.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>Adds a system; systems are created on first need by the part that owns them (physics, screens).</summary>
+    internal T AddSystem<T>(T system) where T : IEngineSystem
+    {
+        Systems.Add(system);
+        return system;
+    }
+
+    internal IEnumerable<Scene> LoadedScenesWithKept()
+    {
+        foreach (var s in _loaded) yield return s;
+        yield return KeptScene;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Runs one frame of <paramref name="rawDelta"/> seconds (capped by <see cref="Clock.MaxDeltaTime"/>):
+    /// <list type="number">
+    /// <item>clock: game time advances by the scaled delta;</item>
+    /// <item>input: work posted to the main thread, host messages, the pointer and keys of this frame;</item>
+    /// <item>fixed physics steps of <see cref="Clock.FixedDeltaTime"/> as the accumulator allows,
+    /// each: physics-step hooks, world step, trigger contacts;</item>
+    /// <item>first-frame hooks of components that became live;</item>
+    /// <item>every-frame hooks;</item>
+    /// <item>stepped routines, then tweens;</item>
+    /// <item>late-frame hooks;</item>
+    /// <item>drawing;</item>
+    /// <item>end of frame: end-of-frame waits, destructions, scene switch.</item>
+    /// </list>
+    /// </summary>
+    public void RunFrame(float rawDelta)
+    {
+        MakeCurrent();
+        // 1. clock
+        float unscaled = Math.Clamp(rawDelta, 0f, Clock.MaxDeltaTime);
+        Clock.FrameCount++;
+        Clock.UnscaledDeltaTime = unscaled;
+        Clock.UnscaledTime += unscaled;
+        float delta = unscaled * Clock.TimeScale;
+        Clock.DeltaTime = delta;
+        Clock.Time += delta;
+
+        // 2. input
+        while (_mainThreadQueue.TryDequeue(out var work))
+        {
+            try { work(); } catch (Exception ex) { Log.Exception(ex); }
+        }
+        Messages.Deliver(this);
+        Input.BeginFrame();
+        foreach (var s in Systems) s.BeforeFrame(this);
+
+        // 3. fixed physics steps
+        _accumulator += delta;
+        float step = Clock.FixedDeltaTime;
+        int maxSteps = (int)MathF.Ceiling(Clock.MaxDeltaTime * Math.Max(1f, Clock.TimeScale) / step) + 1;
+        int steps = 0;
+        while (_accumulator >= step - 1e-6f && steps < maxSteps)
+        {
+            _accumulator -= step;
+            steps++;
+            Clock.InPhysicsStep = true;
+            Clock.DeltaTime = step;
+            CallList(_physicsList, HookMask.PhysicsStep);
+            foreach (var s in Systems) s.PhysicsStep(this, step);
+            Clock.DeltaTime = delta;
+            Clock.InPhysicsStep = false;
+        }
+        if (steps == maxSteps) _accumulator = 0;
+
+        // 4. first-frame hooks
+        RunStartQueue();
+
+        // 5. every-frame hooks
+        CallList(_frameList, HookMask.Frame);
+
+        // 6. routines and tweens
+        StepRoutines();
+        StepTweens(delta);
+
+        // 7. late-frame hooks
+        CallList(_lateList, HookMask.LateFrame);
+
+        // 8. drawing
+        foreach (var s in Systems) s.Draw(this);
+        DrawHook?.Invoke(this);
+
+        // 9. end of frame
+        EndOfFrame();
+        Input.EndFrame();
+    }
+
+    internal void MakeCurrent()
+    {
+        _current = this;
+        _threadCurrent = this;
+    }
+
+    private void CallList(List<Component> list, HookMask hook)
+    {
+        int n = list.Count;
+        bool holes = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c.Destroyed) { holes = true; continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case HookMask.Frame: c.OnFrame(); break;
+                    case HookMask.LateFrame: c.OnLateFrame(); break;
+                    case HookMask.PhysicsStep: c.OnPhysicsStep(); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        if (holes) list.RemoveAll(c => c.Destroyed);
+    }
+
+    /// <summary>Queues a component that became live for its first frame.</summary>
+    internal void Schedule(Component c)
+    {
+        if (c.Started || c.InStartQueue) return;
+        c.InStartQueue = true;
+        _startQueue.Add(c);
+    }
+
+    private void RunStartQueue()
+    {
+        if (_startQueue.Count == 0) return;
+        // Components that become live during these hooks wait for the next frame.
+        var batch = _startQueue.ToArray();
+        _startQueue.Clear();
+        foreach (var c in batch)
+        {
+            c.InStartQueue = false;
+            if (c.Destroyed || c.Started) continue;
+            if (!c.IsActiveAndEnabled) continue; // scheduled again when switched on
+            c.Started = true;
+            if ((c.Hooks & HookMask.Frame) != 0) _frameList.Add(c);
+            if ((c.Hooks & HookMask.LateFrame) != 0) _lateList.Add(c);
+            if ((c.Hooks & HookMask.PhysicsStep) != 0) _physicsList.Add(c);
+            if ((c.Hooks & HookMask.FirstFrame) != 0) c.Safe(c.OnFirstFrame);
+        }
+    }
+
+    internal void AddRoutine(StepRoutine r) => _routines.Add(r);
+
+    private void StepRoutines()
+    {
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.Ready(this)) r.Advance(this);
+        }
+        _routines.RemoveAll(r => !r.IsRunning);
+    }
+
+    internal void AddTween(Tween t) => _tweens.Add(t);
+
+    private void StepTweens(float dt)
+    {
+        int n = _tweens.Count;
+        for (int i = 0; i < n; i++) _tweens[i].Step(dt);
+        _tweens.RemoveAll(t => !t.IsActive);
+    }
+
+    internal int LiveTweenCount => _tweens.Count;
+
+    private void EndOfFrame()
+    {
+        foreach (var r in _routines.ToArray())
+            if (r.WaitsForEndOfFrame) r.ResumeAtEndOfFrame(this);
+
+        for (int i = _timedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroy[i].at > Clock.Time) continue;
+            var o = _timedDestroy[i].obj;
+            _timedDestroy.RemoveAt(i);
+            SceneObject.Destroy(o);
+        }
+
+        // Destroying may destroy more (a component's OnDestroyed); run until quiet.
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var item in batch)
+            {
+                if (item is SceneObject o) o.DestroyNow();
+                else if (item is Component c) c.DestroyNow(removeFromOwner: true);
+            }
+        }
+
+        foreach (var s in Systems) s.EndOfFrame(this);
+        _routines.RemoveAll(r => !r.IsRunning);
+        ProcessSceneLoads();
+    }
+
+    internal void QueueDestroy(object item) => _destroyQueue.Add(item);
+    internal void QueueTimedDestroy(SceneObject o, float at) => _timedDestroy.Add((o, at));
+
+    /// <summary>Hands work to the main thread; it runs at the start of the next frame. Any thread.</summary>
+    public void PostToMainThread(Action work) => _mainThreadQueue.Enqueue(work);
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    // ---- scenes ----
+
+    internal void RegisterScene(int index, string name, Action<Scene> build) =>
+        SceneDefinitions[index] = new SceneDefinition(index, name, build);
+
+    internal SceneDefinition? FindDefinition(string name) =>
+        SceneDefinitions.Values.FirstOrDefault(d => d.Name == name);
+
+    internal SceneDefinition DefinitionOrThrow(int index) =>
+        SceneDefinitions.TryGetValue(index, out var d) ? d
+            : throw new ArgumentException($"no scene with build index {index} is registered");
+
+    internal SceneDefinition DefinitionOrThrow(string name) =>
+        FindDefinition(name) ?? throw new ArgumentException($"no scene named '{name}' is registered");
+
+    internal SceneLoadOperation RequestLoad(SceneDefinition def, SceneLoadMode mode, bool background)
+    {
+        var op = new SceneLoadOperation(def, mode, background ? Options.BackgroundLoadFrames : 0);
+        if (background) _backgroundLoads.Add(op);
+        else _pendingLoad = (def, mode, op);
+        return op;
+    }
+
+    private void ProcessSceneLoads()
+    {
+        // Background loads climb to 0.9, then wait for permission to switch.
+        foreach (var op in _backgroundLoads.ToArray())
+        {
+            if (op.FramesLeft > 0)
+            {
+                op.FramesLeft--;
+                op.Progress = Math.Min(0.9f, op.Progress + 0.9f / Math.Max(1, Options.BackgroundLoadFrames));
+                if (op.FramesLeft > 0) continue;
+            }
+            op.Progress = 0.9f;
+            if (!op.AllowActivation) continue;
+            _backgroundLoads.Remove(op);
+            ActivateScene(op.Definition, op.Mode, op);
+        }
+        if (_pendingLoad is { } p)
+        {
+            _pendingLoad = null;
+            ActivateScene(p.def, p.mode, p.op);
+        }
+    }
+
+    /// <summary>Builds a registered scene now (start-up; a host loading the first scene).</summary>
+    public void LoadSceneNow(int buildIndex, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        MakeCurrent();
+        ActivateScene(DefinitionOrThrow(buildIndex), mode, null);
+    }
+
+    private void ActivateScene(SceneDefinition def, SceneLoadMode mode, SceneLoadOperation? op)
+    {
+        if (mode == SceneLoadMode.Single)
+        {
+            foreach (var scene in _loaded.ToArray())
+            {
+                foreach (var root in scene.RootsSnapshot()) root.DestroyNow();
+                scene.IsLive = false;
+                scene.IsLoaded = false;
+            }
+            _loaded.Clear();
+        }
+        var s = new Scene(this, def.Name, def.BuildIndex) { IsLoaded = true };
+        _loaded.Add(s);
+        if (mode == SceneLoadMode.Single) ActiveScene = s;
+        // Objects are assembled first and come alive together, so every field is set before any creation hook.
+        var previous = _building;
+        _building = s;
+        try { def.Build(s); }
+        catch (Exception ex) { Log.Exception(ex); }
+        finally { _building = previous; }
+        s.IsLive = true;
+        foreach (var root in s.RootsSnapshot()) root.RefreshActive();
+        op?.Complete();
+        SceneLoadedHandlers.Raise(s, mode);
+    }
+
+    // ---- application events ----
+
+    /// <summary>The host lost (true) or regained (false) focus.</summary>
+    public void SetPaused(bool paused)
+    {
+        MakeCurrent();
+        if (App.IsPaused == paused) return;
+        App.IsPaused = paused;
+        Broadcast(c => c.OnAppPause(paused));
+        App.PauseHandlers.Raise(paused);
+    }
+
+    /// <summary>The application is about to quit: every live component hears it once.</summary>
+    public void NotifyQuit()
+    {
+        MakeCurrent();
+        if (App.QuitNotified) return;
+        App.QuitNotified = true;
+        Broadcast(c => c.OnAppQuit());
+        App.QuitHandlers.Raise();
+    }
+
+    private void Broadcast(Action<Component> hook)
+    {
+        foreach (var scene in LoadedScenesWithKept().ToArray())
+            foreach (var root in scene.RootsSnapshot())
+                foreach (var c in root.GetComponentsInChildren<Component>())
+                {
+                    if (!c.IsActiveAndEnabled || !c.Created) continue;
+                    try { hook(c); } catch (Exception ex) { Log.Exception(ex); }
+                }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _prefs?.Dispose();
+        foreach (var s in Systems) (s as IDisposable)?.Dispose();
+        if (_current == this) _current = null;
+        if (_threadCurrent == this) _threadCurrent = null;
+    }
+}

@@ -1,0 +1,305 @@
+namespace Cascade.Engine;
+
+/// <summary>
+/// A named thing in a scene: a transform, an active flag and components. Objects of a template
+/// live outside every scene and are never live; instantiating clones them into a scene.
+/// </summary>
+public sealed partial class SceneObject
+{
+    internal readonly List<Component> Components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    internal bool Destroyed;
+    internal bool PendingDestroy;
+
+    /// <summary>Creates a live object at the root of the active scene.</summary>
+    public SceneObject(string name = "Object") : this(name, (Transform?)null) { }
+
+    /// <summary>Creates an object under <paramref name="parent"/> (its scene, or template), or at the root of the active scene.</summary>
+    public SceneObject(string name, Transform? parent)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        if (parent != null)
+        {
+            Runtime = parent.Owner.Runtime;
+            Scene = parent.Owner.Scene;
+            Transform.AttachRaw(parent);
+        }
+        else
+        {
+            Runtime = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+            Scene = Runtime.SceneForNewObjects;
+            Scene.AddRoot(this);
+        }
+        RefreshActive();
+    }
+
+    /// <summary>An object kept outside every scene (a template's tree, or a clone being assembled).</summary>
+    internal SceneObject(string name, Runtime? runtime, bool outsideScenes)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Runtime = runtime;
+        Scene = null;
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public Scene? Scene { get; private set; }
+    internal Runtime? Runtime { get; private set; }
+
+    public bool ActiveSelf => _activeSelf;
+    /// <summary>True when this object and all its parents are active and it sits in a live scene.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+    /// <summary>Live: in a live scene and not destroyed (it may still be inactive).</summary>
+    public bool IsLive => Scene is { IsLive: true } && !Destroyed;
+
+    public bool IsDestroyPending => PendingDestroy && !Destroyed;
+
+    public override string ToString() => Name;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActive();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component");
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    internal Component AddComponent(Component c)
+    {
+        if (Destroyed) throw new InvalidOperationException($"'{Name}' has been destroyed");
+        c.Owner = this;
+        Components.Add(c);
+        c.Attached();
+        if (_activeInHierarchy) c.Activate();
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in Components) if (c is T t && !c.Destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in Components) if (c is T t && !c.Destroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public IReadOnlyList<Component> AllComponents => Components;
+
+    /// <summary>First component of the kind on this object or below it, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || _activeInHierarchy || Scene == null)
+        {
+            var own = GetComponent<T>();
+            if (own != null) return own;
+        }
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && Scene != null && !_activeInHierarchy) return;
+        foreach (var c in Components) if (c is T t && !c.Destroyed) list.Add(t);
+        foreach (var child in Transform.Children) child.Owner.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.Owner.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---- hierarchy and activity ----
+
+    internal void RefreshActive()
+    {
+        var parent = Transform.Parent;
+        bool now = _activeSelf && !Destroyed && IsLive && (parent == null || parent.Owner._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        foreach (var c in Components.ToArray())
+        {
+            if (c.Destroyed) continue;
+            if (now) c.Activate(); else c.Deactivate();
+        }
+        foreach (var child in Transform.Children.ToArray()) child.Owner.RefreshActive();
+    }
+
+    internal void HierarchyChanged() => RefreshActive();
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        if (scene != null) Runtime = scene.Runtime;
+        foreach (var child in Transform.Children) child.Owner.SetSceneRecursive(scene);
+    }
+
+    internal void RemoveFromSceneRoots() => Scene?.RemoveRoot(this);
+
+    internal int IndexInScene() => Scene?.RootIndex(this) ?? 0;
+
+    internal void SetIndexInScene(int index) => Scene?.MoveRoot(this, index);
+
+    // ---- creation, destruction and lookup ----
+
+    /// <summary>Destroys the object and its children at the end of this frame; until then it still exists.</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.Destroyed || obj.PendingDestroy) return;
+        obj.PendingDestroy = true;
+        if (obj.Runtime != null && obj.Scene != null) obj.Runtime.QueueDestroy(obj);
+        else obj.DestroyNow(); // template space: nothing runs there
+    }
+
+    /// <summary>Destroys one component at the end of this frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.Destroyed || component.PendingDestroy) return;
+        component.PendingDestroy = true;
+        var rt = component.Owner.Runtime;
+        if (rt != null && component.Owner.Scene != null) rt.QueueDestroy(component);
+        else component.DestroyNow(removeFromOwner: true);
+    }
+
+    /// <summary>Destroys the object after <paramref name="seconds"/> of game time.</summary>
+    public static void Destroy(SceneObject? obj, float seconds)
+    {
+        if (obj == null || obj.Destroyed) return;
+        if (seconds <= 0 || obj.Runtime == null) { Destroy(obj); return; }
+        obj.Runtime.QueueTimedDestroy(obj, Clock.Time + seconds);
+    }
+
+    internal void DestroyNow()
+    {
+        if (Destroyed) return;
+        // Disable first, so every component sees itself leave before any is gone.
+        if (_activeInHierarchy)
+        {
+            _activeSelf = false;
+            RefreshActive();
+        }
+        DestroyTree();
+        if (Transform.Parent != null) Transform.Parent.Children.Remove(Transform);
+        else RemoveFromSceneRoots();
+    }
+
+    private void DestroyTree()
+    {
+        foreach (var c in Components.ToArray()) c.DestroyNow(removeFromOwner: false);
+        foreach (var child in Transform.Children.ToArray()) child.Owner.DestroyTree();
+        Destroyed = true;
+        _activeInHierarchy = false;
+    }
+
+    /// <summary>Keeps the object's whole tree (from its root) across single scene loads.</summary>
+    public static void KeepAcrossLoads(SceneObject? obj)
+    {
+        if (obj == null || obj.Destroyed || obj.Runtime == null || obj.Scene == null) return;
+        var root = obj.Transform.Root.Owner;
+        var kept = obj.Runtime.KeptScene;
+        if (root.Scene == kept) return;
+        root.RemoveFromSceneRoots();
+        kept.AddRoot(root);
+        root.SetSceneRecursive(kept);
+    }
+
+    /// <summary>First active object of that name in any loaded scene, or none.</summary>
+    public static SceneObject? Find(string name)
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return null;
+        foreach (var scene in rt.LoadedScenesWithKept())
+            foreach (var root in scene.RootsSnapshot())
+            {
+                var hit = FindIn(root, name);
+                if (hit != null) return hit;
+            }
+        return null;
+    }
+
+    private static SceneObject? FindIn(SceneObject o, string name)
+    {
+        if (!o._activeInHierarchy) return null;
+        if (o.Name == name && !o.Destroyed) return o;
+        foreach (var c in o.Transform.Children)
+        {
+            var hit = FindIn(c.Owner, name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>First live, active component of the kind in any loaded scene.</summary>
+    public static T? FindComponent<T>() where T : class
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return null;
+        foreach (var scene in rt.LoadedScenesWithKept())
+            foreach (var root in scene.RootsSnapshot())
+            {
+                var hit = root.GetComponentInChildren<T>();
+                if (hit != null) return hit;
+            }
+        return null;
+    }
+
+    public static T[] FindComponents<T>() where T : class
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return Array.Empty<T>();
+        var list = new List<T>();
+        foreach (var scene in rt.LoadedScenesWithKept())
+            foreach (var root in scene.RootsSnapshot())
+                list.AddRange(root.GetComponentsInChildren<T>());
+        return list.ToArray();
+    }
+}
+
+public static class AliveExtensions
+{
+    /// <summary>False for none and for an object that has been destroyed.</summary>
+    public static bool IsAlive(this SceneObject? o) => o != null && !o.Destroyed;
+
+    /// <summary>False for none, a destroyed component, or one whose object is destroyed.</summary>
+    public static bool IsAlive(this Component? c) => c != null && !c.Destroyed && !c.Owner.Destroyed;
+
+    public static bool IsAlive(this Transform? t) => t != null && !t.Owner.Destroyed;
+}

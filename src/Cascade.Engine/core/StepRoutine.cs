@@ -1,0 +1,159 @@
+using System.Collections;
+
+namespace Cascade.Engine;
+
+/// <summary>Something that finishes later: a web request, a scene load. A routine may wait for it.</summary>
+public interface IPendingOperation
+{
+    bool IsDone { get; }
+    float Progress { get; }
+}
+
+/// <summary>Wait this many seconds of game (scaled) time.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Wait this many seconds of real (unscaled) time.</summary>
+public sealed class WaitRealSeconds
+{
+    public WaitRealSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Resume at the end of this frame, after late-frame hooks and drawing.</summary>
+public sealed class WaitEndOfFrame
+{
+    public static readonly WaitEndOfFrame Instance = new();
+}
+
+/// <summary>Resume once the condition holds (tested once a frame).</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition;
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>
+/// A running stepped routine: an iterator hosted by a component. It steps at most once a frame,
+/// in the routines phase, never in the frame its wait began (end-of-frame waits excepted).
+/// It ends when it returns, when stopped, or when its host goes away.
+/// </summary>
+public sealed class StepRoutine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private WaitKind _wait;
+    private float _until;
+    private int _waitFrame;
+    private Func<bool>? _condition;
+    private IPendingOperation? _operation;
+    private StepRoutine? _inner;
+
+    private enum WaitKind { None, Frame, Scaled, Real, EndOfFrame, Condition, Operation, Routine }
+
+    internal StepRoutine(Component host, IEnumerator body)
+    {
+        Host = host;
+        _stack.Push(body);
+    }
+
+    public Component Host { get; }
+    public bool IsRunning { get; private set; } = true;
+    internal bool WaitsForEndOfFrame => _wait == WaitKind.EndOfFrame;
+
+    internal void Finish()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        _stack.Clear();
+        Host.Routines?.Remove(this);
+    }
+
+    /// <summary>True when the routine's wait is over this frame.</summary>
+    internal bool Ready(Runtime rt)
+    {
+        if (!IsRunning) return false;
+        if (_wait == WaitKind.EndOfFrame) return false;
+        if (_waitFrame == Clock.FrameCount && _wait != WaitKind.None) return false;
+        return _wait switch
+        {
+            WaitKind.None or WaitKind.Frame => true,
+            WaitKind.Scaled => Clock.Time >= _until,
+            WaitKind.Real => Clock.UnscaledTime >= _until,
+            WaitKind.Condition => SafeCondition(),
+            WaitKind.Operation => _operation!.IsDone,
+            WaitKind.Routine => !_inner!.IsRunning,
+            _ => true,
+        };
+    }
+
+    private bool SafeCondition()
+    {
+        try { return _condition!(); }
+        catch (Exception ex) { Log.Exception(ex); Finish(); return false; }
+    }
+
+    /// <summary>Runs the routine up to its next wait.</summary>
+    internal void Advance(Runtime rt)
+    {
+        if (!IsRunning) return;
+        if (!Host.IsAlive() || !Host.Owner.ActiveInHierarchy) { Finish(); return; }
+        while (IsRunning && _stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+                Finish();
+                return;
+            }
+            if (!IsRunning) return; // stopped from inside its own step
+            if (!moved)
+            {
+                _stack.Pop();
+                continue;
+            }
+            if (SetWait(top.Current, rt)) return;
+        }
+        if (_stack.Count == 0) Finish();
+    }
+
+    /// <summary>Registers what the routine waits for; false when it should go on at once (nested routine pushed).</summary>
+    private bool SetWait(object? value, Runtime rt)
+    {
+        _waitFrame = Clock.FrameCount;
+        _condition = null; _operation = null; _inner = null;
+        switch (value)
+        {
+            case null:
+                _wait = WaitKind.Frame; return true;
+            case WaitSeconds s:
+                _wait = WaitKind.Scaled; _until = Clock.Time + s.Seconds; return true;
+            case WaitRealSeconds r:
+                _wait = WaitKind.Real; _until = Clock.UnscaledTime + r.Seconds; return true;
+            case WaitEndOfFrame:
+                _wait = WaitKind.EndOfFrame; return true;
+            case WaitUntil u:
+                _wait = WaitKind.Condition; _condition = u.Condition; return true;
+            case StepRoutine inner:
+                _wait = WaitKind.Routine; _inner = inner; return true;
+            case IPendingOperation op:
+                _wait = WaitKind.Operation; _operation = op; return true;
+            case IEnumerator nested:
+                _stack.Push(nested); return false;
+            default:
+                _wait = WaitKind.Frame; return true;
+        }
+    }
+
+    internal void ResumeAtEndOfFrame(Runtime rt)
+    {
+        if (_wait != WaitKind.EndOfFrame || !IsRunning) return;
+        _wait = WaitKind.None;
+        Advance(rt);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+
+namespace Cascade.Engine;
+
+/// <summary>
+/// Placement of a scene object in its parent: 3-D local position, rotation and scale, and the
+/// ordered list of children. World values are derived through the parents and cached until
+/// something above changes.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    internal readonly List<Transform> Children = new();
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+
+    internal Transform(SceneObject owner) => Owner = owner;
+
+    public SceneObject Owner { get; }
+    public Transform? Parent => _parent;
+    public int ChildCount => Children.Count;
+    public Transform GetChild(int index) => Children[index];
+    public IEnumerable<Transform> EnumerateChildren() => Children.ToArray();
+
+    /// <summary>Bumped whenever this transform's world placement may have changed (physics reads it).</summary>
+    internal int Version { get; private set; }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int SiblingIndex
+    {
+        get => _parent?.Children.IndexOf(this) ?? Owner.IndexInScene();
+        set
+        {
+            if (_parent == null) { Owner.SetIndexInScene(value); return; }
+            var list = _parent.Children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Rotation about z in degrees (the only axis the 2-D game turns about).</summary>
+    public float LocalAngle
+    {
+        get => AngleOf(_localRotation);
+        set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+    }
+
+    public float Angle
+    {
+        get => AngleOf(Rotation);
+        set => Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                            * Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = _parent == null ? local : local * _parent.LocalToWorld;
+                _worldDirty = false;
+            }
+            return _localToWorld;
+        }
+    }
+
+    /// <summary>World position, world units.</summary>
+    public Vector3 Position
+    {
+        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        set
+        {
+            if (_parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>World scale, the product of the scales up the chain (rotation skew ignored).</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (none = scene root), appended last.
+    /// With <paramref name="keepWorldPosition"/> the world placement stays; otherwise the local one does.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPosition = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{Owner.Name}' cannot become a child of its own descendant");
+
+        Vector3 worldPos = default; Quaternion worldRot = default; Vector3 worldScale = default;
+        if (keepWorldPosition) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
+
+        var oldScene = Owner.Scene;
+        if (_parent != null) _parent.Children.Remove(this);
+        else Owner.RemoveFromSceneRoots();
+        _parent = parent;
+        if (parent != null) parent.Children.Add(this);
+        else (oldScene ?? Owner.Runtime?.ActiveScene)?.AddRoot(Owner);
+
+        var newScene = parent != null ? parent.Owner.Scene : (oldScene ?? Owner.Runtime?.ActiveScene);
+        if (newScene != oldScene) Owner.SetSceneRecursive(newScene);
+
+        if (keepWorldPosition)
+        {
+            if (parent == null) { _localPosition = worldPos; _localRotation = worldRot; _localScale = worldScale; }
+            else
+            {
+                Matrix4x4.Invert(parent.LocalToWorld, out var inv);
+                _localPosition = Vector3.Transform(worldPos, inv);
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
+                var ps = parent.LossyScale;
+                _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            }
+        }
+        MarkDirty();
+        Owner.HierarchyChanged();
+    }
+
+    /// <summary>Links a fresh transform under a parent without any bookkeeping (creation, cloning).</summary>
+    internal void AttachRaw(Transform parent)
+    {
+        _parent = parent;
+        parent.Children.Add(this);
+        _worldDirty = true;
+    }
+
+    /// <summary>Child by name, or a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t.Children)
+                if (c.Owner.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>Detaches every child at once and destroys it (at the end of the frame).</summary>
+    public void DestroyChildren()
+    {
+        while (Children.Count > 0)
+        {
+            var c = Children[0];
+            c.SetParent(null, false);
+            SceneObject.Destroy(c.Owner);
+        }
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p._parent) if (p == other) return true;
+        return false;
+    }
+
+    private void MarkDirty()
+    {
+        _worldDirty = true;
+        Version++;
+        foreach (var c in Children) c.MarkDirty();
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    private static float AngleOf(Quaternion q)
+    {
+        // Angle about z of a rotation that turns in the x-y plane.
+        float a = 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
+        if (a > 180) a -= 360;
+        if (a <= -180) a += 360;
+        return a;
+    }
+}

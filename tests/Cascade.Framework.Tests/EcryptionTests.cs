@@ -1,0 +1,134 @@
+using System.IO.Compression;
+using Cascade.Engine;
+using Cascade.Framework;
+
+namespace Cascade.Framework.Tests;
+
+public class EcryptionTests
+{
+    private const string Mixed = "球 ball ×3 — 你好, naïve \"quoted\" \\ 🎉";
+
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("a", "0cc175b9c0f1b6a831c399e269772661")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("message digest", "f96b697d7cb7938d525a2f31aaf161d0")]
+    [InlineData("12345678901234567890123456789012345678901234567890123456789012345678901234567890", "57edf4a22be3c955ac49da2e2107b67a")]
+    public void Md5MatchesPublishedVectorsForTextBytesAndFiles(string input, string digest)
+    {
+        Assert.Equal(digest, Utility.Ecryption.MD5HashString(input));
+        Assert.Equal(digest, Utility.Ecryption.MD5HashBytes(System.Text.Encoding.UTF8.GetBytes(input)));
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, input);
+            Assert.Equal(digest, Utility.Ecryption.MD5HashFile(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Md5OfNoBytesOrMissingFileIsEmptyWithoutLogLines()
+    {
+        using var cap = Log.Capture();
+        Assert.Equal("", Utility.Ecryption.MD5HashBytes(null));
+        Assert.Equal("", Utility.Ecryption.MD5HashFile(Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".none")));
+        Assert.Empty(cap.Lines);
+    }
+
+    [Fact]
+    public void Md5OfTextIsUtf8WithoutByteOrderMark()
+    {
+        // "中" is E4 B8 AD in UTF-8.
+        Assert.Equal(Utility.Ecryption.MD5HashBytes([0xE4, 0xB8, 0xAD]), Utility.Ecryption.MD5HashString("中"));
+    }
+
+    [Theory]
+    // RFC 4231 test cases 1 and 2 (their keys and messages are valid text).
+    [InlineData("Hi There", "\v\v\v\v\v\v\v\v\v\v\v\v\v\v\v\v\v\v\v\v", "b0344c61d8db38535ca8afceaf0bf12b881dc200c9833da726e9376c2e32cff7")]
+    [InlineData("what do ya want for nothing?", "Jefe", "5bdcc146bf60754e6a042426089575c75a003f089d2739839dec58b964ec3843")]
+    [InlineData("The quick brown fox jumps over the lazy dog", "key", "f7bc83f430538424b13298e6aa6fb143ef4d59a14946175997479dbc2d1a3cd8")]
+    public void HmacSha256MatchesPublishedVectors(string message, string secret, string digest)
+    {
+        Assert.Equal(digest, Utility.Ecryption.Sha256Hmac(message, secret));
+    }
+
+    [Fact]
+    public void HmacSha256ErrorIsWrittenToStandardOutputAndGivesEmptyText()
+    {
+        var saved = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal("", Utility.Ecryption.Sha256Hmac("message", null!));
+        }
+        finally
+        {
+            Console.SetOut(saved);
+        }
+        Assert.StartsWith("sha256Hmac exception: ", output.ToString());
+    }
+
+    public static TheoryData<string> RoundTripTexts => new() { "", "plain", Mixed, string.Concat(Enumerable.Repeat(Mixed, 500)) };
+
+    [Theory]
+    [MemberData(nameof(RoundTripTexts))]
+    public void CodecsRoundTripAnyText(string text)
+    {
+        Assert.Equal(text, Utility.Ecryption.Base64Decrypt(Utility.Ecryption.Base64Encrypt(text)));
+        Assert.Equal(text, Utility.Ecryption.GzipDecrypt(Utility.Ecryption.GzipEncrypt(text)));
+        Assert.Equal(text, Utility.Ecryption.GzipDecrypt(Utility.Ecryption.GzipEncryptByte(text)));
+        Assert.Equal(text, Utility.Ecryption.DecompressBrotliString(Utility.Ecryption.CompressBrotliString(text)));
+    }
+
+    [Fact]
+    public void EncodingsAreTheStandardOnes()
+    {
+        Assert.Equal("5Lit5paH", Utility.Ecryption.Base64Encrypt("中文"));
+        Assert.Equal("YQ==", Utility.Ecryption.Base64Encrypt("a"));
+
+        // Any gzip reader can open what we write, and we read any gzip stream.
+        var gz = Utility.Ecryption.GzipEncryptByte(Mixed);
+        Assert.Equal([0x1f, 0x8b], gz[..2]);
+        using (var reader = new StreamReader(new GZipStream(new MemoryStream(gz), CompressionMode.Decompress)))
+            Assert.Equal(Mixed, reader.ReadToEnd());
+        var foreign = new MemoryStream();
+        using (var writer = new GZipStream(foreign, CompressionLevel.SmallestSize, leaveOpen: true))
+            writer.Write(System.Text.Encoding.UTF8.GetBytes(Mixed));
+        Assert.Equal(Mixed, Utility.Ecryption.GzipDecrypt(foreign.ToArray()));
+
+        var br = Convert.FromBase64String(Utility.Ecryption.CompressBrotliString(Mixed));
+        using var brReader = new StreamReader(new BrotliStream(new MemoryStream(br), CompressionMode.Decompress));
+        Assert.Equal(Mixed, brReader.ReadToEnd());
+    }
+
+    [Theory]
+    [InlineData("aGVsbG8gd29ybGQ=")] // valid Base64 of "hello world", no stream
+    [InlineData("not base64 at all!")]
+    [InlineData("")]
+    public void BadCompressedInputGivesEmptyText(string input)
+    {
+        Assert.Equal("", Utility.Ecryption.GzipDecrypt(input));
+        Assert.Equal("", Utility.Ecryption.DecompressBrotliString(input));
+    }
+
+    [Fact]
+    public void BadGzipBytesGiveEmptyText()
+    {
+        Assert.Equal("", Utility.Ecryption.GzipDecrypt([1, 2, 3, 4, 5]));
+        var truncated = Utility.Ecryption.GzipEncryptByte(Mixed)[..10];
+        Assert.Equal("", Utility.Ecryption.GzipDecrypt(truncated));
+    }
+
+    [Theory]
+    [InlineData("not base64!")]
+    [InlineData("abc")]
+    public void Base64DecryptRaisesOnInvalidInput(string input)
+    {
+        Assert.Throws<FormatException>(() => Utility.Ecryption.Base64Decrypt(input));
+    }
+}
