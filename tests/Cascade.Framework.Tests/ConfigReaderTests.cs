@@ -165,16 +165,20 @@ public class ConfigReaderTests
     {
         ResourceRegistry.Register("Config/Marked", new TextAsset("Marked", "\uFEFF{\"a\":1}"));
         ResourceRegistry.Register("Config/Empty", new TextAsset("Empty", ""));
-        using var cap = Log.Capture();
-
-        Assert.Equal("{\"a\":1}", _reader.ReadJsonByResources("Config/Marked"));
-        Assert.Empty(cap.Lines);
-
-        Assert.Equal("", _reader.ReadJsonByResources("Config/Missing"));
-        Assert.Equal([new LogLine(LogLevel.Error, "not found json file"), new LogLine(LogLevel.Warning, "file not exit or empty")], cap.Lines);
-
-        cap.Lines.Clear();
-        Assert.Equal("", _reader.ReadJsonByResources("Config/Empty"));
-        Assert.Equal([new LogLine(LogLevel.Warning, "file not exit or empty")], cap.Lines);
+        using (var cap = Log.Capture())
+        {
+            Assert.Equal("{\"a\":1}", _reader.ReadJsonByResources("Config/Marked"));
+            Assert.Empty(cap.Lines);
+        }
+        using (var cap = Log.Capture())
+        {
+            Assert.Equal("", _reader.ReadJsonByResources("Config/Missing"));
+            Assert.Equal([new LogLine(LogLevel.Error, "not found json file"), new LogLine(LogLevel.Warning, "file not exit or empty")], cap.Lines);
+        }
+        using (var cap = Log.Capture())
+        {
+            Assert.Equal("", _reader.ReadJsonByResources("Config/Empty"));
+            Assert.Equal([new LogLine(LogLevel.Warning, "file not exit or empty")], cap.Lines);
+        }
     }
 }
