@@ -42,27 +42,27 @@ public abstract class Component
     // ---- hooks ----
 
     /// <summary>Once, when the component first becomes live (added to a live active object, or its object first activated).</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
     /// <summary>Right after <see cref="OnCreate"/>, and each time the component or its object is switched back on.</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
     /// <summary>Once, in the first-frame phase after the component became live, before its first <see cref="OnFrame"/>.</summary>
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
     /// <summary>Every frame, after physics and first-frame hooks.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
     /// <summary>Each fixed physics step, before the world steps.</summary>
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
     /// <summary>Every frame, after routines and tweens.</summary>
-    protected internal virtual void OnLateFrame() { }
+    protected virtual void OnLateFrame() { }
     /// <summary>Once when a contact with a trigger area begins, on the components of both objects.</summary>
-    protected internal virtual void OnTriggerContact(Collider other) { }
+    protected virtual void OnTriggerContact(Collider other) { }
     /// <summary>When the component or its object is switched off, and before destruction.</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
     /// <summary>At the end of the frame in which the component or its object was destroyed.</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
     /// <summary>When the application is paused (true) or resumed (false).</summary>
-    protected internal virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppPause(bool paused) { }
     /// <summary>When the application is about to quit.</summary>
-    protected internal virtual void OnAppQuit() { }
+    protected virtual void OnAppQuit() { }
 
     /// <summary>Engine components copy their own data here when cloned (a material instance, a shape).</summary>
     internal virtual void CopyFrom(Component source, CloneMap map) { }
@@ -158,6 +158,13 @@ public abstract class Component
         catch (Exception ex) { Log.Exception(ex); }
     }
 
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeLateFrame() => OnLateFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeFirstFrame() => Safe(OnFirstFrame);
+    internal void InvokeAppPause(bool paused) => OnAppPause(paused);
+    internal void InvokeAppQuit() => OnAppQuit();
+
     internal void RunTriggerContact(Collider other)
     {
         if (!IsActiveAndEnabled) return;
@@ -193,10 +200,10 @@ internal static class HookMaskCache
         {
             if (Cache.TryGetValue(t, out var m)) return m;
             m = HookMask.None;
-            if (Overrides(t, nameof(Component.OnFirstFrame))) m |= HookMask.FirstFrame;
-            if (Overrides(t, nameof(Component.OnFrame))) m |= HookMask.Frame;
-            if (Overrides(t, nameof(Component.OnPhysicsStep))) m |= HookMask.PhysicsStep;
-            if (Overrides(t, nameof(Component.OnLateFrame))) m |= HookMask.LateFrame;
+            if (Overrides(t, "OnFirstFrame")) m |= HookMask.FirstFrame;
+            if (Overrides(t, "OnFrame")) m |= HookMask.Frame;
+            if (Overrides(t, "OnPhysicsStep")) m |= HookMask.PhysicsStep;
+            if (Overrides(t, "OnLateFrame")) m |= HookMask.LateFrame;
             Cache[t] = m;
             return m;
         }

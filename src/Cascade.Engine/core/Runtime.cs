@@ -194,9 +194,9 @@ public sealed partial class Runtime : IDisposable
             {
                 switch (hook)
                 {
-                    case HookMask.Frame: c.OnFrame(); break;
-                    case HookMask.LateFrame: c.OnLateFrame(); break;
-                    case HookMask.PhysicsStep: c.OnPhysicsStep(); break;
+                    case HookMask.Frame: c.InvokeFrame(); break;
+                    case HookMask.LateFrame: c.InvokeLateFrame(); break;
+                    case HookMask.PhysicsStep: c.InvokePhysicsStep(); break;
                 }
             }
             catch (Exception ex) { Log.Exception(ex); }
@@ -227,7 +227,7 @@ public sealed partial class Runtime : IDisposable
             if ((c.Hooks & HookMask.Frame) != 0) _frameList.Add(c);
             if ((c.Hooks & HookMask.LateFrame) != 0) _lateList.Add(c);
             if ((c.Hooks & HookMask.PhysicsStep) != 0) _physicsList.Add(c);
-            if ((c.Hooks & HookMask.FirstFrame) != 0) c.Safe(c.OnFirstFrame);
+            if ((c.Hooks & HookMask.FirstFrame) != 0) c.InvokeFirstFrame();
         }
     }
 
@@ -381,7 +381,7 @@ public sealed partial class Runtime : IDisposable
         MakeCurrent();
         if (App.IsPaused == paused) return;
         App.IsPaused = paused;
-        Broadcast(c => c.OnAppPause(paused));
+        Broadcast(c => c.InvokeAppPause(paused));
         App.PauseHandlers.Raise(paused);
     }
 
@@ -391,7 +391,7 @@ public sealed partial class Runtime : IDisposable
         MakeCurrent();
         if (App.QuitNotified) return;
         App.QuitNotified = true;
-        Broadcast(c => c.OnAppQuit());
+        Broadcast(c => c.InvokeAppQuit());
         App.QuitHandlers.Raise();
     }
 
