@@ -1,0 +1,141 @@
+using System.Text;
+
+namespace Cascade.Engine;
+
+/// <summary>
+/// One HTTP request (or a read of a "file://" address). Build it, set its headers and time-out,
+/// then <see cref="Send"/>: the transfer runs on the thread pool, and the request completes on
+/// the main thread at the start of a frame (when no engine is running, on the worker). Until
+/// <see cref="IsDone"/>, the reply members keep their empty values. Dispose abandons the
+/// transfer; a disposed request never completes.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private CancellationTokenSource? _cancel;
+    private float _progress;
+    private bool _disposed;
+    private int _timeout;
+
+    private WebRequest(string url, string method, byte[]? body)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Url = url;
+        Method = method;
+        Body = body;
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET", null);
+
+    /// <summary>A POST of a raw body, sent as it is; no content type unless a header sets one.</summary>
+    public static WebRequest Post(string url, byte[]? body) => new(url, "POST", body ?? Array.Empty<byte>());
+
+    /// <summary>A POST of a web form.</summary>
+    public static WebRequest Post(string url, WebForm form)
+    {
+        var request = new WebRequest(url, "POST", form.Encode());
+        request.SetRequestHeader("Content-Type", WebForm.ContentType);
+        return request;
+    }
+
+    /// <summary>A PUT, with no body unless one is given.</summary>
+    public static WebRequest Put(string url, byte[]? body = null) => new(url, "PUT", body);
+
+    public string Url { get; }
+    public string Method { get; }
+    /// <summary>The body that goes out, or none.</summary>
+    public byte[]? Body { get; }
+
+    /// <summary>Time-out of the whole transfer, whole seconds; 0 = none. Set before sending.</summary>
+    public int Timeout
+    {
+        get => _timeout;
+        set => _timeout = value < 0 ? 0 : value;
+    }
+
+    /// <summary>Request headers in the order first set.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
+
+    /// <summary>Sets a request header, replacing one of the same name (names ignore case).</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        if (string.IsNullOrEmpty(name) || name.Any(c => c <= ' ' || c >= 0x7F || c == ':'))
+            throw new ArgumentException($"invalid header name '{name}'", nameof(name));
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Any(c => c == '\r' || c == '\n' || c == '\0'))
+            throw new ArgumentException($"header '{name}' has a line break in its value", nameof(value));
+        var i = _headers.FindIndex(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        if (i >= 0) _headers[i] = new(name, value);
+        else _headers.Add(new(name, value));
+    }
+
+    public string? GetRequestHeader(string name) =>
+        _headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    // ---- reply, valid once done ----
+
+    public bool IsSent { get; private set; }
+    public bool IsDone
+    {
+        get => _done;
+        private set => _done = value;
+    }
+    private volatile bool _done;
+    public WebRequestResult Result { get; private set; }
+    /// <summary>HTTP status of the reply; 0 when none arrived (and for files).</summary>
+    public int ResponseCode { get; private set; }
+    /// <summary>What went wrong, or none on success.</summary>
+    public string? Error { get; private set; }
+    /// <summary>The reply body (empty when none arrived).</summary>
+    public byte[] Data { get; private set; } = Array.Empty<byte>();
+    /// <summary>The reply body as UTF-8 text.</summary>
+    public string Text => _text ??= Encoding.UTF8.GetString(Data);
+    private string? _text;
+
+    /// <summary>Fraction of the reply received, 0–1; 0 while the size is unknown.</summary>
+    public float DownloadProgress => IsDone ? 1f : Volatile.Read(ref _progress);
+
+    /// <summary>Starts the transfer; the returned operation is done when the request is.</summary>
+    public WebRequestOperation Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsSent) throw new InvalidOperationException("a web request is sent once");
+        IsSent = true;
+        Result = WebRequestResult.InProgress;
+        _cancel = new CancellationTokenSource();
+        var runtime = Runtime.Current;
+        var token = _cancel.Token;
+        _ = Task.Run(async () =>
+        {
+            var outcome = await WebTransport.RunAsync(this, p => Volatile.Write(ref _progress, p), token).ConfigureAwait(false);
+            if (runtime != null) runtime.PostToMainThread(() => Complete(outcome));
+            else Complete(outcome);
+        });
+        return new WebRequestOperation(this);
+    }
+
+    /// <summary>Gives up a transfer in flight: it completes as a connection error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (!IsSent || IsDone || _disposed) return;
+        _cancel?.Cancel();
+    }
+
+    private void Complete(WebTransport.Outcome outcome)
+    {
+        if (_disposed || IsDone) return;
+        Result = outcome.Result;
+        ResponseCode = outcome.Code;
+        Error = outcome.Error;
+        Data = outcome.Data;
+        _text = null;
+        IsDone = true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!IsDone) _cancel?.Cancel();
+    }
+}

@@ -1,0 +1,107 @@
+using System.Net;
+
+namespace Cascade.Engine;
+
+/// <summary>
+/// The worker side of web requests: HTTP through one shared client, "file://" by reading the
+/// file. Runs on the thread pool and never throws; every failure becomes an outcome.
+/// </summary>
+internal static class WebTransport
+{
+    private const int ChunkSize = 16 * 1024;
+
+    internal readonly record struct Outcome(WebRequestResult Result, int Code, string? Error, byte[] Data);
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = Timeout.InfiniteTimeSpan,
+        // Header values such as a device name may be Chinese: send them as UTF-8 rather than refuse.
+        RequestHeaderEncodingSelector = (_, _) => System.Text.Encoding.UTF8,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    internal static async Task<Outcome> RunAsync(WebRequest request, Action<float> progress, CancellationToken cancel)
+    {
+        using var timeout = request.Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(request.Timeout)) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, timeout.Token);
+        try
+        {
+            if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri))
+                return Fail(WebRequestResult.ConnectionError, $"Cannot resolve destination host: malformed address '{request.Url}'");
+            if (uri.IsFile)
+                return await ReadFileAsync(request, uri, linked.Token).ConfigureAwait(false);
+            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                return Fail(WebRequestResult.ConnectionError, $"Unsupported protocol '{uri.Scheme}'");
+            return await SendHttpAsync(request, uri, progress, linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested && !cancel.IsCancellationRequested)
+        {
+            return Fail(WebRequestResult.ConnectionError, "Request timeout");
+        }
+        catch (OperationCanceledException)
+        {
+            return Fail(WebRequestResult.ConnectionError, "Request aborted");
+        }
+        catch (HttpRequestException ex)
+        {
+            return Fail(WebRequestResult.ConnectionError, ex.Message);
+        }
+        catch (IOException ex)
+        {
+            return Fail(WebRequestResult.ConnectionError, ex.Message);
+        }
+        catch (Exception ex)
+        {
+            return Fail(WebRequestResult.DataProcessingError, ex.Message);
+        }
+    }
+
+    private static async Task<Outcome> SendHttpAsync(WebRequest request, Uri uri, Action<float> progress, CancellationToken cancel)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
+        if (request.Body != null) message.Content = new ByteArrayContent(request.Body);
+        foreach (var (name, value) in request.RequestHeaders)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            // Content headers (Content-Type...) travel with the body, an empty one if need be.
+            message.Content ??= new ByteArrayContent(Array.Empty<byte>());
+            message.Content.Headers.Remove(name);
+            if (!message.Content.Headers.TryAddWithoutValidation(name, value))
+                return Fail(WebRequestResult.DataProcessingError, $"header '{name}' cannot be sent");
+        }
+
+        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        var code = (int)response.StatusCode;
+        var length = response.Content.Headers.ContentLength;
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var body = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
+        var chunk = new byte[ChunkSize];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            body.Write(chunk, 0, read);
+            if (length is > 0) progress(Math.Min(1f, body.Length / (float)length.Value));
+        }
+        var data = body.ToArray();
+        if (response.IsSuccessStatusCode)
+            return new Outcome(WebRequestResult.Success, code, null, data);
+        return new Outcome(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", data);
+    }
+
+    private static async Task<Outcome> ReadFileAsync(WebRequest request, Uri uri, CancellationToken cancel)
+    {
+        if (request.Method != "GET")
+            return Fail(WebRequestResult.ConnectionError, $"{request.Method} is not supported for file addresses");
+        var path = uri.LocalPath;
+        if (!File.Exists(path))
+            return Fail(WebRequestResult.ConnectionError, $"Cannot connect to destination host: no file '{path}'");
+        var data = await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false);
+        return new Outcome(WebRequestResult.Success, 0, null, data);
+    }
+
+    private static Outcome Fail(WebRequestResult result, string error) => new(result, 0, error, Array.Empty<byte>());
+}

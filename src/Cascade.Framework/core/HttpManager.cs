@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Text;
+using Cascade.Engine;
+
+namespace Cascade.Framework;
+
+/// <summary>
+/// The framework's only HTTP client. Each call starts a request routine on the routine host and
+/// returns its handle at once; the reply is logged on the framework channel and handed to
+/// <c>success</c> or, after the last attempt, to <c>fail</c> (the reply body, empty when none
+/// arrived) on the main thread, never within the call. Stopping the handle abandons the request
+/// without calling either. A <c>path</c> is relative to <see cref="FrameworkConfig.BaseUrl"/>
+/// (see <see cref="ApiServer"/>); <c>loop</c> is the number of attempts (below 1: one);
+/// <c>timeout</c> is in whole seconds, 0 meaning <see cref="FrameworkConfig.HttpTimeout"/>.
+/// </summary>
+public sealed partial class HttpManager
+{
+    /// <summary>The one content type every PUT carries.</summary>
+    public const string PutContentType = "text/json;charset=utf-8";
+
+    private static HttpManager? s_instance;
+
+    /// <summary>The single instance, created at first use.</summary>
+    public static HttpManager Instance => s_instance ??= new HttpManager();
+
+    /// <summary>Sees each request as it goes out (tests read its time-out and headers).</summary>
+    internal Action<WebRequest>? RequestSending;
+
+    public HttpManager()
+    {
+        Utility.Debug.LogFM("HttpManager init");
+    }
+
+    // ---- GET ----
+
+    /// <summary>GET of a full address; <paramref name="success"/> gets the body as text.</summary>
+    public StepRoutine Get(string url, Action<string>? success, Action<string>? fail = null,
+        Dictionary<string, string>? header = null, int loop = 1, int timeout = 0) =>
+        Start(new Call(url, Verb.Get, null, header, timeout, Retries: true, success, null, fail), loop);
+
+    /// <summary>GET of a full address; <paramref name="success"/> gets the body as raw bytes.</summary>
+    public StepRoutine Get(string url, Action<byte[]>? success, Action<string>? fail = null,
+        Dictionary<string, string>? header = null, int loop = 1, int timeout = 0) =>
+        Start(new Call(url, Verb.Get, null, header, timeout, Retries: true, null, success, fail), loop);
+
+    /// <summary>GET of a path on the API server.</summary>
+    public StepRoutine Get1(string path, Action<string>? success, Action<string>? fail = null,
+        Dictionary<string, string>? header = null, int loop = 1, int timeout = 0) =>
+        Get(ApiServer.Address(path), success, fail, header, loop, timeout);
+
+    // ---- POST ----
+
+    /// <summary>POST of a web form to a full address; one attempt.</summary>
+    public StepRoutine Post(string url, WebForm? form, Action<string>? success, Action<string>? fail = null,
+        Dictionary<string, string>? header = null, int timeout = 0) =>
+        Start(new Call(url, Verb.PostForm, form ?? new WebForm(), header, timeout, Retries: false, success, null, fail), 1);
+
+    /// <summary>POST of a web form to a path on the API server; one attempt.</summary>
+    public StepRoutine Post2(string path, WebForm? form, Action<string>? success, Action<string>? fail = null,
+        Dictionary<string, string>? header = null, int timeout = 0) =>
+        Post(ApiServer.Address(path), form, success, fail, header, timeout);
+
+    /// <summary>POST to a path on the API server; the body is the compact JSON object of <paramref name="form"/> (none: empty).</summary>
+    public StepRoutine Post1(string path, Dictionary<string, string>? form, Action<string>? success, Action<string>? fail = null,
+        Dictionary<string, string>? header = null, int loop = 1, int timeout = 0) =>
+        PostRaw(ApiServer.Address(path), form == null ? [] : Encoding.UTF8.GetBytes(JsonText.Object(form)), success, fail, header, loop, timeout);
+
+    /// <summary>POST of text, UTF-8, to a path on the API server.</summary>
+    public StepRoutine Post3(string path, string? form, Action<string>? success, Action<string>? fail = null,
+        Dictionary<string, string>? header = null, int loop = 1, int timeout = 0) =>
+        PostRaw(ApiServer.Address(path), Encoding.UTF8.GetBytes(form ?? ""), success, fail, header, loop, timeout);
+
+    /// <summary>POST of text, UTF-8, to a full address.</summary>
+    public StepRoutine Post4(string url, string? form, Action<string>? success, Action<string>? fail = null,
+        Dictionary<string, string>? header = null, int loop = 1, int timeout = 0) =>
+        PostRaw(url, Encoding.UTF8.GetBytes(form ?? ""), success, fail, header, loop, timeout);
+
+    /// <summary>POST of bytes, unchanged, to a path on the API server.</summary>
+    public StepRoutine Post5(string path, byte[]? form, Action<string>? success, Action<string>? fail = null,
+        Dictionary<string, string>? header = null, int loop = 1, int timeout = 0) =>
+        PostRaw(ApiServer.Address(path), form ?? [], success, fail, header, loop, timeout);
+
+    // ---- PUT ----
+
+    /// <summary>PUT with no body and only the header "Content-Type: text/json;charset=utf-8".</summary>
+    public void Put(string url, Action<string>? suc, Action<string>? fail = null, int loop = 1, int timeout = 0) =>
+        Start(new Call(url, Verb.Put, null, null, timeout, Retries: true, suc, null, fail), loop);
+
+    /// <summary>As <see cref="Put"/>, to a path on the API server.</summary>
+    public void Put1(string path, Action<string>? suc, Action<string>? fail = null, int loop = 1, int timeout = 0) =>
+        Put(ApiServer.Address(path), suc, fail, loop, timeout);
+
+    // ---- the request routine ----
+
+    private enum Verb { Get, PostRaw, PostForm, Put }
+
+    /// <summary>Everything one call fixes; every attempt of the call shares it.</summary>
+    private sealed record Call(
+        string Url, Verb Verb, object? Body, Dictionary<string, string>? Header, int Timeout, bool Retries,
+        Action<string>? Success, Action<byte[]>? SuccessBytes, Action<string>? Fail);
+
+    private StepRoutine PostRaw(string url, byte[] body, Action<string>? success, Action<string>? fail,
+        Dictionary<string, string>? header, int loop, int timeout) =>
+        Start(new Call(url, Verb.PostRaw, body, header, timeout, Retries: true, success, null, fail), loop);
+
+    private StepRoutine Start(Call call, int loop) => RoutineManager.Instance.StartRoutine(Attempt(call, loop));
+
+    private IEnumerator Attempt(Call call, int loop)
+    {
+        // What is left after this attempt.
+        loop--;
+        var retry = false;
+        using (var request = Create(call))
+        {
+            // A time-out of 0 (or less) would mean "never": use the framework's.
+            request.Timeout = call.Timeout > 0 ? call.Timeout : FrameworkConfig.HttpTimeout;
+            if (call.Verb == Verb.Put)
+            {
+                request.SetRequestHeader("Content-Type", PutContentType);
+            }
+            else if (call.Header != null)
+            {
+                foreach (var (name, value) in call.Header)
+                    request.SetRequestHeader(name, value);
+            }
+            RequestSending?.Invoke(request);
+            yield return request.Send();
+
+            if (Log.Enabled && call.Header != null && call.Verb != Verb.Put)
+                Utility.Debug.LogFM("HttpManager.Get.url = " + call.Url + " header:" + JsonText.Object(call.Header));
+            if (call.Verb == Verb.Get)
+                Utility.Debug.LogFM("HttpManager.Get.done = " + call.Url + " result:" + request.Text + " loop = " + loop);
+            else
+                Utility.Debug.LogFM("HttpManager.Post.done = " + call.Url + " result:" + request.Text);
+
+            if (request.Result == WebRequestResult.Success)
+            {
+                if (call.SuccessBytes != null)
+                    call.SuccessBytes(request.Data);
+                else
+                    call.Success?.Invoke(request.Text);
+                yield break;
+            }
+            if (call.Retries && loop > 0)
+                retry = true;
+            else
+                call.Fail?.Invoke(request.Text);
+        }
+        // The next attempt reports for itself; this routine waits for it.
+        if (retry)
+            yield return Attempt(call, loop);
+    }
+
+    private static WebRequest Create(Call call) => call.Verb switch
+    {
+        Verb.Get => WebRequest.Get(call.Url),
+        Verb.PostRaw => WebRequest.Post(call.Url, (byte[])call.Body!),
+        Verb.PostForm => WebRequest.Post(call.Url, (WebForm)call.Body!),
+        _ => WebRequest.Put(call.Url),
+    };
+}
