@@ -1,0 +1,85 @@
+using Cascade.Engine;
+
+namespace Cascade.Framework.Tests;
+
+/// <summary>The engine's web requests, on the headless host against a real local server.</summary>
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly TestServer _server = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void RequestCompletesOnlyInsideAFrameWithStatusAndBody()
+    {
+        _server.Responder = _ => (404, "missing 球");
+        using var request = WebRequest.Get(_server.BaseAddress + "x");
+        var operation = request.Send();
+        Assert.True(SpinUntil(() => !_server.Received.IsEmpty));
+        Thread.Sleep(200);
+        // The reply has arrived, but it is handed over only at the start of a frame.
+        Assert.False(operation.IsDone);
+        Assert.Equal(WebRequestResult.InProgress, request.Result);
+
+        Assert.True(_host.StepUntil(() => operation.IsDone));
+        Assert.Equal((WebRequestResult.ProtocolError, 404, "missing 球"), (request.Result, request.ResponseCode, request.Text));
+        Assert.Equal(1f, operation.Progress);
+    }
+
+    [Fact]
+    public void TimeOutEndsARequestThatGetsNoReply()
+    {
+        using var hold = new ManualResetEventSlim();
+        _server.Responder = _ =>
+        {
+            hold.Wait(TimeSpan.FromSeconds(10));
+            return (200, "too late");
+        };
+        using var request = WebRequest.Get(_server.BaseAddress + "slow");
+        request.Timeout = 1;
+        var operation = request.Send();
+        Assert.True(_host.StepUntil(() => operation.IsDone));
+        hold.Set();
+        Assert.Equal((WebRequestResult.ConnectionError, "Request timeout", ""), (request.Result, request.Error, request.Text));
+    }
+
+    [Fact]
+    public void HeadersWithLineBreaksAreRefused()
+    {
+        using var request = WebRequest.Get(_server.BaseAddress);
+        Assert.Throws<ArgumentException>(() => request.SetRequestHeader("X-A", "1\r\nX-Injected: 2"));
+        Assert.Throws<ArgumentException>(() => request.SetRequestHeader("Bad Name", "1"));
+        request.SetRequestHeader("x-a", "1");
+        request.SetRequestHeader("X-A", "2");
+        Assert.Equal([new KeyValuePair<string, string>("X-A", "2")], request.RequestHeaders);
+    }
+
+    [Fact]
+    public void NonAsciiHeaderValuesAreSentNotRefused()
+    {
+        using var request = WebRequest.Get(_server.BaseAddress + "h");
+        request.SetRequestHeader("device", "张三的手机");
+        var operation = request.Send();
+        Assert.True(_host.StepUntil(() => operation.IsDone));
+        Assert.Equal(WebRequestResult.Success, request.Result);
+    }
+
+    [Fact]
+    public void DisposedRequestNeverCompletes()
+    {
+        var request = WebRequest.Get(_server.BaseAddress + "gone");
+        var operation = request.Send();
+        request.Dispose();
+        _host.RunFrames(5);
+        Thread.Sleep(100);
+        _host.RunFrames(5);
+        Assert.False(operation.IsDone);
+    }
+
+    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10));
+}
