@@ -11,7 +11,7 @@ public static partial class Utility
     public static class Random
     {
         /// <summary>The shared generator, first seeded from the low 32 bits of the local clock's ticks.</summary>
-        public static System.Random s_Random = new(unchecked((int)System.DateTime.Now.Ticks));
+        internal static System.Random s_Random = new(unchecked((int)System.DateTime.Now.Ticks));
 
         /// <summary>Replaces the generator by one seeded with <paramref name="seed"/>.</summary>
         public static void SetSeed(int seed) => s_Random = new System.Random(seed);
