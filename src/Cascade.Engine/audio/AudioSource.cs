@@ -1,0 +1,101 @@
+namespace Cascade.Engine;
+
+/// <summary>
+/// Plays clips on its object: one main clip (<see cref="Play"/>, with <see cref="Loop"/>) and any
+/// number of overlapping one-shots. The headless engine keeps the state and the playback position;
+/// the window's audio makes it heard.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private AudioVoice? _main;
+    private List<AudioVoice> _oneShots = new();
+    private AudioMixer? _mixer;
+
+    /// <summary>Scales every source (0..1, default 1).</summary>
+    public static float MasterVolume { get; set; } = 1f;
+
+    public AudioClip? Clip { get; set; }
+    /// <summary>0..1 (default 1).</summary>
+    public float Volume { get; set; } = 1f;
+    /// <summary>Playback speed (default 1).</summary>
+    public float Pitch { get; set; } = 1f;
+    public bool Loop { get; set; }
+    public bool Mute { get; set; }
+    /// <summary>Plays <see cref="Clip"/> when the component first comes alive.</summary>
+    public bool PlayOnCreate { get; set; }
+
+    /// <summary>Calls of <see cref="Play"/> and <see cref="PlayOnce"/> so far (tests read it).</summary>
+    public int PlayCount { get; private set; }
+
+    /// <summary>The main clip or a one-shot is sounding (paused counts as not playing).</summary>
+    public bool IsPlaying =>
+        _main is { Finished: false, Paused: false } || _oneShots.Exists(v => !v.Finished);
+
+    /// <summary>Seconds into the main clip.</summary>
+    public float Time => _main?.Position ?? 0f;
+
+    /// <summary>Starts <see cref="Clip"/> from the beginning (stopping it first if it sounds).</summary>
+    public void Play()
+    {
+        PlayCount++;
+        StopMain();
+        if (Clip == null) return;
+        _main = new AudioVoice(this, Clip, 1f, oneShot: false);
+        Mixer?.Add(_main);
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once over whatever sounds, at <see cref="Volume"/> × <paramref name="volumeScale"/>.</summary>
+    public void PlayOnce(AudioClip? clip, float volumeScale = 1f)
+    {
+        PlayCount++;
+        if (clip == null) return;
+        _oneShots.RemoveAll(v => v.Finished);
+        var v = new AudioVoice(this, clip, volumeScale, oneShot: true);
+        _oneShots.Add(v);
+        Mixer?.Add(v);
+    }
+
+    /// <summary>Stops the main clip and every one-shot.</summary>
+    public void Stop()
+    {
+        StopMain();
+        foreach (var v in _oneShots) v.Finished = true;
+        _oneShots.Clear();
+    }
+
+    public void Pause()
+    {
+        if (_main != null) _main.Paused = true;
+        foreach (var v in _oneShots) v.Paused = true;
+    }
+
+    public void Resume()
+    {
+        if (_main != null) _main.Paused = false;
+        foreach (var v in _oneShots) v.Paused = false;
+    }
+
+    private void StopMain()
+    {
+        if (_main != null) _main.Finished = true;
+        _main = null;
+    }
+
+    private AudioMixer? Mixer => _mixer ??= (Runtime.Current ?? Owner.Runtime)?.Audio;
+
+    protected override void OnCreate()
+    {
+        if (PlayOnCreate && Clip != null) Play();
+    }
+
+    protected override void OnDisabled() => Stop();
+
+    internal override void CopyFrom(Component source, CloneMap map)
+    {
+        // A copy is silent until told to play.
+        _main = null;
+        _mixer = null;
+        PlayCount = 0;
+        _oneShots = new List<AudioVoice>();
+    }
+}

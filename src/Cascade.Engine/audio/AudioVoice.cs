@@ -1,0 +1,45 @@
+namespace Cascade.Engine;
+
+/// <summary>
+/// One sounding of a clip: the source's main clip or a one-shot. The headless engine advances its
+/// position; the window's audio follows its state (start, pause, volume, end).
+/// </summary>
+internal sealed class AudioVoice
+{
+    private static long _ids;
+
+    internal AudioVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
+    {
+        Source = source;
+        Clip = clip;
+        VolumeScale = volumeScale;
+        OneShot = oneShot;
+        Id = Interlocked.Increment(ref _ids);
+    }
+
+    public long Id { get; }
+    public AudioSource Source { get; }
+    public AudioClip Clip { get; }
+    public float VolumeScale { get; }
+    public bool OneShot { get; }
+    /// <summary>Seconds into the clip.</summary>
+    public float Position { get; set; }
+    public bool Paused { get; set; }
+    public bool Finished { get; set; }
+
+    public bool Loop => !OneShot && Source.Loop;
+    public float Pitch => Source.Pitch;
+    /// <summary>Volume heard, 0..1.</summary>
+    public float Volume => Source.Mute || !Source.IsActiveAndEnabled ? 0f : Math.Clamp(Source.Volume * VolumeScale * AudioSource.MasterVolume, 0f, 1f);
+
+    /// <summary>Moves on by <paramref name="dt"/> seconds of real time.</summary>
+    internal void Advance(float dt)
+    {
+        if (Finished || Paused) return;
+        Position += dt * Math.Max(0f, Pitch);
+        float len = Clip.Length;
+        if (Position < len) return;
+        if (Loop && len > 0) Position %= len;
+        else Finished = true;
+    }
+}

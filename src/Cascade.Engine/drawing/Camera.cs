@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Cascade.Engine;
+
+/// <summary>
+/// An orthographic view of the x–y plane centred on its object's position. The screen shows
+/// 2 × <see cref="OrthographicSize"/> world units from bottom to top.
+/// </summary>
+public sealed class Camera : Component
+{
+    private long _sequence;
+
+    /// <summary>Half the view height, world units (default 5).</summary>
+    public float OrthographicSize { get; set; } = 5f;
+    /// <summary>What the screen shows where nothing is drawn.</summary>
+    public Color Background { get; set; } = new(0.19f, 0.3f, 0.47f);
+
+    /// <summary>The first live, enabled camera; none when the scene has no camera.</summary>
+    public static Camera? Main => Runtime.Current?.Drawing.MainCamera;
+
+    internal long Sequence => _sequence;
+
+    /// <summary>Screen pixels per world unit.</summary>
+    public float PixelsPerUnit => Screen.Height / (2f * MathF.Max(1e-6f, OrthographicSize));
+
+    /// <summary>World point to screen pixels (origin bottom-left).</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var c = Transform.Position;
+        float ppu = PixelsPerUnit;
+        return new Vector2((world.X - c.X) * ppu + Screen.Width / 2f, (world.Y - c.Y) * ppu + Screen.Height / 2f);
+    }
+
+    /// <summary>Screen pixels (origin bottom-left) to the world point on the camera's plane (z of the camera).</summary>
+    public Vector3 ScreenToWorld(Vector2 screen)
+    {
+        var c = Transform.Position;
+        float ppu = PixelsPerUnit;
+        return new Vector3((screen.X - Screen.Width / 2f) / ppu + c.X, (screen.Y - Screen.Height / 2f) / ppu + c.Y, c.Z);
+    }
+
+    /// <summary>The part of the world the screen shows.</summary>
+    public Rect ViewRect
+    {
+        get
+        {
+            var c = Transform.Position;
+            float h = OrthographicSize * 2f;
+            float w = h * Screen.Width / Math.Max(1, Screen.Height);
+            return new Rect(c.X - w / 2f, c.Y - h / 2f, w, h);
+        }
+    }
+
+    private DrawWorld? _world;
+
+    internal override void Attached()
+    {
+        _world = DrawWorld.For(this);
+        _sequence = _world?.RegisterCamera(this) ?? 0;
+    }
+
+    internal override void Detached() => _world?.UnregisterCamera(this);
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Cascade.Engine;
+
+internal enum DrawKind : byte
+{
+    /// <summary>A filled rectangle.</summary>
+    Box,
+    /// <summary>A flat disc.</summary>
+    Circle,
+    /// <summary>A lit ball (the back end draws a pre-shaded disc picture).</summary>
+    ShadedCircle,
+    /// <summary>A soft round particle.</summary>
+    Particle,
+    /// <summary>A region of a texture.</summary>
+    Texture,
+    /// <summary>A convex polygon.</summary>
+    Polygon,
+    /// <summary>Laid-out text.</summary>
+    Text,
+}
+
+/// <summary>
+/// One thing to draw. World commands are in world units (y up); screen commands are in screen
+/// pixels with the origin at the bottom-left. The back end only converts and draws.
+/// </summary>
+internal struct DrawCommand
+{
+    public DrawKind Kind;
+    public Vector2 Center;
+    public Vector2 Size;
+    /// <summary>Degrees, counter-clockwise.</summary>
+    public float Angle;
+    public Color Color;
+    public Texture? Texture;
+    /// <summary>Texture region in 0..1, from the bottom-left.</summary>
+    public Rect Uv;
+    /// <summary>Polygon corners (world or screen).</summary>
+    public Vector2[]? Points;
+    /// <summary>Text: glyphs placed relative to <see cref="Center"/> (the layout origin), times <see cref="Scale"/>.</summary>
+    public TextLayout? Text;
+    public float Scale;
+    /// <summary>Screen commands inside a scroll view: only this rectangle shows.</summary>
+    public Rect? Clip;
+
+    internal static Rect UvOf(Sprite s, bool flipX = false, bool flipY = false)
+    {
+        var tex = s.Texture;
+        var r = s.Rect;
+        var uv = new Rect(r.X / tex.Width, r.Y / tex.Height, r.Width / tex.Width, r.Height / tex.Height);
+        if (flipX) uv = new Rect(uv.XMax, uv.Y, -uv.Width, uv.Height);
+        if (flipY) uv = new Rect(uv.X, uv.YMax, uv.Width, -uv.Height);
+        return uv;
+    }
+}
+
+/// <summary>Commands of one pass, in draw order.</summary>
+internal sealed class DrawList
+{
+    private DrawCommand[] _items = new DrawCommand[256];
+
+    public int Count { get; private set; }
+    public ref DrawCommand this[int i] => ref _items[i];
+    public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
+
+    public void Clear()
+    {
+        // Drop references (textures, layouts) but keep the storage.
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+    }
+
+    public void Add(in DrawCommand c)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[Count++] = c;
+    }
+}

@@ -1,0 +1,109 @@
+namespace Cascade.Engine;
+
+/// <summary>
+/// The world's drawables and cameras of one runtime. In the drawing phase it advances particles;
+/// <see cref="BuildWorld"/> turns the live drawables into commands in draw order (sorting order,
+/// then creation order) for whoever draws them.
+/// </summary>
+internal sealed class DrawWorld : IEngineSystem
+{
+    private readonly List<IWorldDrawable> _drawables = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<ParticleEffect> _effects = new();
+    private IWorldDrawable[] _sorted = Array.Empty<IWorldDrawable>();
+    private bool _holes;
+    private long _sequence;
+
+    internal readonly DrawList World = new();
+
+    /// <summary>
+    /// The world a component joins: the running engine's (a clone is attached before it is placed,
+    /// so its object may still name the runtime of the template it came from).
+    /// </summary>
+    internal static DrawWorld? For(Component c) => (Runtime.Current ?? c.Owner.Runtime)?.Drawing;
+
+    internal long Register(IWorldDrawable d)
+    {
+        _drawables.Add(d);
+        if (d is ParticleEffect p) _effects.Add(p);
+        return ++_sequence;
+    }
+
+    internal void Unregister(IWorldDrawable d)
+    {
+        // Removed lazily: a frame may destroy thousands of balls.
+        _holes = true;
+        if (d is ParticleEffect p) _effects.Remove(p);
+    }
+
+    internal long RegisterCamera(Camera c)
+    {
+        _cameras.Add(c);
+        return ++_sequence;
+    }
+
+    internal void UnregisterCamera(Camera c) => _cameras.Remove(c);
+
+    internal Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.IsActiveAndEnabled) return c;
+            return null;
+        }
+    }
+
+    internal int DrawableCount => _drawables.Count;
+
+    public void Draw(Runtime rt)
+    {
+        float dt = Clock.DeltaTime;
+        foreach (var e in _effects)
+            if (e.IsActiveAndEnabled) e.Simulate(dt);
+    }
+
+    /// <summary>Fills <see cref="World"/> with this frame's world commands, in draw order.</summary>
+    internal DrawList BuildWorld()
+    {
+        if (_holes)
+        {
+            _drawables.RemoveAll(d => d is Component { Destroyed: true });
+            _holes = false;
+        }
+        World.Clear();
+        int n = _drawables.Count;
+        if (n == 0) return World;
+
+        // Most frames every drawable shares one order; sort only when they differ.
+        bool mixed = false;
+        int first = _drawables[0].SortingOrder;
+        for (int i = 1; i < n && !mixed; i++) mixed = _drawables[i].SortingOrder != first;
+        IReadOnlyList<IWorldDrawable> order = _drawables;
+        if (mixed)
+        {
+            if (_sorted.Length < n) _sorted = new IWorldDrawable[Math.Max(n, _sorted.Length * 2)];
+            _drawables.CopyTo(_sorted);
+            Array.Sort(_sorted, 0, n, OrderComparer.Instance);
+            order = new ArraySegment<IWorldDrawable>(_sorted, 0, n);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var d = order[i];
+            if (d.IsDrawable) d.Emit(World);
+        }
+        if (mixed) Array.Clear(_sorted, 0, n);
+        return World;
+    }
+
+    private sealed class OrderComparer : IComparer<IWorldDrawable>
+    {
+        internal static readonly OrderComparer Instance = new();
+
+        public int Compare(IWorldDrawable? a, IWorldDrawable? b)
+        {
+            int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+}

@@ -1,0 +1,46 @@
+namespace Cascade.Engine;
+
+/// <summary>
+/// Named colour properties and a texture. The drawing reads "_BaseColor"; a renderer's own
+/// material is an instance copied from the shared one, so recolouring one ball leaves the others.
+/// </summary>
+public sealed class Material
+{
+    /// <summary>The colour property the drawing uses.</summary>
+    public const string BaseColor = "_BaseColor";
+
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+
+    public Material(string name)
+    {
+        Name = name;
+        _colors[BaseColor] = Color.White;
+    }
+
+    /// <summary>A copy of <paramref name="source"/> (its colours and texture), named as an instance of it.</summary>
+    public Material(Material source)
+    {
+        Name = source.Name + " (Instance)";
+        foreach (var (k, v) in source._colors) _colors[k] = v;
+        Texture = source.Texture;
+    }
+
+    public string Name { get; set; }
+    public Texture? Texture { get; set; }
+
+    public void SetColor(string property, Color color) => _colors[property] = color;
+
+    /// <summary>The colour of the property; an unknown property reads as white.</summary>
+    public Color GetColor(string property) => _colors.TryGetValue(property, out var c) ? c : Color.White;
+
+    public bool HasProperty(string property) => _colors.ContainsKey(property);
+
+    /// <summary>Shorthand for the "_BaseColor" property.</summary>
+    public Color Color
+    {
+        get => GetColor(BaseColor);
+        set => SetColor(BaseColor, value);
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Cascade.Engine;
+
+public enum ShapeKind { Circle, Box, Polygon }
+
+/// <summary>A flat or shaded shape in the material's "_BaseColor": balls, pegs, walls and gate bodies.</summary>
+public sealed class ShapeRenderer : Renderer
+{
+    public ShapeKind Shape { get; set; } = ShapeKind.Circle;
+    /// <summary>Width and height in world units before the object's scale (a circle's diameter is X).</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+    /// <summary>Corner points in local units (before scale), for <see cref="ShapeKind.Polygon"/>.</summary>
+    public Vector2[] Points { get; set; } = Array.Empty<Vector2>();
+    /// <summary>A lit, shaded look (balls); otherwise flat.</summary>
+    public bool Shaded { get; set; }
+
+    internal override void Emit(DrawList list)
+    {
+        var t = Transform;
+        var color = MaterialColor;
+        if (Shape == ShapeKind.Polygon)
+        {
+            if (Points.Length < 3) return;
+            var m = t.LocalToWorld;
+            var pts = new Vector2[Points.Length];
+            for (int i = 0; i < pts.Length; i++)
+            {
+                var p = Vector3.Transform(new Vector3(Points[i], 0), m);
+                pts[i] = new Vector2(p.X, p.Y);
+            }
+            list.Add(new DrawCommand { Kind = DrawKind.Polygon, Points = pts, Color = color });
+            return;
+        }
+        var pos = t.Position;
+        var s = t.LossyScale;
+        var size = new Vector2(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y));
+        if (Shape == ShapeKind.Circle) size.Y = size.X;
+        list.Add(new DrawCommand
+        {
+            Kind = Shape == ShapeKind.Box ? DrawKind.Box : Shaded ? DrawKind.ShadedCircle : DrawKind.Circle,
+            Center = new Vector2(pos.X, pos.Y),
+            Size = size,
+            Angle = Shape == ShapeKind.Box ? t.Angle : 0,
+            Color = color,
+        });
+    }
+}

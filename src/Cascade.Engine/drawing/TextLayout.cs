@@ -1,0 +1,148 @@
+using System.Text;
+
+namespace Cascade.Engine;
+
+/// <summary>
+/// Text laid out in lines: each glyph's place relative to the top-left of the text block (x to
+/// the right, y downwards to the baseline), its size and style. Built by the headless engine with
+/// the font's own advances, so measured widths match what the window draws.
+/// </summary>
+internal sealed class TextLayout
+{
+    internal struct Glyph
+    {
+        public int Codepoint;
+        public float X;
+        /// <summary>Distance from the block's top down to this glyph's baseline.</summary>
+        public float Baseline;
+        public float Size;
+        public bool Bold;
+        public bool HasColor;
+        public Color Color;
+    }
+
+    internal struct Line
+    {
+        public int Start, Count;
+        public float Width, Top, Height;
+    }
+
+    public Glyph[] Glyphs { get; private init; } = Array.Empty<Glyph>();
+    public Line[] Lines { get; private init; } = Array.Empty<Line>();
+    /// <summary>The widest line.</summary>
+    public float Width { get; private init; }
+    public float Height { get; private init; }
+
+    public static readonly TextLayout Empty = new();
+
+    /// <summary>
+    /// Lays out <paramref name="text"/>. Lines break at '\n' and, when <paramref name="wrapWidth"/> is
+    /// finite, before a word (or any East Asian character) that would pass it. <paramref name="align"/>
+    /// places each line within <paramref name="wrapWidth"/> (or within the widest line when unbounded).
+    /// </summary>
+    public static TextLayout Build(string text, float size, bool bold, bool rich, float wrapWidth,
+        TextAlign align = TextAlign.Left, FontMetrics? font = null)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return Empty;
+        font ??= FontMetrics.Default;
+        var glyphs = new List<Glyph>(text.Length);
+        var lines = new List<Line>();
+        bool wrap = float.IsFinite(wrapWidth) && wrapWidth > 0;
+
+        int lineStart = 0;
+        float x = 0;
+        int breakAt = -1; // glyph index where the line may break (first glyph of the next line)
+
+        void EndLine(int end)
+        {
+            lines.Add(new Line { Start = lineStart, Count = end - lineStart });
+            lineStart = end;
+        }
+
+        foreach (var run in RichText.Parse(text, size, bold, rich))
+        {
+            foreach (var rune in run.Text.EnumerateRunes())
+            {
+                int cp = rune.Value;
+                if (cp == '\r') continue;
+                if (cp == '\n')
+                {
+                    EndLine(glyphs.Count);
+                    x = 0;
+                    breakAt = -1;
+                    continue;
+                }
+                if (cp == '\t') cp = ' ';
+                float adv = font.Advance(cp) * run.Size;
+                bool wide = FontMetrics.IsWide(cp);
+                if (wrap && x + adv > wrapWidth + 1e-3f && glyphs.Count > lineStart && cp != ' ')
+                {
+                    int cut = wide || breakAt <= lineStart ? glyphs.Count : breakAt;
+                    if (!wide && breakAt <= lineStart) cut = glyphs.Count; // one long word: break inside it
+                    EndLine(cut);
+                    // Move the glyphs after the cut to the new line.
+                    float shift = cut < glyphs.Count ? glyphs[cut].X : x;
+                    for (int k = cut; k < glyphs.Count; k++)
+                    {
+                        var g = glyphs[k];
+                        g.X -= shift;
+                        glyphs[k] = g;
+                    }
+                    x -= shift;
+                    breakAt = -1;
+                }
+                if (cp == ' ') breakAt = glyphs.Count + 1;
+                else if (wide) breakAt = glyphs.Count;
+                glyphs.Add(new Glyph
+                {
+                    Codepoint = cp, X = x, Size = run.Size, Bold = run.Bold,
+                    HasColor = run.Color.HasValue, Color = run.Color ?? Color.White,
+                });
+                x += adv;
+                if (wide) breakAt = glyphs.Count;
+            }
+        }
+        EndLine(glyphs.Count);
+
+        // Line metrics: width without trailing blanks, height from the largest glyph.
+        var arr = glyphs.ToArray();
+        var lineArr = lines.ToArray();
+        float top = 0, widest = 0;
+        for (int l = 0; l < lineArr.Length; l++)
+        {
+            ref var line = ref lineArr[l];
+            float maxSize = 0, width = 0;
+            for (int k = line.Start; k < line.Start + line.Count; k++)
+            {
+                maxSize = Math.Max(maxSize, arr[k].Size);
+                if (arr[k].Codepoint != ' ') width = arr[k].X + font.Advance(arr[k].Codepoint) * arr[k].Size;
+            }
+            if (maxSize == 0) maxSize = size;
+            line.Width = width;
+            line.Top = top;
+            line.Height = maxSize * font.LineSpacing;
+            for (int k = line.Start; k < line.Start + line.Count; k++) arr[k].Baseline = top + maxSize * font.Ascent;
+            top += line.Height;
+            widest = Math.Max(widest, width);
+        }
+
+        float box = wrap ? wrapWidth : widest;
+        if (align != TextAlign.Left)
+            foreach (var line in lineArr)
+            {
+                float off = align == TextAlign.Center ? (box - line.Width) / 2f : box - line.Width;
+                for (int k = line.Start; k < line.Start + line.Count; k++) arr[k].X += off;
+            }
+
+        return new TextLayout { Glyphs = arr, Lines = lineArr, Width = widest, Height = top };
+    }
+
+    /// <summary>The text with its markup removed (what is shown).</summary>
+    public static string Plain(string text, bool rich)
+    {
+        if (!rich) return text;
+        var sb = new StringBuilder();
+        foreach (var r in RichText.Parse(text, 1, false, true)) sb.Append(r.Text);
+        return sb.ToString();
+    }
+}

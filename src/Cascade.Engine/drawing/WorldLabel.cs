@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Cascade.Engine;
+
+/// <summary>Text standing in the world at its object's position (gate captions "x2", scores).</summary>
+public sealed class WorldLabel : Component, IWorldDrawable
+{
+    private long _sequence;
+    private TextLayout? _layout;
+    private string _text = "";
+    private float _fontSize = 0.5f;
+    private bool _bold;
+
+    public string Text
+    {
+        get => _text;
+        set { if (_text != (value ?? "")) { _text = value ?? ""; _layout = null; } }
+    }
+
+    /// <summary>Line height in world units (default 0.5), times the object's scale.</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set { if (_fontSize != value) { _fontSize = value; _layout = null; } }
+    }
+
+    public Color Color { get; set; } = Color.White;
+    public int SortingOrder { get; set; }
+    public bool Bold
+    {
+        get => _bold;
+        set { if (_bold != value) { _bold = value; _layout = null; } }
+    }
+    /// <summary>Where the position sits on the text: left end, middle (default) or right end.</summary>
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+    /// <summary>Reads &lt;b&gt;, &lt;color=#RRGGBB&gt; and &lt;size=N&gt; tags.</summary>
+    public bool RichText { get; set; } = true;
+
+    /// <summary>Width of the text in world units at scale 1.</summary>
+    public float PreferredWidth => Layout.Width;
+
+    internal TextLayout Layout => _layout ??= TextLayout.Build(_text, _fontSize, _bold, RichText, float.PositiveInfinity);
+
+    long IWorldDrawable.Sequence => _sequence;
+    bool IWorldDrawable.IsDrawable => IsActiveAndEnabled && _text.Length > 0;
+
+    void IWorldDrawable.Emit(DrawList list)
+    {
+        var layout = Layout;
+        if (layout.Glyphs.Length == 0) return;
+        var pos = Transform.Position;
+        float scale = MathF.Abs(Transform.LossyScale.Y);
+        if (scale <= 0) return;
+        // The origin is the top-left of the text block; the position is the middle of its height.
+        float x = Alignment switch
+        {
+            TextAlign.Left => 0,
+            TextAlign.Right => -layout.Width,
+            _ => -layout.Width / 2f,
+        };
+        list.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text,
+            Text = layout,
+            Center = new Vector2(pos.X + x * scale, pos.Y + layout.Height / 2f * scale),
+            Scale = scale,
+            Color = Color,
+            Uv = new Rect(0, 0, layout.Width, 0),
+        });
+    }
+
+    private DrawWorld? _world;
+
+    internal override void Attached()
+    {
+        _world = DrawWorld.For(this);
+        _sequence = _world?.Register(this) ?? 0;
+    }
+
+    internal override void Detached() => _world?.Unregister(this);
+    internal override void CopyFrom(Component source, CloneMap map) => _layout = null;
+}

@@ -1,0 +1,22 @@
+using System.Numerics;
+
+namespace Cascade.Engine;
+
+/// <summary>The pointer as a screen element sees it; positions in screen pixels, origin bottom-left.</summary>
+public readonly record struct PointerEvent(Vector2 Position, Vector2 PressPosition, Vector2 Delta);
+
+/// <summary>
+/// A component that takes presses on its object's screen element (or on elements below it that
+/// have no handler of their own). A press goes to the topmost element that blocks the pointer;
+/// the nearest handler at or above it gets down, drags and up, and a click when the pointer is
+/// released over the same handler.
+/// </summary>
+public interface IPointerHandler
+{
+    void OnPointerDown(PointerEvent e) { }
+    void OnPointerDrag(PointerEvent e) { }
+    void OnPointerUp(PointerEvent e) { }
+    void OnPointerClick(PointerEvent e) { }
+    /// <summary>Takes over a drag that began on a child control (a scroll view under its buttons).</summary>
+    bool TakesDrags => false;
+}

@@ -1,0 +1,92 @@
+namespace Cascade.Engine;
+
+public enum TextAlign { Left, Center, Right }
+
+public enum TextVerticalAlign { Top, Middle, Bottom }
+
+/// <summary>
+/// Text in its rectangle, wrapped at the rectangle's width. With <see cref="RichText"/> it reads
+/// &lt;b&gt;, &lt;color=#RRGGBB&gt; and &lt;size=N&gt; tags. <see cref="FontSize"/> is the line
+/// height in canvas units.
+/// </summary>
+public sealed class TextLabel : UiGraphic
+{
+    private string _text = "";
+    private float _fontSize = 24f;
+    private bool _rich = true, _bold, _wrap = true;
+    private TextLayout? _layout;
+    private float _layoutWidth = float.NaN;
+    private TextAlign _layoutAlign;
+
+    public TextLabel()
+    {
+        Color = new Color(0.2f, 0.2f, 0.2f);
+    }
+
+    public string Text
+    {
+        get => _text;
+        set { value ??= ""; if (_text != value) { _text = value; _layout = null; } }
+    }
+
+    /// <summary>Line height, canvas units (default 24).</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set { if (_fontSize != value) { _fontSize = value; _layout = null; } }
+    }
+
+    public TextAlign Alignment { get; set; } = TextAlign.Left;
+    public TextVerticalAlign VerticalAlignment { get; set; } = TextVerticalAlign.Middle;
+
+    public bool RichText
+    {
+        get => _rich;
+        set { if (_rich != value) { _rich = value; _layout = null; } }
+    }
+
+    public bool Bold
+    {
+        get => _bold;
+        set { if (_bold != value) { _bold = value; _layout = null; } }
+    }
+
+    /// <summary>Breaks lines at the rectangle's width (default on).</summary>
+    public bool Wrap
+    {
+        get => _wrap;
+        set { if (_wrap != value) { _wrap = value; _layout = null; } }
+    }
+
+    /// <summary>Labels let the pointer through unless told otherwise (a button's caption must not hide the button).</summary>
+    public override bool BlocksPointer { get; set; }
+
+    /// <summary>Width of the longest line without wrapping, canvas units.</summary>
+    public float PreferredWidth => TextLayout.Build(_text, _fontSize, _bold, _rich, float.PositiveInfinity).Width;
+
+    /// <summary>Height of the text as wrapped in the current rectangle, canvas units.</summary>
+    public float PreferredHeight => LayoutFor(RectWidth(), Alignment).Height;
+
+    /// <summary>Shown dimmed (a text input's placeholder).</summary>
+    internal bool Dimmed { get; set; }
+
+    internal TextLayout LayoutFor(float width, TextAlign align)
+    {
+        float wrap = _wrap ? width : float.PositiveInfinity;
+        if (_layout == null || _layoutWidth != wrap && !(float.IsNaN(_layoutWidth) && float.IsNaN(wrap)) || _layoutAlign != align)
+        {
+            _layout = TextLayout.Build(_text, _fontSize, _bold, _rich, wrap, align);
+            _layoutWidth = wrap;
+            _layoutAlign = align;
+        }
+        return _layout;
+    }
+
+    private float RectWidth()
+    {
+        var lr = Owner.GetComponent<LayoutRect>();
+        return lr != null ? lr.Size.X : float.PositiveInfinity;
+    }
+
+    internal override void CopyFrom(Component source, CloneMap map) => _layout = null;
+}
