@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cascade.Engine;
 
 namespace Cascade.Framework;
 
@@ -62,6 +63,9 @@ public static class FrameworkConfig
 
     /// <summary>Whether dialogs and alerts are drawn by the framework's own camera.</summary>
     public static bool UseFMCamera = false;
+
+    /// <summary>Render mode of the dialog and alert canvases.</summary>
+    public static CanvasRenderMode RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
 
     /// <summary>Default key of config table deciphering; only its low 8 bits are used.</summary>
     public static int ConfigKey = FrameworkSettings.Key(FrameworkSettings.ConfigKeyVariable, DefaultConfigKey);
