@@ -81,5 +81,25 @@ public sealed class WebRequestTests : IDisposable
         Assert.False(operation.IsDone);
     }
 
+    [Fact]
+    public void PicturesDownloadAsTexturesAndOtherRepliesAreRefused()
+    {
+        var picture = new Texture(3, 2);
+        picture.Fill(Color.Red);
+        var path = Path.Combine(_host.DataFolder, "dot.png");
+        File.WriteAllBytes(path, picture.EncodePng());
+
+        using var fromFile = WebRequest.GetTexture("file://" + path);
+        using var notPicture = WebRequest.GetTexture(_server.BaseAddress + "text");
+        var a = fromFile.Send();
+        var b = notPicture.Send();
+        Assert.True(_host.StepUntil(() => a.IsDone && b.IsDone));
+
+        Assert.Equal(WebRequestResult.Success, fromFile.Result);
+        Assert.Equal((3, 2, Color.Red), (fromFile.Texture!.Width, fromFile.Texture.Height, fromFile.Texture.GetPixel(1, 1)));
+        Assert.Equal((WebRequestResult.DataProcessingError, null), (notPicture.Result, notPicture.Texture));
+        Assert.Equal("ok", notPicture.Text);
+    }
+
     private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10));
 }

@@ -1,8 +1,153 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+
 namespace Cascade.Engine;
 
-/// <summary>A collision shape on a scene object. A trigger area reports contacts instead of colliding.</summary>
+/// <summary>
+/// A collision shape on a scene object. It joins the body of its object or of the nearest parent
+/// that has one; without any body it is a static shape that follows its transform when code moves
+/// it. Sizes are in the object's local units: the transform's scale scales the shape. A trigger
+/// area reports contacts instead of colliding.
+/// </summary>
 public abstract partial class Collider : Component
 {
-    /// <summary>A trigger area: bodies pass through it and its contacts are reported.</summary>
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private Vector2 _offset;
+    private float _friction = 0.4f;
+    private float _restitution;
+    private float _density = 1f;
+
+    // ---- the simulation side (reset for every copy in Attached) ----
+    internal PhysicsWorld? World;
+    internal Fixture? Fixture;
+    /// <summary>The body this collider's fixture sits on, when it is a <see cref="PhysicsBody"/>.</summary>
+    internal PhysicsBody? HostBody;
+    /// <summary>The static body of a collider that has no body above it; kept for reuse.</summary>
+    internal Body? OwnBody;
+    /// <summary>Shape placement in the host body's frame it was last built with.</summary>
+    internal Matrix3x2 BuiltToHost;
+    /// <summary>Index in the world's list of colliders that track their own transform; −1 when not there.</summary>
+    internal int TrackSlot = -1;
+    internal int SyncedVersion;
+    internal bool PendingHost;
+    internal bool PendingReshape;
+    internal bool ShapeInvalidWarned;
+
+    /// <summary>A trigger area: bodies pass through it and its contacts are reported to both objects.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            if (Fixture != null) Fixture.IsSensor = value;
+        }
+    }
+
+    /// <summary>Centre of the shape relative to the object, local units.</summary>
+    public Vector2 Offset
+    {
+        get => _offset;
+        set { _offset = value; ShapeChanged(); }
+    }
+
+    /// <summary>Friction coefficient, usually 0..1 (default 0.4). Contacts mix the two values.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = value;
+            if (Fixture != null) Fixture.Friction = value;
+        }
+    }
+
+    /// <summary>Bounciness, 0 (none, the default) to 1 (fully elastic). Contacts take the larger value.</summary>
+    public float Restitution
+    {
+        get => _restitution;
+        set
+        {
+            _restitution = value;
+            if (Fixture != null) Fixture.Restitution = value;
+        }
+    }
+
+    /// <summary>Relative density (default 1): how the body's mass is shared among its colliders. 0 = no mass.</summary>
+    public float Density
+    {
+        get => _density;
+        set { _density = Math.Max(0f, value); ShapeChanged(); }
+    }
+
+    /// <summary>The body this collider belongs to: the one of its object or of the nearest parent, or none.</summary>
+    public PhysicsBody? AttachedBody => HostBody ?? Owner.GetComponentInParent<PhysicsBody>();
+
+    // ---- shapes ----
+
+    /// <summary>A new shape with this collider's geometry placed by <paramref name="toHost"/> (local → host body frame); none when the geometry is unusable.</summary>
+    internal abstract Shape? CreateShape(in Matrix3x2 toHost);
+
+    /// <summary>Rewrites <paramref name="shape"/> in place (contacts survive); false when the geometry is unusable.</summary>
+    internal abstract bool Reshape(Shape shape, in Matrix3x2 toHost);
+
+    /// <summary>Geometry or density changed: the world rebuilds the shape before its next step.</summary>
+    protected void ShapeChanged()
+    {
+        ShapeInvalidWarned = false;
+        if (World == null || !IsActiveAndEnabled) return;
+        if (Fixture?.Body != null) World.RequestReshape(this);
+        else World.RequestHost(this); // it had no usable shape; it may have one now
+    }
+
+    internal void WarnInvalidShape(string why)
+    {
+        if (ShapeInvalidWarned) return;
+        ShapeInvalidWarned = true;
+        Log.Warning($"{GetType().Name} on '{Owner.Name}' has no usable shape: {why}");
+    }
+
+    internal Fixture? MakeFixture(in Matrix3x2 toHost)
+    {
+        var shape = CreateShape(toHost);
+        if (shape == null) return null;
+        return new Fixture(shape)
+        {
+            Tag = this,
+            IsSensor = _isTrigger,
+            Friction = _friction,
+            Restitution = _restitution,
+        };
+    }
+
+    // ---- life ----
+
+    internal override void Attached()
+    {
+        // A clone starts with none of the original's simulation objects.
+        World = null;
+        Fixture = null;
+        HostBody = null;
+        OwnBody = null;
+        TrackSlot = -1;
+        SyncedVersion = 0;
+        PendingHost = PendingReshape = ShapeInvalidWarned = false;
+    }
+
+    protected sealed override void OnEnabled()
+    {
+        var rt = Owner.Runtime;
+        if (rt == null) return;
+        World = rt.PhysicsSystem;
+        World.RequestHost(this);
+    }
+
+    protected sealed override void OnDisabled() => World?.Unhost(this);
+
+    internal override void Detached()
+    {
+        World?.Forget(this);
+        World = null;
+    }
 }

@@ -27,6 +27,9 @@ public sealed class WebRequest : IDisposable
 
     public static WebRequest Get(string url) => new(url, "GET", null);
 
+    /// <summary>A GET of a PNG or JPEG picture; once done, <see cref="Texture"/> holds it.</summary>
+    public static WebRequest GetTexture(string url) => new(url, "GET", null) { DecodesPicture = true };
+
     /// <summary>A POST of a raw body, sent as it is; no content type unless a header sets one.</summary>
     public static WebRequest Post(string url, byte[]? body) => new(url, "POST", body ?? Array.Empty<byte>());
 
@@ -40,6 +43,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>A PUT, with no body unless one is given.</summary>
     public static WebRequest Put(string url, byte[]? body = null) => new(url, "PUT", body);
+
+    /// <summary>Whether the reply is decoded into <see cref="Texture"/>.</summary>
+    public bool DecodesPicture { get; private init; }
 
     public string Url { get; }
     public string Method { get; }
@@ -92,6 +98,9 @@ public sealed class WebRequest : IDisposable
     public string Text => _text ??= Encoding.UTF8.GetString(Data);
     private string? _text;
 
+    /// <summary>The downloaded picture of a <see cref="GetTexture"/> request, or none.</summary>
+    public Texture? Texture { get; private set; }
+
     /// <summary>Fraction of the reply received, 0–1; 0 while the size is unknown.</summary>
     public float DownloadProgress => IsDone ? 1f : Volatile.Read(ref _progress);
 
@@ -108,6 +117,8 @@ public sealed class WebRequest : IDisposable
         _ = Task.Run(async () =>
         {
             var outcome = await WebTransport.RunAsync(this, p => Volatile.Write(ref _progress, p), token).ConfigureAwait(false);
+            if (DecodesPicture && outcome.Result == WebRequestResult.Success)
+                outcome = WebTransport.DecodePicture(outcome, Url);
             if (runtime != null) runtime.PostToMainThread(() => Complete(outcome));
             else Complete(outcome);
         });
@@ -128,6 +139,7 @@ public sealed class WebRequest : IDisposable
         ResponseCode = outcome.Code;
         Error = outcome.Error;
         Data = outcome.Data;
+        Texture = outcome.Picture;
         _text = null;
         IsDone = true;
     }

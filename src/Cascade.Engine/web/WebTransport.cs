@@ -10,7 +10,16 @@ internal static class WebTransport
 {
     private const int ChunkSize = 16 * 1024;
 
-    internal readonly record struct Outcome(WebRequestResult Result, int Code, string? Error, byte[] Data);
+    internal readonly record struct Outcome(WebRequestResult Result, int Code, string? Error, byte[] Data, Texture? Picture = null);
+
+    /// <summary>Decodes a downloaded picture on the worker; a body that is no PNG or JPEG is a processing error.</summary>
+    internal static Outcome DecodePicture(Outcome outcome, string url)
+    {
+        var picture = Texture.Decode(outcome.Data, url);
+        return picture != null
+            ? outcome with { Picture = picture }
+            : outcome with { Result = WebRequestResult.DataProcessingError, Error = "the reply is not a PNG or JPEG picture" };
+    }
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {

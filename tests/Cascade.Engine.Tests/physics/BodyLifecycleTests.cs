@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Cascade.Engine.Tests.physics;
+
+public class BodyLifecycleTests
+{
+    [Fact]
+    public void A_clone_gets_its_own_body_and_a_template_none()
+    {
+        using var host = new HeadlessHost();
+        var ball = PhysicsScene.Ball(new Vector2(0, 0));
+        host.RunSeconds(0.2f);
+
+        var copy = SceneObject.Instantiate(ball.Owner, new Vector3(5, 0, 0), Quaternion.Identity).GetComponent<PhysicsBody>()!;
+        Assert.NotNull(copy.Native);
+        Assert.NotSame(ball.Native, copy.Native);
+        Assert.NotSame(ball.Owner.GetComponent<CircleCollider>()!.Fixture, copy.Owner.GetComponent<CircleCollider>()!.Fixture);
+        Assert.True(ball.Velocity.Y < -1f);
+        Assert.Equal(Vector2.Zero, copy.Velocity); // a copy starts at rest, as a new object does
+
+        SceneObject.Destroy(ball.Owner);
+        host.RunSeconds(0.5f);
+        Assert.True(copy.Transform.Position.Y < -1f, "the copy falls on without the original");
+        Assert.Equal(5f, copy.Transform.Position.X, 1e-3f);
+
+        var template = new ObjectTemplate("ball");
+        template.Root.AddComponent<PhysicsBody>();
+        template.Root.AddComponent<CircleCollider>();
+        Assert.Null(template.Root.GetComponent<PhysicsBody>()!.Native);
+        var fromTemplate = SceneObject.Instantiate(template, new Vector3(-5, 0, 0), Quaternion.Identity);
+        host.RunSeconds(0.5f);
+        Assert.Null(template.Root.GetComponent<PhysicsBody>()!.Native);
+        Assert.True(fromTemplate.Transform.Position.Y < -0.5f, "an instance of a template falls");
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1.0f)] // radius 0.5 on a box whose top is at 0.5
+    [InlineData(2f, 1f, 1.5f)] // the ball scaled to twice its size
+    [InlineData(0.5f, 1f, 0.75f)]
+    [InlineData(1f, 3f, 2.0f)] // the ground box three times as tall: top at 1.5
+    public void Local_scale_changes_the_collider_size(float ballScale, float groundScaleY, float restY)
+    {
+        using var host = new HeadlessHost();
+        var ground = new SceneObject("ground");
+        ground.AddComponent<BoxCollider>().Size = new Vector2(20, 1);
+        var ball = PhysicsScene.Ball(new Vector2(0, 4), radius: 0.5f);
+        host.Step(); // both are in the world at their first size, then code rescales them
+        ground.Transform.LocalScale = new Vector3(1, groundScaleY, 1);
+        ball.Transform.LocalScale = new Vector3(ballScale, ballScale, ballScale);
+
+        Assert.True(host.RunUntil(() => !ball.IsAwake, 10f));
+        Assert.Equal(restY, ball.Transform.Position.Y, 0.03f);
+    }
+
+    [Fact]
+    public void An_inactive_object_leaves_the_simulation_and_comes_back_where_it_was()
+    {
+        using var host = new HeadlessHost();
+        var gate = PhysicsScene.Trigger(new Vector2(0, -2), new Vector2(4, 0.5f));
+        var gateLog = gate.Owner.AddComponent<ContactRecorder>();
+        var ball = PhysicsScene.Ball(new Vector2(0, 0));
+        host.RunSeconds(0.2f);
+
+        ball.Owner.SetActive(false);
+        var frozenAt = ball.Transform.Position;
+        Assert.Equal(0, host.Runtime.PhysicsSystem.LiveBodyCount);
+        host.RunSeconds(1f);
+        Assert.Equal(frozenAt, ball.Transform.Position);
+        Assert.Empty(gateLog.Contacts);
+
+        ball.Owner.SetActive(true);
+        host.RunSeconds(1f);
+        Assert.True(ball.Transform.Position.Y < -3f, "it falls on once active again");
+        Assert.Single(gateLog.Contacts);
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_moves_with_the_parents_body()
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Ground(topY: 0);
+        var cart = new SceneObject("cart");
+        cart.Transform.Position = new Vector3(0, 3, 0);
+        var body = cart.AddComponent<PhysicsBody>();
+        body.FixedRotation = true;
+        var wheel = new SceneObject("wheel", cart.Transform);
+        wheel.Transform.LocalPosition = new Vector3(0, -1, 0);
+        wheel.AddComponent<CircleCollider>().Radius = 0.25f;
+
+        Assert.True(host.RunUntil(() => !body.IsAwake, 10f));
+        // The wheel rests on the ground, one metre below the cart's origin.
+        Assert.Equal(0.25f, wheel.Transform.Position.Y, 0.03f);
+        Assert.Equal(1.25f, cart.Transform.Position.Y, 0.03f);
+        Assert.Same(body, wheel.GetComponent<CircleCollider>()!.AttachedBody);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Cascade.Engine.Tests.physics;
+
+public class BodyMotionTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ball_comes_to_rest_on_a_static_box(bool groundHasStaticBody)
+    {
+        using var host = new HeadlessHost();
+        var ground = PhysicsScene.Ground(topY: 0);
+        if (groundHasStaticBody) ground.AddComponent<PhysicsBody>().Kind = BodyKind.Static;
+        var ball = PhysicsScene.Ball(new Vector2(0.3f, 3), radius: 0.25f, restitution: 0.3f);
+
+        Assert.True(host.RunUntil(() => !ball.IsAwake, 10f), "the ball settles and sleeps");
+        var p = ball.Transform.Position;
+        Assert.Equal(0.25f, p.Y, 0.02f);
+        Assert.Equal(0.3f, p.X, 0.02f);
+        Assert.Equal(Vector2.Zero, ball.Velocity);
+        Assert.Equal(Vector3.Zero, ground.Transform.Position + new Vector3(0, 0.5f, 0)); // the box never moved
+    }
+
+    private sealed class Slider : Component
+    {
+        public float Speed = 1.5f;
+        protected override void OnFrame() => Transform.Position += new Vector3(Speed * Clock.DeltaTime, 0, 0);
+    }
+
+    [Fact]
+    public void A_kinematic_box_moved_by_code_pushes_a_ball()
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Ground(topY: 0);
+        var ball = PhysicsScene.Ball(new Vector2(0, 0.25f), radius: 0.25f);
+        host.RunSeconds(0.5f);
+
+        var pusher = new SceneObject("pusher");
+        pusher.Transform.Position = new Vector3(-2, 0.5f, 0);
+        var body = pusher.AddComponent<PhysicsBody>();
+        body.Kind = BodyKind.Kinematic;
+        pusher.AddComponent<BoxCollider>();
+        var slider = pusher.AddComponent<Slider>();
+
+        float closest = float.MaxValue;
+        for (int i = 0; i < 180; i++)
+        {
+            host.Step();
+            closest = MathF.Min(closest, ball.Transform.Position.X - pusher.Transform.Position.X);
+        }
+        // Three seconds at 1.5 m/s: the box went from −2 to 2.5 and drove the ball before it.
+        Assert.Equal(2.5f, pusher.Transform.Position.X, 0.05f);
+        Assert.Equal(0.5f, pusher.Transform.Position.Y, 1e-4f); // code's placement, not nudged by the solver
+        Assert.True(ball.Transform.Position.X > 2.7f, $"the ball is pushed ahead (x = {ball.Transform.Position.X})");
+        Assert.True(closest > 0.7f, $"the box never overlaps the ball (closest centre gap {closest})");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, false)]
+    [InlineData(0.8f, 0f, true)]
+    public void Restitution_decides_whether_a_dropped_ball_bounces(float restitution, float unused, bool bounces)
+    {
+        _ = unused;
+        using var host = new HeadlessHost();
+        PhysicsScene.Ground(topY: 0);
+        var ball = PhysicsScene.Ball(new Vector2(0, 2.25f), radius: 0.25f, restitution: restitution);
+        Assert.True(host.RunUntil(() => ball.Velocity.Y > 0.5f || ball.Transform.Position.Y < 0.3f, 2f));
+        float peak = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            host.Step();
+            peak = MathF.Max(peak, ball.Transform.Position.Y);
+        }
+        if (bounces) Assert.True(peak > 1.0f, $"a bouncy ball climbs back (peak {peak})");
+        else Assert.True(peak < 0.3f, $"a dead ball stays down (peak {peak})");
+    }
+
+    [Theory]
+    [InlineData(0f, 2.5f)]
+    [InlineData(1f, 0f)]
+    public void Friction_decides_whether_a_box_slides_on(float friction, float expectedSpeed)
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Ground(topY: 0, friction: friction);
+        var o = new SceneObject("crate");
+        o.Transform.Position = new Vector3(0, 0.25f, 0);
+        var body = o.AddComponent<PhysicsBody>();
+        o.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
+        o.GetComponent<BoxCollider>()!.Friction = friction;
+        body.Velocity = new Vector2(2.5f, 0);
+
+        host.RunSeconds(1f);
+        Assert.Equal(expectedSpeed, body.Velocity.X, 0.1f);
+    }
+
+    [Fact]
+    public void Gravity_scale_and_world_gravity_change_the_fall()
+    {
+        using var host = new HeadlessHost();
+        var normal = PhysicsScene.Ball(new Vector2(0, 0), name: "normal");
+        var floating = PhysicsScene.Ball(new Vector2(2, 0), name: "floating");
+        floating.GravityScale = 0;
+        var heavy = PhysicsScene.Ball(new Vector2(4, 0), name: "heavy");
+        heavy.GravityScale = 2;
+
+        host.RunSeconds(1f, 0.02f);
+        Assert.Equal(-9.81f, normal.Velocity.Y, 0.05f);
+        Assert.Equal(0f, floating.Velocity.Y, 1e-4f);
+        Assert.Equal(-19.62f, heavy.Velocity.Y, 0.1f);
+
+        Physics.Gravity = new Vector2(0, 9.81f);
+        host.RunSeconds(1f, 0.02f);
+        Assert.Equal(0f, normal.Velocity.Y, 0.05f);
+    }
+}
