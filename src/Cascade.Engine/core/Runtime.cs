@@ -406,6 +406,9 @@ public sealed partial class Runtime : IDisposable
                 }
     }
 
+    /// <summary>True once the host has shut this runtime down; its objects count as gone.</summary>
+    public bool IsDisposed => _disposed;
+
     public void Dispose()
     {
         if (_disposed) return;

@@ -296,10 +296,10 @@ public sealed partial class SceneObject
 public static class AliveExtensions
 {
     /// <summary>False for none and for an object that has been destroyed.</summary>
-    public static bool IsAlive(this SceneObject? o) => o != null && !o.Destroyed;
+    public static bool IsAlive(this SceneObject? o) => o != null && !o.Destroyed && o.Runtime is not { IsDisposed: true };
 
     /// <summary>False for none, a destroyed component, or one whose object is destroyed.</summary>
-    public static bool IsAlive(this Component? c) => c != null && !c.Destroyed && !c.Owner.Destroyed;
+    public static bool IsAlive(this Component? c) => c != null && !c.Destroyed && c.Owner.IsAlive();
 
-    public static bool IsAlive(this Transform? t) => t != null && !t.Owner.Destroyed;
+    public static bool IsAlive(this Transform? t) => t != null && t.Owner.IsAlive();
 }

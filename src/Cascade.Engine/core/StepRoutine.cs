@@ -67,7 +67,15 @@ public sealed class StepRoutine
     {
         if (!IsRunning) return;
         IsRunning = false;
-        _stack.Clear();
+        // Run the routine's finally blocks, so what it holds (a web request) is let go at once.
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
         Host.Routines?.Remove(this);
     }
 

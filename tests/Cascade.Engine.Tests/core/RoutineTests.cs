@@ -98,3 +98,27 @@ public class RoutineTests
         Assert.Equal(2, done);
     }
 }
+
+public class RoutineCleanupTests
+{
+    private sealed class Host : Component { }
+
+    [Fact]
+    public void A_stopped_routine_runs_its_finally_blocks_and_objects_of_a_closed_runtime_are_gone()
+    {
+        var host = new HeadlessHost();
+        var c = new SceneObject("host").AddComponent<Host>();
+        bool released = false;
+        System.Collections.IEnumerator Hold()
+        {
+            try { while (true) yield return null; }
+            finally { released = true; }
+        }
+        var r = c.StartRoutine(Hold());
+        host.Step();
+        c.StopRoutine(r);
+        Assert.True(released);
+        host.Dispose();
+        Assert.False(c.IsAlive());
+    }
+}
