@@ -1,0 +1,69 @@
+using Cascade.Engine;
+
+namespace Cascade.Game.Content;
+
+/// <summary>
+/// The game's content for the running engine: the level files from the read-only data folder,
+/// their templates, and the game scene. Call once after the engine has started, then load
+/// the game scene (build index 1).
+/// </summary>
+public static class GameContent
+{
+    public const int GameSceneIndex = 1;
+    public const string GameSceneName = "Game";
+    public const string LevelResourcePrefix = "Levels/";
+
+    /// <summary>The levels that passed their checks at the last registration, in play order.</summary>
+    public static IReadOnlyList<LevelData> Levels { get; private set; } = Array.Empty<LevelData>();
+    public static IReadOnlyList<ObjectTemplate> LevelTemplates { get; private set; } = Array.Empty<ObjectTemplate>();
+
+    /// <summary>Registers the shipped levels (folder "levels" of the read-only data folder) and the game scene.</summary>
+    public static void Register() => Register(Path.Combine(App.ReadOnlyDataPath, LevelLibrary.FolderName));
+
+    public static void Register(string levelsFolder, bool withStandIn = true)
+    {
+        var levels = LevelLibrary.LoadFolder(levelsFolder);
+        var assets = new GameAssets();
+        var ball = Prefabs.BallTemplate(assets);
+        ResourceRegistry.Register("Prefabs/Ball", ball);
+        var templates = new List<ObjectTemplate>();
+        foreach (var level in levels)
+        {
+            var t = LevelBuilder.Build(level, ball);
+            templates.Add(t);
+            ResourceRegistry.Register(LevelResourcePrefix + t.Name, t);
+        }
+        Levels = levels;
+        LevelTemplates = templates;
+        Log.Info($"levels ready: {templates.Count}");
+        Scenes.Register(GameSceneIndex, GameSceneName, scene => GameScene.Build(scene, LevelTemplates, assets, withStandIn));
+    }
+
+    /// <summary>
+    /// Puts the game's process-wide state back as at process start: the game state, the hook
+    /// and notification lists, the single instances, the haptics switch. For hosts that run
+    /// several engines one after another in one process (tests, benchmarks).
+    /// </summary>
+    public static void ResetProcessState()
+    {
+        UIManager.gameState = UIManager.GameState.MENU;
+        UIManager.setMenuDelegate.Clear();
+        UIManager.setGameDelegate.Clear();
+        UIManager.setLevelCompleteDelegate.Clear();
+        UIManager.setGameoverDelegate.Clear();
+        UIManager.setSettingsDelegate.Clear();
+        UIManager.updateProgressBarDelegate.Clear();
+        UIManager.onMenuSet.Clear();
+        UIManager.onGameSet.Clear();
+        UIManager.onLevelCompleteSet.Clear();
+        UIManager.onGameoverSet.Clear();
+        UIManager.onSettingsSet.Clear();
+        UIManager.onNextLevelButtonPressed.Clear();
+        UIManager.onRetryButtonPressed.Clear();
+        LevelManager.onSecondPhaseStarted.Clear();
+        LevelManager.instance = null;
+        BallsParent.instance = null;
+        PlusOneParticleSystem.instance = null;
+        Taptic.tapticOn = true;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Cascade.Engine;
+
+namespace Cascade.Game;
+
+/// <summary>
+/// A ball: it falls and collides by physics and carries no per-frame work of its own. It takes
+/// its colour and size once, on its first frame, so every ball (and every copy made at a gate)
+/// looks different.
+/// </summary>
+public class Ball : Component
+{
+    /// <summary>Draws the ball; its material's "_BaseColor" is the ball's colour.</summary>
+    public Renderer renderer = null!;
+    /// <summary>Game clock at creation, seconds.</summary>
+    public float birthDate;
+    public AudioSource popAudiodSource = null!;
+    /// <summary>A second sound; nothing plays it.</summary>
+    public AudioSource padAudioSource = null!;
+
+    /// <summary>Balls younger than this are left alone by gates, seconds.</summary>
+    public const float DuplicationAge = 0.1f;
+
+    protected override void OnCreate()
+    {
+        birthDate = Clock.Time;
+    }
+
+    protected override void OnEnabled()
+    {
+        // Read at every creation: the sound switch may change between balls.
+        if (Prefs.GetInt("Sound", 0) == 0) PopPlaySound();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        renderer.Material.SetColor("_BaseColor", GetRandomColor());
+        float s = Rng.Range(0.7f, 1f);
+        Transform.LocalScale = new Vector3(s, s, s);
+    }
+
+    public Color GetRandomColor()
+    {
+        float hue = Rng.Range(0f, 1f);
+        return Color.FromHsv(hue, 0.55f, 0.7f, hdr: true) with { A = 1f };
+    }
+
+    public float GetAge() => Clock.Time - birthDate;
+
+    public bool IsOldEnoughToBeDuplicated() => GetAge() > DuplicationAge;
+
+    public void PopPlaySound()
+    {
+        popAudiodSource?.Play();
+    }
+}

@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Numerics;
+using Cascade.Engine;
+
+namespace Cascade.Game;
+
+/// <summary>
+/// The flow of one level: spawns the template for the stored level number, watches the balls
+/// parent to end the first phase, moves the camera to the second-phase position, signals the
+/// second phase, and requests the level-complete screen when that phase has run empty.
+/// </summary>
+public class LevelManager : Component
+{
+    public delegate void OnSecondPhaseStarted();
+
+    public enum State
+    {
+        Pending = 0,
+        InFirstPhase = 1,
+        Transitionning = 2,
+        InSecondPhase = 3,
+        Ended = 4,
+    }
+
+    /// <summary>Seconds the camera takes to reach the second-phase position.</summary>
+    public const float CameraMoveSeconds = 2.0f;
+    public const string LevelKey = "LEVEL";
+
+    public State state;
+    public static LevelManager? instance;
+    /// <summary>Raised once a level, when the camera has reached the second phase; pickers listen.</summary>
+    public static readonly HandlerList<OnSecondPhaseStarted> onSecondPhaseStarted = new();
+    public Transform cameraTransform = null!;
+    /// <summary>World units.</summary>
+    public Vector3 cameraSecondPhasePosition;
+    public ObjectTemplate[] levelTemplates = Array.Empty<ObjectTemplate>();
+    /// <summary>Completed levels, as stored: the zero-based number of the level to play.</summary>
+    public int level;
+
+    protected override void OnCreate()
+    {
+        if (!instance.IsAlive() || instance == this) instance = this;
+        else SceneObject.Destroy(Owner);
+        level = Prefs.GetInt(LevelKey, 0);
+        state = State.Pending;
+        UIManager.onLevelCompleteSet.Add(IncreaseLevel);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        SpawnLevel();
+    }
+
+    protected override void OnFrame()
+    {
+        switch (state)
+        {
+            case State.InFirstPhase: CheckIfShouldStartTransition(); break;
+            case State.InSecondPhase: CheckIfShouldEndSecondPhase(); break;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        UIManager.onLevelCompleteSet.Remove(IncreaseLevel);
+    }
+
+    public void SpawnLevel()
+    {
+        Transform.Clear();
+        if (levelTemplates == null || levelTemplates.Length == 0)
+        {
+            Log.Error("LevelManager: no level templates; nothing to spawn");
+            return;
+        }
+        int index = GetLevelToSpawnIndex();
+        Log.Info("Index : " + index.ToString(CultureInfo.InvariantCulture));
+        SceneObject.Instantiate(levelTemplates[index], Transform);
+    }
+
+    /// <summary>The level number wrapped over the templates (a negative stored number wraps too).</summary>
+    public int GetLevelToSpawnIndex()
+    {
+        int n = levelTemplates.Length;
+        if (n == 0) return 0;
+        int i = level % n;
+        return i < 0 ? i + n : i;
+    }
+
+    public void OnFirstBallDropped()
+    {
+        if (state == State.Pending) state = State.InFirstPhase;
+        else if (state == State.Transitionning) state = State.InSecondPhase;
+    }
+
+    public void CheckIfShouldStartTransition()
+    {
+        if (AnyBallLeft()) return;
+        state = State.Transitionning;
+        MoveCameraToSecondPhasePosition();
+    }
+
+    public void CheckIfShouldEndSecondPhase()
+    {
+        if (!AnyBallLeft()) EndLevel();
+    }
+
+    public void MoveCameraToSecondPhasePosition()
+    {
+        Tween.MoveTo(cameraTransform, cameraSecondPhasePosition, CameraMoveSeconds, Ease.Linear)
+            .OnComplete(StartSecondPhase);
+    }
+
+    public void StartSecondPhase()
+    {
+        onSecondPhaseStarted.ForEach(h => h());
+    }
+
+    public void EndLevel()
+    {
+        state = State.Ended;
+        UIManager.setLevelCompleteDelegate.ForEach(h => h(3));
+    }
+
+    /// <summary>Advances the stored counter when the level-complete screen shows; the star count is ignored.</summary>
+    public void IncreaseLevel(int none)
+    {
+        level = level + 1;
+        Prefs.SetInt(LevelKey, level);
+    }
+
+    public void StartFirstPhase() => state = State.InFirstPhase;
+
+    public void StartCheckingSecondPhase() => state = State.InSecondPhase;
+
+    public void StartTransition()
+    {
+        state = State.Transitionning;
+        MoveCameraToSecondPhasePosition();
+    }
+
+    private static bool AnyBallLeft() =>
+        BallsParent.instance.IsAlive() && BallsParent.instance!.StillHaveBalls();
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Numerics;
+using Cascade.Engine;
+
+namespace Cascade.Game;
+
+/// <summary>
+/// A gate across the balls' path: every ball old enough that passes it is replaced by
+/// <see cref="multiplier"/> new balls. The gate never duplicates its own copies again.
+/// </summary>
+public class Multiplier : Component
+{
+    public WorldLabel multiplierText = null!;
+    public SpriteRenderer bandSpriteRenderer = null!;
+    /// <summary>The factor N: balls that replace one ball (0 removes it, 1 swaps it for a new one).</summary>
+    public int multiplier;
+    /// <summary>The copies this gate has made. Only grows; destroyed entries never match a live ball.</summary>
+    public List<SceneObject> nonDuplicableObjects = new();
+    public float timeToAcceptNewObjects = 0.2f;
+
+    // Mirror of the list for a constant-time test; made at run time so clones never share it.
+    private HashSet<SceneObject>? _madeHere;
+
+    protected override void OnFirstFrame()
+    {
+        multiplierText.Text = "x" + multiplier.ToString(CultureInfo.InvariantCulture);
+        bandSpriteRenderer.Color = GetBandColor();
+    }
+
+    /// <summary>Green for x2 through to red for x7 and more.</summary>
+    public Color GetBandColor() => BandColorFor(multiplier);
+
+    internal static Color BandColorFor(int n)
+    {
+        float t = (n - 2) / 5f;
+        float red = Math.Clamp(t, 0f, 1f);
+        float green = Math.Max(5 - (n - 2), 0) / 5f;
+        return new Color(red, green, 0.05f, 0.75f);
+    }
+
+    protected override void OnTriggerContact(Collider other)
+    {
+        // Any contact stops a moving gate, whether or not the object is duplicated.
+        if (this is MovingMultiplier moving) moving.canMove = false;
+        var obj = other.Owner;
+        if (ObjectCanBeDuplicated(obj)) DuplicateObject(obj);
+    }
+
+    public bool ObjectCanBeDuplicated(SceneObject obj)
+    {
+        if (_madeHere != null && _madeHere.Contains(obj)) return false;
+        var ball = obj.GetComponent<Ball>();
+        if (ball == null) return false;
+        return Clock.Time - ball.birthDate > Ball.DuplicationAge;
+    }
+
+    public void DuplicateObject(SceneObject objectToDuplicate)
+    {
+        var obj = objectToDuplicate;
+        _madeHere ??= new HashSet<SceneObject>(nonDuplicableObjects, ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < multiplier; i++)
+        {
+            var p = obj.Transform.Position;
+            float u = Rng.Range(-0.5f, 0.5f);
+            float v = Rng.Range(-1f, 1f);
+            var copy = SceneObject.Instantiate(obj, p + new Vector3(u, v, 0), Quaternion.Identity, obj.Transform.Parent);
+            copy.Name = obj.Name;
+            nonDuplicableObjects.Add(copy);
+            _madeHere.Add(copy);
+        }
+        SceneObject.Destroy(obj);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Cascade.Engine;
+using Cascade.Game.Content;
+
+namespace Cascade.Game.Tests;
+
+/// <summary>
+/// A headless engine for one test, with the game's process-wide state reset before and after:
+/// the hook lists, the single instances, the game state, the haptics switch and the host bridge.
+/// </summary>
+internal sealed class GameTestHost : IDisposable
+{
+    public GameTestHost(int seed = 1234)
+    {
+        ResetStatics();
+        Host = new HeadlessHost();
+        Rng.Seed(seed);
+        Log.ToConsole = false;
+    }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>The folder of the shipped level files, copied next to the tests.</summary>
+    public static string ShippedLevels => Path.Combine(AppContext.BaseDirectory, LevelLibrary.FolderName);
+
+    /// <summary>Registers the shipped content and loads the game scene.</summary>
+    public void LoadGameScene(string? levels = null)
+    {
+        GameContent.Register(levels ?? ShippedLevels);
+        Host.Runtime.LoadSceneNow(GameContent.GameSceneIndex);
+    }
+
+    public void Step(float delta = HeadlessHost.DefaultDelta) => Host.Step(delta);
+    public void RunFrames(int n) => Host.RunFrames(n);
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, maxSeconds);
+
+    /// <summary>A press and release on an empty spot of the screen, and the two frames they take.</summary>
+    public void TapAndRun()
+    {
+        Host.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 3f));
+        Host.RunFrames(2);
+    }
+
+    public static void PutInGame() => UIManager.gameState = UIManager.GameState.GAME;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+    }
+
+    private static void ResetStatics()
+    {
+        GameContent.ResetProcessState();
+        HostBridge.Clear();
+        App.Platform = RuntimePlatform.Desktop;
+    }
+}

@@ -1,0 +1,141 @@
+using Cascade.Engine;
+
+namespace Cascade.Game.Tests;
+
+/// <summary>Haptics against a scripted Android host: the switch, the editor, and the API-level rule.</summary>
+public class HapticsTests : IDisposable
+{
+    private readonly GameTestHost _game = new();
+    private readonly List<string> _calls = new();
+
+    private readonly string _os = DeviceInfo.OperatingSystem;
+
+    public void Dispose()
+    {
+        DeviceInfo.OperatingSystem = _os;
+        AndroidTaptic.Initialize();
+        _game.Dispose();
+    }
+
+    /// <summary>A host with an activity, a vibrator service and the effect class, all writing what they are asked.</summary>
+    private void ScriptHost(string os, bool withVibrator = true)
+    {
+        DeviceInfo.OperatingSystem = os;
+        var vibrator = new HostObject("android.os.Vibrator")
+            .On("vibrate", args => _calls.Add("vibrate(" + string.Join(", ", args.Select(Show)) + ")"))
+            .On("cancel", _ => _calls.Add("cancel()"));
+        var activity = new HostObject("android.app.Activity")
+            .On("getSystemService", args => withVibrator && (string?)args[0] == "vibrator" ? vibrator : null);
+        HostBridge.Register(new HostClass(HostBridge.PlayerClassName).SetStaticField("currentActivity", activity));
+        HostBridge.Register(new HostClass(AndroidTaptic.VibrationEffectClassName)
+            .OnStatic("createOneShot", args => Effect("oneShot", args))
+            .OnStatic("createWaveform", args => Effect("waveform", args)));
+        AndroidTaptic.Initialize();
+    }
+
+    private HostObject Effect(string kind, object?[] args)
+    {
+        var text = kind + "(" + string.Join(", ", args.Select(Show)) + ")";
+        _calls.Add("create " + text);
+        return new HostObject("android.os.VibrationEffect").SetField("text", text);
+    }
+
+    private static string Show(object? a) => a switch
+    {
+        long[] l => "{" + string.Join(",", l) + "}",
+        int[] i => "{" + string.Join(",", i) + "}",
+        HostObject h when h.ClassName == "android.os.VibrationEffect" => "effect",
+        _ => Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture) ?? "none",
+    };
+
+    public static TheoryData<string, string, string[]> ApiLevelCases => new()
+    {
+        { "Android OS 7.1.1 / API-25 (NMF26F)", "Light", new[] { "vibrate(20)" } },
+        { "Android OS 8.0.0 / API-26 (OPR6)", "Light", new[] { "create oneShot(20, 40)", "vibrate(effect)" } },
+        { "Android OS 10 / API-29 (QKQ1)", "Heavy", new[] { "create oneShot(80, 255)", "vibrate(effect)" } },
+        { "Android OS 10 / API-29 (QKQ1)", "Success", new[] { "create waveform({0,20,20,80}, {0,40,0,255}, -1)", "vibrate(effect)" } },
+        { "Android OS 7.1.1 / API-25 (NMF26F)", "Success", new[] { "vibrate({0,20,20,80}, -1)" } },
+        { "Android OS 7.1.1 / API-25 (NMF26F)", "Failure", new[] { "vibrate({0,40,20,40,20,80,20,20}, -1)" } },
+        { "Android OS 10 / API-29 (QKQ1)", "Vibrate", new[] { "vibrate(40)" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ApiLevelCases))]
+    public void Each_kind_becomes_the_vibrator_calls_of_its_API_level(string os, string operation, string[] expected)
+    {
+        ScriptHost(os);
+        typeof(Taptic).GetMethod(operation)!.Invoke(null, null);
+        Assert.Equal(expected, _calls);
+    }
+
+    [Fact]
+    public void Switch_off_or_editor_makes_no_platform_call()
+    {
+        ScriptHost("Android OS 10 / API-29 (QKQ1)");
+        Taptic.tapticOn = false;
+        Taptic.Light();
+        Taptic.Success();
+        Taptic.Vibrate();
+        Assert.Empty(_calls);
+
+        Taptic.tapticOn = true;
+        App.Platform = RuntimePlatform.Editor;
+        Taptic.Light();
+        Assert.Empty(_calls);
+
+        App.Platform = RuntimePlatform.Android;
+        Taptic.Light();
+        Assert.Equal(2, _calls.Count);
+    }
+
+    [Fact]
+    public void The_API_level_is_read_once()
+    {
+        ScriptHost("Android OS 7.1.1 / API-25 (NMF26F)");
+        Assert.Equal(25, AndroidTaptic.AndroidSDKVersion());
+        DeviceInfo.OperatingSystem = "Android OS 10 / API-29 (QKQ1)";
+        Taptic.Light();
+        Assert.Equal(25, AndroidTaptic.AndroidSDKVersion());
+        Assert.Equal(new[] { "vibrate(20)" }, _calls);
+    }
+
+    [Theory]
+    [InlineData("Android OS 10 / API-29 (QKQ1)", 29)]
+    [InlineData("Android OS 14 / API-34 (UP1A)", 34)]
+    [InlineData("Linux 6.8.0-1021-generic", 102)]
+    [InlineData("Windows 11", 0)]
+    [InlineData("Android OS 9 / API-2", 2)]
+    [InlineData("odd-x1", 0)]
+    public void The_API_level_is_the_three_characters_after_the_first_dash(string os, int level)
+    {
+        ScriptHost(os);
+        Assert.Equal(level, AndroidTaptic.AndroidSDKVersion());
+    }
+
+    [Fact]
+    public void Without_a_vibrator_nothing_vibrates_and_only_the_pattern_failure_is_logged()
+    {
+        using var log = Log.Capture();
+        ScriptHost("Android OS 7.1.1 / API-25 (NMF26F)", withVibrator: false);
+        Taptic.Light();
+        Taptic.Vibrate();
+        AndroidTaptic.AndroidCancelVibrations();
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Exception);
+        Taptic.Success();
+        Assert.Empty(_calls);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Exception && l.Text.Contains("no vibrator"));
+    }
+
+    [Fact]
+    public void With_no_host_at_all_every_call_does_nothing()
+    {
+        HostBridge.Clear();
+        DeviceInfo.OperatingSystem = "Android OS 10 / API-29 (QKQ1)";
+        AndroidTaptic.Initialize();
+        Assert.Null(AndroidTaptic.AndroidVibrator);
+        Taptic.Light();
+        Taptic.Heavy();
+        Taptic.Warning();
+        Assert.Null(AndroidTaptic.VibrationEffect);
+    }
+}

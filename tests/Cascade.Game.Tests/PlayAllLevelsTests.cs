@@ -1,0 +1,35 @@
+using Cascade.Engine;
+using Cascade.Game.Content;
+
+namespace Cascade.Game.Tests;
+
+/// <summary>Every shipped level, played headless by real physics from the first tap to its end.</summary>
+public class PlayAllLevelsTests
+{
+    /// <summary>Game seconds a level may take, camera move and both phases included.</summary>
+    private const float MaxLevelSeconds = 90f;
+
+    public static TheoryData<int> ShippedLevelIndexes()
+    {
+        var data = new TheoryData<int>();
+        int n = LevelLibrary.LoadFolder(GameTestHost.ShippedLevels).Count;
+        for (int i = 0; i < n; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevelIndexes))]
+    public void The_level_ends_in_time_with_balls_in_the_final_picker_and_none_left(int index)
+    {
+        using var game = new GameTestHost(seed: 100 + index);
+        GameContent.Register(GameTestHost.ShippedLevels);
+        var run = LevelPlaythrough.Play(game.Host, index, MaxLevelSeconds);
+        Assert.True(run.Ended, $"level {index + 1} \"{run.Name}\" stopped in {run.FinalState} after {run.SimulatedSeconds:0.0} s with {run.BallsLeft} balls left");
+        Assert.InRange(run.SimulatedSeconds, 1f, MaxLevelSeconds);
+        Assert.True(run.FinalPickerCount >= 1, $"final picker counted {run.FinalPickerCount}");
+        Assert.Equal(0, run.BallsLeft);
+        Assert.Equal(UIManager.GameState.LEVELCOMPLETE, UIManager.gameState);
+        // The stand-in's level-complete request reached the counter.
+        Assert.Equal(index + 1, Prefs.GetInt("LEVEL", 0));
+    }
+}
