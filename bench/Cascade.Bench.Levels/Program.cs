@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Text;
+using Cascade.Engine;
+using Cascade.Game.Content;
+
+// Plays every shipped level headless, as the tests do, and reports game seconds against wall
+// seconds and the peak number of live balls. Usage: [--out RESULTS.md] [--runs N]
+string? outPath = null;
+int runs = 1;
+for (int i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--out") outPath = args[i + 1];
+    if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+}
+Log.ToConsole = false;
+
+var rows = new List<LevelRun>();
+for (int r = 0; r < runs; r++)
+{
+    int count;
+    using (var probe = new HeadlessHost())
+    {
+        GameContent.Register(Path.Combine(AppContext.BaseDirectory, LevelLibrary.FolderName));
+        count = GameContent.Levels.Count;
+    }
+    for (int index = 0; index < count; index++)
+    {
+        GameContent.ResetProcessState();
+        using var host = new HeadlessHost();
+        Rng.Seed(100 + index);
+        GameContent.Register(Path.Combine(AppContext.BaseDirectory, LevelLibrary.FolderName));
+        var run = LevelPlaythrough.Play(host, index, 120f);
+        if (r == runs - 1) rows.Add(run);
+        Console.WriteLine($"level {index + 1,2} {run.Name,-20} {run.FinalState,-14} game {run.SimulatedSeconds,6:0.0} s  wall {run.WallSeconds,6:0.00} s  x{run.SimulatedSeconds / run.WallSeconds,6:0}  peak {run.PeakBalls,5}  final {run.FinalPickerCount,5}");
+    }
+}
+
+float game = rows.Sum(r => r.SimulatedSeconds);
+double wall = rows.Sum(r => r.WallSeconds);
+var sb = new StringBuilder();
+sb.AppendLine("# Headless play of every shipped level");
+sb.AppendLine();
+sb.AppendLine($"Machine: {Environment.ProcessorCount} logical processors, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}.");
+sb.AppendLine("Each level is played as in the tests: tap to play, tap to pour, the camera move, a tap in the second phase, until the level ends; 60 frames a second of game time, physics at 50 steps a second.");
+sb.AppendLine("Run with `dotnet run -c Release --project bench/Cascade.Bench.Levels -- --out bench/Cascade.Bench.Levels/RESULTS.md`.");
+sb.AppendLine();
+sb.AppendLine("| Level | Name | Game s | Wall s | Speed (× real time) | Peak live balls | Final picker |");
+sb.AppendLine("|---:|---|---:|---:|---:|---:|---:|");
+foreach (var r in rows)
+    sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {r.Index + 1} | {r.Name} | {r.SimulatedSeconds:0.0} | {r.WallSeconds:0.00} | {r.SimulatedSeconds / r.WallSeconds:0} | {r.PeakBalls} | {r.FinalPickerCount} |"));
+sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+    $"| all | | {game:0.0} | {wall:0.00} | {game / wall:0} | {rows.Max(r => r.PeakBalls)} | {rows.Sum(r => r.FinalPickerCount)} |"));
+Console.WriteLine();
+Console.Write(sb);
+if (outPath != null) File.WriteAllText(outPath, sb.ToString());
+return rows.All(r => r.Ended) ? 0 : 1;
