@@ -38,6 +38,10 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     /// <summary>Time spent in <see cref="PhysicsStep"/> since start, stopwatch ticks (benchmarks read it).</summary>
     internal long StepTicks;
+    /// <summary>The part of <see cref="StepTicks"/> spent inside the solver's own step.</summary>
+    internal long SolverTicks;
+    /// <summary>The part of <see cref="StepTicks"/> spent writing moved bodies back to their transforms.</summary>
+    internal long WriteBackTicks;
     internal int StepCount;
 
     public PhysicsWorld()
@@ -448,7 +452,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         if (parent == null)
         {
             t.LocalPosition = new Vector3(pos.X, pos.Y, b.WorldZ);
-            if (turned) t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            if (turned) t.LocalRotation = AboutZ(angle);
         }
         else
         {
@@ -460,11 +464,17 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
                 b.ParentVersion = parent.Version;
             }
             t.LocalPosition = Vector3.Transform(new Vector3(pos.X, pos.Y, b.WorldZ), b.WorldToParent);
-            if (turned) t.LocalRotation = b.ParentRotationInverse * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            if (turned) t.LocalRotation = b.ParentRotationInverse * AboutZ(angle);
         }
         b.LastPosition = pos;
         b.LastAngle = angle;
         b.SyncedVersion = t.Version;
+    }
+
+    private static Quaternion AboutZ(float radians)
+    {
+        var (sin, cos) = MathF.SinCos(radians * 0.5f);
+        return new Quaternion(0f, 0f, sin, cos);
     }
 
     private void WakeOverlapping(Body host)
@@ -561,7 +571,8 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
             bullets |= b.IsBullet;
         }
         var tracked = _tracked;
-        for (int i = 0; i < tracked.Count; i++)
+        // Backwards: a collider whose shape became unusable leaves the list by a swap with the last.
+        for (int i = tracked.Count - 1; i >= 0; i--)
         {
             var c = tracked[i];
             var t = c.Transform;
@@ -579,7 +590,10 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = bullets;
+        long solverStart = Stopwatch.GetTimestamp();
         World.Step(dt);
+        long solverEnd = Stopwatch.GetTimestamp();
+        SolverTicks += solverEnd - solverStart;
 
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -599,6 +613,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (pos == b.LastPosition && angle == b.LastAngle) continue;
             Push(b, b.Tracked!, pos, angle);
         }
+        WriteBackTicks += Stopwatch.GetTimestamp() - solverEnd;
 
         DeliverContacts();
         StepTicks += Stopwatch.GetTimestamp() - start;

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Cascade.Engine;
+
+namespace Cascade.Bench.Physics;
+
+/// <summary>The rain through our layer: scene objects with colliders and bodies, run by the headless host.</summary>
+internal sealed class LayeredRain : IRain
+{
+    private readonly HeadlessHost _host;
+    private readonly PhysicsWorld _world;
+    private readonly List<Transform> _balls = new();
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly Random _rng = new(7);
+    private readonly StripCounter _strip;
+
+    private sealed class StripCounter : Component
+    {
+        public int Contacts;
+        protected override void OnTriggerContact(Collider other) => Contacts++;
+    }
+
+    public LayeredRain(int n)
+    {
+        Log.Enabled = false;
+        _host = new HeadlessHost();
+        _world = _host.Runtime.PhysicsSystem;
+        foreach (var p in RainScene.Pegs())
+        {
+            var peg = new SceneObject("peg");
+            peg.Transform.Position = new Vector3(p, 0);
+            var c = peg.AddComponent<CircleCollider>();
+            c.Radius = RainScene.PegRadius;
+            c.Friction = RainScene.Friction;
+        }
+        foreach (var (centre, size) in RainScene.Walls())
+        {
+            var wall = new SceneObject("wall");
+            wall.Transform.Position = new Vector3(centre, 0);
+            var box = wall.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.Friction = RainScene.Friction;
+        }
+        var strip = new SceneObject("strip");
+        strip.Transform.Position = new Vector3(RainScene.StripCentre, 0);
+        var area = strip.AddComponent<BoxCollider>();
+        area.Size = RainScene.StripSize;
+        area.IsTrigger = true;
+        _strip = strip.AddComponent<StripCounter>();
+
+        // Balls come from a template under one parent, as the game makes them.
+        var template = new ObjectTemplate("ball");
+        template.Root.AddComponent<PhysicsBody>();
+        var ballShape = template.Root.AddComponent<CircleCollider>();
+        ballShape.Radius = RainScene.BallRadius;
+        ballShape.Friction = RainScene.Friction;
+        var parent = new SceneObject("balls");
+        foreach (var p in RainScene.Spawns(n, 11))
+        {
+            var ball = SceneObject.Instantiate(template, new Vector3(p, 0), Quaternion.Identity, parent.Transform);
+            _balls.Add(ball.Transform);
+            _bodies.Add(ball.GetComponent<PhysicsBody>()!);
+        }
+    }
+
+    public string Name => "our layer";
+    public PhysicsWorld World => _world;
+    public int TriggerContacts => _strip.Contacts;
+    public int SolverContacts => _world.World.ContactCount;
+    public int AwakeBodies
+    {
+        get
+        {
+            int awake = 0;
+            foreach (var b in _bodies) if (b.IsAwake) awake++;
+            return awake;
+        }
+    }
+
+    public long Frame()
+    {
+        long before = _world.StepTicks;
+        _host.Step(RainScene.Step);
+        long spent = _world.StepTicks - before;
+        for (int i = 0; i < _balls.Count; i++)
+        {
+            var t = _balls[i];
+            if (t.Position.Y >= RainScene.RespawnBelow) continue;
+            t.Position = new Vector3(RainScene.Respawn(_rng), 0);
+            _bodies[i].Velocity = Vector2.Zero;
+        }
+        return spent;
+    }
+
+    public void Dispose() => _host.Dispose();
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Cascade.Bench.Physics;
+
+/// <summary>
+/// The benchmark's level: balls of radius 0.15 m rain through a staggered field of static pegs
+/// between two walls and cross one trigger strip; a ball that falls out at the bottom is put back
+/// at the top at rest, so the number of live balls stays N. Both runs build exactly this.
+/// </summary>
+internal static class RainScene
+{
+    internal const float BallRadius = 0.15f;
+    internal const float PegRadius = 0.1f;
+    internal const float HalfWidth = 15f;
+    internal const float RespawnBelow = -6f;
+    internal const float Friction = 0.4f;
+    internal const float Step = 0.02f;
+
+    internal static readonly Vector2 StripCentre = new(0, -2f);
+    internal static readonly Vector2 StripSize = new(2 * HalfWidth, 0.5f);
+
+    /// <summary>Peg centres: 11 rows a metre apart, every other row shifted by half a metre.</summary>
+    internal static List<Vector2> Pegs()
+    {
+        var list = new List<Vector2>();
+        for (int row = 0; row <= 10; row++)
+        {
+            float shift = row % 2 == 0 ? 0f : 0.5f;
+            for (float x = -HalfWidth + 1f + shift; x < HalfWidth - 0.5f; x += 1f) list.Add(new Vector2(x, row));
+        }
+        return list;
+    }
+
+    /// <summary>Walls as (centre, size): left and right, tall enough for every spawn.</summary>
+    internal static (Vector2 centre, Vector2 size)[] Walls() =>
+    [
+        (new Vector2(-HalfWidth - 0.5f, 30f), new Vector2(1f, 80f)),
+        (new Vector2(HalfWidth + 0.5f, 30f), new Vector2(1f, 80f)),
+    ];
+
+    /// <summary>Start positions of N balls: a jittered grid above the pegs, 0.4 m apart.</summary>
+    internal static List<Vector2> Spawns(int n, int seed)
+    {
+        var rng = new Random(seed);
+        var list = new List<Vector2>(n);
+        int columns = (int)((2 * HalfWidth - 1f) / 0.4f);
+        for (int i = 0; i < n; i++)
+        {
+            int col = i % columns, row = i / columns;
+            float x = -HalfWidth + 0.7f + col * 0.4f + (float)(rng.NextDouble() - 0.5) * 0.05f;
+            float y = 12f + row * 0.4f + (float)(rng.NextDouble() - 0.5) * 0.05f;
+            list.Add(new Vector2(x, y));
+        }
+        return list;
+    }
+
+    /// <summary>Where a ball that fell out goes back in.</summary>
+    internal static Vector2 Respawn(Random rng) =>
+        new(-HalfWidth + 0.5f + (float)rng.NextDouble() * (2 * HalfWidth - 1f), 30f + (float)rng.NextDouble() * 20f);
+}
