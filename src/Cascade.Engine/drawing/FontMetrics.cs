@@ -10,7 +10,7 @@ namespace Cascade.Engine;
 /// </summary>
 internal sealed class FontMetrics
 {
-    public const string DefaultFontFile = "fonts/DroidSansFallbackFull.ttf";
+    public const string DefaultFontFile = "fonts/WenQuanYiMicroHei.ttf";
 
     private static FontMetrics? _default;
     private static readonly object Gate = new();

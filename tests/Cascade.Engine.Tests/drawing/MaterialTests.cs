@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Cascade.Engine.Tests.drawing;
+
+public class MaterialTests
+{
+    [Fact]
+    public void Recolouring_one_ball_or_its_clone_leaves_the_others_and_the_shared_material_alone()
+    {
+        using var host = new HeadlessHost();
+        var shared = new Material("Ball");
+        shared.SetColor("_BaseColor", Color.Red);
+        var a = new SceneObject("a").AddComponent<ShapeRenderer>();
+        var b = new SceneObject("b").AddComponent<ShapeRenderer>();
+        a.SharedMaterial = b.SharedMaterial = shared;
+
+        a.Material.SetColor("_BaseColor", Color.Green);
+        var clone = SceneObject.Instantiate(a.Owner).GetComponent<ShapeRenderer>()!;
+        clone.Material.SetColor("_BaseColor", Color.Blue);
+
+        Assert.Equal(Color.Green, a.Material.GetColor("_BaseColor"));
+        Assert.Equal(Color.Red, b.Material.GetColor("_BaseColor"));
+        Assert.Equal(Color.Blue, clone.Material.GetColor("_BaseColor"));
+        Assert.Equal(Color.Red, shared.GetColor("_BaseColor"));
+        Assert.NotSame(a.Material, clone.Material);
+        Assert.Same(shared, clone.SharedMaterial);
+
+        // And the drawing uses each object's own colour.
+        var colors = host.Runtime.Drawing.BuildWorld().Items.ToArray().Select(c => c.Color).ToArray();
+        Assert.Equal(new[] { Color.Green, Color.Red, Color.Blue }, colors);
+    }
+
+    [Fact]
+    public void World_drawables_draw_by_sorting_order_then_creation_order_and_scale_with_their_object()
+    {
+        using var host = new HeadlessHost();
+        var top = new SceneObject("gate").AddComponent<ShapeRenderer>();
+        top.Shape = ShapeKind.Box;
+        top.SortingOrder = 5;
+        var ball = new SceneObject("ball").AddComponent<ShapeRenderer>();
+        ball.Size = new Vector2(0.3f, 0.3f);
+        ball.Transform.LocalScale = new Vector3(2, 2, 1);
+        ball.Transform.Position = new Vector3(1, 2, 0);
+        var label = new SceneObject("x2").AddComponent<WorldLabel>();
+        label.Text = "x2";
+        var hidden = new SceneObject("hidden").AddComponent<ShapeRenderer>();
+        hidden.Visible = false;
+
+        var items = host.Runtime.Drawing.BuildWorld().Items.ToArray();
+
+        Assert.Equal(new[] { DrawKind.Circle, DrawKind.Text, DrawKind.Box }, items.Select(i => i.Kind).ToArray());
+        Assert.Equal(new Vector2(0.6f, 0.6f), items[0].Size);
+        Assert.Equal(new Vector2(1, 2), items[0].Center);
+    }
+
+    [Fact]
+    public void A_particle_burst_flies_out_fades_and_is_gone_after_its_lifetime()
+    {
+        using var host = new HeadlessHost();
+        var fx = new SceneObject("confetti").AddComponent<ParticleEffect>();
+        fx.Count = 30;
+        fx.Lifetime = 0.5f;
+        fx.PlayAt(new Vector3(2, 3, 0));
+        Assert.True(fx.IsPlaying);
+        Assert.Equal(30, fx.LiveParticles);
+
+        host.RunSeconds(0.2f);
+        var items = host.Runtime.Drawing.BuildWorld().Items.ToArray();
+        Assert.Equal(30, items.Length);
+        Assert.All(items, i => Assert.InRange(i.Color.A, 0.01f, 0.99f));
+        Assert.All(items, i => Assert.True(Vector2.Distance(i.Center, new Vector2(2, 3)) > 0.05f));
+
+        host.RunSeconds(0.4f);
+        Assert.False(fx.IsPlaying);
+        Assert.Equal(0, host.Runtime.Drawing.BuildWorld().Count);
+    }
+
+    [Fact]
+    public void The_camera_maps_world_to_screen_pixels_and_back()
+    {
+        using var host = new HeadlessHost(); // 540 × 960
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.OrthographicSize = 8;           // 16 units high: 60 pixels per unit
+        cam.Transform.Position = new Vector3(0, -3, -10);
+
+        Assert.Same(cam, Camera.Main);
+        Assert.Equal(new Vector2(330, 480 + 60), cam.WorldToScreen(new Vector3(1, -2, 0)));
+        var back = cam.ScreenToWorld(new Vector2(330, 540));
+        Assert.Equal(1f, back.X, 4);
+        Assert.Equal(-2f, back.Y, 4);
+    }
+}

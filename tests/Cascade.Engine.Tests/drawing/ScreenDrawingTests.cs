@@ -1,0 +1,49 @@
+using System.Numerics;
+using Cascade.Engine.Tests.ui;
+
+namespace Cascade.Engine.Tests.drawing;
+
+public class ScreenDrawingTests
+{
+    [Theory]
+    [InlineData(0.5f, 150f)]
+    [InlineData(1f, 300f)]
+    [InlineData(0.25f, 75f)]
+    public void An_image_fill_draws_the_left_part_of_its_rectangle_and_picture(float fill, float width)
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiScene.Canvas("c");
+        var bar = UiScene.Element("progress", canvas.Transform, new Vector2(300, 40));
+        var img = bar.Owner.AddComponent<ImageView>();
+        img.Sprite = Sprite.FromTexture(new Texture(64, 8));
+        img.FillAmount = fill;
+
+        var cmd = host.Runtime.Ui.BuildScreen().Items.ToArray().Single();
+
+        Assert.Equal(DrawKind.Texture, cmd.Kind);
+        Assert.Equal(120f, cmd.Center.X - cmd.Size.X / 2, 3); // left edge stays
+        Assert.Equal(width, cmd.Size.X, 3);
+        Assert.Equal(fill, cmd.Uv.Width, 3);
+    }
+
+    [Fact]
+    public void Screens_draw_in_sorting_order_with_group_alpha_and_nothing_of_a_fully_transparent_group()
+    {
+        using var host = new HeadlessHost();
+        var dialogs = UiScene.Canvas("dialogs", 99);
+        UiScene.Element("mask", dialogs.Transform).Owner.AddComponent<ImageView>().Color = Color.Black;
+        var game = UiScene.Canvas("game", 0);
+        var hud = UiScene.Element("hud", game.Transform);
+        hud.Owner.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        UiScene.Element("bg", hud.Transform).Owner.AddComponent<ImageView>().Color = Color.White;
+        var menu = UiScene.Element("menu", game.Transform);
+        menu.Owner.AddComponent<CanvasGroup>().Alpha = 0;
+        UiScene.Element("title", menu.Transform).Owner.AddComponent<TextLabel>().Text = "Cascade";
+
+        var items = host.Runtime.Ui.BuildScreen().Items.ToArray();
+
+        Assert.Equal(2, items.Length);
+        Assert.Equal(0.5f, items[0].Color.A, 4);
+        Assert.Equal(Color.Black, items[1].Color);
+    }
+}

@@ -1,0 +1,62 @@
+namespace Cascade.Engine.Tests.drawing;
+
+public class TextLayoutTests
+{
+    private static FontMetrics Font => FontMetrics.Default;
+
+    [Fact]
+    public void The_shipped_font_is_found_and_has_latin_and_chinese_glyphs()
+    {
+        Assert.NotNull(Font.FontData);
+        foreach (var ch in "关卡 1视频播放失败Aa")
+            Assert.True(Font.HasGlyph(ch), $"no glyph for {ch}");
+        Assert.False(Font.HasGlyph(0x10FFFD));
+        // CJK characters share one width; Latin letters are about half as wide.
+        Assert.Equal(Font.Advance('关'), Font.Advance('败'));
+        Assert.InRange(Font.Advance('a') / Font.Advance('关'), 0.3f, 0.7f);
+    }
+
+    [Fact]
+    public void Preferred_width_is_the_sum_of_advances_and_markup_takes_no_room()
+    {
+        using var host = new HeadlessHost();
+        var label = new SceneObject("level").AddComponent<TextLabel>();
+        label.FontSize = 40;
+        label.Text = "关卡 1";
+        float expected = (Font.Advance('关') + Font.Advance('卡') + Font.Advance(' ') + Font.Advance('1')) * 40;
+        Assert.Equal(expected, label.PreferredWidth, 3);
+
+        label.Text = "<b>关卡</b> <color=#FF0000>1</color>";
+        Assert.Equal(expected, label.PreferredWidth, 3);
+        label.RichText = false;
+        Assert.True(label.PreferredWidth > expected * 3);
+    }
+
+    [Fact]
+    public void Rich_text_runs_carry_colour_size_and_weight_and_unknown_tags_stay_as_typed()
+    {
+        var layout = TextLayout.Build("a<color=#00FF00>b<size=48>c</size></color><b>d</b><x>", 24, false, true, float.PositiveInfinity);
+        var g = layout.Glyphs;
+        Assert.Equal("abcd<x>", string.Concat(g.Select(x => char.ConvertFromUtf32(x.Codepoint))));
+        Assert.False(g[0].HasColor);
+        Assert.Equal(Color.Green, g[1].Color);
+        Assert.Equal((48f, true), (g[2].Size, g[2].HasColor));
+        Assert.Equal((24f, true, false), (g[3].Size, g[3].Bold, g[3].HasColor));
+        // The tall glyph sets the line's height.
+        Assert.Equal(48 * Font.LineSpacing, layout.Height, 3);
+    }
+
+    [Theory]
+    [InlineData("视频播放失败", new[] { "视频播", "放失败" })]
+    [InlineData("tap to play", new[] { "tap to ", "play" })]
+    [InlineData("a\nb", new[] { "a", "b" })]
+    public void Lines_wrap_between_chinese_characters_and_between_latin_words(string text, string[] lines)
+    {
+        // Room for the longest expected line and a little more, never a whole extra character.
+        float width = lines.Max(l => TextLayout.Build(l.TrimEnd(), 10, false, false, float.PositiveInfinity).Width) + 1f;
+        var layout = TextLayout.Build(text, 10, false, false, width);
+        var got = layout.Lines.Select(l => string.Concat(layout.Glyphs.Skip(l.Start).Take(l.Count).Select(x => char.ConvertFromUtf32(x.Codepoint)))).ToArray();
+        Assert.Equal(lines, got);
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= width + 1e-3f));
+    }
+}
