@@ -6,20 +6,31 @@ namespace Cascade.Game.Content;
 /// Stands in for the game-state screens while the scene has none: it fills the request hooks
 /// that nobody else filled, a click on an empty screen starts play, and a click after the
 /// level-complete request loads the game scene again (the next level). It shows a one-line hint.
+/// A scene with a screen manager does not need it, and there it does nothing.
 /// </summary>
 public sealed class TapToPlayStandIn : Component
 {
     public WorldLabel? hint;
 
     private bool _filledGame, _filledMenu, _filledLevelComplete;
-    private bool _secondPhaseWaiting;
+    private bool _secondPhaseWaiting, _listening;
 
-    protected override void OnCreate()
+    // On the first frame every object of the scene has been created, so a screen manager would be known by now.
+    protected override void OnFirstFrame()
     {
+        if (UIManager.instance.IsAlive())
+        {
+            Enabled = false;
+            if (hint != null) hint.Text = "";
+            return;
+        }
         if (UIManager.setGameDelegate.IsEmpty) { UIManager.setGameDelegate.Add(SetGame); _filledGame = true; }
         if (UIManager.setMenuDelegate.IsEmpty) { UIManager.setMenuDelegate.Add(SetMenu); _filledMenu = true; }
         if (UIManager.setLevelCompleteDelegate.IsEmpty) { UIManager.setLevelCompleteDelegate.Add(SetLevelComplete); _filledLevelComplete = true; }
         LevelManager.onSecondPhaseStarted.Add(OnSecondPhase);
+        _listening = true;
+        if (_filledMenu) UIManager.setMenuDelegate.Raise();
+        Refresh();
     }
 
     protected override void OnDestroyed()
@@ -27,16 +38,10 @@ public sealed class TapToPlayStandIn : Component
         if (_filledGame) UIManager.setGameDelegate.Remove(SetGame);
         if (_filledMenu) UIManager.setMenuDelegate.Remove(SetMenu);
         if (_filledLevelComplete) UIManager.setLevelCompleteDelegate.Remove(SetLevelComplete);
-        LevelManager.onSecondPhaseStarted.Remove(OnSecondPhase);
+        if (_listening) LevelManager.onSecondPhaseStarted.Remove(OnSecondPhase);
     }
 
     private void OnSecondPhase() => _secondPhaseWaiting = true;
-
-    protected override void OnFirstFrame()
-    {
-        if (_filledMenu) UIManager.setMenuDelegate.Raise();
-        Refresh();
-    }
 
     protected override void OnFrame()
     {

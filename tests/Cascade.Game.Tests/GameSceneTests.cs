@@ -1,0 +1,93 @@
+using System.Numerics;
+using Cascade.Engine;
+using Cascade.Game.Content;
+
+namespace Cascade.Game.Tests;
+
+/// <summary>The game scene as shipped: its pieces, the sky on the camera, the slide control, and clean hook lists after a reload.</summary>
+public class GameSceneTests : IDisposable
+{
+    private readonly GameTestHost _game = new();
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void A_finished_level_reloads_on_the_next_one_with_exactly_one_set_of_handlers()
+    {
+        _game.LoadGameScene();
+        _game.Step();
+        var counts = HandlerCounts();
+        var run = LevelPlaythrough.Play(_game.Host, 0, 60);
+        Assert.True(run.Ended);
+        Assert.Equal(1, Prefs.GetInt("LEVEL", 0));
+
+        // The click after the level-complete request loads the scene again, on level 2.
+        _game.TapAndRun();
+        _game.Step();
+        Assert.Equal(UIManager.GameState.MENU, UIManager.gameState);
+        Assert.Equal(1, LevelManager.instance!.level);
+        Assert.Equal("level02", Assert.Single(LevelManager.instance.Transform.EnumerateChildren()).Owner.Name);
+        Assert.Equal(counts, HandlerCounts());
+    }
+
+    private static int[] HandlerCounts() => new[]
+    {
+        UIManager.setGameDelegate.Count, UIManager.setMenuDelegate.Count, UIManager.setLevelCompleteDelegate.Count,
+        UIManager.onLevelCompleteSet.Count, LevelManager.onSecondPhaseStarted.Count,
+    };
+
+    [Fact]
+    public void The_scene_holds_its_pieces_and_the_sky_keeps_its_place_on_the_camera_through_the_move()
+    {
+        _game.LoadGameScene();
+        _game.Step();
+        var camera = Camera.Main!;
+        Assert.InRange(camera.OrthographicSize, 8f, 10f);
+        Assert.NotNull(BallsParent.instance);
+        Assert.NotNull(PlusOneParticleSystem.instance);
+        Assert.NotNull(SceneObject.FindComponent<PaletteElement>()!.colorPalette);
+        var sky = SceneObject.FindComponent<Sky>()!;
+        Assert.Same(camera.Transform, sky.target);
+
+        var manager = LevelManager.instance!;
+        manager.StartTransition();
+        var start = camera.Transform.Position;
+        for (int i = 0; i < 130; i++)
+        {
+            _game.Step();
+            Assert.Equal(camera.Transform.Position, sky.Transform.Position);
+        }
+        Assert.NotEqual(start, camera.Transform.Position);
+        Assert.Equal(manager.cameraSecondPhasePosition, camera.Transform.Position);
+    }
+
+    [Fact]
+    public void Pressing_and_dragging_sideways_eases_a_sliding_container_towards_the_finger_within_its_range()
+    {
+        _game.LoadGameScene();
+        _game.Step();
+        GameTestHost.PutInGame();
+        var container = Fixtures.Spawn<BallsContainer>(root =>
+        {
+            var c = Prefabs.DressContainer(root.Owner, Fixtures.StillBall(), 5, 0.1f);
+            Prefabs.AddSlide(root.Owner, 3f);
+            return c;
+        });
+        var start = container.Transform.Position;
+        var y = Screen.Height * 0.5f;
+        _game.Host.PointerDown(new Vector2(Screen.Width * 0.5f, y));
+        _game.Step();
+        // A tenth of the screen to the right is one metre of slide.
+        _game.Host.PointerMove(new Vector2(Screen.Width * 0.6f, y));
+        _game.RunFrames(60);
+        Assert.Equal(1f, container.Transform.Position.X - start.X, 2);
+        Assert.Equal(start.Y, container.Transform.Position.Y);
+
+        // Far beyond the range: it stops at maxX.
+        _game.Host.PointerMove(new Vector2(Screen.Width * 1.5f, y));
+        _game.RunFrames(60);
+        Assert.Equal(3f, container.Transform.Position.X, 2);
+        _game.Host.PointerUp(new Vector2(Screen.Width * 1.5f, y));
+        _game.Step();
+        Assert.True(container.canDropBalls);
+    }
+}
