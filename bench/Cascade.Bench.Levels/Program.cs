@@ -4,9 +4,10 @@ using Cascade.Engine;
 using Cascade.Game.Content;
 
 // Plays every shipped level headless, as the tests do, and reports game seconds against wall
-// seconds and the peak number of live balls. Usage: [--out RESULTS.md] [--runs N]
+// seconds and the peak number of live balls. The first pass warms the JIT; the table shows the
+// last pass and the first pass's total. Usage: [--out RESULTS.md] [--runs N] (default 2)
 string? outPath = null;
-int runs = 1;
+int runs = 2;
 for (int i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--out") outPath = args[i + 1];
@@ -15,6 +16,7 @@ for (int i = 0; i < args.Length - 1; i++)
 Log.ToConsole = false;
 
 var rows = new List<LevelRun>();
+var firstPass = new List<LevelRun>();
 for (int r = 0; r < runs; r++)
 {
     int count;
@@ -30,6 +32,7 @@ for (int r = 0; r < runs; r++)
         Rng.Seed(100 + index);
         GameContent.Register(Path.Combine(AppContext.BaseDirectory, LevelLibrary.FolderName));
         var run = LevelPlaythrough.Play(host, index, 120f);
+        if (r == 0) firstPass.Add(run);
         if (r == runs - 1) rows.Add(run);
         Console.WriteLine($"level {index + 1,2} {run.Name,-20} {run.FinalState,-14} game {run.SimulatedSeconds,6:0.0} s  wall {run.WallSeconds,6:0.00} s  x{run.SimulatedSeconds / run.WallSeconds,6:0}  peak {run.PeakBalls,5}  final {run.FinalPickerCount,5}");
     }
