@@ -164,4 +164,19 @@ public class GateTests : IDisposable
         Assert.All(balls, b => Assert.False(b.IsAlive()));
         Assert.Equal(0, _parent.GetTransform().ChildCount);
     }
+
+    [Fact]
+    public void Real_balls_arriving_in_one_physics_step_all_go_even_past_the_budget()
+    {
+        Start();
+        var ball = Prefabs.BallTemplate(new GameAssets());
+        var gate = Fixtures.Spawn<Diminisher>(root => Prefabs.Diminisher(root, "Minus", Vector2.Zero, 4, 3));
+        // Six balls side by side inside the box: their contacts all begin in the first step.
+        var balls = Enumerable.Range(0, 6).Select(i => Fixtures.Ball(ball, _parent, new Vector2(-1.5f + i * 0.6f, 0))).ToArray();
+        _game.Step(0.02f);
+        Assert.False(gate.IsAlive());
+        Assert.Equal(-3, gate.diminishAmount);
+        Assert.All(balls, b => Assert.False(b.IsAlive()));
+        Assert.Equal(0, _parent.GetTransform().ChildCount);
+    }
 }
