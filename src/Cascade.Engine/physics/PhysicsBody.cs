@@ -196,19 +196,23 @@ public class PhysicsBody : Component
 
     // ---- engine side ----
 
-    /// <summary>Makes the solver body from the current settings, at the transform's placement.</summary>
-    internal Body CreateNative()
+    /// <summary>Makes the solver body from the current settings (on a spare one from the world when given).</summary>
+    internal Body CreateNative(Body? spare)
     {
-        var b = new Body
+        var b = spare ?? new Body();
+        if (spare != null)
         {
-            BodyType = PhysicsWorld.ToAether(_kind),
-            FixedRotation = _fixedRotation,
-            LinearDamping = _linearDamping,
-            AngularDamping = _angularDamping,
-            SleepingAllowed = _canSleep,
-            IgnoreGravity = _gravityScale != 1f,
-            Tag = this,
-        };
+            // A body left by a destroyed object: nothing of its old motion may carry over.
+            b.Awake = false;
+            b.Awake = true;
+        }
+        b.BodyType = PhysicsWorld.ToAether(_kind);
+        b.FixedRotation = _fixedRotation;
+        b.LinearDamping = _linearDamping;
+        b.AngularDamping = _angularDamping;
+        b.SleepingAllowed = _canSleep;
+        b.IgnoreGravity = _gravityScale != 1f;
+        b.Tag = this;
         Native = b;
         ApplyCcd();
         return b;

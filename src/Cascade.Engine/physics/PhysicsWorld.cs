@@ -30,6 +30,11 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<Collider> _tracked = new();
     private readonly List<Collider> _pendingHost = new();
     private readonly List<Collider> _pendingReshape = new();
+    /// <summary>
+    /// Solver bodies of destroyed objects, switched off and kept for the next new body: taking a
+    /// body out of the solver costs a search through all of them, and balls come and go in crowds.
+    /// </summary>
+    private readonly Stack<Body> _spare = new();
     private TriggerContact[] _contacts = new TriggerContact[64];
     private int _contactCount;
     private Body? _placed;
@@ -64,7 +69,9 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     internal int LiveBodyCount => _bodies.Count;
-    internal int SolverBodyCount => World.BodyList.Count;
+    /// <summary>Bodies taking part in the simulation (kept spare ones not counted).</summary>
+    internal int SolverBodyCount => World.BodyList.Count - _spare.Count;
+    internal int SpareBodyCount => _spare.Count;
 
     internal static BodyType ToAether(BodyKind kind) => kind switch
     {
@@ -81,7 +88,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         b.Tracked = t;
         var n = b.Native;
         bool fresh = n == null;
-        n ??= b.CreateNative();
+        n ??= b.CreateNative(_spare.Count > 0 ? _spare.Pop() : null);
         if (n.World == null) World.Add(n);
         n.Enabled = true;
         PlaceFromTransform(b, t);
@@ -113,17 +120,23 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         RemoveSlot(b);
         var n = b.Native;
         if (n == null) return;
+        RestoreDriven(b);
         foreach (var c in b.Hosted)
         {
-            // The fixture goes with the solver body; a surviving collider builds a new one.
-            c.Fixture = null;
+            // A surviving collider keeps its fixture and finds a new host before the next step.
+            var f = c.Fixture;
+            if (f != null && f.Body == n) n.Remove(f);
             c.HostBody = null;
             RemoveTracked(c);
             if (c.IsActiveAndEnabled) RequestHost(c);
         }
         b.Hosted.Clear();
-        if (n.World == World) World.Remove(n);
         b.Native = null;
+        if (n.World != World) return;
+        n.Enabled = false;
+        n.Tag = null;
+        if (n.FixtureList.Count == 0) _spare.Push(n);
+        else World.Remove(n);
     }
 
     private void RemoveSlot(PhysicsBody b)
@@ -627,6 +640,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         _tracked.Clear();
         _pendingHost.Clear();
         _pendingReshape.Clear();
+        _spare.Clear();
         _contactCount = 0;
     }
 }

@@ -33,6 +33,33 @@ public class BodyLifecycleTests
         Assert.True(fromTemplate.Transform.Position.Y < -0.5f, "an instance of a template falls");
     }
 
+    [Fact]
+    public void A_new_body_after_a_destroyed_one_starts_clean()
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Ground(topY: 0);
+        var old = PhysicsScene.Ball(new Vector2(5, 5), radius: 1f, name: "old");
+        old.GravityScale = 0;
+        old.Kind = BodyKind.Kinematic;
+        old.Velocity = new Vector2(10, 5);
+        old.AngularVelocity = 500;
+        host.Step();
+        var oldSolverBody = old.Native;
+        SceneObject.Destroy(old.Owner);
+        host.Step();
+
+        // The solver body is handed on: none of the old one's motion, kind, gravity or shape goes with it.
+        var ball = PhysicsScene.Ball(new Vector2(0, 3), radius: 0.25f);
+        Assert.Same(oldSolverBody, ball.Native);
+        host.Step();
+        Assert.Equal(0f, ball.Velocity.X);
+        Assert.Equal(0f, ball.AngularVelocity);
+        Assert.True(ball.Velocity.Y < 0, "it falls under gravity");
+        Assert.True(host.RunUntil(() => !ball.IsAwake, 10f));
+        Assert.Equal(0.25f, ball.Transform.Position.Y, 0.02f);
+        Assert.Equal(0f, ball.Transform.Position.X, 0.02f);
+    }
+
     [Theory]
     [InlineData(1f, 1f, 1.0f)] // radius 0.5 on a box whose top is at 0.5
     [InlineData(2f, 1f, 1.5f)] // the ball scaled to twice its size

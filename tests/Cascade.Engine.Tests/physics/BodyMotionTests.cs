@@ -4,14 +4,56 @@ namespace Cascade.Engine.Tests.physics;
 
 public class BodyMotionTests
 {
+    /// <summary>Ground whose top edge is at y = 0, built in different ways that must all hold a ball the same.</summary>
+    private static SceneObject GroundMadeAs(string how)
+    {
+        switch (how)
+        {
+            case "box": return PhysicsScene.Ground(topY: 0);
+            case "box with a static body":
+            {
+                var g = PhysicsScene.Ground(topY: 0);
+                g.AddComponent<PhysicsBody>().Kind = BodyKind.Static;
+                return g;
+            }
+            case "polygon":
+            {
+                var g = new SceneObject("ground");
+                g.AddComponent<PolygonCollider>().Points = new[] { new Vector2(-10, 0), new Vector2(-10, -1), new Vector2(10, -1), new Vector2(10, 0) };
+                return g;
+            }
+            case "turned box":
+            {
+                var g = new SceneObject("ground");
+                g.Transform.Position = new Vector3(0, -0.5f, 0);
+                g.Transform.LocalAngle = 90;
+                g.AddComponent<BoxCollider>().Size = new Vector2(1, 20);
+                return g;
+            }
+            case "box under a placed parent":
+            {
+                var parent = new SceneObject("level");
+                parent.Transform.Position = new Vector3(3, -5, 0);
+                var g = new SceneObject("ground", parent.Transform);
+                g.Transform.LocalPosition = new Vector3(-3, 4.5f, 0);
+                g.AddComponent<BoxCollider>().Size = new Vector2(20, 1);
+                return g;
+            }
+            default: throw new ArgumentException(how);
+        }
+    }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_ball_comes_to_rest_on_a_static_box(bool groundHasStaticBody)
+    [InlineData("box")]
+    [InlineData("box with a static body")]
+    [InlineData("polygon")]
+    [InlineData("turned box")]
+    [InlineData("box under a placed parent")]
+    public void A_ball_comes_to_rest_on_a_static_box(string groundMadeAs)
     {
         using var host = new HeadlessHost();
-        var ground = PhysicsScene.Ground(topY: 0);
-        if (groundHasStaticBody) ground.AddComponent<PhysicsBody>().Kind = BodyKind.Static;
+        var ground = GroundMadeAs(groundMadeAs);
+        var groundAt = ground.Transform.Position;
         var ball = PhysicsScene.Ball(new Vector2(0.3f, 3), radius: 0.25f, restitution: 0.3f);
 
         Assert.True(host.RunUntil(() => !ball.IsAwake, 10f), "the ball settles and sleeps");
@@ -19,7 +61,7 @@ public class BodyMotionTests
         Assert.Equal(0.25f, p.Y, 0.02f);
         Assert.Equal(0.3f, p.X, 0.02f);
         Assert.Equal(Vector2.Zero, ball.Velocity);
-        Assert.Equal(Vector3.Zero, ground.Transform.Position + new Vector3(0, 0.5f, 0)); // the box never moved
+        Assert.Equal(groundAt, ground.Transform.Position); // the ground never moved
     }
 
     private sealed class Slider : Component
@@ -57,11 +99,10 @@ public class BodyMotionTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, false)]
-    [InlineData(0.8f, 0f, true)]
-    public void Restitution_decides_whether_a_dropped_ball_bounces(float restitution, float unused, bool bounces)
+    [InlineData(0f, false)]
+    [InlineData(0.8f, true)]
+    public void Restitution_decides_whether_a_dropped_ball_bounces(float restitution, bool bounces)
     {
-        _ = unused;
         using var host = new HeadlessHost();
         PhysicsScene.Ground(topY: 0);
         var ball = PhysicsScene.Ball(new Vector2(0, 2.25f), radius: 0.25f, restitution: restitution);
