@@ -1,1 +1,68 @@
-Console.WriteLine("Cascade");
+using Cascade;
+using Cascade.Engine;
+using Cascade.Engine.Desktop;
+
+var options = CommandLine.Parse(args);
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (options.Error != null)
+{
+    Console.Error.WriteLine(options.Error);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+string dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : EngineSettings.ResolveDataFolder(args);
+Directory.CreateDirectory(dataDir);
+
+void LoadFirstScene(Runtime rt)
+{
+    if (options.Scene == "game")
+    {
+        Cascade.Game.Content.GameContent.Register();
+        rt.LoadSceneNow(Cascade.Game.Content.GameContent.GameSceneIndex);
+    }
+    else
+    {
+        DemoScene.Register();
+        rt.LoadSceneNow(DemoScene.BuildIndex);
+    }
+}
+
+if (options.Headless)
+{
+    if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
+    using var host = new HeadlessHost(new RuntimeOptions { DataFolder = dataDir });
+    LoadFirstScene(host.Runtime);
+    host.RunFrames(options.Frames!.Value);
+    host.Quit();
+    Console.WriteLine($"ran {options.Frames} frames headless");
+    return 0;
+}
+
+DesktopHost window;
+try
+{
+    window = new DesktopHost(new DesktopOptions
+    {
+        Frames = options.Frames,
+        ScreenshotPath = options.Screenshot,
+        DataFolder = dataDir,
+        TargetFps = options.Fps,
+        PreloadText = DemoScene.Texts,
+    });
+}
+catch (InvalidOperationException ex)
+{
+    Console.Error.WriteLine($"the window could not be opened: {ex.Message}");
+    return 3;
+}
+using (window)
+{
+    LoadFirstScene(window.Runtime);
+    window.Run();
+}
+return 0;

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Cascade.Engine.Desktop;
+
+/// <summary>Hands the window's mouse, keys and typed text to the engine, once per frame.</summary>
+internal static class DesktopInput
+{
+    private static readonly (KeyboardKey raylib, Key engine)[] Keys = BuildKeys();
+
+    private static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// Reads this frame's input; <paramref name="area"/> is where the game's screen lies in the
+    /// window (pixels from the top-left), so the pointer arrives in screen pixels from the bottom-left.
+    /// </summary>
+    public static void Poll(Runtime rt, Rectangle area)
+    {
+        var m = Raylib.GetMousePosition();
+        var p = new Vector2(m.X - area.X, area.Height - (m.Y - area.Y));
+        rt.Input.HostPointer(p,
+            down: Raylib.IsMouseButtonPressed(MouseButton.Left),
+            held: Raylib.IsMouseButtonDown(MouseButton.Left),
+            up: Raylib.IsMouseButtonReleased(MouseButton.Left));
+
+        foreach (var (k, key) in Keys)
+        {
+            bool pressed = Raylib.IsKeyPressed(k) || key == Key.Backspace && Raylib.IsKeyPressedRepeat(k);
+            bool held = Raylib.IsKeyDown(k);
+            if (pressed || held) rt.Input.HostKey(key, pressed, held);
+            else if (Raylib.IsKeyReleased(k)) rt.Input.HostKey(key, false, false);
+        }
+
+        string? typed = null;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed += char.ConvertFromUtf32(c);
+        if (typed != null) rt.Input.HostText(typed);
+    }
+}

@@ -1,0 +1,22 @@
+namespace Cascade.Engine.Desktop;
+
+/// <summary>How the window opens and runs.</summary>
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Cascade";
+    /// <summary>The game's screen in pixels (portrait 540 × 960); the window keeps its aspect.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>Frames per second the loop holds; 0 = as fast as it can.</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Stop after this many frames (none = until the window closes).</summary>
+    public int? Frames { get; init; }
+    /// <summary>A PNG of the last frame is written here when the loop ends.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Folder of the preference store and persistent files.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>Characters loaded into the glyph atlas at start-up (others load when first shown).</summary>
+    public string PreloadText { get; init; } = "";
+    /// <summary>Sound through the audio device (off for benchmarks).</summary>
+    public bool Audio { get; init; } = true;
+}

@@ -1,0 +1,75 @@
+using Raylib_cs;
+
+namespace Cascade.Engine.Desktop;
+
+/// <summary>
+/// The game's font as raylib glyphs. It starts with printable ASCII and the characters the caller
+/// names; text with characters not yet loaded rebuilds the atlas once, before that frame's text is
+/// drawn, so each new character costs one rebuild and nothing afterwards.
+/// </summary>
+internal sealed class GlyphAtlas : IDisposable
+{
+    /// <summary>Pixel line height the glyphs are rasterised at; drawn sizes scale from it.</summary>
+    public const int BaseSize = 64;
+
+    private readonly byte[]? _data;
+    private readonly HashSet<int> _loaded = new();
+    private readonly HashSet<int> _wanted = new();
+    private Font _font;
+    private bool _hasFont;
+
+    public GlyphAtlas(byte[]? fontData, IEnumerable<int>? preload = null)
+    {
+        _data = fontData;
+        for (int c = 32; c < 127; c++) _wanted.Add(c);
+        foreach (var c in "…、。，！？：；“”（）《》【】·—".EnumerateRunes()) _wanted.Add(c.Value);
+        if (preload != null) foreach (var c in preload) _wanted.Add(c);
+        Rebuild();
+    }
+
+    public Font Font => _hasFont ? _font : Raylib.GetFontDefault();
+    public int GlyphCount => _loaded.Count;
+    public int Rebuilds { get; private set; }
+
+    /// <summary>Notes the characters of a layout; <see cref="Flush"/> loads the new ones.</summary>
+    public void Want(TextLayout layout)
+    {
+        foreach (var g in layout.Glyphs)
+            if (!_loaded.Contains(g.Codepoint) && g.Codepoint > 32) _wanted.Add(g.Codepoint);
+    }
+
+    public void Flush()
+    {
+        if (_wanted.Count > _loaded.Count || !_wanted.IsSubsetOf(_loaded)) Rebuild();
+    }
+
+    private void Rebuild()
+    {
+        _wanted.UnionWith(_loaded);
+        var codepoints = _wanted.OrderBy(c => c).ToArray();
+        if (_data == null) return;
+        var font = Raylib.LoadFontFromMemory(".ttf", _data, BaseSize, codepoints, codepoints.Length);
+        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+        {
+            Log.Warning($"font atlas of {codepoints.Length} characters could not be built");
+            _loaded.UnionWith(codepoints); // do not try again every frame
+            return;
+        }
+        var tex = font.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        font.Texture = tex;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        if (_hasFont) Raylib.UnloadFont(_font);
+        _font = font;
+        _hasFont = true;
+        _loaded.Clear();
+        _loaded.UnionWith(codepoints);
+        Rebuilds++;
+    }
+
+    public void Dispose()
+    {
+        if (_hasFont) Raylib.UnloadFont(_font);
+        _hasFont = false;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace Cascade;
+
+/// <summary>The program's options.</summary>
+internal sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? DataDir { get; private set; }
+    /// <summary>"demo" (the engine's demo scene, the default for now) or "game".</summary>
+    public string Scene { get; private set; } = "demo";
+    public int Fps { get; private set; } = 60;
+    public string? Error { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "usage: Cascade [--headless] [--frames N] [--screenshot FILE.png] [--data-dir PATH] [--scene demo|game] [--fps N]";
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                c.Error = $"{a} needs a value";
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--frames":
+                    if (Next() is { } f)
+                    {
+                        if (int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) c.Frames = n;
+                        else c.Error = $"--frames wants a positive whole number, not '{f}'";
+                    }
+                    break;
+                case "--fps":
+                    if (Next() is { } s)
+                    {
+                        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) c.Fps = n;
+                        else c.Error = $"--fps wants a whole number, not '{s}'";
+                    }
+                    break;
+                case "--screenshot": c.Screenshot = Next(); break;
+                case "--data-dir": c.DataDir = Next(); break;
+                case "--scene":
+                    if (Next() is { } sc)
+                    {
+                        if (sc is "demo" or "game") c.Scene = sc;
+                        else c.Error = $"--scene is demo or game, not '{sc}'";
+                    }
+                    break;
+                case "-h" or "--help": c.Help = true; break;
+                default: c.Error = $"unknown option '{a}'"; break;
+            }
+            if (c.Error != null) break;
+        }
+        if (c.Headless && c.Frames == null && c.Error == null) c.Error = "--headless needs --frames N";
+        return c;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Cascade.Engine;
+
+namespace Cascade;
+
+/// <summary>
+/// A small scene that shows the engine at work: balls pour from the top, bounce through a field
+/// of pegs and fall through a strip that counts them; a screen on top shows the level caption,
+/// a half-filled progress bar and a notice.
+/// </summary>
+internal static class DemoScene
+{
+    public const int BuildIndex = 0;
+    public const string Name = "Demo";
+
+    /// <summary>Every character the demo's texts use, for the window's glyph atlas.</summary>
+    public const string Texts = "关卡 1视频播放失败重新开始已接住个球Cascade 0123456789x";
+
+    public static void Register() => Scenes.Register(BuildIndex, Name, Build);
+
+    private static void Build(Scene scene)
+    {
+        var cam = new SceneObject("Main Camera");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 8f;
+        camera.Background = new Color(0.55f, 0.78f, 0.95f);
+
+        var pegMaterial = new Material("Peg");
+        pegMaterial.SetColor(Material.BaseColor, new Color(0.2f, 0.25f, 0.4f));
+        for (int row = 0; row < 7; row++)
+        {
+            int count = row % 2 == 0 ? 6 : 5;
+            for (int i = 0; i < count; i++)
+            {
+                float x = (i - (count - 1) / 2f) * 1.35f;
+                float y = 3.2f - row * 1.1f;
+                Peg(pegMaterial, new Vector2(x, y));
+            }
+        }
+        Wall("Left wall", new Vector2(-4.6f, -1f), new Vector2(0.3f, 14f), pegMaterial);
+        Wall("Right wall", new Vector2(4.6f, -1f), new Vector2(0.3f, 14f), pegMaterial);
+        var floorMaterial = new Material("Floor");
+        floorMaterial.SetColor(Material.BaseColor, new Color(0.93f, 0.55f, 0.25f));
+        var ramp = Wall("Ramp", new Vector2(-2.65f, -5.5f), new Vector2(4.0f, 0.3f), floorMaterial);
+        ramp.Transform.Angle = -12f;
+        var ramp2 = Wall("Ramp 2", new Vector2(2.65f, -5.5f), new Vector2(4.0f, 0.3f), floorMaterial);
+        ramp2.Transform.Angle = 12f;
+
+        // A gate-like strip that counts the balls through it.
+        var strip = new SceneObject("Counter strip");
+        strip.Transform.Position = new Vector3(0, -7f, 0);
+        var stripShape = strip.AddComponent<ShapeRenderer>();
+        stripShape.Shape = ShapeKind.Box;
+        stripShape.Size = new Vector2(8.9f, 0.5f);
+        stripShape.Material.SetColor(Material.BaseColor, new Color(0.3f, 0.85f, 0.45f, 0.55f));
+        var stripCollider = strip.AddComponent<BoxCollider>();
+        stripCollider.Size = new Vector2(8.9f, 0.5f);
+        stripCollider.IsTrigger = true;
+        var effect = strip.AddComponent<ParticleEffect>();
+        effect.Color = new Color(1f, 0.95f, 0.45f);
+        effect.Count = 4;
+        effect.Lifetime = 0.5f;
+        effect.Speed = 2f;
+        effect.StartSize = 0.16f;
+        effect.Gravity = new Vector2(0, 3f);
+        var counter = strip.AddComponent<CatchCounter>();
+        counter.Burst = effect;
+
+        var title = new SceneObject("Title");
+        title.Transform.Position = new Vector3(0, 5.6f, 0);
+        var titleLabel = title.AddComponent<WorldLabel>();
+        titleLabel.Text = "Cascade x2";
+        titleLabel.FontSize = 0.9f;
+        titleLabel.Bold = true;
+        titleLabel.Color = new Color(0.12f, 0.16f, 0.3f);
+        titleLabel.SortingOrder = 5;
+
+        var balls = new SceneObject("Balls");
+        var spawner = balls.AddComponent<BallSpawner>();
+
+        BuildScreen(counter, spawner);
+    }
+
+    private static void Peg(Material m, Vector2 at)
+    {
+        var peg = new SceneObject("Peg");
+        peg.Transform.Position = new Vector3(at, 0);
+        var r = peg.AddComponent<ShapeRenderer>();
+        r.SharedMaterial = m;
+        r.Size = new Vector2(0.32f, 0.32f);
+        r.Shaded = true;
+        peg.AddComponent<CircleCollider>().Radius = 0.16f;
+    }
+
+    private static SceneObject Wall(string name, Vector2 at, Vector2 size, Material m)
+    {
+        var wall = new SceneObject(name);
+        wall.Transform.Position = new Vector3(at, 0);
+        var r = wall.AddComponent<ShapeRenderer>();
+        r.Shape = ShapeKind.Box;
+        r.Size = size;
+        r.SharedMaterial = m;
+        wall.AddComponent<BoxCollider>().Size = size;
+        return wall;
+    }
+
+    private static void BuildScreen(CatchCounter counter, BallSpawner spawner)
+    {
+        var canvasObject = new SceneObject("Screen");
+        canvasObject.AddComponent<Canvas>().SortingOrder = 10;
+        var scaling = canvasObject.AddComponent<CanvasScaling>();
+        scaling.ReferenceResolution = new Vector2(1080, 1920);
+        scaling.MatchWidthOrHeight = 0;
+
+        // Top bar: level caption and a progress bar half full.
+        var bar = Element("Top bar", canvasObject.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 230));
+        bar.Owner.AddComponent<ImageView>().Color = new Color(1, 1, 1, 0.82f);
+        var level = Element("Level", bar.Transform, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var levelText = level.Owner.AddComponent<TextLabel>();
+        levelText.Text = "<b>关卡 1</b>";
+        levelText.FontSize = 76;
+        levelText.Alignment = TextAlign.Center;
+        levelText.Color = new Color(0.12f, 0.16f, 0.3f);
+
+        var track = Element("Progress", bar.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(760, 44));
+        track.Owner.AddComponent<ImageView>().Color = new Color(0.8f, 0.84f, 0.9f);
+        var fill = Element("Fill", track.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var fillImage = fill.Owner.AddComponent<ImageView>();
+        fillImage.Sprite = Sprite.FromTexture(Stripes());
+        fillImage.FillAmount = 0.5f;
+
+        // Caught counter, bottom left.
+        var count = Element("Caught", canvasObject.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40, 40), new Vector2(600, 80));
+        var countText = count.Owner.AddComponent<TextLabel>();
+        countText.FontSize = 54;
+        countText.Color = Color.White;
+        counter.Label = countText;
+
+        // A notice the way the publisher's toasts look.
+        var toast = Element("Toast", canvasObject.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -380), new Vector2(600, 110));
+        toast.Owner.AddComponent<ImageView>().Color = new Color(0, 0, 0, 0.7f);
+        var toastText = Element("MessgaeText", toast.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var tt = toastText.Owner.AddComponent<TextLabel>();
+        tt.Text = "视频播放失败";
+        tt.FontSize = 56;
+        tt.Color = Color.White;
+        tt.Alignment = TextAlign.Center;
+        var toastWidth = tt.PreferredWidth + 120;
+        toast.SetWidth(Math.Max(500, toastWidth));
+
+        // A button that starts over.
+        var button = Element("Restart", canvasObject.Transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 30), new Vector2(300, 100));
+        button.Owner.AddComponent<ImageView>().Color = new Color(0.95f, 0.45f, 0.3f);
+        var caption = Element("Text", button.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).Owner.AddComponent<TextLabel>();
+        caption.Text = "重新开始";
+        caption.FontSize = 50;
+        caption.Alignment = TextAlign.Center;
+        caption.Color = Color.White;
+        button.Owner.AddComponent<Button>().OnClick.Add(() =>
+        {
+            spawner.Restart();
+            counter.Reset();
+        });
+    }
+
+    private static LayoutRect Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
+    {
+        var o = new SceneObject(name, parent);
+        var r = o.AddComponent<LayoutRect>();
+        r.AnchorMin = anchorMin;
+        r.AnchorMax = anchorMax;
+        r.Pivot = pivot;
+        r.AnchoredPosition = position;
+        r.SizeDelta = sizeDelta;
+        return r;
+    }
+
+    /// <summary>A striped picture for the progress bar, made in code.</summary>
+    private static Texture Stripes()
+    {
+        var t = new Texture(64, 8, "stripes");
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 64; x++)
+                t.SetPixel(x, y, ((x + y) / 4) % 2 == 0 ? new Color(0.3f, 0.78f, 0.4f) : new Color(0.24f, 0.66f, 0.33f));
+        return t;
+    }
+}
