@@ -51,7 +51,7 @@ public static class GameScene
         {
             var standIn = new SceneObject("TapToPlay");
             var hintObject = new SceneObject("Hint", cameraObject.Transform);
-            hintObject.Transform.LocalPosition = new Vector3(0, -CameraSize + 1.6f, 10);
+            hintObject.Transform.LocalPosition = new Vector3(0, -CameraSize + 0.65f, 10);
             var hint = hintObject.AddComponent<WorldLabel>();
             hint.FontSize = 0.6f;
             hint.Bold = true;

@@ -48,16 +48,24 @@ public class Multiplier : Component
 
     public bool ObjectCanBeDuplicated(SceneObject obj)
     {
-        if (_madeHere != null && _madeHere.Contains(obj)) return false;
+        if (MadeHere().Contains(obj)) return false;
         var ball = obj.GetComponent<Ball>();
         if (ball == null) return false;
         return Clock.Time - ball.birthDate > Ball.DuplicationAge;
     }
 
+    /// <summary>The set of copies, rebuilt if the list was changed from outside.</summary>
+    private HashSet<SceneObject> MadeHere()
+    {
+        if (_madeHere == null || _madeHere.Count != nonDuplicableObjects.Count)
+            _madeHere = new HashSet<SceneObject>(nonDuplicableObjects, ReferenceEqualityComparer.Instance);
+        return _madeHere;
+    }
+
     public void DuplicateObject(SceneObject objectToDuplicate)
     {
         var obj = objectToDuplicate;
-        _madeHere ??= new HashSet<SceneObject>(nonDuplicableObjects, ReferenceEqualityComparer.Instance);
+        var madeHere = MadeHere();
         for (int i = 0; i < multiplier; i++)
         {
             var p = obj.Transform.Position;
@@ -66,7 +74,7 @@ public class Multiplier : Component
             var copy = SceneObject.Instantiate(obj, p + new Vector3(u, v, 0), Quaternion.Identity, obj.Transform.Parent);
             copy.Name = obj.Name;
             nonDuplicableObjects.Add(copy);
-            _madeHere.Add(copy);
+            madeHere.Add(copy);
         }
         SceneObject.Destroy(obj);
     }
