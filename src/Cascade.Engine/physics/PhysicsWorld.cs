@@ -69,8 +69,17 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     internal int LiveBodyCount => _bodies.Count;
-    /// <summary>Bodies taking part in the simulation (kept spare ones not counted).</summary>
-    internal int SolverBodyCount => World.BodyList.Count - _spare.Count;
+    /// <summary>Solver bodies taking part in the simulation (switched-off and spare ones not counted).</summary>
+    internal int SolverBodyCount
+    {
+        get
+        {
+            int n = 0;
+            var list = World.BodyList;
+            for (int i = 0; i < list.Count; i++) if (list[i].Enabled) n++;
+            return n;
+        }
+    }
     internal int SpareBodyCount => _spare.Count;
 
     internal static BodyType ToAether(BodyKind kind) => kind switch
@@ -244,8 +253,9 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
         else
         {
-            host = c.OwnBody ??= new Body { BodyType = BodyType.Static, IgnoreCCD = true, Tag = c };
+            host = c.OwnBody ?? TakeStaticBody(c);
             if (host.World == null) World.Add(host);
+            host.Enabled = true;
             var p = t.Position;
             var pos = new AVector2(p.X, p.Y);
             host.SetTransformIgnoreContacts(ref pos, t.Angle * (MathF.PI / 180f));
@@ -263,7 +273,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         if (c.Fixture == null)
         {
             // No usable shape: it takes no part until its geometry changes.
-            if (host == c.OwnBody) World.Remove(host);
+            if (host == c.OwnBody) host.Enabled = false;
             return;
         }
         c.Fixture.IsSensor = c.IsTrigger;
@@ -298,7 +308,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         {
             if (host.World == null) c.Fixture = null; // its body already left the world with it
             else host.Remove(f!);
-            if (host == c.OwnBody && host.World != null) World.Remove(host);
+            if (host == c.OwnBody && host.World != null) host.Enabled = false; // kept for when it comes back
         }
         if (c.HostBody != null)
         {
@@ -312,9 +322,28 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     internal void Forget(Collider c)
     {
         Unhost(c);
+        var own = c.OwnBody;
+        if (own != null && own.World == World)
+        {
+            own.Tag = null;
+            if (own.FixtureList.Count == 0) _spare.Push(own);
+            else World.Remove(own);
+        }
         c.Fixture = null;
         c.OwnBody = null;
         // Pending lists skip it: it is no longer active, and its world is cleared by the caller.
+    }
+
+    /// <summary>The static body of a collider that has no body above it: a spare one when there is one.</summary>
+    private Body TakeStaticBody(Collider c)
+    {
+        var b = _spare.Count > 0 ? _spare.Pop() : new Body();
+        b.BodyType = BodyType.Static;
+        b.IsBullet = false;
+        b.IgnoreCCD = true;
+        b.Tag = c;
+        c.OwnBody = b;
+        return b;
     }
 
     private void RemoveTracked(Collider c)

@@ -74,6 +74,34 @@ public class TriggerContactTests
         Assert.Same(ball.Owner, Assert.Single(gateLog.Contacts).other.Owner);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_switched_off_trigger_area_reports_nothing_until_switched_on(bool wholeObject)
+    {
+        using var host = new HeadlessHost();
+        var gate = PhysicsScene.Trigger(new Vector2(0, -1), new Vector2(4, 0.5f));
+        var gateLog = gate.Owner.AddComponent<ContactRecorder>();
+        var ball = PhysicsScene.Ball(new Vector2(0, 0));
+        host.Step();
+        void Switch(bool on)
+        {
+            if (wholeObject) gate.Owner.SetActive(on);
+            else gate.Enabled = on;
+        }
+
+        Switch(false);
+        host.RunSeconds(1f);
+        Assert.True(ball.Transform.Position.Y < -2f);
+        Assert.Empty(gateLog.Contacts);
+
+        Switch(true);
+        ball.Transform.Position = Vector3.Zero;
+        ball.Velocity = Vector2.Zero;
+        host.RunSeconds(1f);
+        Assert.Single(gateLog.Contacts);
+    }
+
     [Fact]
     public void A_ball_cloned_inside_a_trigger_area_begins_its_own_contact_there()
     {
