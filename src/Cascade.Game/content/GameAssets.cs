@@ -33,4 +33,5 @@ public sealed class GameAssets
     public static readonly Color FinalPickerBody = new(0.16f, 0.45f, 0.32f, 0.9f);
     public static readonly Color DiminisherBand = new(0.85f, 0.18f, 0.35f, 0.75f);
     public static readonly Color Label = Color.White;
+    public static readonly Color GateLabel = new(0.08f, 0.1f, 0.16f);
 }

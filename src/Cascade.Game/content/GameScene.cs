@@ -67,7 +67,7 @@ public static class GameScene
         var sky = new SceneObject("Sky");
         sky.Transform.Position = camera.Position;
         sky.AddComponent<Sky>().target = camera;
-        const int bands = 12;
+        const int bands = 36;
         float height = 2 * CameraSize + 4f;
         float bandHeight = height / bands;
         for (int i = 0; i < bands; i++)

@@ -140,7 +140,9 @@ public static class Prefabs
         sprite.SortingOrder = 2;
         band = bandObject.Transform;
         band.LocalScale = new Vector3(width, GateHeight, 1);
-        label = Label(o.Transform, "Label", new Vector3(0, 0.02f, 0), 0.42f, 15);
+        label = Label(o.Transform, "Label", new Vector3(0, 0.02f, 0), 0.48f, 15);
+        // Dark on the light bands reads better than white.
+        label.Color = GameAssets.GateLabel;
         var visual = o.AddComponent<MultiplierVisualizer>();
         visual.boxCollider = box;
         visual.spriteBandTransform = band;
