@@ -85,17 +85,21 @@ public class BodyMotionTests
         pusher.AddComponent<BoxCollider>();
         var slider = pusher.AddComponent<Slider>();
 
-        float closest = float.MaxValue;
+        float closest = float.MaxValue, speedSum = 0;
         for (int i = 0; i < 180; i++)
         {
             host.Step();
             closest = MathF.Min(closest, ball.Transform.Position.X - pusher.Transform.Position.X);
+            if (i >= 120) speedSum += ball.Velocity.X;
         }
         // Three seconds at 1.5 m/s: the box went from −2 to 2.5 and drove the ball before it.
         Assert.Equal(2.5f, pusher.Transform.Position.X, 0.05f);
         Assert.Equal(0.5f, pusher.Transform.Position.Y, 1e-4f); // code's placement, not nudged by the solver
         Assert.True(ball.Transform.Position.X > 2.7f, $"the ball is pushed ahead (x = {ball.Transform.Position.X})");
-        Assert.True(closest > 0.7f, $"the box never overlaps the ball (closest centre gap {closest})");
+        // Touching is a gap of 0.75; code moves the box after the frame's steps, so it leads by up to two frames.
+        Assert.True(closest > 0.69f, $"the box never runs into the ball (closest centre gap {closest})");
+        // The box sweeps rather than jumps, so the ball is driven at the box's speed, not shoved out of it.
+        Assert.True(speedSum / 60 > 1.2f, $"the ball moves with the box (mean speed {speedSum / 60})");
     }
 
     [Theory]
@@ -133,6 +137,23 @@ public class BodyMotionTests
 
         host.RunSeconds(1f);
         Assert.Equal(expectedSpeed, body.Velocity.X, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Only_a_bullet_is_stopped_by_a_thin_wall_it_would_jump_in_one_step(bool isBullet, bool passesThrough)
+    {
+        using var host = new HeadlessHost();
+        var wall = new SceneObject("wall");
+        wall.AddComponent<BoxCollider>().Size = new Vector2(0.05f, 4);
+        var ball = PhysicsScene.Ball(new Vector2(-0.8f, 0), radius: 0.1f);
+        ball.GravityScale = 0;
+        ball.IsBullet = isBullet;
+        ball.Velocity = new Vector2(75, 0); // 1.5 m a step
+
+        host.RunSeconds(0.1f, 0.02f);
+        Assert.Equal(passesThrough, ball.Transform.Position.X > 0);
     }
 
     [Fact]
