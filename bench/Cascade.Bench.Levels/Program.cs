@@ -54,6 +54,11 @@ foreach (var r in rows)
         $"| {r.Index + 1} | {r.Name} | {r.SimulatedSeconds:0.0} | {r.WallSeconds:0.00} | {r.SimulatedSeconds / r.WallSeconds:0} | {r.PeakBalls} | {r.FinalPickerCount} |"));
 sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
     $"| all | | {game:0.0} | {wall:0.00} | {game / wall:0} | {rows.Max(r => r.PeakBalls)} | {rows.Sum(r => r.FinalPickerCount)} |"));
+sb.AppendLine();
+float coldGame = firstPass.Sum(r => r.SimulatedSeconds);
+double coldWall = firstPass.Sum(r => r.WallSeconds);
+sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+    $"The table is pass {runs} of {runs}. The first pass, with the JIT still compiling, took {coldWall:0.00} s of wall time for {coldGame:0.0} s of game time ({coldGame / coldWall:0}× real time), slowest level {firstPass.Min(r => r.SimulatedSeconds / r.WallSeconds):0}×."));
 Console.WriteLine();
 Console.Write(sb);
 if (outPath != null) File.WriteAllText(outPath, sb.ToString());
