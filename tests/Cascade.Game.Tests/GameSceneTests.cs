@@ -20,19 +20,24 @@ public class GameSceneTests : IDisposable
         Assert.True(run.Ended);
         Assert.Equal(1, Prefs.GetInt("LEVEL", 0));
 
-        // The click after the level-complete request loads the scene again, on level 2.
-        _game.TapAndRun();
-        _game.Step();
+        // The next-level button, once the animation has brought it in, loads the scene again on level 2.
+        Assert.True(UIManager.IsLevelComplete());
+        _game.Host.RunSeconds(2f);
+        var next = SceneObject.Find("NextButton")!.GetComponent<LayoutRect>()!;
+        _game.Host.Tap(next.GetScreenRect().Center);
+        _game.RunFrames(3);
         Assert.Equal(UIManager.GameState.MENU, UIManager.gameState);
         Assert.Equal(1, LevelManager.instance!.level);
         Assert.Equal("level02", Assert.Single(LevelManager.instance.Transform.EnumerateChildren()).Owner.Name);
         Assert.Equal(counts, HandlerCounts());
+        Assert.All(counts.Take(6).Append(counts[7]), n => Assert.Equal(1, n)); // one screen manager, one game manager
     }
 
     private static int[] HandlerCounts() => new[]
     {
         UIManager.setGameDelegate.Count, UIManager.setMenuDelegate.Count, UIManager.setLevelCompleteDelegate.Count,
-        UIManager.onLevelCompleteSet.Count, LevelManager.onSecondPhaseStarted.Count,
+        UIManager.setGameoverDelegate.Count, UIManager.setSettingsDelegate.Count, UIManager.updateProgressBarDelegate.Count,
+        UIManager.onLevelCompleteSet.Count, UIManager.onNextLevelButtonPressed.Count, LevelManager.onSecondPhaseStarted.Count,
     };
 
     [Fact]

@@ -20,7 +20,7 @@ public static class GameContent
     /// <summary>Registers the shipped levels (folder "levels" of the read-only data folder) and the game scene.</summary>
     public static void Register() => Register(Path.Combine(App.ReadOnlyDataPath, LevelLibrary.FolderName));
 
-    public static void Register(string levelsFolder, bool withStandIn = true)
+    public static void Register(string levelsFolder)
     {
         var levels = LevelLibrary.LoadFolder(levelsFolder);
         var assets = new GameAssets();
@@ -36,7 +36,7 @@ public static class GameContent
         Levels = levels;
         LevelTemplates = templates;
         Log.Info($"levels ready: {templates.Count}");
-        Scenes.Register(GameSceneIndex, GameSceneName, scene => GameScene.Build(scene, LevelTemplates, assets, withStandIn));
+        Scenes.Register(GameSceneIndex, GameSceneName, scene => GameScene.Build(scene, LevelTemplates, assets));
     }
 
     /// <summary>
@@ -64,6 +64,8 @@ public static class GameContent
         LevelManager.instance = null;
         BallsParent.instance = null;
         PlusOneParticleSystem.instance = null;
+        UIManager.instance = null;
+        AudioSourceManager.instance = null;
         Taptic.tapticOn = true;
     }
 }

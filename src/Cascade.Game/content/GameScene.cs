@@ -5,7 +5,8 @@ namespace Cascade.Game.Content;
 
 /// <summary>
 /// The game scene: camera, a sky that follows it, the balls parent, the level manager with the
-/// level templates, the "+1" particle holder and the palettes.
+/// level templates, the "+1" particle holder, the palettes, the sound hub, the next-level and
+/// celebration managers and the five screens.
 /// </summary>
 public static class GameScene
 {
@@ -15,7 +16,10 @@ public static class GameScene
     /// <summary>Used when a level names no position of its own (every shipped level does).</summary>
     public static readonly Vector3 DefaultSecondPhasePosition = new(0, -14, -10);
 
-    public static void Build(Scene scene, IReadOnlyList<ObjectTemplate> levels, GameAssets assets, bool withStandIn = true)
+    // Pictures are drawn once per process, not at every reload.
+    private static readonly ScreenArt Art = new();
+
+    public static void Build(Scene scene, IReadOnlyList<ObjectTemplate> levels, GameAssets assets)
     {
         var cameraObject = new SceneObject("Main Camera");
         cameraObject.Transform.Position = CameraStart;
@@ -47,18 +51,23 @@ public static class GameScene
         var palettes = new SceneObject("Palettes");
         palettes.AddComponent<PaletteElement>().colorPalette = assets.BallPalette;
 
-        if (withStandIn)
-        {
-            var standIn = new SceneObject("TapToPlay");
-            var hintObject = new SceneObject("Hint", cameraObject.Transform);
-            hintObject.Transform.LocalPosition = new Vector3(0, -CameraSize + 0.65f, 10);
-            var hint = hintObject.AddComponent<WorldLabel>();
-            hint.FontSize = 0.6f;
-            hint.Bold = true;
-            hint.Color = new Color(0.12f, 0.16f, 0.25f);
-            hint.SortingOrder = 100;
-            standIn.AddComponent<TapToPlayStandIn>().hint = hint;
-        }
+        // The level loop around the level: sound, next level and restart, celebration, screens.
+        GameSounds.BuildManager(assets.PopClip, assets.PadClip);
+        var gameManager = new SceneObject("GameManager").AddComponent<GameManager>();
+
+        var celebration = new SceneObject("LevelCompleteParticles", cameraObject.Transform);
+        celebration.Transform.LocalPosition = new Vector3(0, 2f, 10);
+        var confetti = celebration.AddComponent<ParticleEffect>();
+        confetti.Color = new Color(1f, 0.8f, 0.25f);
+        confetti.Count = 90;
+        confetti.Lifetime = 1.6f;
+        confetti.Speed = 7f;
+        confetti.StartSize = 0.22f;
+        confetti.Gravity = new Vector2(0, -6f);
+        confetti.SortingOrder = 50;
+        new SceneObject("EffectsManager").AddComponent<EffectsManager>().levelCompleteParticles = confetti;
+
+        GameScreens.Build(gameManager, Art);
     }
 
     /// <summary>A gradient of bands behind everything, larger than the view, kept on the camera.</summary>
