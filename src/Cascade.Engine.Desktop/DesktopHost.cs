@@ -29,7 +29,7 @@ public sealed class DesktopHost : IDisposable
         _options = options ?? new DesktopOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.InitWindow(_options.WindowWidth ?? _options.Width, _options.WindowHeight ?? _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(135, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
@@ -131,20 +131,15 @@ public sealed class DesktopHost : IDisposable
 
     private void Draw(Runtime rt)
     {
-        _renderer.Render(rt);
+        _renderer.Prepare(rt);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        var dest = _area;
+        var area = _area;
         if (_clock.Elapsed.TotalSeconds < _shakeUntil)
         {
-            dest.X += _shake.Next(-6, 7);
-            dest.Y += _shake.Next(-6, 7);
+            area.X += _shake.Next(-6, 7);
+            area.Y += _shake.Next(-6, 7);
         }
-        var tex = _renderer.Target.Texture;
-        // The picture is stored upside down; its colours are final, so it is copied, not blended.
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
-        Raylib.EndBlendMode();
+        _renderer.Draw(area);
         Raylib.EndDrawing();
     }
 

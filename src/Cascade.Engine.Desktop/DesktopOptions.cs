@@ -7,6 +7,9 @@ public sealed class DesktopOptions
     /// <summary>The game's screen in pixels (portrait 540 × 960); the window keeps its aspect.</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>The window's size at start (none = the game's screen size); the player may resize it.</summary>
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
     /// <summary>Frames per second the loop holds; 0 = as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
     /// <summary>Stop after this many frames (none = until the window closes).</summary>

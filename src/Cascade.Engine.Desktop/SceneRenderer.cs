@@ -25,54 +25,86 @@ internal sealed class SceneRenderer : IDisposable
         _glyphs = new GlyphAtlas(font.FontData, preloadCharacters);
     }
 
-    /// <summary>The last drawn frame.</summary>
-    public RenderTexture2D Target => _target;
+    /// <summary>Size of the game's screen at the last <see cref="Prepare"/>.</summary>
     public int Width { get; private set; }
     public int Height { get; private set; }
     internal GlyphAtlas Glyphs => _glyphs;
 
-    /// <summary>Draws the runtime's world and screens into <see cref="Target"/>.</summary>
-    public void Render(Runtime rt)
-    {
-        EnsureTarget(Screen.Width, Screen.Height);
-        var world = rt.Drawing.BuildWorld();
-        var screen = rt.Ui.BuildScreen();
-        // New characters are loaded before anything is drawn: the atlas rebuild must not split a batch.
-        foreach (var c in world.Items) if (c.Kind == DrawKind.Text) _glyphs.Want(c.Text!);
-        foreach (var c in screen.Items) if (c.Kind == DrawKind.Text) _glyphs.Want(c.Text!);
-        _glyphs.Flush();
+    private DrawList? _world, _screen;
+    private RColor _background;
+    private bool _hasCamera;
+    private float _camX, _camY, _ppu;
+    private float _ox, _oy;
+    private Rectangle _area;
 
-        Raylib.BeginTextureMode(_target);
-        Rlgl.DisableBackfaceCulling();
+    /// <summary>Takes this frame's world and screen commands from the runtime (and loads new characters).</summary>
+    public void Prepare(Runtime rt)
+    {
+        Width = Math.Max(1, Screen.Width);
+        Height = Math.Max(1, Screen.Height);
+        _world = rt.Drawing.BuildWorld();
+        _screen = rt.Ui.BuildScreen();
+        // New characters are loaded before anything is drawn: the atlas rebuild must not split a batch.
+        foreach (var c in _world.Items) if (c.Kind == DrawKind.Text) _glyphs.Want(c.Text!);
+        foreach (var c in _screen.Items) if (c.Kind == DrawKind.Text) _glyphs.Want(c.Text!);
+        _glyphs.Flush();
         var cam = rt.Drawing.MainCamera;
-        Raylib.ClearBackground(cam != null ? ToRl(cam.Background) : new RColor(0, 0, 0, 255));
-        if (cam != null) DrawWorld(world, cam);
-        DrawScreen(screen);
-        Raylib.EndTextureMode();
+        _hasCamera = cam != null;
+        _background = cam != null ? ToRl(cam.Background) : new RColor(0, 0, 0, 255);
+        if (cam != null)
+        {
+            var p = cam.Transform.Position;
+            _camX = p.X;
+            _camY = p.Y;
+            _ppu = cam.PixelsPerUnit;
+        }
         _textures.EndFrame();
     }
 
-    private void EnsureTarget(int w, int h)
+    /// <summary>
+    /// Draws the prepared frame into the current target with the game's screen at
+    /// <paramref name="area"/> (pixels from the target's top-left); nothing is drawn outside it.
+    /// </summary>
+    public void Draw(Rectangle area)
     {
-        w = Math.Max(1, w);
-        h = Math.Max(1, h);
-        if (_target.Id != 0 && w == Width && h == Height) return;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        Width = w;
-        Height = h;
+        if (_world == null || _screen == null) return;
+        _area = area;
+        _ox = area.X;
+        _oy = area.Y;
+        Rlgl.DisableBackfaceCulling();
+        // The background is a clear of the whole target; the bars beside the game's screen are drawn over it.
+        Raylib.ClearBackground(_background);
+        var black = new RColor(0, 0, 0, 255);
+        int tw = Raylib.GetRenderWidth(), th = Raylib.GetRenderHeight();
+        if (Rlgl.GetActiveFramebuffer() != 0) { tw = Width; th = Height; }
+        if (area.X > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, area.X, th), black);
+        if (area.X + area.Width < tw) Raylib.DrawRectangleRec(new Rectangle(area.X + area.Width, 0, tw - area.X - area.Width, th), black);
+        if (area.Y > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, tw, area.Y), black);
+        if (area.Y + area.Height < th) Raylib.DrawRectangleRec(new Rectangle(0, area.Y + area.Height, tw, th - area.Y - area.Height), black);
+        BeginClip(null);
+        if (_hasCamera) DrawWorld(_world);
+        DrawScreen(_screen);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Scissor to the game's screen, or to a part of it (screen pixels from the bottom-left).</summary>
+    private void BeginClip(Rect? clip)
+    {
+        Raylib.EndScissorMode();
+        var a = new Rect(_area.X, _area.Y, _area.Width, _area.Height);
+        if (clip is { } k) a = a.Intersect(new Rect(_ox + k.X, _oy + Height - k.YMax, k.Width, k.Height));
+        Raylib.BeginScissorMode((int)MathF.Floor(a.X), (int)MathF.Floor(a.Y), (int)MathF.Ceiling(a.Width), (int)MathF.Ceiling(a.Height));
     }
 
     // ---- the world ----
 
-    private void DrawWorld(DrawList list, Camera cam)
+    private void DrawWorld(DrawList list)
     {
-        var c = cam.Transform.Position;
-        float ppu = cam.PixelsPerUnit;
+        float ppu = _ppu;
         float hw = Width / 2f, hh = Height / 2f;
-        // World (y up) to the picture (y down): x' = (x − cx)·ppu + w/2, y' = h/2 − (y − cy)·ppu.
-        float ox = hw - c.X * ppu, oy = hh + c.Y * ppu;
+        // World (y up) to the target (y down): x' = (x − cx)·ppu + w/2, y' = h/2 − (y − cy)·ppu, then the area's offset.
+        float ox = hw - _camX * ppu + _ox, oy = hh + _camY * ppu + _oy;
+        float left = _ox, right = _ox + Width, top = _oy, bottom = _oy + Height;
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
@@ -91,7 +123,7 @@ internal sealed class SceneRenderer : IDisposable
                     float w = d.Size.X * ppu, h = d.Size.Y * ppu;
                     // Off the picture: not drawn.
                     float r = MathF.Max(w, h);
-                    if (x + r < 0 || x - r > Width || y + r < 0 || y - r > Height) continue;
+                    if (x + r < left || x - r > right || y + r < top || y - r > bottom) continue;
                     DrawQuad(d, x, y, w, h);
                     break;
                 }
@@ -137,29 +169,27 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawScreen(DrawList list)
     {
         Rect? clip = null;
+        float bottom = _oy + Height;
         foreach (ref readonly var d in list.Items)
         {
             if (d.Clip != clip)
             {
-                if (clip != null) Raylib.EndScissorMode();
                 clip = d.Clip;
-                if (clip is { } k)
-                    Raylib.BeginScissorMode((int)MathF.Floor(k.X), (int)MathF.Floor(Height - k.YMax), (int)MathF.Ceiling(k.Width), (int)MathF.Ceiling(k.Height));
+                BeginClip(clip);
             }
-            // Screen pixels (origin bottom-left) to the picture (origin top-left).
+            // Screen pixels (origin bottom-left) to the target (origin top-left).
             switch (d.Kind)
             {
                 case DrawKind.Text:
-                    DrawText(d, d.Center.X, Height - d.Center.Y, d.Scale, clip);
+                    DrawText(d, _ox + d.Center.X, bottom - d.Center.Y, d.Scale, clip);
                     break;
                 case DrawKind.Polygon:
                     break;
                 default:
-                    DrawQuad(d, d.Center.X, Height - d.Center.Y, d.Size.X, d.Size.Y);
+                    DrawQuad(d, _ox + d.Center.X, bottom - d.Center.Y, d.Size.X, d.Size.Y);
                     break;
             }
         }
-        if (clip != null) Raylib.EndScissorMode();
     }
 
     /// <summary>Glyphs of a layout whose top-left lies at (x, y) in the picture, <paramref name="scale"/> pixels per layout unit.</summary>
@@ -185,10 +215,21 @@ internal sealed class SceneRenderer : IDisposable
         new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
             (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
-    /// <summary>The last frame as an engine texture (for screenshots).</summary>
+    /// <summary>The prepared frame drawn once more into a picture of the game's screen (for screenshots).</summary>
     public unsafe Texture? Capture()
     {
-        if (_target.Id == 0) return null;
+        if (_world == null) return null;
+        if (_target.Id == 0 || _target.Texture.Width != Width || _target.Texture.Height != Height)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(Width, Height);
+        }
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        var saved = _area;
+        Draw(new Rectangle(0, 0, Width, Height));
+        _area = saved;
+        Raylib.EndTextureMode();
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         try
         {

@@ -12,11 +12,13 @@ internal sealed class CommandLine
     /// <summary>"demo" (the engine's demo scene, the default for now) or "game".</summary>
     public string Scene { get; private set; } = "demo";
     public int Fps { get; private set; } = 60;
+    /// <summary>The window's size at start, "WxH" (the game keeps its portrait aspect inside it).</summary>
+    public (int w, int h)? Window { get; private set; }
     public string? Error { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: Cascade [--headless] [--frames N] [--screenshot FILE.png] [--data-dir PATH] [--scene demo|game] [--fps N]";
+        "usage: Cascade [--headless] [--frames N] [--screenshot FILE.png] [--data-dir PATH] [--scene demo|game] [--fps N] [--window WxH]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -48,6 +50,16 @@ internal sealed class CommandLine
                     }
                     break;
                 case "--screenshot": c.Screenshot = Next(); break;
+                case "--window":
+                    if (Next() is { } ws)
+                    {
+                        var parts = ws.Split('x');
+                        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100)
+                            c.Window = (w, h);
+                        else c.Error = $"--window wants WIDTHxHEIGHT (at least 100x100), not '{ws}'";
+                    }
+                    break;
                 case "--data-dir": c.DataDir = Next(); break;
                 case "--scene":
                     if (Next() is { } sc)

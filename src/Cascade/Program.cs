@@ -52,6 +52,8 @@ try
         ScreenshotPath = options.Screenshot,
         DataFolder = dataDir,
         TargetFps = options.Fps,
+        WindowWidth = options.Window?.w,
+        WindowHeight = options.Window?.h,
         PreloadText = DemoScene.Texts,
     });
 }
