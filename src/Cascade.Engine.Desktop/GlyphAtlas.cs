@@ -9,8 +9,11 @@ namespace Cascade.Engine.Desktop;
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
-    /// <summary>Pixel line height the glyphs are rasterised at; drawn sizes scale from it.</summary>
+    /// <summary>Pixel line height the glyphs are rasterised at while the atlas is small; drawn sizes scale from it.</summary>
     public const int BaseSize = 64;
+
+    /// <summary>Many characters (a long privacy text) are rasterised smaller, so the atlas stays within one texture.</summary>
+    internal static int SizeFor(int glyphs) => glyphs <= 1000 ? BaseSize : glyphs <= 3000 ? 40 : 28;
 
     private readonly byte[]? _data;
     private readonly HashSet<int> _loaded = new();
@@ -48,7 +51,7 @@ internal sealed class GlyphAtlas : IDisposable
         _wanted.UnionWith(_loaded);
         var codepoints = _wanted.OrderBy(c => c).ToArray();
         if (_data == null) return;
-        var font = Raylib.LoadFontFromMemory(".ttf", _data, BaseSize, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontFromMemory(".ttf", _data, SizeFor(codepoints.Length), codepoints, codepoints.Length);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0)
         {
             Log.Warning($"font atlas of {codepoints.Length} characters could not be built");

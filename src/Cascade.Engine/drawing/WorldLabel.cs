@@ -65,7 +65,6 @@ public sealed class WorldLabel : Component, IWorldDrawable
             Center = new Vector2(pos.X + x * scale, pos.Y + layout.Height / 2f * scale),
             Scale = scale,
             Color = Color,
-            Uv = new Rect(0, 0, layout.Width, 0),
         });
     }
 

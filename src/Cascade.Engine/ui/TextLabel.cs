@@ -14,7 +14,7 @@ public sealed class TextLabel : UiGraphic
     private string _text = "";
     private float _fontSize = 24f;
     private bool _rich = true, _bold, _wrap = true;
-    private TextLayout? _layout;
+    private TextLayout? _layout, _unwrapped;
     private float _layoutWidth = float.NaN;
     private TextAlign _layoutAlign;
 
@@ -26,14 +26,14 @@ public sealed class TextLabel : UiGraphic
     public string Text
     {
         get => _text;
-        set { value ??= ""; if (_text != value) { _text = value; _layout = null; } }
+        set { value ??= ""; if (_text != value) { _text = value; _layout = _unwrapped = null; } }
     }
 
     /// <summary>Line height, canvas units (default 24).</summary>
     public float FontSize
     {
         get => _fontSize;
-        set { if (_fontSize != value) { _fontSize = value; _layout = null; } }
+        set { if (_fontSize != value) { _fontSize = value; _layout = _unwrapped = null; } }
     }
 
     public TextAlign Alignment { get; set; } = TextAlign.Left;
@@ -42,13 +42,13 @@ public sealed class TextLabel : UiGraphic
     public bool RichText
     {
         get => _rich;
-        set { if (_rich != value) { _rich = value; _layout = null; } }
+        set { if (_rich != value) { _rich = value; _layout = _unwrapped = null; } }
     }
 
     public bool Bold
     {
         get => _bold;
-        set { if (_bold != value) { _bold = value; _layout = null; } }
+        set { if (_bold != value) { _bold = value; _layout = _unwrapped = null; } }
     }
 
     /// <summary>Breaks lines at the rectangle's width (default on).</summary>
@@ -62,7 +62,8 @@ public sealed class TextLabel : UiGraphic
     public override bool BlocksPointer { get; set; }
 
     /// <summary>Width of the longest line without wrapping, canvas units.</summary>
-    public float PreferredWidth => TextLayout.Build(_text, _fontSize, _bold, _rich, float.PositiveInfinity).Width;
+    public float PreferredWidth =>
+        (_unwrapped ??= TextLayout.Build(_text, _fontSize, _bold, _rich, float.PositiveInfinity)).Width;
 
     /// <summary>Height of the text as wrapped in the current rectangle, canvas units.</summary>
     public float PreferredHeight => LayoutFor(RectWidth(), Alignment).Height;
@@ -88,5 +89,5 @@ public sealed class TextLabel : UiGraphic
         return lr != null ? lr.Size.X : float.PositiveInfinity;
     }
 
-    internal override void CopyFrom(Component source, CloneMap map) => _layout = null;
+    internal override void CopyFrom(Component source, CloneMap map) => _layout = _unwrapped = null;
 }
