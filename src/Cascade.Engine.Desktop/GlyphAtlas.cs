@@ -20,6 +20,7 @@ internal sealed class GlyphAtlas : IDisposable
     private readonly HashSet<int> _wanted = new();
     private Font _font;
     private bool _hasFont;
+    private bool _dirty;
 
     public GlyphAtlas(byte[]? fontData, IEnumerable<int>? preload = null)
     {
@@ -38,16 +39,17 @@ internal sealed class GlyphAtlas : IDisposable
     public void Want(TextLayout layout)
     {
         foreach (var g in layout.Glyphs)
-            if (!_loaded.Contains(g.Codepoint) && g.Codepoint > 32) _wanted.Add(g.Codepoint);
+            if (g.Codepoint > 32 && !_loaded.Contains(g.Codepoint) && _wanted.Add(g.Codepoint)) _dirty = true;
     }
 
     public void Flush()
     {
-        if (_wanted.Count > _loaded.Count || !_wanted.IsSubsetOf(_loaded)) Rebuild();
+        if (_dirty) Rebuild();
     }
 
     private void Rebuild()
     {
+        _dirty = false;
         _wanted.UnionWith(_loaded);
         var codepoints = _wanted.OrderBy(c => c).ToArray();
         if (_data == null) return;

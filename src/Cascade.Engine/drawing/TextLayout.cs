@@ -77,8 +77,8 @@ internal sealed class TextLayout
                 bool wide = FontMetrics.IsWide(cp);
                 if (wrap && x + adv > wrapWidth + 1e-3f && glyphs.Count > lineStart && cp != ' ')
                 {
+                    // Before a wide character, or inside a word too long for a line, the break is right here.
                     int cut = wide || breakAt <= lineStart ? glyphs.Count : breakAt;
-                    if (!wide && breakAt <= lineStart) cut = glyphs.Count; // one long word: break inside it
                     EndLine(cut);
                     // Move the glyphs after the cut to the new line.
                     float shift = cut < glyphs.Count ? glyphs[cut].X : x;
