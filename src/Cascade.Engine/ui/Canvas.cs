@@ -5,7 +5,8 @@ public enum CanvasRenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace
 /// <summary>
 /// The root of a screen: its elements are drawn above the world, canvases in rising
 /// <see cref="SortingOrder"/> (equal orders in creation order). A canvas covers the whole screen;
-/// one nested in another is drawn as a screen of its own.
+/// one nested in another keeps its place among its parent's elements (and their groups and clips)
+/// but is drawn, and hit, at its own sorting order.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -21,11 +22,13 @@ public sealed class Canvas : Component
 
     internal long Sequence { get; private set; }
 
-    /// <summary>Canvas units to screen pixels: the scaler's factor, or 1 without a scaler.</summary>
+    /// <summary>Canvas units to screen pixels: the scaler's factor, or 1 without a scaler (a nested canvas uses its root's).</summary>
     public float ScaleFactor
     {
         get
         {
+            for (var p = Transform.Parent; p != null; p = p.Parent)
+                if (p.Owner.GetComponent<Canvas>() is { } outer && !UiLayout.IsNested(outer)) return outer.ScaleFactor;
             var s = Owner.GetComponent<CanvasScaling>();
             return s != null && s.Enabled ? s.ScaleFactor : 1f;
         }

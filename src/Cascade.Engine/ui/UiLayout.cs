@@ -57,9 +57,18 @@ internal static class UiLayout
     {
         if (t == null) return new UiSpace(new Rect(0, 0, Screen.Width, Screen.Height), 1, 1, 0, 0);
         var canvas = t.Owner.GetComponent<Canvas>();
-        if (canvas != null) return CanvasSpace(canvas);
+        // A canvas inside another one only sorts on its own; it is placed like any element.
+        if (canvas != null && !IsNested(canvas)) return CanvasSpace(canvas);
         var parent = SpaceOf(t.Parent);
         var lr = t.Owner.GetComponent<LayoutRect>();
         return lr != null ? parent.Child(lr) : parent;
+    }
+
+    /// <summary>True for a canvas with another canvas above it.</summary>
+    internal static bool IsNested(Canvas canvas)
+    {
+        for (var p = canvas.Transform.Parent; p != null; p = p.Parent)
+            if (p.Owner.GetComponent<Canvas>() != null) return true;
+        return false;
     }
 }

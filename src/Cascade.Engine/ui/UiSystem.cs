@@ -63,7 +63,33 @@ internal sealed class UiSystem : IEngineSystem
     {
         _nodes.Clear();
         foreach (var canvas in CanvasesInOrder())
-            Visit(canvas.Owner, UiLayout.CanvasSpace(canvas), 1f, true, null, root: true);
+        {
+            if (!UiLayout.IsNested(canvas))
+            {
+                Visit(canvas.Owner, UiLayout.CanvasSpace(canvas), 1f, true, null, root: true);
+                continue;
+            }
+            // A nested canvas keeps its place, and the groups and clips above it still apply.
+            float alpha = 1f;
+            bool blocks = true;
+            Rect? clip = null;
+            for (var p = canvas.Transform.Parent; p != null; p = p.Parent)
+                foreach (var c in p.Owner.AllComponents)
+                {
+                    if (c is CanvasGroup g && g.IsActiveAndEnabled)
+                    {
+                        alpha *= Math.Clamp(g.Alpha, 0f, 1f);
+                        blocks &= g.BlocksPointer;
+                    }
+                    else if (c is RectClip rc && rc.IsActiveAndEnabled)
+                    {
+                        var space = UiLayout.SpaceOf(p);
+                        var r = space.ToScreen(space.Rect);
+                        clip = clip is { } k ? k.Intersect(r) : r;
+                    }
+                }
+            Visit(canvas.Owner, UiLayout.SpaceOf(canvas.Transform), alpha, blocks, clip, root: true);
+        }
         return _nodes;
     }
 
@@ -122,7 +148,7 @@ internal sealed class UiSystem : IEngineSystem
         {
             foreach (var c in t.Owner.AllComponents)
                 if (c is IPointerHandler h && c.IsActiveAndEnabled && (!drags || h.TakesDrags)) return h;
-            if (t.Owner.GetComponent<Canvas>() != null) break;
+            if (t.Owner.GetComponent<Canvas>() is { } canvas && !UiLayout.IsNested(canvas)) break;
         }
         return null;
     }

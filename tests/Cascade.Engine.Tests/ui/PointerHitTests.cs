@@ -118,4 +118,27 @@ public class PointerHitTests
         button.Click();
         Assert.Equal(1, clicks());
     }
+
+    [Fact]
+    public void An_element_with_a_canvas_of_its_own_keeps_its_place_and_sorts_above_later_siblings()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
+        var root = UiScene.Canvas("screens", 0, reference: new Vector2(540, 960)); // factor 2
+        var panel = UiScene.Element("panel", root.Transform, new Vector2(200, 100), new Vector2(100, 0));
+        var hidden = panel.Owner.AddComponent<CanvasGroup>();
+        var (badge, badgeClicks) = UiScene.Button("badge", panel.Transform);
+        badge.Owner.AddComponent<Canvas>().SortingOrder = 5;
+        var (_, coverClicks) = UiScene.Button("cover", root.Transform); // later sibling, full screen
+
+        Assert.Equal(new Rect(540 + 200 - 200, 960 - 100, 400, 200), badge.Owner.GetComponent<LayoutRect>()!.GetScreenRect());
+        host.Tap(new Vector2(740, 960));
+        host.RunFrames(2);
+        Assert.Equal((1, 0), (badgeClicks(), coverClicks()));
+
+        // The group above the badge's canvas still lets hits through when told to.
+        hidden.BlocksPointer = false;
+        host.Tap(new Vector2(740, 960));
+        host.RunFrames(2);
+        Assert.Equal((1, 1), (badgeClicks(), coverClicks()));
+    }
 }
