@@ -131,16 +131,22 @@ public sealed class DesktopHost : IDisposable
 
     private void Draw(Runtime rt)
     {
-        _renderer.Prepare(rt);
+        // A fault in one frame's drawing is logged; the window goes on with the next frame.
+        try { _renderer.Prepare(rt); }
+        catch (Exception ex) { Log.Exception(ex); }
         Raylib.BeginDrawing();
-        var area = _area;
-        if (_clock.Elapsed.TotalSeconds < _shakeUntil)
+        try
         {
-            area.X += _shake.Next(-6, 7);
-            area.Y += _shake.Next(-6, 7);
+            var area = _area;
+            if (_clock.Elapsed.TotalSeconds < _shakeUntil)
+            {
+                area.X += _shake.Next(-6, 7);
+                area.Y += _shake.Next(-6, 7);
+            }
+            _renderer.Draw(area);
         }
-        _renderer.Draw(area);
-        Raylib.EndDrawing();
+        catch (Exception ex) { Log.Exception(ex); }
+        finally { Raylib.EndDrawing(); }
     }
 
     public void Dispose()
