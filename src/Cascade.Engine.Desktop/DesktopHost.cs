@@ -80,6 +80,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The quit notification (once) and the screenshot, if one was asked for.</summary>
     public void Finish()
     {
+        Log.Info("window closing: quit notification");
         Runtime.NotifyQuit();
         if (_options.ScreenshotPath is { } path)
         {
@@ -124,7 +125,9 @@ public sealed class DesktopHost : IDisposable
         if (focused) _everFocused = true;
         // A window that never had focus (a headless display) is not paused by it.
         if (!_everFocused) return;
-        if (focused == App.IsPaused) Runtime.SetPaused(!focused);
+        if (focused != App.IsPaused) return;
+        Log.Info(focused ? "window focused: resumed" : "window lost focus: paused");
+        Runtime.SetPaused(!focused);
     }
 
     private void OnVibrated() => _shakeUntil = (float)_clock.Elapsed.TotalSeconds + 0.25f;
