@@ -44,6 +44,9 @@ internal static class DesktopInput
             else if (Raylib.IsKeyReleased(k)) rt.Input.HostKey(key, false, false);
         }
 
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) rt.Ui.HostScroll(wheel);
+
         string? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed += char.ConvertFromUtf32(c);

@@ -78,6 +78,9 @@ public sealed class ScrollView : Component, IPointerHandler
         return true;
     }
 
+    /// <summary>Moves the content by screen pixels (y up), as a drag would, within its bounds.</summary>
+    internal void ScrollBy(Vector2 pixels) => DragBy(pixels);
+
     private void DragBy(Vector2 delta)
     {
         if (Content == null || !TryRects(out var vp, out var ct, out var scale)) return;

@@ -46,4 +46,30 @@ public class ScreenDrawingTests
         Assert.Equal(0.5f, items[0].Color.A, 4);
         Assert.Equal(Color.Black, items[1].Color);
     }
+
+    [Theory]
+    [InlineData(TextAlign.Left, 120f)]
+    [InlineData(TextAlign.Center, 270f)]
+    [InlineData(TextAlign.Right, 420f)]
+    public void Label_text_sits_in_its_rectangle_by_its_alignment(TextAlign align, float anchorX)
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiScene.Canvas("c");
+        var r = UiScene.Element("level", canvas.Transform, new Vector2(300, 100)); // x 120..420, y 430..530
+        var label = r.Owner.AddComponent<TextLabel>();
+        label.Text = "关卡 1";
+        label.FontSize = 40;
+        label.Alignment = align;
+
+        var cmd = host.Runtime.Ui.BuildScreen().Items.ToArray().Single();
+        var layout = cmd.Text!;
+        float left = cmd.Center.X + layout.Glyphs[0].X * cmd.Scale;
+        float right = left + layout.Width * cmd.Scale;
+        float at = align switch { TextAlign.Left => left, TextAlign.Right => right, _ => (left + right) / 2 };
+
+        Assert.Equal(anchorX, at, 2);
+        Assert.Equal(label.PreferredWidth, layout.Width, 3);
+        // One line, centred vertically: its top lies half a line above the middle.
+        Assert.Equal(480 + layout.Height / 2, cmd.Center.Y, 2);
+    }
 }

@@ -111,6 +111,12 @@ public class ControlTests
         host.Tap(new Vector2(270, 830));
         host.RunFrames(2);
         Assert.Equal(1, firstClicks());
+
+        // A wheel notch towards the player over the list shows what lies further down.
+        host.PointerUp(new Vector2(270, 400));
+        host.Runtime.Ui.HostScroll(-1);
+        host.Step();
+        Assert.Equal(360f, content.AnchoredPosition.Y, 3);
     }
 
     private static (Button, Func<int>) Row(string name, LayoutRect content, float y)
