@@ -75,3 +75,72 @@ public static class LevelPlaythrough
         return false;
     }
 }
+
+/// <summary>
+/// Plays levels one after another the way a player does from the menu: the tap-to-play control,
+/// a tap to pour, a tap for the second phase, then the next-level button once it has come in.
+/// The game scene must be showing its menu.
+/// </summary>
+public static class MenuPlaythrough
+{
+    public static IReadOnlyList<LevelRun> Play(HeadlessHost host, int levels, float maxSecondsPerLevel = 120f,
+        float delta = HeadlessHost.DefaultDelta)
+    {
+        var runs = new List<LevelRun>();
+        for (int n = 0; n < levels; n++)
+        {
+            var watch = Stopwatch.StartNew();
+            float start = Clock.Time;
+            int peak = 0;
+            var manager = LevelManager.instance;
+            if (!manager.IsAlive() || UIManager.gameState != UIManager.GameState.MENU) break;
+            int level = manager!.level;
+
+            bool TimeLeft() => Clock.Time - start < maxSecondsPerLevel;
+            void Frame()
+            {
+                host.Step(delta);
+                if (BallsParent.instance.IsAlive()) peak = Math.Max(peak, BallsParent.instance!.GetTransform().ChildCount);
+            }
+            void TapAt(Vector2 at)
+            {
+                host.Tap(at);
+                Frame();
+                Frame();
+            }
+            var field = new Vector2(Screen.Width / 2f, Screen.Height * 0.45f);
+
+            TapAt(Control("TapToPlay") ?? field); // the menu's tap-to-play control
+            if (!UIManager.IsGame()) break;
+            TapAt(field); // pour
+            while (TimeLeft() && manager.state is LevelManager.State.Pending or LevelManager.State.InFirstPhase) Frame();
+            while (TimeLeft() && manager.state == LevelManager.State.Transitionning)
+            {
+                TapAt(field); // pour the second phase once the picker has become a container
+                for (int i = 0; i < 30 && manager.state == LevelManager.State.Transitionning; i++) Frame();
+            }
+            while (TimeLeft() && manager.state == LevelManager.State.InSecondPhase) Frame();
+            var final = SceneObject.FindComponents<BallsPicker>().FirstOrDefault(p => p.isFinal);
+            int left = BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : -1;
+            var name = GameContent.Levels.Count > 0 ? GameContent.Levels[manager.GetLevelToSpawnIndex()].Name : "?";
+            runs.Add(new LevelRun(level, name, manager.state, Clock.Time - start, watch.Elapsed.TotalSeconds, peak, final?.ballCount ?? 0, left));
+            if (manager.state != LevelManager.State.Ended) break;
+
+            // The level-complete animation brings the next button in over 1.6 s.
+            for (int i = 0; i < 120; i++) Frame();
+            var next = Control("NextButton");
+            if (next == null) break;
+            TapAt(next.Value);
+            if (!host.RunUntil(() => LevelManager.instance.IsAlive() && LevelManager.instance != manager, 5f, delta)) break;
+            Frame();
+        }
+        return runs;
+    }
+
+    /// <summary>The screen centre of a named control, or none when it is not there.</summary>
+    private static Vector2? Control(string name)
+    {
+        var rect = SceneObject.Find(name)?.GetComponent<LayoutRect>();
+        return rect?.GetScreenRect().Center;
+    }
+}

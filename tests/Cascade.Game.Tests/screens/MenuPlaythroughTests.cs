@@ -1,0 +1,30 @@
+using Cascade.Engine;
+using Cascade.Game;
+using Cascade.Game.Content;
+
+namespace Cascade.Game.Tests.screens;
+
+public class MenuPlaythroughTests
+{
+    [Fact]
+    public void Two_levels_play_in_a_row_from_the_menu_and_the_counter_survives_a_restart_of_the_store()
+    {
+        using var game = new GameTestHost();
+        game.LoadGameScene();
+        game.Step();
+        Assert.Equal(UIManager.GameState.MENU, UIManager.gameState);
+
+        var runs = MenuPlaythrough.Play(game.Host, 2);
+        Assert.Equal(2, runs.Count);
+        Assert.All(runs, r => Assert.True(r.Ended && r.FinalPickerCount > 0 && r.BallsLeft == 0, r.ToString()));
+        Assert.Equal(new[] { 0, 1 }, runs.Select(r => r.Index));
+        Assert.Equal(2, LevelManager.instance!.level); // the third level is up, on the menu
+        Assert.Equal(UIManager.GameState.MENU, UIManager.gameState);
+
+        // The counter was stored as the level-complete screen showed: a fresh store reads it back.
+        var file = game.Host.Runtime.Prefs.FilePath;
+        game.Host.Runtime.Prefs.Dispose();
+        using var reopened = new PreferenceStore(file);
+        Assert.Equal(2, reopened.GetInt("LEVEL"));
+    }
+}
