@@ -47,6 +47,19 @@ internal static class DemoScene
         var ramp2 = Wall("Ramp 2", new Vector2(2.65f, -5.5f), new Vector2(4.0f, 0.3f), floorMaterial);
         ramp2.Transform.Angle = 12f;
 
+        // Two wedges that split the stream above the ramps.
+        foreach (float x in new[] { -2.2f, 2.2f })
+        {
+            var wedge = new SceneObject("Wedge");
+            wedge.Transform.Position = new Vector3(x, -3.9f, 0);
+            var points = new[] { new Vector2(-0.45f, -0.25f), new Vector2(0.45f, -0.25f), new Vector2(0, 0.35f) };
+            var shape = wedge.AddComponent<ShapeRenderer>();
+            shape.Shape = ShapeKind.Polygon;
+            shape.Points = points;
+            shape.SharedMaterial = floorMaterial;
+            wedge.AddComponent<PolygonCollider>().Points = points;
+        }
+
         // A gate-like strip that counts the balls through it.
         var strip = new SceneObject("Counter strip");
         strip.Transform.Position = new Vector3(0, -7f, 0);
