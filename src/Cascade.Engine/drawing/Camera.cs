@@ -6,6 +6,8 @@ namespace Cascade.Engine;
 /// An orthographic view of the x–y plane centred on its object's position. The screen shows
 /// 2 × <see cref="OrthographicSize"/> world units from bottom to top.
 /// </summary>
+public enum CameraClear { Background, DepthOnly }
+
 public sealed class Camera : Component
 {
     private long _sequence;
@@ -15,7 +17,19 @@ public sealed class Camera : Component
     /// <summary>What the screen shows where nothing is drawn.</summary>
     public Color Background { get; set; } = new(0.19f, 0.3f, 0.47f);
 
-    /// <summary>The first live, enabled camera; none when the scene has no camera.</summary>
+    /// <summary>Background fills the screen first; depth-only draws over what is there (an overlay camera).</summary>
+    public CameraClear ClearFlags { get; set; } = CameraClear.Background;
+    /// <summary>Layers of objects it shows, one bit per layer (default all).</summary>
+    public int CullingMask { get; set; } = -1;
+    /// <summary>Order among cameras (kept for screens that set it).</summary>
+    public float Depth { get; set; }
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>
+    /// The camera that shows the world: the first live, enabled camera that clears to its
+    /// background (else the first live one at all); none when the scene has no camera.
+    /// </summary>
     public static Camera? Main => Runtime.Current?.Drawing.MainCamera;
 
     internal long Sequence => _sequence;

@@ -48,9 +48,14 @@ internal sealed class DrawWorld : IEngineSystem
     {
         get
         {
+            Camera? any = null;
             foreach (var c in _cameras)
-                if (c.IsActiveAndEnabled) return c;
-            return null;
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.ClearFlags == CameraClear.Background) return c;
+                any ??= c;
+            }
+            return any;
         }
     }
 
@@ -87,10 +92,13 @@ internal sealed class DrawWorld : IEngineSystem
             Array.Sort(_sorted, 0, n, OrderComparer.Instance);
             order = new ArraySegment<IWorldDrawable>(_sorted, 0, n);
         }
+        int mask = MainCamera?.CullingMask ?? -1;
         for (int i = 0; i < n; i++)
         {
             var d = order[i];
-            if (d.IsDrawable) d.Emit(World);
+            if (!d.IsDrawable) continue;
+            if (mask != -1 && (mask & (1 << (((Component)d).Owner.Layer & 31))) == 0) continue;
+            d.Emit(World);
         }
         if (mixed) Array.Clear(_sorted, 0, n);
         return World;

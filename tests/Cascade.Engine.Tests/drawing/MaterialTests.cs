@@ -76,13 +76,20 @@ public class MaterialTests
     }
 
     [Fact]
-    public void The_camera_maps_world_to_screen_pixels_and_back()
+    public void The_main_camera_is_the_first_that_clears_to_its_background_and_maps_world_to_screen_and_back()
     {
         using var host = new HeadlessHost(); // 540 × 960
+        var overlay = new SceneObject("FMCamera").AddComponent<Camera>(); // made first, kept across loads
+        overlay.ClearFlags = CameraClear.DepthOnly;
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.OrthographicSize = 8;           // 16 units high: 60 pixels per unit
         cam.Transform.Position = new Vector3(0, -3, -10);
 
+        Assert.Same(cam, Camera.Main);
+        // An overlay camera that only draws over the others is main only when no other is live.
+        cam.Enabled = false;
+        Assert.Same(overlay, Camera.Main);
+        cam.Enabled = true;
         Assert.Same(cam, Camera.Main);
         Assert.Equal(new Vector2(330, 480 + 60), cam.WorldToScreen(new Vector3(1, -2, 0)));
         var back = cam.ScreenToWorld(new Vector2(330, 540));
