@@ -75,6 +75,13 @@ public sealed class DesktopHost : IDisposable
         Runtime.RunFrame(dt);
         _audio?.Sync(Runtime);
         FrameCount++;
+        // F12: a picture of this frame, for players and testers.
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var folder = Path.Combine(_options.DataFolder ?? Runtime.DataFolder, "screenshots");
+            var file = Path.Combine(folder, $"cascade-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            if (SaveScreenshot(file)) Log.Info($"screenshot written to {file}");
+        }
     }
 
     /// <summary>The quit notification (once) and the screenshot, if one was asked for.</summary>

@@ -9,8 +9,10 @@ internal sealed class CommandLine
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? DataDir { get; private set; }
-    /// <summary>"demo" (the engine's demo scene, the default for now) or "game".</summary>
-    public string Scene { get; private set; } = "demo";
+    /// <summary>"game" (the default) or "demo" (the engine's demo scene).</summary>
+    public string Scene { get; private set; } = "game";
+    /// <summary>Headless: play this many levels in a row from the menu, then stop.</summary>
+    public int? PlayLevels { get; private set; }
     public int Fps { get; private set; } = 60;
     /// <summary>The window's size at start, "WxH" (the game keeps its portrait aspect inside it).</summary>
     public (int w, int h)? Window { get; private set; }
@@ -18,7 +20,7 @@ internal sealed class CommandLine
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: Cascade [--headless] [--frames N] [--screenshot FILE.png] [--data-dir PATH] [--scene demo|game] [--fps N] [--window WxH]";
+        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--scene game|demo] [--fps N] [--window WxH]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -40,6 +42,13 @@ internal sealed class CommandLine
                     {
                         if (int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) c.Frames = n;
                         else c.Error = $"--frames wants a positive whole number, not '{f}'";
+                    }
+                    break;
+                case "--play-levels":
+                    if (Next() is { } pl)
+                    {
+                        if (int.TryParse(pl, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) c.PlayLevels = n;
+                        else c.Error = $"--play-levels wants a positive whole number, not '{pl}'";
                     }
                     break;
                 case "--fps":
@@ -73,7 +82,9 @@ internal sealed class CommandLine
             }
             if (c.Error != null) break;
         }
-        if (c.Headless && c.Frames == null && c.Error == null) c.Error = "--headless needs --frames N";
+        if (c.Headless && c.Frames == null && c.PlayLevels == null && c.Error == null) c.Error = "--headless needs --frames N or --play-levels N";
+        if (c.PlayLevels != null && !c.Headless && c.Error == null) c.Error = "--play-levels runs headless: add --headless";
+        if (c.PlayLevels != null && c.Scene != "game" && c.Error == null) c.Error = "--play-levels plays the game scene";
         return c;
     }
 }

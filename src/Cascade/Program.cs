@@ -37,6 +37,18 @@ if (options.Headless)
     if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
     using var host = new HeadlessHost(new RuntimeOptions { DataFolder = dataDir });
     LoadFirstScene(host.Runtime);
+    if (options.PlayLevels is int levels)
+    {
+        // The menu shows after the first frame; then play as a player would.
+        host.Step();
+        var runs = Cascade.Game.Content.MenuPlaythrough.Play(host, levels);
+        foreach (var run in runs)
+            Console.WriteLine($"level {run.Index + 1} \"{run.Name}\": {(run.Ended ? "completed" : "not completed")} in {run.SimulatedSeconds:0.0} s of game time, final picker {run.FinalPickerCount}, peak {run.PeakBalls} balls");
+        host.Quit();
+        int completed = runs.Count(r => r.Ended);
+        Console.WriteLine($"completed {completed} of {levels} levels");
+        return completed == levels ? 0 : 1;
+    }
     host.RunFrames(options.Frames!.Value);
     host.Quit();
     Console.WriteLine($"ran {options.Frames} frames headless");

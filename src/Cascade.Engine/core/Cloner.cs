@@ -32,7 +32,8 @@ internal static class Cloner
 
     private static SceneObject CopyObject(SceneObject src, CloneMap map)
     {
-        var dst = new SceneObject(src.Name, src.Runtime ?? Runtime.Current, outsideScenes: true)
+        // A template may come from an earlier runtime (tests, reloads); the copy belongs to the running one.
+        var dst = new SceneObject(src.Name, Runtime.Current ?? src.Runtime, outsideScenes: true)
         {
             Tag = src.Tag,
             Layer = src.Layer,

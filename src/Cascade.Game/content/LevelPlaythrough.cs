@@ -122,7 +122,8 @@ public static class MenuPlaythrough
             while (TimeLeft() && manager.state == LevelManager.State.InSecondPhase) Frame();
             var final = SceneObject.FindComponents<BallsPicker>().FirstOrDefault(p => p.isFinal);
             int left = BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : -1;
-            var name = GameContent.Levels.Count > 0 ? GameContent.Levels[manager.GetLevelToSpawnIndex()].Name : "?";
+            int count = GameContent.Levels.Count;
+            var name = count > 0 ? GameContent.Levels[((level % count) + count) % count].Name : "?";
             runs.Add(new LevelRun(level, name, manager.state, Clock.Time - start, watch.Elapsed.TotalSeconds, peak, final?.ballCount ?? 0, left));
             if (manager.state != LevelManager.State.Ended) break;
 

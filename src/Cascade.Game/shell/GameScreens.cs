@@ -52,14 +52,22 @@ public static class GameScreens
         tap.AddComponent<ImageView>().Color = Color.Clear;
         tap.AddComponent<Button>().OnClick.Add(ui.SetGame);
 
-        var title = Place(menu, "Title", new Vector2(0.5f, 1f), new Vector2(0, -210), new Vector2(480, 90));
+        // A soft card behind the title keeps it readable over the level below.
+        var card = Place(menu, "TitleCard", new Vector2(0.5f, 1f), new Vector2(0, -218), new Vector2(440, 150));
+        var cardImage = card.AddComponent<ImageView>();
+        cardImage.Sprite = art.Rounded(440, 150, 40);
+        cardImage.Color = new Color(1, 1, 1, 0.78f);
+        cardImage.BlocksPointer = false;
+        var title = Place(menu, "Title", new Vector2(0.5f, 1f), new Vector2(0, -196), new Vector2(480, 90));
         Label(title, "球球倍增", 64, Ink, bold: true);
-        var subtitle = Place(menu, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -275), new Vector2(480, 40));
+        var subtitle = Place(menu, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -256), new Vector2(480, 40));
         Label(subtitle, "CASCADE", 26, Calm, bold: true);
 
         var hint = Place(menu, "TapHint", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(300, 72));
-        hint.AddComponent<ImageView>().Sprite = art.Rounded(300, 72, 36);
-        hint.GetComponent<ImageView>()!.Color = Accent;
+        var hintImage = hint.AddComponent<ImageView>();
+        hintImage.Sprite = art.Rounded(300, 72, 36);
+        hintImage.Color = Accent;
+        hintImage.BlocksPointer = false; // the tap goes to the screen-wide control beneath
         Label(hint, "点击开始", 34, Color.White, bold: true);
 
         ui.menuCoinsText = Coins(menu, art);
@@ -69,10 +77,11 @@ public static class GameScreens
     private static void BuildGame(UIManager ui, ScreenArt art, GameManager gameManager)
     {
         var game = ui.GAME!.Owner;
-        var level = Place(game, "LevelText", new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(260, 52));
+        // The level's label and bar sit at the bottom: the container pours from the top centre.
+        var level = Place(game, "LevelText", new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(260, 52));
         ui.levelText = Label(level, "关卡 1", 36, Ink, bold: true);
 
-        var barObject = Place(game, "ProgressBar", new Vector2(0.5f, 1f), new Vector2(0, -104), new Vector2(240, 18));
+        var barObject = Place(game, "ProgressBar", new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(240, 18));
         var back = barObject.AddComponent<ImageView>();
         back.Sprite = art.Rounded(240, 18, 9);
         back.Color = new Color(1, 1, 1, 0.6f);

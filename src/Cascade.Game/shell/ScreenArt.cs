@@ -74,7 +74,8 @@ public sealed class ScreenArt
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float a = coverage(x + 0.5f, y + 0.5f);
+                // Shapes are drawn with y down; a texture's first row is its bottom.
+                float a = coverage(x + 0.5f, h - y - 0.5f);
                 int i = (y * w + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255f);
