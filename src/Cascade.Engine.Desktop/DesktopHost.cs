@@ -75,8 +75,8 @@ public sealed class DesktopHost : IDisposable
         Runtime.RunFrame(dt);
         _audio?.Sync(Runtime);
         FrameCount++;
-        // F12: a picture of this frame, for players and testers.
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        // F10: a picture of this frame, for players and testers (raylib keeps F12 for its own).
+        if (Raylib.IsKeyPressed(KeyboardKey.F10))
         {
             var folder = Path.Combine(_options.DataFolder ?? Runtime.DataFolder, "screenshots");
             var file = Path.Combine(folder, $"cascade-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
