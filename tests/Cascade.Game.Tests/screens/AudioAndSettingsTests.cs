@@ -161,4 +161,29 @@ public class AudioAndSettingsTests
         Assert.True(Taptic.tapticOn);
         Assert.False(Prefs.HasKey("Vibration"));
     }
+
+    [Fact]
+    public void The_kit_sounds_button_mutes_the_source_on_its_parent_itself_and_stops_the_named_sounds()
+    {
+        using var f = new ShellFixture();
+        var parent = new SceneObject("sounds");
+        var own = parent.AddComponent<AudioSource>();
+        var child = new SceneObject("child", parent.Transform).AddComponent<AudioSource>();
+        var named = new SceneObject("named").AddComponent<AudioSource>();
+        named.Clip = f.Button;
+        named.Play();
+        f.Audio.sounds.Add(new AudioSourceManager.Sound { name = "jingle", clip = f.Button, source = named });
+        var t = new ObjectTemplate("sound");
+        t.Root.AddComponent<SoundsButton>().soundsParent = parent.Transform;
+        var button = SceneObject.Instantiate(t).GetComponent<SoundsButton>()!;
+        using var cap = Log.Capture();
+        button.SwitchSoundState();
+        Assert.Equal(0f, own.Volume);
+        Assert.Equal(1f, child.Volume);
+        Assert.False(named.IsPlaying);
+        Assert.True(f.Audio.musicSource!.IsPlaying);
+        Assert.Equal(1, Prefs.GetInt("SOUNDS", -1));
+        Assert.False(SoundsButton.IsSoundOn());
+        Assert.Contains(cap.Lines, l => l.Level == LogLevel.Error && l.Text == "切换状态");
+    }
 }
