@@ -62,9 +62,12 @@ internal static class Cloner
 
     private static void RemapAll(CloneMap map)
     {
-        foreach (var (src, dst) in map.Map.ToArray())
+        // One pass per stage over the copied components: remap, attach to systems, then engine data.
+        var pairs = new List<(Component src, Component dst)>();
+        foreach (var (src, dst) in map.Map)
+            if (src is Component s && dst is Component d) pairs.Add((s, d));
+        foreach (var (_, c) in pairs)
         {
-            if (dst is not Component c) continue;
             foreach (var f in FieldsOf(c.GetType()))
             {
                 var v = f.GetValue(c);
@@ -73,14 +76,8 @@ internal static class Cloner
                 if (!ReferenceEquals(nv, v)) f.SetValue(c, nv);
             }
         }
-        foreach (var (src, dst) in map.Map.ToArray())
-        {
-            if (dst is Component c) c.Attached();
-        }
-        foreach (var (src, dst) in map.Map.ToArray())
-        {
-            if (dst is Component c && src is Component s) c.CopyFrom(s, map);
-        }
+        foreach (var (_, c) in pairs) c.Attached();
+        foreach (var (s, c) in pairs) c.CopyFrom(s, map);
     }
 
     private static object RemapValue(object v, CloneMap map)

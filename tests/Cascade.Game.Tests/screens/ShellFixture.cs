@@ -1,5 +1,6 @@
 using Cascade.Engine;
 using Cascade.Game;
+using Cascade.Game.Content;
 
 namespace Cascade.Game.Tests.screens;
 
@@ -33,20 +34,7 @@ internal sealed class ShellFixture : IDisposable
         Audio = AudioSourceManager.instance!;
     }
 
-    public static void ResetStatics()
-    {
-        UIManager.gameState = UIManager.GameState.MENU;
-        foreach (var l in new[] { UIManager.setMenuDelegate, UIManager.setGameDelegate, UIManager.setGameoverDelegate,
-                     UIManager.setSettingsDelegate, UIManager.onMenuSet, UIManager.onGameSet, UIManager.onGameoverSet,
-                     UIManager.onSettingsSet, UIManager.onNextLevelButtonPressed, UIManager.onRetryButtonPressed })
-            l.Clear();
-        UIManager.setLevelCompleteDelegate.Clear();
-        UIManager.onLevelCompleteSet.Clear();
-        UIManager.updateProgressBarDelegate.Clear();
-        UIManager.instance = null;
-        AudioSourceManager.instance = null;
-        Taptic.tapticOn = true;
-    }
+    public static void ResetStatics() => GameContent.ResetProcessState();
 
     private void Build()
     {
