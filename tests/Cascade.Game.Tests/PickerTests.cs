@@ -28,7 +28,7 @@ public class PickerTests : IDisposable
         Assert.Equal("42", picker.ballCountText.Text);
         Assert.Equal(0, parent.GetTransform().ChildCount);
 
-        LevelManager.onSecondPhaseStarted.ForEach(h => h());
+        LevelManager.onSecondPhaseStarted.Raise(h => h());
         _game.Step();
         Assert.False(picker.IsAlive());
         Assert.True(final.IsAlive());
@@ -56,7 +56,7 @@ public class PickerTests : IDisposable
         _game.Host.PressKey(Key.A);
         _game.Step();
         // The signal in the same frame must not make a second container.
-        LevelManager.onSecondPhaseStarted.ForEach(h => h());
+        LevelManager.onSecondPhaseStarted.Raise(h => h());
         _game.Step();
         var container = Assert.Single(SceneObject.FindComponents<BallsContainer>());
         Assert.Equal(0, container.ballCount);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Cascade.Engine;
 
@@ -15,25 +16,31 @@ public sealed class CloneMap
 }
 
 /// <summary>
-/// Deep clone of an object tree: objects, transforms and components are copied; fields that
-/// point inside the tree are remapped to the copies, fields that point outside (assets,
-/// templates, other objects) are shared. Arrays and lists are copied so the clone owns them.
+/// Deep clone of an object tree: objects, transforms and components are copied, then every field
+/// of every copied component is walked. References into the tree point at the copies; lists,
+/// arrays, dictionaries, sets, queues, stacks and handler lists are copied so the clone owns
+/// them; delegates bound to an object of the tree are bound to its copy (closures that capture
+/// one are copied too); references inside structs and tuples are remapped. What points outside
+/// the tree (assets, other templates, other objects, plain immutable values) is shared. A
+/// collection or closure reached twice is copied once, so shared state inside the tree stays
+/// shared between the clone's own components.
 /// </summary>
 internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, bool> PlainCache = new();
 
     internal static SceneObject CloneTree(SceneObject source, CloneMap map)
     {
-        var copy = CopyObject(source, map);
+        var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+        var copy = CopyObject(source, rt, map);
         RemapAll(map);
         return copy;
     }
 
-    private static SceneObject CopyObject(SceneObject src, CloneMap map)
+    private static SceneObject CopyObject(SceneObject src, Runtime rt, CloneMap map)
     {
-        // A template may come from an earlier runtime (tests, reloads); the copy belongs to the running one.
-        var dst = new SceneObject(src.Name, Runtime.Current ?? src.Runtime, outsideScenes: true)
+        var dst = new SceneObject(src.Name, rt, outsideScenes: true)
         {
             Tag = src.Tag,
             Layer = src.Layer,
@@ -54,7 +61,7 @@ internal static class Cloner
         }
         foreach (var child in src.Transform.Children)
         {
-            var childCopy = CopyObject(child.Owner, map);
+            var childCopy = CopyObject(child.Owner, rt, map);
             childCopy.Transform.AttachRaw(dst.Transform);
         }
         return dst;
@@ -62,7 +69,7 @@ internal static class Cloner
 
     private static void RemapAll(CloneMap map)
     {
-        // One pass per stage over the copied components: remap, attach to systems, then engine data.
+        // One pass per stage over the copied components: remap, attach to systems, engine data, the component's own finish.
         var pairs = new List<(Component src, Component dst)>();
         foreach (var (src, dst) in map.Map)
             if (src is Component s && dst is Component d) pairs.Add((s, d));
@@ -78,61 +85,263 @@ internal static class Cloner
         }
         foreach (var (_, c) in pairs) c.Attached();
         foreach (var (s, c) in pairs) c.CopyFrom(s, map);
+        foreach (var (s, c) in pairs) c.FinishClone(s, map);
     }
 
+    /// <summary>The clone's value for <paramref name="v"/>: the same object when it is shared, else its copy.</summary>
     private static object RemapValue(object v, CloneMap map)
     {
-        switch (v)
+        if (v is string) return v;
+        var type = v.GetType();
+        if (type.IsValueType) return IsPlain(type) ? v : RemapStruct(v, map);
+        if (map.Map.TryGetValue(v, out var known)) return known;
+        switch (KindOf(type))
         {
-            case SceneObject or Transform or Component:
-                return map.Map.TryGetValue(v, out var m) ? m : v;
-            case Array arr:
-            {
-                var copy = (Array)arr.Clone();
-                if (!IsPlainElement(arr.GetType().GetElementType()!))
-                    for (int i = 0; i < copy.Length; i++)
-                    {
-                        var e = copy.GetValue(i);
-                        if (e != null) copy.SetValue(RemapValue(e, map), i);
-                    }
-                return copy;
-            }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                bool plain = IsPlainElement(v.GetType().GetGenericArguments()[0]);
-                foreach (var e in list) copy.Add(plain || e == null ? e : RemapValue(e, map));
-                return copy;
-            }
+            case ValueKind.Delegate:
+                return RemapDelegate((Delegate)v, map);
+            case ValueKind.Array:
+                return CopyArray((Array)v, map);
+            case ValueKind.HandlerList:
+                return Remember(v, ((ICloneableList)v).CopyWith(e => RemapValue(e, map)), map);
+            case ValueKind.Collection:
+                return CollectionCopier.TryCopy(v, type, map, out var copied) ? copied! : v;
+            case ValueKind.Closure:
+                return CopyClosure(v, map);
             default:
-                return v;
+                return v; // objects outside the tree, assets and other shared things
         }
     }
 
-    private static bool IsPlainElement(Type t) => t.IsValueType || t == typeof(string);
+    private enum ValueKind { Shared, Delegate, Array, HandlerList, Collection, Closure }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ValueKind> Kinds = new();
+
+    private static ValueKind KindOf(Type t) => Kinds.GetOrAdd(t, static t =>
+        typeof(Delegate).IsAssignableFrom(t) ? ValueKind.Delegate
+        : t.IsArray ? ValueKind.Array
+        : typeof(ICloneableList).IsAssignableFrom(t) ? ValueKind.HandlerList
+        : t.IsGenericType && CollectionCopier.Handles(t) ? ValueKind.Collection
+        : IsClosure(t) ? ValueKind.Closure
+        : ValueKind.Shared);
+
+    private static object Remember(object original, object copy, CloneMap map)
+    {
+        map.Map[original] = copy;
+        return copy;
+    }
+
+    private static object RemapStruct(object boxed, CloneMap map)
+    {
+        // Works on a fresh box, so the source's value is never touched.
+        var copy = RuntimeHelpers.GetUninitializedObject(boxed.GetType());
+        foreach (var f in AllFields(boxed.GetType()))
+        {
+            var fv = f.GetValue(boxed);
+            f.SetValue(copy, fv == null ? null : RemapValue(fv, map));
+        }
+        return copy;
+    }
+
+    private static Array CopyArray(Array arr, CloneMap map)
+    {
+        var copy = (Array)arr.Clone();
+        map.Map[arr] = copy;
+        if (IsPlain(arr.GetType().GetElementType()!)) return copy;
+        if (copy.Rank == 1)
+        {
+            for (int i = 0; i < copy.Length; i++)
+            {
+                var e = copy.GetValue(i);
+                if (e != null) copy.SetValue(RemapValue(e, map), i);
+            }
+            return copy;
+        }
+        // Arrays of several dimensions: walk every index.
+        var idx = new int[copy.Rank];
+        for (int n = 0; n < copy.Length; n++)
+        {
+            int rest = n;
+            for (int d = copy.Rank - 1; d >= 0; d--)
+            {
+                int len = copy.GetLength(d);
+                idx[d] = rest % len;
+                rest /= len;
+            }
+            var e = copy.GetValue(idx);
+            if (e != null) copy.SetValue(RemapValue(e, map), idx);
+        }
+        return copy;
+    }
+
+    private static object RemapDelegate(Delegate d, CloneMap map)
+    {
+        var parts = d.GetInvocationList();
+        if (parts.Length > 1)
+        {
+            var remapped = new Delegate[parts.Length];
+            bool changed = false;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                remapped[i] = (Delegate)RemapValue(parts[i], map);
+                changed |= !ReferenceEquals(remapped[i], parts[i]);
+            }
+            return changed ? Delegate.Combine(remapped)! : d;
+        }
+        var target = d.Target;
+        if (target == null || d.Method.IsStatic) return d;
+        var newTarget = RemapValue(target, map);
+        if (ReferenceEquals(newTarget, target)) return d;
+        var copy = Delegate.CreateDelegate(d.GetType(), newTarget, d.Method);
+        map.Map[d] = copy;
+        return copy;
+    }
+
+    /// <summary>A closure is copied only when it captures something of the tree; otherwise it is shared.</summary>
+    private static object CopyClosure(object closure, CloneMap map)
+    {
+        var fields = AllFields(closure.GetType());
+        var copy = RuntimeHelpers.GetUninitializedObject(closure.GetType());
+        map.Map[closure] = copy; // a closure that refers to itself (a recursive local) stays one
+        bool changed = false;
+        foreach (var f in fields)
+        {
+            var fv = f.GetValue(closure);
+            var nv = fv == null ? null : RemapValue(fv, map);
+            changed |= !ReferenceEquals(fv, nv) && !(fv is { } && fv.GetType().IsValueType && Equals(fv, nv));
+            f.SetValue(copy, nv);
+        }
+        if (changed) return copy;
+        map.Map.Remove(closure);
+        return closure;
+    }
+
+    private static bool IsClosure(Type t) =>
+        t.IsDefined(typeof(CompilerGeneratedAttribute), false) && t.Name.Contains("DisplayClass", StringComparison.Ordinal);
+
+    /// <summary>True for types whose values never hold a reference worth remapping (numbers, enums, texts, plain structs).</summary>
+    internal static bool IsPlain(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return true;
+        if (!t.IsValueType) return false;
+        lock (PlainCache)
+        {
+            if (PlainCache.TryGetValue(t, out var plain)) return plain;
+            PlainCache[t] = true; // a struct cannot contain itself; guards generic recursion
+        }
+        bool result = AllFields(t).All(f => IsPlain(f.FieldType));
+        lock (PlainCache) PlainCache[t] = result;
+        return result;
+    }
+
+    private static FieldInfo[] AllFields(Type t)
+    {
+        var list = new List<FieldInfo>();
+        for (var k = t; k != null && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
+            list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return list.ToArray();
+    }
+
+    /// <summary>The fields of a component type that may hold something to remap or copy.</summary>
     private static FieldInfo[] FieldsOf(Type t)
     {
         lock (FieldCache)
         {
             if (FieldCache.TryGetValue(t, out var cached)) return cached;
-            var list = new List<FieldInfo>();
-            for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
-                foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    var ft = f.FieldType;
-                    if (ft.IsValueType || ft == typeof(string)) continue;
-                    if (typeof(SceneObject).IsAssignableFrom(ft) || typeof(Transform).IsAssignableFrom(ft)
-                        || typeof(Component).IsAssignableFrom(ft) || ft.IsArray
-                        || ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)
-                        || ft == typeof(object))
-                        list.Add(f);
-                }
-            cached = list.ToArray();
-            FieldCache[t] = cached;
-            return cached;
+        }
+        var list = new List<FieldInfo>();
+        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!IsPlain(f.FieldType)) list.Add(f);
+        var fields = list.ToArray();
+        lock (FieldCache) FieldCache[t] = fields;
+        return fields;
+    }
+
+    /// <summary>Copies of the standard generic collections, keeping their comparers and order.</summary>
+    private static class CollectionCopier
+    {
+        private static readonly Type[] Known =
+        {
+            typeof(List<>), typeof(LinkedList<>), typeof(Queue<>), typeof(Stack<>), typeof(HashSet<>), typeof(SortedSet<>),
+            typeof(Dictionary<,>), typeof(SortedDictionary<,>), typeof(SortedList<,>),
+        };
+
+        internal static bool Handles(Type t) =>
+            Array.IndexOf(Known, t.GetGenericTypeDefinition()) >= 0 || t.FullName?.StartsWith("System.Tuple`", StringComparison.Ordinal) == true;
+
+        internal static bool TryCopy(object v, Type type, CloneMap map, out object? copy)
+        {
+            copy = null;
+            var def = type.GetGenericTypeDefinition();
+            var args = type.GetGenericArguments();
+            Func<object?, object?> remap = e => e == null ? null : RemapValue(e, map);
+            if (def == typeof(List<>))
+            {
+                var source = (IList)v;
+                var list = (IList)Activator.CreateInstance(type, source.Count)!;
+                map.Map[v] = list;
+                bool plain = IsPlain(args[0]);
+                foreach (var e in source) list.Add(plain ? e : remap(e));
+                copy = list;
+                return true;
+            }
+            if (def == typeof(LinkedList<>) || def == typeof(Queue<>))
+            {
+                copy = Activator.CreateInstance(type)!;
+                map.Map[v] = copy;
+                var add = type.GetMethod(def == typeof(Queue<>) ? "Enqueue" : "AddLast", new[] { args[0] })!;
+                bool plain = IsPlain(args[0]);
+                foreach (var e in (IEnumerable)v) add.Invoke(copy, new[] { plain ? e : remap(e) });
+                return true;
+            }
+            if (def == typeof(Stack<>))
+            {
+                copy = Activator.CreateInstance(type)!;
+                map.Map[v] = copy;
+                var push = type.GetMethod("Push")!;
+                bool plain = IsPlain(args[0]);
+                // A stack enumerates from the top; push bottom first to keep the order.
+                foreach (var e in ((IEnumerable)v).Cast<object?>().Reverse()) push.Invoke(copy, new[] { plain ? e : remap(e) });
+                return true;
+            }
+            if (def == typeof(HashSet<>) || def == typeof(SortedSet<>))
+            {
+                var comparer = type.GetProperty("Comparer")!.GetValue(v);
+                copy = Activator.CreateInstance(type, comparer)!;
+                map.Map[v] = copy;
+                var add = type.GetMethod("Add")!;
+                bool plain = IsPlain(args[0]);
+                foreach (var e in (IEnumerable)v) add.Invoke(copy, new[] { plain ? e : remap(e) });
+                return true;
+            }
+            if (def == typeof(Dictionary<,>) || def == typeof(SortedDictionary<,>) || def == typeof(SortedList<,>))
+            {
+                var comparer = type.GetProperty("Comparer")!.GetValue(v);
+                copy = Activator.CreateInstance(type, comparer)!;
+                map.Map[v] = copy;
+                var dict = (IDictionary)copy;
+                bool plainKey = IsPlain(args[0]), plainValue = IsPlain(args[1]);
+                foreach (DictionaryEntry e in (IDictionary)v)
+                    dict[plainKey ? e.Key : remap(e.Key)!] = plainValue ? e.Value : remap(e.Value);
+                return true;
+            }
+            if (type.FullName!.StartsWith("System.Tuple`", StringComparison.Ordinal))
+            {
+                var items = type.GetProperties().Where(p => p.Name.StartsWith("Item", StringComparison.Ordinal) || p.Name == "Rest")
+                    .OrderBy(p => p.Name == "Rest" ? 99 : int.Parse(p.Name.AsSpan(4))).Select(p => remap(p.GetValue(v))).ToArray();
+                copy = Activator.CreateInstance(type, items)!;
+                map.Map[v] = copy;
+                return true;
+            }
+            return false;
         }
     }
+}
+
+/// <summary>A list type the cloner copies through the list itself (the engine's handler lists).</summary>
+internal interface ICloneableList
+{
+    object CopyWith(Func<object, object> remap);
 }
 
 public sealed partial class SceneObject

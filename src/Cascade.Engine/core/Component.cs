@@ -64,8 +64,25 @@ public abstract class Component
     /// <summary>When the application is about to quit.</summary>
     protected virtual void OnAppQuit() { }
 
+    /// <summary>
+    /// On a clone, once its whole tree has been copied and before any of its hooks run (so before
+    /// <see cref="OnCreate"/>): finish the copy for what the cloner cannot know, such as a cache
+    /// to rebuild or an outside registration of the clone's own. By then every field already
+    /// holds the clone's value: references into the tree point at the copies, collections and
+    /// handler lists are the clone's own, delegates bound to an object of the tree are bound to
+    /// its copy. <paramref name="original"/> is the component this one was copied from;
+    /// <paramref name="map"/> resolves any object of the original tree to its copy.
+    /// </summary>
+    protected virtual void OnCloned(Component original, CloneMap map) { }
+
     /// <summary>Engine components copy their own data here when cloned (a material instance, a shape).</summary>
     internal virtual void CopyFrom(Component source, CloneMap map) { }
+
+    internal void FinishClone(Component original, CloneMap map)
+    {
+        try { OnCloned(original, map); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
 
     /// <summary>Engine components attach to their systems here (physics body, renderer list).</summary>
     internal virtual void Attached() { }

@@ -4,8 +4,9 @@ namespace Cascade.Engine;
 /// An ordered list of handlers. Adding appends; removing deletes the last equal binding
 /// (same object and operation); raising calls every handler in order over a snapshot,
 /// so handlers may add or remove during a raise. Raising an empty list does nothing.
+/// A handler that throws is logged with its stack and the handlers after it still run.
 /// </summary>
-public sealed class HandlerList<TDelegate> where TDelegate : Delegate
+public sealed class HandlerList<TDelegate> : ICloneableList where TDelegate : Delegate
 {
     private TDelegate[] _items = Array.Empty<TDelegate>();
 
@@ -43,27 +44,35 @@ public sealed class HandlerList<TDelegate> where TDelegate : Delegate
 
     public void Clear() => _items = Array.Empty<TDelegate>();
 
-    /// <summary>Calls <paramref name="call"/> with each handler, in order.</summary>
-    public void ForEach(Action<TDelegate> call)
+    /// <summary>
+    /// Calls <paramref name="call"/> with each handler, in order; an exception from one is
+    /// logged and the next one still runs. The typed <c>Raise</c> overloads use this.
+    /// </summary>
+    public void Raise(Action<TDelegate> call)
     {
-        foreach (var h in _items) call(h);
+        foreach (var h in _items)
+        {
+            try { call(h); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    object ICloneableList.CopyWith(Func<object, object> remap)
+    {
+        var copy = new HandlerList<TDelegate>();
+        var items = new TDelegate[_items.Length];
+        for (int i = 0; i < items.Length; i++) items[i] = (TDelegate)remap(_items[i]);
+        copy._items = items;
+        return copy;
     }
 }
 
+/// <summary>Raising the common handler shapes; each follows <see cref="HandlerList{TDelegate}.Raise"/>.</summary>
 public static class HandlerListRaise
 {
-    public static void Raise(this HandlerList<Action> list)
-    {
-        foreach (var h in list.Handlers) h();
-    }
+    public static void Raise(this HandlerList<Action> list) => list.Raise(h => h());
 
-    public static void Raise<T>(this HandlerList<Action<T>> list, T arg)
-    {
-        foreach (var h in list.Handlers) h(arg);
-    }
+    public static void Raise<T>(this HandlerList<Action<T>> list, T arg) => list.Raise(h => h(arg));
 
-    public static void Raise<T1, T2>(this HandlerList<Action<T1, T2>> list, T1 a, T2 b)
-    {
-        foreach (var h in list.Handlers) h(a, b);
-    }
+    public static void Raise<T1, T2>(this HandlerList<Action<T1, T2>> list, T1 a, T2 b) => list.Raise(h => h(a, b));
 }

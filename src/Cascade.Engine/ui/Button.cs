@@ -6,7 +6,7 @@ public sealed class Button : Component, IPointerHandler
     public bool Interactable { get; set; } = true;
 
     /// <summary>Listeners called on a click, in order.</summary>
-    public HandlerList<Action> OnClick { get; private set; } = new();
+    public HandlerList<Action> OnClick { get; } = new();
 
     /// <summary>Held down right now (drawn a little darker).</summary>
     public bool IsPressed { get; internal set; }
@@ -15,11 +15,7 @@ public sealed class Button : Component, IPointerHandler
     public void Click()
     {
         if (!IsActiveAndEnabled || !Interactable || !UiSystem.GroupsInteractable(Owner)) return;
-        foreach (var h in OnClick.Handlers)
-        {
-            try { h(); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+        OnClick.Raise();
     }
 
     void IPointerHandler.OnPointerDown(PointerEvent e) => IsPressed = Interactable;
@@ -28,7 +24,6 @@ public sealed class Button : Component, IPointerHandler
 
     internal override void CopyFrom(Component source, CloneMap map)
     {
-        OnClick = UiSystem.CopyHandlers(((Button)source).OnClick, map);
         IsPressed = false;
     }
 }

@@ -27,7 +27,7 @@ public sealed class ScrollView : Component, IPointerHandler
     public bool Vertical { get; set; } = true;
 
     /// <summary>Called with the normalised position when the content moves.</summary>
-    public HandlerList<Action<Vector2>> OnValueChanged { get; private set; } = new();
+    public HandlerList<Action<Vector2>> OnValueChanged { get; } = new();
 
     public Vector2 NormalizedPosition
     {
@@ -104,16 +104,9 @@ public sealed class ScrollView : Component, IPointerHandler
     private void Notify()
     {
         var p = NormalizedPosition;
-        foreach (var h in OnValueChanged.Handlers)
-        {
-            try { h(p); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+        OnValueChanged.Raise(p);
     }
 
     void IPointerHandler.OnPointerDrag(PointerEvent e) => DragBy(e.Delta);
     bool IPointerHandler.TakesDrags => true;
-
-    internal override void CopyFrom(Component source, CloneMap map) =>
-        OnValueChanged = UiSystem.CopyHandlers(((ScrollView)source).OnValueChanged, map);
 }

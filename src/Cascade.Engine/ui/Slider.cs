@@ -15,7 +15,7 @@ public sealed class Slider : Component, IPointerHandler
     public LayoutRect? HandleRect { get; set; }
 
     /// <summary>Called with the new value whenever it changes.</summary>
-    public HandlerList<Action<float>> OnValueChanged { get; private set; } = new();
+    public HandlerList<Action<float>> OnValueChanged { get; } = new();
 
     public float MinValue
     {
@@ -54,11 +54,7 @@ public sealed class Slider : Component, IPointerHandler
         _value = v;
         UpdateVisuals();
         if (!changed || !notify) return;
-        foreach (var h in OnValueChanged.Handlers)
-        {
-            try { h(v); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+        OnValueChanged.Raise(v);
     }
 
     private void UpdateVisuals()
@@ -86,7 +82,4 @@ public sealed class Slider : Component, IPointerHandler
     void IPointerHandler.OnPointerDown(PointerEvent e) => DragTo(e);
     void IPointerHandler.OnPointerDrag(PointerEvent e) => DragTo(e);
     bool IPointerHandler.TakesDrags => true;
-
-    internal override void CopyFrom(Component source, CloneMap map) =>
-        OnValueChanged = UiSystem.CopyHandlers(((Slider)source).OnValueChanged, map);
 }

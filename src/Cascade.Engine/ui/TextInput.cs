@@ -18,9 +18,9 @@ public sealed class TextInput : Component, IPointerHandler
     /// <summary>Most characters the text may hold; 0 = no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    public HandlerList<Action<string>> OnValueChanged { get; private set; } = new();
+    public HandlerList<Action<string>> OnValueChanged { get; } = new();
     /// <summary>Called with the text when Enter is pressed in the field.</summary>
-    public HandlerList<Action<string>> OnSubmit { get; private set; } = new();
+    public HandlerList<Action<string>> OnSubmit { get; } = new();
 
     /// <summary>The label that shows the text.</summary>
     public TextLabel? Label
@@ -41,7 +41,7 @@ public sealed class TextInput : Component, IPointerHandler
             if (value == _text) return;
             _text = value;
             Refresh();
-            Raise(OnValueChanged, value);
+            OnValueChanged.Raise(value);
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class TextInput : Component, IPointerHandler
         if (submit)
         {
             Blur();
-            Raise(OnSubmit, _text);
+            OnSubmit.Raise(_text);
         }
     }
 
@@ -100,26 +100,10 @@ public sealed class TextInput : Component, IPointerHandler
         _label.Dimmed = empty;
     }
 
-    private static void Raise(HandlerList<Action<string>> list, string v)
-    {
-        foreach (var h in list.Handlers)
-        {
-            try { h(v); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
-    }
-
     void IPointerHandler.OnPointerDown(PointerEvent e)
     {
         if (Interactable && UiSystem.GroupsInteractable(Owner)) Focus();
     }
 
     protected override void OnDisabled() => Blur();
-
-    internal override void CopyFrom(Component source, CloneMap map)
-    {
-        var s = (TextInput)source;
-        OnValueChanged = UiSystem.CopyHandlers(s.OnValueChanged, map);
-        OnSubmit = UiSystem.CopyHandlers(s.OnSubmit, map);
-    }
 }

@@ -358,30 +358,4 @@ internal sealed class UiSystem : IEngineSystem
             });
         }
     }
-
-    // ---- copies ----
-
-    /// <summary>
-    /// A clone's own listener list: a listener bound to an object inside the cloned tree is bound
-    /// to its copy; others (outside objects, closures) are kept as they are.
-    /// </summary>
-    internal static HandlerList<T> CopyHandlers<T>(HandlerList<T> source, CloneMap map) where T : Delegate
-    {
-        var copy = new HandlerList<T>();
-        foreach (var h in source.Handlers)
-        {
-            var target = h.Target;
-            if (target is Component or SceneObject && !h.Method.IsStatic)
-            {
-                var mapped = map.Resolve(target);
-                if (!ReferenceEquals(mapped, target))
-                {
-                    copy.Add((T)Delegate.CreateDelegate(typeof(T), mapped, h.Method));
-                    continue;
-                }
-            }
-            copy.Add(h);
-        }
-        return copy;
-    }
 }

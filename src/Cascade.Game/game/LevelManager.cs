@@ -113,13 +113,13 @@ public class LevelManager : Component
 
     public void StartSecondPhase()
     {
-        onSecondPhaseStarted.ForEach(h => h());
+        onSecondPhaseStarted.Raise(h => h());
     }
 
     public void EndLevel()
     {
         state = State.Ended;
-        UIManager.setLevelCompleteDelegate.ForEach(h => h(3));
+        UIManager.setLevelCompleteDelegate.Raise(3);
     }
 
     /// <summary>Advances the stored counter when the level-complete screen shows; the star count is ignored.</summary>

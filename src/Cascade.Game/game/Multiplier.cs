@@ -18,8 +18,8 @@ public class Multiplier : Component
     public List<SceneObject> nonDuplicableObjects = new();
     public float timeToAcceptNewObjects = 0.2f;
 
-    // Mirror of the list for a constant-time test; made at run time so clones never share it.
-    private HashSet<SceneObject>? _madeHere;
+    // Mirror of the list for a constant-time test (a clone gets its own copy of both).
+    private readonly HashSet<SceneObject> _madeHere = new(ReferenceEqualityComparer.Instance);
 
     protected override void OnFirstFrame()
     {
@@ -54,11 +54,14 @@ public class Multiplier : Component
         return Clock.Time - ball.birthDate > Ball.DuplicationAge;
     }
 
-    /// <summary>The set of copies, rebuilt if the list was changed from outside.</summary>
+    /// <summary>The set of copies, brought back in step if the list was changed from outside.</summary>
     private HashSet<SceneObject> MadeHere()
     {
-        if (_madeHere == null || _madeHere.Count != nonDuplicableObjects.Count)
-            _madeHere = new HashSet<SceneObject>(nonDuplicableObjects, ReferenceEqualityComparer.Instance);
+        if (_madeHere.Count != nonDuplicableObjects.Count)
+        {
+            _madeHere.Clear();
+            _madeHere.UnionWith(nonDuplicableObjects);
+        }
         return _madeHere;
     }
 

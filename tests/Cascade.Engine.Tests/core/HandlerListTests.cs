@@ -62,4 +62,30 @@ public class HandlerListTests
         list.Raise();
         Assert.Equal(new[] { "first", "late" }, calls);
     }
+
+    [Fact]
+    public void A_throwing_handler_is_logged_with_its_stack_and_the_next_one_still_runs()
+    {
+        var calls = new List<string>();
+        var plain = new HandlerList<Action>();
+        var typed = new HandlerList<Action<int>>();
+        var custom = new HandlerList<Func<int>>();
+        plain.Add(() => throw new InvalidOperationException("plain broke"));
+        plain.Add(() => calls.Add("plain"));
+        typed.Add(_ => throw new InvalidOperationException("typed broke"));
+        typed.Add(n => calls.Add("typed:" + n));
+        custom.Add(() => throw new InvalidOperationException("custom broke"));
+        custom.Add(() => { calls.Add("custom"); return 0; });
+
+        using var log = Log.Capture();
+        plain.Raise();
+        typed.Raise(7);
+        custom.Raise(h => h());
+
+        Assert.Equal(new[] { "plain", "typed:7", "custom" }, calls);
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Exception).Select(l => l.Text).ToArray();
+        Assert.Equal(3, errors.Length);
+        Assert.Contains("plain broke", errors[0]);
+        Assert.Contains("   at ", errors[0]); // the stack comes with it
+    }
 }
