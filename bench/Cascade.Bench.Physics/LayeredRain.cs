@@ -7,7 +7,6 @@ namespace Cascade.Bench.Physics;
 internal sealed class LayeredRain : IRain
 {
     private readonly HeadlessHost _host;
-    private readonly PhysicsWorld _world;
     private readonly List<Transform> _balls = new();
     private readonly List<PhysicsBody> _bodies = new();
     private readonly Random _rng = new(7);
@@ -23,7 +22,6 @@ internal sealed class LayeredRain : IRain
     {
         Log.Enabled = false;
         _host = new HeadlessHost();
-        _world = _host.Runtime.PhysicsSystem;
         foreach (var p in RainScene.Pegs())
         {
             var peg = new SceneObject("peg");
@@ -63,9 +61,10 @@ internal sealed class LayeredRain : IRain
     }
 
     public string Name => "our layer";
-    public PhysicsWorld World => _world;
+    /// <summary>Stage times since the world was made.</summary>
+    public PhysicsProfile Profile => Engine.Physics.Profile;
     public int TriggerContacts => _strip.Contacts;
-    public int SolverContacts => _world.World.ContactCount;
+    public int SolverContacts => Engine.Physics.LastStep.Contacts;
     public int AwakeBodies
     {
         get
@@ -78,9 +77,8 @@ internal sealed class LayeredRain : IRain
 
     public long Frame()
     {
-        long before = _world.StepTicks;
         _host.Step(RainScene.Step);
-        long spent = _world.StepTicks - before;
+        long spent = Engine.Physics.LastStep.Total.Ticks * System.Diagnostics.Stopwatch.Frequency / TimeSpan.TicksPerSecond;
         for (int i = 0; i < _balls.Count; i++)
         {
             var t = _balls[i];

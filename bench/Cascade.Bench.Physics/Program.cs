@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Cascade.Bench.Physics;
+using Cascade.Engine;
 
 // Balls raining through pegs and a trigger strip, N at a time, through our layer and in the bare
 // solver, interleaved in short blocks so that both see the same machine state. One physics step
@@ -32,6 +33,7 @@ Console.Error.WriteLine("warning: a Debug build; run with -c Release for figures
 
 var rows = new List<string>();
 var details = new List<string>();
+var stages = new List<string>();
 foreach (int n in counts)
 {
     Console.Error.WriteLine($"N = {n}: building and warming up ({warmup} frames each)");
@@ -41,8 +43,7 @@ foreach (int n in counts)
 
     var oursStats = new FrameStats();
     var rawStats = new FrameStats();
-    var world = ours.World;
-    long solverBefore = world.SolverTicks, stepBefore = world.StepTicks, writeBefore = world.WriteBackTicks;
+    var profileBefore = ours.Profile;
     int oursTriggerBefore = ours.TriggerContacts, rawTriggerBefore = raw.TriggerContacts;
     long oursContactSum = 0, rawContactSum = 0;
     GC.Collect();
@@ -67,8 +68,11 @@ foreach (int n in counts)
     }
     blockRatios.Sort();
     double ratioMedian = blockRatios[blockRatios.Count / 2];
-    double solverShare = (double)(world.SolverTicks - solverBefore) / Math.Max(1, world.StepTicks - stepBefore);
-    double writeShare = (double)(world.WriteBackTicks - writeBefore) / Math.Max(1, world.StepTicks - stepBefore);
+    var profile = ours.Profile - profileBefore;
+    double stepTime = Math.Max(1e-9, profile.Total.TotalMilliseconds);
+    double solverShare = (profile[PhysicsStage.BroadPhase] + profile[PhysicsStage.Contacts] + profile[PhysicsStage.Solve]).TotalMilliseconds / stepTime;
+    double writeShare = profile[PhysicsStage.WriteBack].TotalMilliseconds / stepTime;
+    stages.Add($"| {n} | " + string.Join(" | ", Enum.GetValues<PhysicsStage>().Select(s => profile.MeanMilliseconds(s).ToString("F3"))) + " |");
     double ratioMean = oursStats.Mean / rawStats.Mean;
     double ratioP95 = oursStats.P95 / rawStats.P95;
     rows.Add($"| {n} | {oursStats.Mean:F2} | {oursStats.P95:F2} | {rawStats.Mean:F2} | {rawStats.P95:F2} | {ratioMean:F3} | {ratioP95:F3} | {ratioMedian:F3} |");
@@ -87,7 +91,7 @@ md.AppendLine("so N balls stay live and awake. One 0.02 s physics step per frame
 md.AppendLine("our layer (pending colliders, transforms that moved, the solver step, the write-back of every moved ball to its");
 md.AppendLine("transform, trigger contacts delivered to components); \"raw\" is the same bodies stepped in Aether.Physics2D 2.2.0");
 md.AppendLine("directly. Both run in one process, interleaved in blocks of " + block + " frames (taking turns at going first), after " + warmup);
-md.AppendLine("warm-up frames each; " + frames + " measured frames each. Continuous collision off and sleeping on in both. The last ratio is the");
+md.AppendLine("warm-up frames each; " + frames + " measured frames each. Continuous collision only for bullets (none here) and sleeping on in both. The last ratio is the");
 md.AppendLine("median over the blocks of (our block time / raw block time), the figure least moved by other work on the machine.");
 md.AppendLine();
 string load = File.Exists("/proc/loadavg") ? " (load average at the end " + string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + ")" : "";
@@ -104,6 +108,12 @@ md.AppendLine();
 md.AppendLine("| N | awake balls at the end (ours / raw) | solver contacts per frame (ours / raw) | strip contacts per frame (ours / raw) | our layer's share of our time | bytes allocated per frame (ours / raw) |");
 md.AppendLine("|---:|---:|---:|---:|---:|---:|");
 foreach (var d in details) md.AppendLine(d);
+md.AppendLine();
+md.AppendLine("Our time by stage, mean ms per step (the public physics profile):");
+md.AppendLine();
+md.AppendLine("| N | " + string.Join(" | ", Enum.GetNames<PhysicsStage>()) + " |");
+md.AppendLine("|---:|" + string.Concat(Enum.GetNames<PhysicsStage>().Select(_ => "---:|")));
+foreach (var s in stages) md.AppendLine(s);
 md.AppendLine();
 md.AppendLine("Run: `dotnet run -c Release --project bench/Cascade.Bench.Physics -- --out bench/Cascade.Bench.Physics/RESULTS.md`");
 

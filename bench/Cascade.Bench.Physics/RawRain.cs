@@ -70,7 +70,6 @@ internal sealed class RawRain : IRain
     public long Frame()
     {
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world.Step(RainScene.Step);
         long spent = System.Diagnostics.Stopwatch.GetTimestamp() - before;
         Body? last = null;

@@ -18,4 +18,10 @@ public static class Physics
             rt.PhysicsSystem.Gravity = value;
         }
     }
+
+    /// <summary>Stage times of the running engine's physics since its world was made (empty before).</summary>
+    public static PhysicsProfile Profile => Runtime.Current?.PhysicsSystemIfCreated?.Profile ?? default;
+
+    /// <summary>Stage times of the running engine's latest physics step alone (empty before the first).</summary>
+    public static PhysicsProfile LastStep => Runtime.Current?.PhysicsSystemIfCreated?.LastStep ?? default;
 }

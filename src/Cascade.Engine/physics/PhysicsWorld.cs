@@ -41,13 +41,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     private Vector2 _gravity = Physics.DefaultGravity;
     private readonly QueryReportFixtureDelegate _wakeCallback;
 
-    /// <summary>Time spent in <see cref="PhysicsStep"/> since start, stopwatch ticks (benchmarks read it).</summary>
-    internal long StepTicks;
-    /// <summary>The part of <see cref="StepTicks"/> spent inside the solver's own step.</summary>
-    internal long SolverTicks;
-    /// <summary>The part of <see cref="StepTicks"/> spent writing moved bodies back to their transforms.</summary>
-    internal long WriteBackTicks;
-    internal int StepCount;
+    private readonly StepTimer _timer = new();
 
     public PhysicsWorld()
     {
@@ -587,13 +581,24 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     // ---- the step ----
 
+    /// <summary>Stage times summed since the world was made.</summary>
+    internal PhysicsProfile Profile => _timer.Total(SolverBodyCount, AwakeCount(), World.ContactCount);
+    /// <summary>Stage times of the latest step.</summary>
+    internal PhysicsProfile LastStep => _timer.Last(SolverBodyCount, AwakeCount(), World.ContactCount);
+
+    private int AwakeCount()
+    {
+        int n = 0;
+        foreach (var b in _bodies) if (b.Native!.BodyType == BodyType.Dynamic && b.Native.Awake) n++;
+        return n;
+    }
+
     public void PhysicsStep(Runtime rt, float dt)
     {
-        long start = Stopwatch.GetTimestamp();
+        _timer.Begin();
         if (_pendingHost.Count > 0) FlushPendingHosts();
         if (_pendingReshape.Count > 0) FlushPendingReshapes();
 
-        bool bullets = false;
         var g = World.Gravity;
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
@@ -610,7 +615,6 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
                     n.ApplyForce(ref f);
                 }
             }
-            bullets |= b.IsBullet;
         }
         var tracked = _tracked;
         // Backwards: a collider whose shape became unusable leaves the list by a swap with the last.
@@ -630,12 +634,14 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
             }
             _placed = null;
         }
+        _timer.Lap(PhysicsStage.Sync);
 
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = bullets;
-        long solverStart = Stopwatch.GetTimestamp();
+        // Continuous collision is chosen per body (only bullets sweep, see PhysicsBody.IsBullet);
+        // the library-wide switch is left alone, so worlds stepping side by side never race on it.
         World.Step(dt);
-        long solverEnd = Stopwatch.GetTimestamp();
-        SolverTicks += solverEnd - solverStart;
+        _timer.Lap(PhysicsStage.Solve);
+        _timer.Move(PhysicsStage.Solve, PhysicsStage.BroadPhase, FromTimeSpan(World.NewContactsTime));
+        _timer.Move(PhysicsStage.Solve, PhysicsStage.Contacts, FromTimeSpan(World.ContactsUpdateTime));
 
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -655,12 +661,15 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (pos == b.LastPosition && angle == b.LastAngle) continue;
             Push(b, b.Tracked!, pos, angle);
         }
-        WriteBackTicks += Stopwatch.GetTimestamp() - solverEnd;
+        _timer.Lap(PhysicsStage.WriteBack);
 
         DeliverContacts();
-        StepTicks += Stopwatch.GetTimestamp() - start;
-        StepCount++;
+        _timer.Lap(PhysicsStage.Triggers);
+        _timer.End();
     }
+
+    // The library keeps its stopwatch ticks in the ticks of a TimeSpan.
+    private static long FromTimeSpan(TimeSpan t) => t.Ticks;
 
     public void Dispose()
     {
