@@ -59,6 +59,23 @@ public sealed class WebRequest : IDisposable
         set => _timeout = value < 0 ? 0 : value;
     }
 
+    /// <summary>Reply size the engine keeps by default: 64 MiB.</summary>
+    public const long DefaultMaxReplyBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Largest reply body kept, in bytes, counted after the transport has inflated it; a longer
+    /// reply (or file) ends the request as a processing error and keeps nothing. Set before sending.
+    /// </summary>
+    public long MaxReplyBytes
+    {
+        get => _maxReplyBytes;
+        set => _maxReplyBytes = Math.Clamp(value, 1, Array.MaxLength);
+    }
+    private long _maxReplyBytes = DefaultMaxReplyBytes;
+
+    /// <summary>Folders a "file://" address may read from: the persistent and read-only data folders, fixed at send.</summary>
+    internal IReadOnlyList<string> FileFolders { get; private set; } = Array.Empty<string>();
+
     /// <summary>Request headers in the order first set.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
 
@@ -111,6 +128,7 @@ public sealed class WebRequest : IDisposable
         if (IsSent) throw new InvalidOperationException("a web request is sent once");
         IsSent = true;
         Result = WebRequestResult.InProgress;
+        FileFolders = [App.PersistentDataPath, App.ReadOnlyDataPath];
         _cancel = new CancellationTokenSource();
         var runtime = Runtime.Current;
         var token = _cancel.Token;

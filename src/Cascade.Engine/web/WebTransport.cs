@@ -86,12 +86,17 @@ internal static class WebTransport
         using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         var code = (int)response.StatusCode;
         var length = response.Content.Headers.ContentLength;
+        if (length > request.MaxReplyBytes)
+            return TooLarge(request);
         await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         var body = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
         var chunk = new byte[ChunkSize];
         int read;
+        // Counted as it is read, after inflating: a small compressed reply may unpack to gigabytes.
         while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
+            if (body.Length + read > request.MaxReplyBytes)
+                return TooLarge(request);
             body.Write(chunk, 0, read);
             if (length is > 0) progress(Math.Min(1f, body.Length / (float)length.Value));
         }
@@ -105,12 +110,39 @@ internal static class WebTransport
     {
         if (request.Method != "GET")
             return Fail(WebRequestResult.ConnectionError, $"{request.Method} is not supported for file addresses");
-        var path = uri.LocalPath;
+        var path = Path.GetFullPath(uri.LocalPath);
+        // Only the game's own folders: an address from a server reply must not read the player's files.
+        if (!IsUnder(path, request.FileFolders) || ResolvesOutside(path, request.FileFolders))
+            return Fail(WebRequestResult.ConnectionError, $"Cannot connect to destination host: '{path}' is outside the data folders");
         if (!File.Exists(path))
             return Fail(WebRequestResult.ConnectionError, $"Cannot connect to destination host: no file '{path}'");
+        if (new FileInfo(path).Length > request.MaxReplyBytes)
+            return TooLarge(request);
         var data = await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false);
         return new Outcome(WebRequestResult.Success, 0, null, data);
     }
+
+    private static bool IsUnder(string path, IReadOnlyList<string> folders)
+    {
+        foreach (var folder in folders)
+        {
+            if (string.IsNullOrEmpty(folder)) continue;
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+            if (path.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>A link inside a data folder that leads out of them.</summary>
+    private static bool ResolvesOutside(string path, IReadOnlyList<string> folders)
+    {
+        var target = File.Exists(path) ? new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true) : null;
+        return target != null && !IsUnder(Path.GetFullPath(target.FullName), folders);
+    }
+
+    private static Outcome TooLarge(WebRequest request) =>
+        Fail(WebRequestResult.DataProcessingError, $"the reply is larger than the limit of {request.MaxReplyBytes} bytes");
 
     private static Outcome Fail(WebRequestResult result, string error) => new(result, 0, error, Array.Empty<byte>());
 }

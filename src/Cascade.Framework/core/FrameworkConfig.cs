@@ -25,6 +25,12 @@ public static class FrameworkConfig
     /// <summary>Time-out in whole seconds of an HTTP request whose caller passes 0.</summary>
     public static int HttpTimeout = 5;
 
+    /// <summary>
+    /// Largest reply body an HTTP request keeps, and largest text a codec inflates, in bytes
+    /// (64 MiB by default). A longer reply is a failure; a longer inflated text decodes to "".
+    /// </summary>
+    public static long MaxReplyBytes = 64L * 1024 * 1024;
+
     /// <summary>API server base address, ending in "/"; request paths are appended to it as they are.</summary>
     public static string BaseUrl = FrameworkSettings.Address(FrameworkSettings.BaseUrlVariable, DefaultBaseUrl);
 

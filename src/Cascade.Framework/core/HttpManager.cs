@@ -109,11 +109,55 @@ public sealed partial class HttpManager
     {
         // What is left after this attempt.
         loop--;
-        var retry = false;
-        using (var request = Create(call))
+        var (request, refused) = Prepare(call);
+        string? failText;
+        if (request == null)
         {
+            // Nothing went out (a header the transport refuses, a bad address): a failed attempt like any other.
+            LogOutcome(call, null, loop);
+            Utility.Debug.LogFM("HttpManager.error = " + call.Url + " request not sent: " + refused);
+            failText = "";
+        }
+        else
+        {
+            using (request)
+            {
+                RequestSending?.Invoke(request);
+                yield return request.Send();
+
+                LogOutcome(call, request, loop);
+                if (request.Result == WebRequestResult.Success)
+                {
+                    if (call.SuccessBytes != null)
+                        call.SuccessBytes(request.Data);
+                    else
+                        call.Success?.Invoke(request.Text);
+                    yield break;
+                }
+                if (request.Error != null)
+                    Utility.Debug.LogFM("HttpManager.error = " + call.Url + " " + request.Error);
+                failText = FailText(request);
+            }
+        }
+        if (call.Retries && loop > 0)
+        {
+            // The next attempt reports for itself; this routine waits for it.
+            yield return Attempt(call, loop);
+            yield break;
+        }
+        call.Fail?.Invoke(failText);
+    }
+
+    /// <summary>The request of one attempt with its time-out and headers, or why it cannot go out.</summary>
+    private static (WebRequest? Request, string? Refused) Prepare(Call call)
+    {
+        WebRequest? request = null;
+        try
+        {
+            request = Create(call);
             // A time-out of 0 (or less) would mean "never": use the framework's.
             request.Timeout = call.Timeout > 0 ? call.Timeout : FrameworkConfig.HttpTimeout;
+            request.MaxReplyBytes = FrameworkConfig.MaxReplyBytes;
             if (call.Verb == Verb.Put)
             {
                 request.SetRequestHeader("Content-Type", PutContentType);
@@ -123,33 +167,21 @@ public sealed partial class HttpManager
                 foreach (var (name, value) in call.Header)
                     request.SetRequestHeader(name, value);
             }
-            RequestSending?.Invoke(request);
-            yield return request.Send();
-
-            if (Log.Enabled && call.Header != null && call.Verb != Verb.Put)
-                Utility.Debug.LogFM("HttpManager.Get.url = " + call.Url + " header:" + JsonText.Object(call.Header));
-            if (call.Verb == Verb.Get)
-                Utility.Debug.LogFM("HttpManager.Get.done = " + call.Url + " result:" + request.Text + " loop = " + loop);
-            else
-                Utility.Debug.LogFM("HttpManager.Post.done = " + call.Url + " result:" + request.Text);
-
-            if (request.Result == WebRequestResult.Success)
-            {
-                if (call.SuccessBytes != null)
-                    call.SuccessBytes(request.Data);
-                else
-                    call.Success?.Invoke(request.Text);
-                yield break;
-            }
-            if (call.Retries && loop > 0)
-                retry = true;
-            else
-                call.Fail?.Invoke(request.Text);
+            return (request, null);
         }
-        // The next attempt reports for itself; this routine waits for it.
-        if (retry)
-            yield return Attempt(call, loop);
+        catch (Exception ex)
+        {
+            request?.Dispose();
+            return (null, ex.Message);
+        }
     }
+
+    /// <summary>
+    /// What <c>fail</c> receives: the reply body; when a reply came but could not be kept (over the
+    /// size limit, unreadable), the reason; empty text when no reply arrived.
+    /// </summary>
+    private static string FailText(WebRequest request) =>
+        request.Data.Length > 0 || request.Result != WebRequestResult.DataProcessingError ? request.Text : request.Error ?? "";
 
     private static WebRequest Create(Call call) => call.Verb switch
     {
