@@ -59,4 +59,28 @@ public class ApiServerTests
         Assert.True(ApiServer.IsSuccess(reply));
         Assert.Equal(1700000000, reply!.data!.time);
     }
+
+    [Theory]
+    [InlineData("{\"code\":500,\"msg\":\"维护中\",\"data\":\"later\"}", 500, "维护中")]
+    [InlineData("{\"code\":401,\"msg\":\"no\",\"data\":[1,2]}", 401, "no")]
+    [InlineData("{\"code\":200,\"msg\":\"ok\",\"data\":{\"time\":\"soon\"}}", 200, "ok")]
+    [InlineData("{\"code\":200,\"msg\":\"ok\",\"data\":{\"time\":1e400}}", 200, "ok")]
+    public void ATypedReplyWhoseDataDoesNotFitKeepsCodeAndMessage(string json, int code, string msg)
+    {
+        var reply = ApiServer.ReadReply<TimeData>(json);
+        Assert.NotNull(reply);
+        Assert.Equal((code, msg), (reply.code, reply.msg));
+        Assert.Null(reply.data);
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("{\"code\":\"200\"}")]
+    [InlineData("{\"code\":200")]
+    [InlineData("\"text\"")]
+    public void TextThatIsNoReplyReadsAsNone(string json)
+    {
+        Assert.Null(ApiServer.ReadReply(json));
+        Assert.Null(ApiServer.ReadReply<TimeData>(json));
+    }
 }

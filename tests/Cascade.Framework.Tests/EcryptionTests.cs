@@ -124,6 +124,59 @@ public class EcryptionTests
         Assert.Equal("", Utility.Ecryption.GzipDecrypt(truncated));
     }
 
+    /// <summary>A stream that ends early or fails its check gives "", never the part that did decode.</summary>
+    [Theory]
+    [InlineData("gzip", 1)]
+    [InlineData("gzip", 4)]
+    [InlineData("gzip", 8)]
+    [InlineData("gzip", 9)]
+    [InlineData("gzip", -1)] // CRC flipped
+    [InlineData("gzip", -2)] // length flipped
+    [InlineData("gzip", 0.5)]
+    [InlineData("brotli", 1)]
+    [InlineData("brotli", 0.5)]
+    public void CutOffOrDamagedStreamsGiveEmptyText(string codec, double cut)
+    {
+        var text = string.Concat(Enumerable.Range(0, 3000).Select(i => $"第{i}行 line {i}\n"));
+        var stream = codec == "gzip" ? Utility.Ecryption.GzipEncryptByte(text) : Convert.FromBase64String(Utility.Ecryption.CompressBrotliString(text));
+        if (cut == -1) stream[^6] ^= 0x10;
+        else if (cut == -2) stream[^2] ^= 0x01;
+        else stream = stream[..(cut < 1 ? (int)(stream.Length * cut) : stream.Length - (int)cut)];
+
+        var decoded = codec == "gzip" ? Utility.Ecryption.GzipDecrypt(stream) : Utility.Ecryption.DecompressBrotliString(Convert.ToBase64String(stream));
+        Assert.Equal("", decoded);
+        if (codec == "gzip")
+            Assert.Equal("", Utility.Ecryption.GzipDecrypt(Convert.ToBase64String(stream)));
+    }
+
+    [Fact]
+    public void GzipOfSeveralMembersReadsWhole()
+    {
+        var two = Utility.Ecryption.GzipEncryptByte("前半 first ").Concat(Utility.Ecryption.GzipEncryptByte("后半 second")).ToArray();
+        Assert.Equal("前半 first 后半 second", Utility.Ecryption.GzipDecrypt(two));
+        Assert.Equal("", Utility.Ecryption.GzipDecrypt(two[..^3]));
+    }
+
+    [Fact]
+    public void TextsThatInflatePastTheLimitGiveEmptyText()
+    {
+        var saved = FrameworkConfig.MaxReplyBytes;
+        var text = new string('a', 100_000);
+        var gzip = Utility.Ecryption.GzipEncrypt(text);
+        var brotli = Utility.Ecryption.CompressBrotliString(text);
+        try
+        {
+            FrameworkConfig.MaxReplyBytes = 99_999;
+            Assert.Equal(("", ""), (Utility.Ecryption.GzipDecrypt(gzip), Utility.Ecryption.DecompressBrotliString(brotli)));
+            FrameworkConfig.MaxReplyBytes = 100_000;
+            Assert.Equal((text, text), (Utility.Ecryption.GzipDecrypt(gzip), Utility.Ecryption.DecompressBrotliString(brotli)));
+        }
+        finally
+        {
+            FrameworkConfig.MaxReplyBytes = saved;
+        }
+    }
+
     [Theory]
     [InlineData("not base64!")]
     [InlineData("abc")]

@@ -79,8 +79,19 @@ public static class ApiServer
     /// <summary>Reads a reply; none when the text is not a JSON object of the reply shape.</summary>
     public static HttpManager.RootData? ReadReply(string? json) => Read<HttpManager.RootData>(json);
 
-    /// <summary>Reads a reply whose <c>data</c> has the shape <typeparamref name="T"/>; none when it does not parse.</summary>
-    public static HttpManager.RootData<T>? ReadReply<T>(string? json) => Read<HttpManager.RootData<T>>(json);
+    /// <summary>
+    /// Reads a reply whose <c>data</c> has the shape <typeparamref name="T"/>; none when the text is
+    /// not a JSON object of the reply shape. A <c>data</c> that does not fit <typeparamref name="T"/>
+    /// is left empty and <c>code</c> and <c>msg</c> are kept, so the caller still learns what the server said.
+    /// </summary>
+    public static HttpManager.RootData<T>? ReadReply<T>(string? json)
+    {
+        var whole = Read<HttpManager.RootData<T>>(json);
+        if (whole != null)
+            return whole;
+        var reply = Read<HttpManager.RootData>(json);
+        return reply == null ? null : new HttpManager.RootData<T> { code = reply.code, msg = reply.msg };
+    }
 
     /// <summary>Whether a delivered reply reports success.</summary>
     public static bool IsSuccess(HttpManager.RootData? reply) => reply != null && reply.code == SuccessCode;
@@ -96,7 +107,7 @@ public static class ApiServer
         {
             return JsonSerializer.Deserialize<T>(json, ReplyOptions);
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
             return null;
         }

@@ -77,13 +77,18 @@ public static partial class Utility
             }
         }
 
-        /// <summary>Gunzips bytes into UTF-8 text; any error gives empty text.</summary>
+        /// <summary>
+        /// Gunzips bytes into UTF-8 text; any error gives empty text: a bad stream, one cut off
+        /// before its end or failing its check, or one that inflates past
+        /// <see cref="FrameworkConfig.MaxReplyBytes"/>.
+        /// </summary>
         public static string GzipDecrypt(byte[] bytes)
         {
             try
             {
                 using var gzip = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
-                return ReadAllText(gzip);
+                var inflated = Inflate(gzip, "GzipDecrypt");
+                return inflated != null && EndsWithItsTrailer(bytes, inflated) ? Text(inflated) : "";
             }
             catch (Exception)
             {
@@ -103,13 +108,37 @@ public static partial class Utility
             return Convert.ToBase64String(output.ToArray());
         }
 
-        /// <summary>Decompresses Base64 Brotli text into UTF-8 text; any error gives empty text.</summary>
+        /// <summary>
+        /// Decompresses Base64 Brotli text into UTF-8 text; any error gives empty text, also a
+        /// stream cut off before its end or one that inflates past <see cref="FrameworkConfig.MaxReplyBytes"/>.
+        /// </summary>
         public static string DecompressBrotliString(string str)
         {
             try
             {
-                using var brotli = new BrotliStream(new MemoryStream(Convert.FromBase64String(str)), CompressionMode.Decompress);
-                return ReadAllText(brotli);
+                var input = Convert.FromBase64String(str);
+                using var decoder = new BrotliDecoder();
+                var output = new MemoryStream();
+                var chunk = new byte[ChunkSize];
+                var rest = input.AsSpan();
+                while (true)
+                {
+                    var status = decoder.Decompress(rest, chunk, out var consumed, out var written);
+                    rest = rest[consumed..];
+                    if (output.Length + written > FrameworkConfig.MaxReplyBytes)
+                        return OverLimit("DecompressBrotliString");
+                    output.Write(chunk, 0, written);
+                    switch (status)
+                    {
+                        case System.Buffers.OperationStatus.Done:
+                            return Text(output);
+                        case System.Buffers.OperationStatus.DestinationTooSmall:
+                            continue;
+                        default:
+                            // Needs more data (the stream was cut off) or is not Brotli.
+                            return "";
+                    }
+                }
             }
             catch (Exception)
             {
@@ -134,15 +163,73 @@ public static partial class Utility
             }
         }
 
-        private static string ReadAllText(Stream stream)
+        /// <summary>The whole inflated stream, or none (with a warning) when it passes the size limit.</summary>
+        private static MemoryStream? Inflate(Stream stream, string operation)
         {
             var buffer = new MemoryStream();
             var chunk = new byte[ChunkSize];
             int read;
             while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (buffer.Length + read > FrameworkConfig.MaxReplyBytes)
+                {
+                    OverLimit(operation);
+                    return null;
+                }
                 buffer.Write(chunk, 0, read);
-            // Invalid sequences become replacement characters rather than errors.
-            return Utf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            }
+            return buffer;
+        }
+
+        private static string OverLimit(string operation)
+        {
+            Debug.LogFM($"Utility.Ecryption.{operation}: the text inflates past the limit of {FrameworkConfig.MaxReplyBytes} bytes; empty text instead");
+            return "";
+        }
+
+        // Invalid sequences become replacement characters rather than errors.
+        private static string Text(MemoryStream buffer) => Utf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+
+        /// <summary>
+        /// Whether the stream ends with the trailer of its last member: the CRC-32 and length of
+        /// that member's text. The inflater stops quietly where its input stops, so a stream cut
+        /// off anywhere, even inside its trailer, fails here. The last member's text is the tail
+        /// of the whole, which also covers streams of several members.
+        /// </summary>
+        private static bool EndsWithItsTrailer(byte[] stream, MemoryStream inflated)
+        {
+            if (stream.Length < 18)
+                return false;
+            var crc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(stream.AsSpan(stream.Length - 8));
+            var size = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(stream.AsSpan(stream.Length - 4));
+            if (size > inflated.Length)
+                return false;
+            var tail = inflated.GetBuffer().AsSpan((int)(inflated.Length - size), (int)size);
+            return Crc32(tail) == crc;
+        }
+
+        private static readonly uint[] CrcTable = MakeCrcTable();
+
+        private static uint[] MakeCrcTable()
+        {
+            var table = new uint[256];
+            for (uint n = 0; n < 256; n++)
+            {
+                var c = n;
+                for (var k = 0; k < 8; k++)
+                    c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+                table[n] = c;
+            }
+            return table;
+        }
+
+        /// <summary>The CRC-32 of gzip trailers.</summary>
+        private static uint Crc32(ReadOnlySpan<byte> data)
+        {
+            var c = 0xFFFFFFFFu;
+            foreach (var b in data)
+                c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+            return c ^ 0xFFFFFFFFu;
         }
 
         private static string Hex(byte[] digest) => Convert.ToHexStringLower(digest);
