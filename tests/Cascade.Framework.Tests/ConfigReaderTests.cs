@@ -21,7 +21,7 @@ public class ConfigReaderTests
         [CsvField("tags", nameof(SplitTags))] public string[] tags = [];
         public int unmarked = -1;
 
-        public string[] SplitTags(string cell) => cell.Split('|');
+        public string[] SplitTags(string cell) => cell == "!" ? throw new InvalidDataException("no tags") : cell.Split('|');
     }
 
     public sealed class GateRow
@@ -68,16 +68,22 @@ public class ConfigReaderTests
         Assert.Equal(-1, rows[1].unmarked);
     }
 
+    /// <summary>Every bad table is one kind of error naming the line and the field.</summary>
     [Theory]
-    [InlineData("id,kind,name,speed,tags\nt\nd\nx,Gold,red,1,a\n")]       // not an integer
-    [InlineData("id,kind,name,speed,tags\nt\nd\n1,gold,red,1,a\n")]       // enum names match exactly
-    [InlineData("id,kind,name,speed\nt\nd\n1,Gold,red,1\n")]              // no column for a marked field
-    [InlineData("id,kind,name,speed,tags,id\nt\nd\n1,Gold,red,1,a,1\n")]  // repeated title
-    [InlineData("id,kind,,speed,tags\nt\nd\n1,Gold,red,1,a\n")]           // empty title
-    [InlineData("id,kind,name,speed,tags\nt\nd\n1,Gold\n")]               // short row
-    public void AttributeParsingRaisesOnBadTables(string table)
+    [InlineData("id,kind,name,speed,tags\nt\nd\nx,Gold,red,1,a\n", 4, "id")]              // not an integer
+    [InlineData("id,kind,name,speed,tags\nt\nd\n99999999999,Gold,red,1,a\n", 4, "id")]    // too large
+    [InlineData("id,kind,name,speed,tags\nt\nd\n1,Gold,red,1,a\n\n2,gold,red,1,a\n", 6, "kind")] // enum names match exactly
+    [InlineData("id,kind,name,speed,tags\nt\nd\n1,Gold,red,fast,a\n", 4, "speed")]        // not a number
+    [InlineData("id,kind,name,speed,tags\nt\nd\n1,Gold,red,1,!\n", 4, "tags")]            // the converter throws
+    [InlineData("id,kind,name,speed\nt\nd\n1,Gold,red,1\n", 1, "tags")]                   // no column for a marked field
+    [InlineData("id,kind,name,speed,tags,id\nt\nd\n1,Gold,red,1,a,1\n", 1, "id")]         // repeated title
+    [InlineData("id,kind,,speed,tags\nt\nd\n1,Gold,red,1,a\n", 1, "#3")]                  // empty title
+    [InlineData("id,kind,name,speed,tags\nt\nd\n1,Gold\n", 4, "name")]                    // short row
+    public void AttributeParsingRaisesOneKindOfErrorWithLineAndField(string table, int line, string field)
     {
-        Assert.ThrowsAny<Exception>(() => _reader.ParseByAttribute<BallRow>(table));
+        var error = Assert.Throws<ConfigTableException>(() => _reader.ParseByAttribute<BallRow>(table));
+        Assert.Equal((line, field), (error.Line, error.Field));
+        Assert.Contains($"line {line}", error.Message);
     }
 
     [Fact]

@@ -51,8 +51,9 @@ public sealed class ConfigReader
 
     /// <summary>
     /// Rows as new <typeparamref name="T"/> whose <see cref="CsvFieldAttribute"/> fields are filled
-    /// from their columns. An unknown column, a short row or a cell that does not convert raises
-    /// an error and no rows are returned.
+    /// from their columns. A bad title row, an unknown column, a short row or a cell that does not
+    /// convert (a custom converter that throws included) raises <see cref="ConfigTableException"/>
+    /// naming the line and the field, and no rows are returned.
     /// </summary>
     public List<T> ParseByAttribute<T>(string _content) where T : new()
     {
@@ -67,8 +68,10 @@ public sealed class ConfigReader
             return rows;
         var columns = ParseTitle2(titleLine.Split(Separator));
         SkipDescriptionRows(reader);
+        var lineNumber = HeaderLines;
         while (reader.ReadLine() is { } line)
         {
+            lineNumber++;
             if (line.Length == 0)
                 continue;
             var cells = line.Split(Separator);
@@ -76,10 +79,19 @@ public sealed class ConfigReader
             foreach (var (field, mark) in marked)
             {
                 if (!columns.TryGetValue(mark!.title, out var index))
-                    throw new FormatException($"table has no column \"{mark.title}\" for {typeof(T).Name}.{field.Name}");
+                    throw new ConfigTableException(1, field.Name, $"the table has no column \"{mark.title}\"");
                 if (index >= cells.Length)
-                    throw new FormatException($"row \"{line}\" has no cell for column \"{mark.title}\"");
-                field.SetValue(record, CellValue(typeof(T), record, field, mark, cells[index]));
+                    throw new ConfigTableException(lineNumber, field.Name, $"the row has no cell for column \"{mark.title}\"");
+                try
+                {
+                    field.SetValue(record, CellValue(typeof(T), record, field, mark, cells[index]));
+                }
+                catch (Exception ex)
+                {
+                    var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
+                    throw new ConfigTableException(lineNumber, field.Name,
+                        $"cell \"{cells[index]}\" of column \"{mark.title}\" is not a {field.FieldType.Name}: {cause.Message}", cause);
+                }
             }
             rows.Add(record);
         }
@@ -175,7 +187,7 @@ public sealed class ConfigReader
         return map;
     }
 
-    /// <summary>Column name → index; an empty or repeated name raises an error.</summary>
+    /// <summary>Column name → index; an empty or repeated name raises <see cref="ConfigTableException"/> (line 1).</summary>
     public Dictionary<string, int> ParseTitle2(string[] title)
     {
         var map = new Dictionary<string, int>();
@@ -183,9 +195,9 @@ public sealed class ConfigReader
         {
             var name = title[i];
             if (string.IsNullOrEmpty(name))
-                throw new FormatException($"table title {i} is empty");
+                throw new ConfigTableException(1, $"#{i + 1}", $"title {i + 1} is empty");
             if (!map.TryAdd(name, i))
-                throw new FormatException($"table title \"{name}\" is repeated");
+                throw new ConfigTableException(1, name, $"title \"{name}\" is repeated");
         }
         return map;
     }
