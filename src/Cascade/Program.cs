@@ -18,11 +18,17 @@ if (options.Error != null)
 string dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : EngineSettings.ResolveDataFolder(args);
 Directory.CreateDirectory(dataDir);
 
-void LoadFirstScene(Runtime rt)
+// False when the game has no level it can play (each refused file has been named in the log).
+bool LoadFirstScene(Runtime rt)
 {
     if (options.Scene == "game")
     {
         Cascade.Game.Content.GameContent.Register();
+        if (Cascade.Game.Content.GameContent.Levels.Count == 0)
+        {
+            Console.Error.WriteLine("no level file could be read: the game cannot start (see the errors above)");
+            return false;
+        }
         rt.LoadSceneNow(Cascade.Game.Content.GameContent.GameSceneIndex);
     }
     else
@@ -30,13 +36,15 @@ void LoadFirstScene(Runtime rt)
         DemoScene.Register();
         rt.LoadSceneNow(DemoScene.BuildIndex);
     }
+    return true;
 }
 
 if (options.Headless)
 {
     if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
     using var host = new HeadlessHost(new RuntimeOptions { DataFolder = dataDir });
-    LoadFirstScene(host.Runtime);
+    if (!LoadFirstScene(host.Runtime))
+        return 1;
     if (options.PlayLevels is int levels)
     {
         // The menu shows after the first frame; then play as a player would.
@@ -76,7 +84,8 @@ catch (InvalidOperationException ex)
 }
 using (window)
 {
-    LoadFirstScene(window.Runtime);
+    if (!LoadFirstScene(window.Runtime))
+        return 1;
     window.Run();
 }
 return 0;

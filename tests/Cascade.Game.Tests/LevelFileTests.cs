@@ -79,6 +79,38 @@ public class LevelFileTests
         Assert.StartsWith($"level file 'level07.json': {element}: field '{field}'", ex.Message);
     }
 
+    /// <summary>Texts the JSON reader takes but that cannot be decoded into the level's text fields.</summary>
+    [Theory]
+    [InlineData("\"name\": \"Probe\"", "\"name\": \"\\uD800\"", "level", "name")]
+    [InlineData("\"type\": \"multiplier\"", "\"type\": \"multi\\uDC00plier\"", "elements[0]", "type")]
+    public void A_lone_surrogate_in_a_text_field_refuses_the_file(string from, string to, string element, string field)
+    {
+        var ex = Assert.Throws<LevelFileException>(() => LevelFile.Parse("level07.json", ValidLevel.Replace(from, to)));
+        Assert.Equal((element, field), (ex.Element, ex.Field));
+        Assert.Contains("not valid Unicode", ex.Message);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_or_decoded_is_refused_naming_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("cascade-levels-");
+        try
+        {
+            var directory = Directory.CreateDirectory(Path.Combine(folder.FullName, "level01.json")).FullName;
+            var latin1 = Path.Combine(folder.FullName, "level02.json");
+            File.WriteAllBytes(latin1, [.. System.Text.Encoding.UTF8.GetBytes(ValidLevel.Replace("Probe", "Pr")), 0xE9]);
+            var missing = Path.Combine(folder.FullName, "level03.json");
+
+            Assert.Contains("level01.json': file: field '(all)' cannot be read", Assert.Throws<LevelFileException>(() => LevelFile.Load(directory)).Message);
+            Assert.Contains("level02.json': file: field '(all)' is not UTF-8 text", Assert.Throws<LevelFileException>(() => LevelFile.Load(latin1)).Message);
+            Assert.Contains("level03.json': file: field '(all)' cannot be read", Assert.Throws<LevelFileException>(() => LevelFile.Load(missing)).Message);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void The_game_goes_on_with_the_valid_files_and_logs_the_refused_one()
     {
@@ -90,13 +122,15 @@ public class LevelFileTests
             File.WriteAllText(Path.Combine(folder, "level02.json"), Edit(ValidLevel, "remove container.droppingRate"));
             File.WriteAllText(Path.Combine(folder, "level03.json"), "{ not json");
             File.WriteAllText(Path.Combine(folder, "level04.json"), ValidLevel.Replace("Probe", "Second"));
+            File.WriteAllText(Path.Combine(folder, "level05.json"), ValidLevel.Replace("Probe", "\\uD800"));
             using var log = Log.Capture();
             var levels = LevelLibrary.LoadFolder(folder);
             Assert.Equal(new[] { "level01.json", "level04.json" }, levels.Select(l => l.File));
             var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
-            Assert.Equal(2, errors.Length);
+            Assert.Equal(3, errors.Length);
             Assert.Contains("level file 'level02.json': container: field 'droppingRate' is missing", errors[0]);
             Assert.Contains("level file 'level03.json'", errors[1]);
+            Assert.Contains("level file 'level05.json': level: field 'name' is not valid Unicode", errors[2]);
         }
         finally
         {

@@ -17,12 +17,34 @@ public static class LevelFile
     {
         var file = Path.GetFileName(path);
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
-        catch (IOException ex) { throw new LevelFileException(file, "file", "(all)", "cannot be read: " + ex.Message); }
+        try { text = System.IO.File.ReadAllText(path, StrictUtf8); }
+        catch (System.Text.DecoderFallbackException) { throw new LevelFileException(file, "file", "(all)", "is not UTF-8 text"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            throw new LevelFileException(file, "file", "(all)", "cannot be read: " + ex.Message);
+        }
         return Parse(file, text);
     }
 
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// Checks one level's JSON text. Whatever is wrong with it, the refusal is a
+    /// <see cref="LevelFileException"/>: one bad file never stops the others from loading.
+    /// </summary>
     public static LevelData Parse(string file, string json)
+    {
+        try
+        {
+            return ParseChecked(file, json);
+        }
+        catch (Exception ex) when (ex is not LevelFileException)
+        {
+            throw new LevelFileException(file, "file", "(all)", "cannot be read: " + ex.Message);
+        }
+    }
+
+    private static LevelData ParseChecked(string file, string json)
     {
         JsonDocument doc;
         try
@@ -137,8 +159,12 @@ public static class LevelFile
         public string Text(string field)
         {
             var v = Get(field);
-            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) Fail(field, "must be a non-empty text");
-            return v.GetString()!;
+            if (v.ValueKind != JsonValueKind.String) Fail(field, "must be a non-empty text");
+            string? text = null;
+            try { text = v.GetString(); }
+            catch (InvalidOperationException) { Fail(field, "is not valid Unicode text (a lone surrogate escape such as \\uD800)"); }
+            if (string.IsNullOrWhiteSpace(text)) Fail(field, "must be a non-empty text");
+            return text!;
         }
 
         public float Number(string field, float min, float max) => CheckNumber(field, Get(field), min, max);

@@ -15,7 +15,14 @@ public static class LevelLibrary
             Log.Error($"level folder '{folder}' not found; no level can be played");
             return levels;
         }
-        foreach (var path in Directory.GetFiles(folder, "*.json").OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal))
+        string[] files;
+        try { files = Directory.GetFiles(folder, "*.json"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"level folder '{folder}' cannot be read: {ex.Message}; no level can be played");
+            return levels;
+        }
+        foreach (var path in files.OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal))
         {
             try
             {
