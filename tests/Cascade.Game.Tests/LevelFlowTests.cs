@@ -65,6 +65,25 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_level_without_its_balls_parent_reports_it_once_and_keeps_its_first_phase()
+    {
+        var manager = Manager(MiniLevel("level", 3, 0.05f));
+        _game.Step();
+        SceneObject.Destroy(_parent.Owner);
+        _game.Step();
+        var container = SceneObject.FindComponents<BallsContainer>().Single();
+        GameTestHost.PutInGame();
+        using var log = Log.Capture();
+        _game.TapAndRun();
+        Assert.True(_game.RunUntil(() => container.droppedBallsCount == 3, 2));
+        _game.Host.RunUntil(() => false, 3);
+
+        Assert.Equal(LevelManager.State.InFirstPhase, manager.state);
+        var error = Assert.Single(log.Lines, l => l.Level >= LogLevel.Error);
+        Assert.Contains("level 1 \"level\" has no balls parent", error.Text);
+    }
+
+    [Fact]
     public void Balls_gone_while_the_container_still_holds_some_start_the_transition_and_only_a_second_container_starts_phase_two()
     {
         var manager = Manager(MiniLevel("level", 10, 0.1f));

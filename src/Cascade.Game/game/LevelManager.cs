@@ -139,6 +139,22 @@ public class LevelManager : Component
         MoveCameraToSecondPhasePosition();
     }
 
-    private static bool AnyBallLeft() =>
-        BallsParent.instance.IsAlive() && BallsParent.instance!.StillHaveBalls();
+    private bool _missingParentReported;
+
+    /// <summary>
+    /// Whether balls remain in flight. Without a balls parent they cannot be counted: that is a
+    /// broken level, reported once, and it never reads as "empty" (which would skip a phase).
+    /// </summary>
+    private bool AnyBallLeft()
+    {
+        if (BallsParent.instance.IsAlive())
+            return BallsParent.instance!.StillHaveBalls();
+        if (!_missingParentReported)
+        {
+            _missingParentReported = true;
+            var name = levelTemplates.Length > 0 ? levelTemplates[GetLevelToSpawnIndex()].Name : "(none)";
+            Log.Error($"LevelManager: level {level + 1} \"{name}\" has no balls parent; its balls cannot be counted, so the level stays in its phase");
+        }
+        return true;
+    }
 }
