@@ -120,73 +120,54 @@ internal static class DemoScene
 
     private static void BuildScreen(CatchCounter counter, BallSpawner spawner)
     {
-        var canvasObject = new SceneObject("Screen");
-        canvasObject.AddComponent<Canvas>().SortingOrder = 10;
-        var scaling = canvasObject.AddComponent<CanvasScaling>();
-        scaling.ReferenceResolution = new Vector2(1080, 1920);
-        scaling.MatchWidthOrHeight = 0;
+        var kit = new ScreenKit(ScreenKit.PortraitReference, matchWidthOrHeight: 0);
+        var canvasObject = kit.Canvas("Screen", sortingOrder: 10);
 
         // Top bar: level caption and a progress bar half full.
-        var bar = Element("Top bar", canvasObject.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 230));
-        bar.Owner.AddComponent<ImageView>().Color = new Color(1, 1, 1, 0.82f);
-        var level = Element("Level", bar.Transform, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var levelText = level.Owner.AddComponent<TextLabel>();
+        var bar = kit.Place(canvasObject, "Top bar", new Placement(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 230)));
+        kit.Image(bar, new Color(1, 1, 1, 0.82f));
+        var level = kit.Place(bar, "Level", new Placement(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero));
+        var levelText = level.AddComponent<TextLabel>();
         levelText.Text = "<b>关卡 1</b>";
         levelText.FontSize = 76;
         levelText.Alignment = TextAlign.Center;
         levelText.Color = new Color(0.12f, 0.16f, 0.3f);
 
-        var track = Element("Progress", bar.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(760, 44));
-        track.Owner.AddComponent<ImageView>().Color = new Color(0.8f, 0.84f, 0.9f);
-        var fill = Element("Fill", track.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var fillImage = fill.Owner.AddComponent<ImageView>();
-        fillImage.Sprite = Sprite.FromTexture(Stripes());
-        fillImage.FillAmount = 0.5f;
+        var track = kit.Place(bar, "Progress", Placement.At(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(760, 44)));
+        kit.Image(track, new Color(0.8f, 0.84f, 0.9f));
+        var fill = kit.Stretch(track, "Fill");
+        kit.Image(fill, Color.White, Sprite.FromTexture(Stripes())).FillAmount = 0.5f;
 
         // Caught counter, bottom left.
-        var count = Element("Caught", canvasObject.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40, 40), new Vector2(600, 80));
-        var countText = count.Owner.AddComponent<TextLabel>();
+        var count = kit.Place(canvasObject, "Caught", Placement.At(Vector2.Zero, Vector2.Zero, new Vector2(40, 40), new Vector2(600, 80)));
+        var countText = count.AddComponent<TextLabel>();
         countText.FontSize = 54;
         countText.Color = Color.White;
         counter.Label = countText;
 
         // A notice the way the publisher's toasts look.
-        var toast = Element("Toast", canvasObject.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -380), new Vector2(600, 110));
-        toast.Owner.AddComponent<ImageView>().Color = new Color(0, 0, 0, 0.7f);
-        var toastText = Element("MessgaeText", toast.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var tt = toastText.Owner.AddComponent<TextLabel>();
-        tt.Text = "视频播放失败";
-        tt.FontSize = 56;
-        tt.Color = Color.White;
-        tt.Alignment = TextAlign.Center;
-        var toastWidth = tt.PreferredWidth + 120;
-        toast.SetWidth(Math.Max(500, toastWidth));
+        var toast = kit.Place(canvasObject, "Toast", new Vector2(0.5f, 0.5f), new Vector2(0, -380), new Vector2(600, 110));
+        kit.Image(toast, new Color(0, 0, 0, 0.7f));
+        var toastText = kit.Stretch(toast, "MessgaeText").AddComponent<TextLabel>();
+        toastText.Text = "视频播放失败";
+        toastText.FontSize = 56;
+        toastText.Color = Color.White;
+        toastText.Alignment = TextAlign.Center;
+        toast.GetComponent<LayoutRect>()!.SetWidth(Math.Max(500, toastText.PreferredWidth + 120));
 
         // A button that starts over.
-        var button = Element("Restart", canvasObject.Transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 30), new Vector2(300, 100));
-        button.Owner.AddComponent<ImageView>().Color = new Color(0.95f, 0.45f, 0.3f);
-        var caption = Element("Text", button.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).Owner.AddComponent<TextLabel>();
+        var button = kit.Place(canvasObject, "Restart", Placement.At(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 30), new Vector2(300, 100)));
+        kit.Image(button, new Color(0.95f, 0.45f, 0.3f));
+        var caption = kit.Stretch(button, "Text").AddComponent<TextLabel>();
         caption.Text = "重新开始";
         caption.FontSize = 50;
         caption.Alignment = TextAlign.Center;
         caption.Color = Color.White;
-        button.Owner.AddComponent<Button>().OnClick.Add(() =>
+        kit.Button(button, () =>
         {
             spawner.Restart();
             counter.Reset();
         });
-    }
-
-    private static LayoutRect Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
-    {
-        var o = new SceneObject(name, parent);
-        var r = o.AddComponent<LayoutRect>();
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
-        r.Pivot = pivot;
-        r.AnchoredPosition = position;
-        r.SizeDelta = sizeDelta;
-        return r;
     }
 
     /// <summary>A striped picture for the progress bar, made in code.</summary>

@@ -17,7 +17,7 @@ public static class GameScene
     public static readonly Vector3 DefaultSecondPhasePosition = new(0, -14, -10);
 
     // Pictures are drawn once per process, not at every reload.
-    private static readonly ScreenArt Art = new();
+    private static readonly ScreenKit Kit = GameScreens.NewKit();
 
     public static void Build(Scene scene, IReadOnlyList<ObjectTemplate> levels, GameAssets assets)
     {
@@ -67,7 +67,7 @@ public static class GameScene
         confetti.SortingOrder = 50;
         new SceneObject("EffectsManager").AddComponent<EffectsManager>().levelCompleteParticles = confetti;
 
-        GameScreens.Build(gameManager, Art);
+        GameScreens.Build(gameManager, Kit);
     }
 
     /// <summary>A gradient of bands behind everything, larger than the view, kept on the camera.</summary>

@@ -1,6 +1,4 @@
-using Cascade.Engine;
-
-namespace Cascade.Game;
+namespace Cascade.Engine;
 
 /// <summary>
 /// The screens' pictures, drawn in code at the size they are shown: white shapes with soft
