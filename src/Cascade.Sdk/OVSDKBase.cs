@@ -1,0 +1,185 @@
+using Cascade.Engine;
+using Cascade.Framework;
+using static Cascade.Sdk.DataStruct;
+
+namespace Cascade.Sdk;
+
+/// <summary>
+/// The host platform inside the SDK. The facade adds exactly one subclass of it to the SDK's
+/// scene object and calls everything platform-specific through these virtual operations; each
+/// has a working default here, so a platform overrides only what its host does differently.
+/// The base also owns the login request and its records, the header set of every SDK request
+/// and the player's random identifier. Operations that only log call none of their callbacks.
+/// Main thread only.
+/// </summary>
+public partial class OVSDKBase : Component
+{
+    /// <summary>The completion callback of the latest interstitial request.</summary>
+    public Action<bool>? InterstitialCallback;
+    /// <summary>Success callback of the latest reward request.</summary>
+    public Action? RewardAdSuc;
+    /// <summary>Failure callback of the latest reward request.</summary>
+    public Action? RewardAdFail;
+    /// <summary>Success callback of a pending online-data request of a host that answers later.</summary>
+    public Action? LoginSuc;
+    /// <summary>Failure callback of that request.</summary>
+    public Action<string>? LoginFail;
+    /// <summary>Whether the latest reward request ended with the reward earned.</summary>
+    public bool IsRewardSuc;
+
+    /// <summary>The player's random identifier.</summary>
+    protected string _uuid = "";
+    /// <summary>The online login data, once fetched.</summary>
+    protected LoginData? _loginData;
+    /// <summary>Minimum ages by rating index.</summary>
+    protected int[] _ages = [0, 8, 12, 16];
+    protected bool _isOpenVibrate;
+    /// <summary>The level of the latest interstitial check.</summary>
+    protected int _curLevel = 1;
+    /// <summary>Unix seconds of the latest interstitial allowed by the time rule.</summary>
+    protected long _lastSpotTime;
+    protected int _pauseSpotCount = -1;
+    protected int _finishSpotCount = -1;
+    /// <summary>Position in the interstitial kind list.</summary>
+    protected int _spotCount;
+    /// <summary>Whether the identifier was generated at this launch.</summary>
+    protected bool _isNewUser = true;
+
+    /// <summary>The preference-store key of the vibration switch (0 on, 1 off).</summary>
+    public const string SwitchVibrateKey = "ov_SwitchVibrateKey";
+
+    /// <summary>The engine's code of the Android runtime.</summary>
+    public const int RuntimePlatformAndroid = 11;
+
+    protected override void OnCreate() => SceneObject.KeepAcrossLoads(Owner);
+
+    // ---- start and identity ----
+
+    public virtual void Init()
+    {
+        _isOpenVibrate = Prefs.GetInt(SwitchVibrateKey, 0) == 0;
+        CreateUID();
+    }
+
+    public virtual string GetUMID() => OVEditorConfig.UMID;
+    public virtual int GetGameVersion() => OVEditorConfig.GameVersion;
+    /// <summary>The channel.</summary>
+    public virtual string GetPlatformString() => OVEditorConfig.PlatformString;
+    /// <summary>The numeric platform code as text.</summary>
+    public virtual string GetPlatform() => OVEditorConfig.Platform;
+    public virtual int GetRuntimePlatform() => RuntimePlatformAndroid;
+    public virtual string GetUUID() => _uuid;
+    public virtual string GetOpenId() => DeviceInfo.UniqueIdentifier;
+
+    // ---- the start-up chain's questions ----
+
+    public virtual bool IsUseOnlineData() => OVEditorConfig.NeedOnlineData;
+
+    /// <summary>Whether the privacy screen is needed: not once agreed; otherwise when the online configuration asks for it.</summary>
+    public virtual bool IsPrivacy()
+    {
+        if (StoragerManager.Instance.GetInt(StoragerManager.Instance.ov_isPrivacy) == 1)
+            return false;
+        var config = GetGameConfig();
+        return config != null && config.isprotocol != 1;
+    }
+
+    /// <summary>Whether real-name verification is needed: not once verified; otherwise as the online configuration says.</summary>
+    public virtual bool IsRealName()
+    {
+        if (StoragerManager.Instance.GetInt(StoragerManager.Instance.ov_isVerified) == 1)
+            return false;
+        return GetGameConfig()?.isVerified ?? false;
+    }
+
+    public virtual bool IsArchive() => false;
+    public virtual bool IsEnterGameNoData() => OVEditorConfig.IsEnterGameNoData;
+
+    // ---- banner, reward reload and custom ads (interstitials and rewards: OVSDKBase.Ads.cs) ----
+
+    public virtual void ShowBanner(Rect rect) => Log("ShowBanner");
+    public virtual void HideBanner() => Log("HideBanner");
+    public virtual void ReloadReward() => Log("ReloadReward");
+    public virtual bool IsLoadReward() => true;
+    public virtual void ShowCustomAd(float sizeX, float sizeY, float posX, float posY) => Log("ShowCustomAd");
+    public virtual void HideCustomAd() => Log("HideCustomAd");
+
+    // ---- online data (the request: OVSDKBase.Online.cs) ----
+
+    /// <summary>The implementation's own success handling; implementations also call <paramref name="suc"/>.</summary>
+    public virtual void GetOnLineDataSuc(Action? suc, Action<string>? fail) => Log("SDK.GetOnLineDataSuc");
+    public virtual void GetOnLineDataComplete(bool suc) => Log("SDK.GetOnLineDataComplete");
+
+    // ---- recording, service, age, quit ----
+
+    public virtual void StartRecord(Action? suc, Action<string>? fail) => Log("SDK.StartRecord");
+    public virtual void StopRecord(Action? succ, Action<string>? fail) => Log("SDK.StopRecord");
+    public virtual void ShareRecord(Action? success, Action<string>? faild, Action? cancle) => Log("SDK.ShareRecord");
+    public virtual void OpenCustomerServicePage(Action<bool>? cb) => Log("SDK.OpenCustomerServicePage");
+
+    /// <summary>The minimum age of the online rating: 0, 8 or 12 for the rating indices 0–2, else 16.</summary>
+    public virtual int GetAge()
+    {
+        var rating = GetGameConfig()?.AgeAppropriate ?? -1;
+        return rating >= 0 && rating < _ages.Length - 1 ? _ages[rating] : _ages[^1];
+    }
+
+    public virtual void QuitGame() { }
+
+    // ---- iOS identifiers ----
+
+    public virtual string GetPayload() => OViOSConfig.AppId;
+    public virtual string GetTopOnId() => OViOSConfig.TopOnId;
+    public virtual string GetTopOnKey() => OViOSConfig.TopOnKey;
+    public virtual string GetTopOnBannerId() => OViOSConfig.TopOnBannerId;
+    public virtual string GetTopOnInterId() => OViOSConfig.TopOnIntersId;
+    public virtual string GetTopOnRewardId() => OViOSConfig.TopOnRewardId;
+
+    /// <summary>Whether level events are switched on: the online <c>trackNum</c> is "100".</summary>
+    public virtual bool LevelTrack() => GetGameConfig()?.trackNum == "100";
+
+    // ---- vibration, sharing, user ----
+
+    public virtual void VibrateShort() => LogVibrateOff();
+    public virtual void VibrateLong() => LogVibrateOff();
+    public virtual void Share(string location, Action<bool>? cb) => Log("OVSDKBase.Share.location: " + location);
+    public virtual void Invite(Action<bool>? cb) => Log("OVSDKBase.Invite ");
+    public virtual void QueryInviteData(Action<List<InviteDataList>>? cb) => Log("OVSDKBase.QueryInviteData");
+    public virtual void GetUserInfo(Action<UserInfo>? suc, Action<string>? fail) => Log("SDK.GetUserInfo");
+
+    // ---- files ----
+
+    public virtual OVFileBase GetFile() => new();
+    public virtual void SaveImageToAlbum(Texture? texture, Action? suc, Action<string>? fail) => Log("SDK.SaveImageToAlbum");
+
+    /// <summary>The prefix of the kind tokens in the online "spots" list.</summary>
+    public virtual string GetIntersTypeChannel() => "wx";
+    public virtual int GetModelLevel() => 0;
+
+    // ---- not virtual ----
+
+    public LoginData? GetLoginData() => _loginData;
+    public void SetLoginData(LoginData? loginData) => _loginData = loginData;
+    public GameConfig? GetGameConfig() => _loginData?.gameConfig;
+    public ClassAscribeto? GetAscribeto() => _loginData?.gameConfig?.ascribeto;
+
+    /// <summary>The vibration switch; setting it stores 0 (on) or 1 (off).</summary>
+    public bool IsOpenVibrate
+    {
+        get => _isOpenVibrate;
+        set
+        {
+            _isOpenVibrate = value;
+            Prefs.SetInt(SwitchVibrateKey, value ? 0 : 1);
+        }
+    }
+
+    private void LogVibrateOff()
+    {
+        if (!_isOpenVibrate)
+            Log("isOpenVibrate = " + _isOpenVibrate);
+    }
+
+    /// <summary>One line on the SDK channel.</summary>
+    protected static void Log(string message) => Utility.Debug.LogSDK(message);
+}
