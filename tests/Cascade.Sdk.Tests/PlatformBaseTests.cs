@@ -9,6 +9,7 @@ internal class RecordingPlatform : OVSDKBase
     public readonly List<bool> Completions = new();
     public string Channel = "wx";
     public string OpenId = "open-1";
+    public string? BreakOnSuccess;
 
     public override string GetPlatformString() => Channel;
     public override string GetOpenId() => OpenId;
@@ -16,6 +17,8 @@ internal class RecordingPlatform : OVSDKBase
     public override void GetOnLineDataSuc(Action? suc, Action<string>? fail)
     {
         base.GetOnLineDataSuc(suc, fail);
+        if (BreakOnSuccess != null)
+            throw new InvalidOperationException(BreakOnSuccess);
         suc?.Invoke();
     }
 
@@ -201,17 +204,20 @@ public sealed class PlatformBaseTests : IDisposable
     }
 
     [Fact]
-    public void HandlerThatThrowsEndsInFailWithItsMessage()
+    public void SuccessHandlingThatThrowsEndsInFailWithItsMessage()
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
-        SDKEvent.GetOnlineDataSuc.Add(_ => throw new InvalidOperationException("listener broke"));
+        platform.BreakOnSuccess = "handling broke";
+        var events = 0;
+        SDKEvent.GetOnlineDataSuc.Add(_ => events++);
         using var log = Log.Capture();
 
         var outcome = FetchOnlineData(platform, LoginAnswer("{}"));
 
-        Assert.Equal(["listener broke"], outcome.Fails);
-        Assert.Equal([true, false], platform.Completions);
-        Assert.Contains("OVSDK.GetOnLineDatalistener broke", log.Texts);
+        Assert.Equal(["handling broke"], outcome.Fails);
+        Assert.Equal([false], platform.Completions);
+        Assert.Equal(0, events);
+        Assert.Contains("OVSDK.GetOnLineDatahandling broke", log.Texts);
     }
 
     [Fact]
