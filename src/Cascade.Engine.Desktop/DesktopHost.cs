@@ -58,6 +58,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until <see cref="ShouldStop"/>, then sends the quit notification and writes the screenshot.</summary>
     public void Run()
     {
+        if (_options.SplashSeconds > 0) SplashDrawing.Show(_options.SplashSeconds);
         while (!ShouldStop) Step();
         Finish();
     }

@@ -22,4 +22,6 @@ public sealed class DesktopOptions
     public string PreloadText { get; init; } = "";
     /// <summary>Sound through the audio device (off for benchmarks).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Seconds of the start-up splash before the first frame (0 = none); a before-splash hook may stop it sooner.</summary>
+    public float SplashSeconds { get; init; } = SplashScreen.DefaultSeconds;
 }

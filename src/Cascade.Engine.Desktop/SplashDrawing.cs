@@ -1,0 +1,25 @@
+using Raylib_cs;
+
+namespace Cascade.Engine.Desktop;
+
+/// <summary>The engine's start-up splash in the window: its name on a dark field, until the splash ends or is stopped.</summary>
+internal static class SplashDrawing
+{
+    private const string Title = "Cascade engine";
+
+    internal static void Show(float seconds)
+    {
+        SplashScreen.Begin(seconds);
+        while (SplashScreen.IsShowing && !Raylib.WindowShouldClose())
+        {
+            var alpha = (byte)(255 * SplashScreen.Opacity);
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            int size = Math.Max(16, Math.Min(w, h) / 12);
+            int textWidth = Raylib.MeasureText(Title, size);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(16, 18, 24, 255));
+            Raylib.DrawText(Title, (w - textWidth) / 2, (h - size) / 2, size, new Raylib_cs.Color((byte)235, (byte)238, (byte)245, alpha));
+            Raylib.EndDrawing();
+        }
+    }
+}

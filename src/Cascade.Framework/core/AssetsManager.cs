@@ -1,0 +1,52 @@
+using System.Collections;
+using Cascade.Engine;
+
+namespace Cascade.Framework;
+
+/// <summary>Downloads files by address with progress, and builds paths into the read-only data folder.</summary>
+public sealed class AssetsManager
+{
+    private static AssetsManager? s_instance;
+
+    /// <summary>The single instance, created at first use.</summary>
+    public static AssetsManager Instance => s_instance ??= new AssetsManager();
+
+    public AssetsManager()
+    {
+        Utility.Debug.LogFM("AssetsManager init");
+    }
+
+    internal static void ResetInstance() => s_instance = null;
+
+    /// <summary>The read-only data folder followed by "/".</summary>
+    public string GetStreamingAssetsPath() => App.ReadOnlyDataPath.TrimEnd('/', '\\') + "/";
+
+    public string GetStreamingAssetsPath(string path) => GetStreamingAssetsPath() + path;
+
+    /// <summary>Downloads <paramref name="url"/> with a 5 s time-out; <paramref name="cb"/> gets the result once, success or not.</summary>
+    public void LoadWebFile(string url, Action<LoadWebFileResult>? cb) =>
+        RoutineManager.Instance.StartRoutine(LoadWebFile(url, new LoadWebFileResult(), cb));
+
+    /// <summary>The download routine, for callers that set the time-out or a progress callback first.</summary>
+    public IEnumerator LoadWebFile(string url, LoadWebFileResult fileResult, Action<LoadWebFileResult>? cb = null)
+    {
+        using var request = WebRequest.Get(url);
+        Log.Info("+++++++++TimeOut:" + fileResult.timeout);
+        request.Timeout = fileResult.timeout;
+        var operation = request.Send();
+        while (true)
+        {
+            if (operation.IsDone)
+            {
+                fileResult.text = request.Text;
+                fileResult.data = request.Data;
+                fileResult.success = request.Result == WebRequestResult.Success;
+                cb?.Invoke(fileResult);
+                yield break;
+            }
+            fileResult.progress = operation.Progress;
+            fileResult.onProgressChange?.Invoke(fileResult.progress);
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,9 @@
+using Cascade.Engine;
+
+namespace Cascade.Framework;
+
+/// <summary>Marks the pools' holder object: it is kept across scene loads, so pools survive them.</summary>
+public sealed class ScenePoolManager : Component
+{
+    protected override void OnCreate() => SceneObject.KeepAcrossLoads(Owner);
+}
