@@ -37,6 +37,9 @@ internal sealed class TestServer : IDisposable
     /// <summary>Decides each reply: status code and body text.</summary>
     public Func<ReceivedRequest, (int Status, string Body)> Responder { get; set; } = _ => (200, "ok");
 
+    /// <summary>When set, decides each reply as raw bytes instead (pictures).</summary>
+    public Func<ReceivedRequest, (int Status, byte[] Body)>? BytesResponder { get; set; }
+
     /// <summary>A port on which nobody listens.</summary>
     public static int FreePort()
     {
@@ -76,8 +79,7 @@ internal sealed class TestServer : IDisposable
                     headers[name] = context.Request.Headers[name] ?? "";
             var received = new ReceivedRequest(context.Request.HttpMethod, context.Request.RawUrl ?? "", headers, body.ToArray());
             Received.Enqueue(received);
-            var (status, text) = Responder(received);
-            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            var (status, bytes) = BytesResponder?.Invoke(received) ?? Text(Responder(received));
             context.Response.StatusCode = status;
             context.Response.ContentLength64 = bytes.Length;
             context.Response.OutputStream.Write(bytes);
@@ -88,6 +90,8 @@ internal sealed class TestServer : IDisposable
             try { context.Response.Abort(); } catch (Exception) { }
         }
     }
+
+    private static (int, byte[]) Text((int Status, string Body) reply) => (reply.Status, System.Text.Encoding.UTF8.GetBytes(reply.Body));
 
     public void Dispose()
     {

@@ -21,7 +21,8 @@ public sealed class AudioManagerTests : IDisposable
             ResourceRegistry.Unregister(path);
         AudioManager.ResetInstance();
         _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
     }
 
     private AudioManager Start()
