@@ -27,11 +27,7 @@ for (int r = 0; r < runs; r++)
     }
     for (int index = 0; index < count; index++)
     {
-        GameContent.ResetProcessState();
-        using var host = new HeadlessHost();
-        Rng.Seed(100 + index);
-        GameContent.Register(Path.Combine(AppContext.BaseDirectory, LevelLibrary.FolderName));
-        var run = LevelPlaythrough.Play(host, index, 120f);
+        var run = LevelPlaythrough.PlayInOwnEngine(Path.Combine(AppContext.BaseDirectory, LevelLibrary.FolderName), index, 120f);
         if (r == 0) firstPass.Add(run);
         if (r == runs - 1) rows.Add(run);
         Console.WriteLine($"level {index + 1,2} {run.Name,-20} {run.FinalState,-14} game {run.SimulatedSeconds,6:0.0} s  wall {run.WallSeconds,6:0.00} s  x{run.SimulatedSeconds / run.WallSeconds,6:0}  peak {run.PeakBalls,5}  final {run.FinalPickerCount,5}");

@@ -12,8 +12,11 @@ public class LevelFileTests
         using var log = Log.Capture();
         var levels = LevelLibrary.LoadFolder(GameTestHost.ShippedLevels);
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error);
-        Assert.True(levels.Count >= 12, $"{levels.Count} levels");
+        Assert.True(levels.Count >= 30, $"{levels.Count} levels");
         Assert.Equal(levels.Count, levels.Select(l => l.Name).Distinct().Count());
+        // Each level has a layout of its own, not another level's pieces with new numbers.
+        Assert.Equal(levels.Count, levels.Select(Layout).Distinct().Count());
+        Assert.All(levels, l => Assert.Contains(l.Elements, e => e is MultiplierData or MovingMultiplierData));
 
         var all = levels.SelectMany(l => l.Elements).ToArray();
         var factors = all.OfType<MultiplierData>().Select(m => m.Multiplier)
@@ -35,6 +38,10 @@ public class LevelFileTests
         // Later levels are richer.
         Assert.True(levels[^1].Elements.Count > levels[0].Elements.Count);
     }
+
+    /// <summary>Where the pieces stand and what kind they are, to the decimetre.</summary>
+    private static string Layout(LevelData level) => string.Join(";", level.Elements.Select(e =>
+        $"{e.GetType().Name}@{MathF.Round(e.Position.X, 1)},{MathF.Round(e.Position.Y, 1)}"));
 
     /// <summary>Edits of a valid file, and the element and field the refusal must name.</summary>
     public static TheoryData<string, string, string, string> BadFiles => new()

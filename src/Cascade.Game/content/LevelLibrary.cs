@@ -16,13 +16,13 @@ public static class LevelLibrary
             return levels;
         }
         string[] files;
-        try { files = Directory.GetFiles(folder, "*.json"); }
+        try { files = LevelFiles(folder); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"level folder '{folder}' cannot be read: {ex.Message}; no level can be played");
             return levels;
         }
-        foreach (var path in files.OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal))
+        foreach (var path in files)
         {
             try
             {
@@ -35,4 +35,8 @@ public static class LevelLibrary
         }
         return levels;
     }
+
+    /// <summary>The level files of a folder in play order (file name, ordinal).</summary>
+    public static string[] LevelFiles(string folder) =>
+        Directory.GetFiles(folder, "*.json").OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal).ToArray();
 }

@@ -69,6 +69,27 @@ public static class LevelPlaythrough
         return new LevelRun(index, name, manager.state, Clock.Time - start, watch.Elapsed.TotalSeconds, peak, final?.ballCount ?? 0, left);
     }
 
+    /// <summary>
+    /// Plays level <paramref name="index"/> of a level folder in an engine of its own with a
+    /// throwaway data folder, the game's process-wide state reset first; seeded by the index so a
+    /// run can be repeated.
+    /// </summary>
+    public static LevelRun PlayInOwnEngine(string levelsFolder, int index, float maxSeconds = 120f)
+    {
+        GameContent.ResetProcessState();
+        try
+        {
+            using var host = new HeadlessHost();
+            Rng.Seed(100 + index);
+            GameContent.Register(levelsFolder);
+            return Play(host, index, maxSeconds);
+        }
+        finally
+        {
+            GameContent.ResetProcessState();
+        }
+    }
+
     private static bool AnyMidPicker()
     {
         foreach (var p in SceneObject.FindComponents<BallsPicker>()) if (!p.isFinal) return true;

@@ -1,0 +1,89 @@
+using Cascade.Game.Content;
+
+namespace Cascade.Game.Tests;
+
+/// <summary>The level author's check over a folder: a good level, a refused file and a level that can never end.</summary>
+public class LevelCheckTests
+{
+    private const string Good = """
+        {
+          "name": "Quick",
+          "field": { "halfWidth": 4.8, "top": 9.5, "bottom": -24.5 },
+          "cameraSecondPhasePosition": [0, -15, -10],
+          "container": { "position": [0, 7.8], "ballCount": 6, "droppingRate": 0.1 },
+          "secondPhaseDroppingRate": 0.05,
+          "elements": [
+            { "type": "multiplier", "position": [0, 3], "width": 9.6, "multiplier": 2 },
+            { "type": "funnel", "position": [0, -5.0], "topWidth": 9.6, "bottomWidth": 2.0, "height": 2.5 },
+            { "type": "picker", "position": [0, -7], "width": 2.6, "final": false },
+            { "type": "picker", "position": [0, -21.5], "width": 9.6, "final": true }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void The_check_plays_every_file_and_reports_refused_and_unending_levels()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cascade-check-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "level01.json"), Good);
+            File.WriteAllText(Path.Combine(folder, "level02.json"), Good.Replace("\"ballCount\": 6", "\"ballCount\": \"six\""));
+            // The part-way picker stands aside: it catches nothing, its container never pours, the level never ends.
+            File.WriteAllText(Path.Combine(folder, "level03.json"), Good.Replace("Quick", "Stuck")
+                .Replace("\"position\": [0, -5.0], \"topWidth\": 9.6", "\"position\": [3.4, -12.0], \"topWidth\": 2.4")
+                .Replace("\"position\": [0, -7], \"width\": 2.6", "\"position\": [-3.8, -7], \"width\": 1.0"));
+
+            var output = new StringWriter();
+            int exit = LevelCheck.Run(folder, output, maxSeconds: 25f);
+            var text = output.ToString();
+
+            Assert.Equal(1, exit);
+            var rows = LevelCheck.Check(folder, 25f);
+            Assert.Equal(new[] { "level01.json", "level02.json", "level03.json" }, rows.Select(r => r.File));
+
+            var good = rows[0];
+            Assert.True(good.Ok, string.Join("; ", good.Errors));
+            Assert.Equal("Quick", good.Name);
+            Assert.Equal(12, good.FinalCount);
+            Assert.InRange(good.PeakBalls!.Value, 1, 12);
+            Assert.InRange(good.GameSeconds!.Value, 1f, 25f);
+
+            var refused = Assert.Single(rows[1].Errors);
+            Assert.Contains("container: field 'ballCount' must be a whole number", refused);
+            Assert.Null(rows[1].PeakBalls);
+
+            Assert.Contains("did not end within 25 s", Assert.Single(rows[2].Errors));
+            Assert.Contains("Transitionning", rows[2].Errors[0]);
+
+            Assert.Contains(LevelCheck.Header, text);
+            Assert.Contains(LevelCheck.Format(good), text);
+            Assert.Contains("3 levels checked, 2 with errors", text);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_missing_or_empty_folder_is_an_error()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cascade-check-" + Guid.NewGuid().ToString("N"));
+        var output = new StringWriter();
+        Assert.Equal(1, LevelCheck.Run(folder, output));
+        Assert.Contains("not found", output.ToString());
+        Directory.CreateDirectory(folder);
+        try
+        {
+            output = new StringWriter();
+            Assert.Equal(1, LevelCheck.Run(folder, output));
+            Assert.Contains("no level files", output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
