@@ -1,0 +1,180 @@
+using System.Net;
+using Cascade.Server.Store;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Logging;
+
+namespace Cascade.Server;
+
+/// <summary>What every endpoint shares: the settings, the store and the online configuration.</summary>
+public sealed class ServerContext
+{
+    public required ApiServerOptions Options { get; init; }
+    public required IServerStore Store { get; init; }
+    public required OnlineConfig Config { get; init; }
+    public required Action<string> Log { get; init; }
+    public required byte[] IdentityKey { get; init; }
+    public required IReadOnlyDictionary<string, string> BiApps { get; init; }
+
+    public static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+}
+
+/// <summary>
+/// A running makers' API server. <see cref="StartAsync(ApiServerOptions, Action{string}?, CancellationToken)"/> opens
+/// the store (migrating it), reads the online configuration and listens; the addresses to give the
+/// game are <see cref="BaseUrl"/>, <see cref="DataUrl"/> and <see cref="BiUrl"/>.
+/// </summary>
+public sealed class ApiServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ServerContext _context;
+
+    private ApiServerHost(WebApplication app, ServerContext context, int port)
+    {
+        _app = app;
+        _context = context;
+        Port = port;
+        string host = context.Options.Host is "0.0.0.0" or "::" or "*" ? "127.0.0.1" : context.Options.Host;
+        if (IPAddress.TryParse(host, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6) host = "[" + host + "]";
+        BaseUrl = $"http://{host}:{port}/";
+    }
+
+    /// <summary>The listening port (the free one taken when the options asked for 0).</summary>
+    public int Port { get; }
+
+    /// <summary>The API server's base address, ending in "/".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The data server's base address (privacy text, agreement pictures, other files), ending in "/".</summary>
+    public string DataUrl => BaseUrl + "data/";
+
+    /// <summary>The BI tracker's service address, without a trailing "/" (the tracker appends "/v1/track/" + app id).</summary>
+    public string BiUrl => BaseUrl + "bi";
+
+    public IServerStore Store => _context.Store;
+
+    public OnlineConfig Config => _context.Config;
+
+    public ApiServerOptions Options => _context.Options;
+
+    /// <summary>Starts a server on 127.0.0.1 with the SQLite store in <paramref name="dataDir"/>; port 0 takes a free one.</summary>
+    public static Task<ApiServerHost> StartAsync(string dataDir, int port = 0, Action<string>? log = null) =>
+        StartAsync(new ApiServerOptions { DataDir = dataDir, Port = port }, log);
+
+    public static async Task<ApiServerHost> StartAsync(ApiServerOptions options, Action<string>? log = null, CancellationToken ct = default)
+    {
+        log ??= _ => { };
+        Directory.CreateDirectory(options.DataDir);
+        IServerStore store = options.PostgresConnection.Length > 0
+            ? new PostgresServerStore(options.PostgresConnection)
+            : new SqliteServerStore(Path.Combine(options.DataDir, "cascade-server.db"));
+        OnlineConfig? config = null;
+        try
+        {
+            await store.MigrateAsync(ct);
+            config = new OnlineConfig(options.DataDir, log);
+            var context = new ServerContext
+            {
+                Options = options,
+                Store = store,
+                Config = config,
+                Log = log,
+                IdentityKey = IdentityCheck.Key(options.IdentityKey, options.DataDir),
+                BiApps = options.BiAppKeys(),
+            };
+            var app = Build(context);
+            await app.StartAsync(ct);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            int port = new Uri(address.Replace("*", "localhost").Replace("+", "localhost")).Port;
+            log($"Cascade.Server listening on {address} ({store.Kind} store, data in {options.DataDir})");
+            return new ApiServerHost(app, context, port);
+        }
+        catch
+        {
+            config?.Dispose();
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(ServerContext context)
+    {
+        var options = context.Options;
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir, Args = [] });
+        builder.Logging.ClearProviders();
+        if (options.Verbose) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Information);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            // The SDK's headers may carry non-ASCII text (share locations, tags).
+            k.RequestHeaderEncodingSelector = _ => System.Text.Encoding.UTF8;
+            if (options.Host is "0.0.0.0" or "*") k.Listen(IPAddress.Any, options.Port);
+            else if (options.Host == "::") k.Listen(IPAddress.IPv6Any, options.Port);
+            else if (IPAddress.TryParse(options.Host, out var ip)) k.Listen(ip, options.Port);
+            else if (options.Host == "localhost") k.Listen(IPAddress.Loopback, options.Port);
+            else throw new ArgumentException($"--host wants an IP address (or localhost), not '{options.Host}'");
+        });
+        var app = builder.Build();
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (RequestRefused r)
+            {
+                await Write(http, r.Status, r.Message);
+            }
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException b)
+            {
+                await Write(http, b.StatusCode, b.StatusCode == 413 ? $"the request body is larger than {options.MaxBodyBytes} bytes" : "bad request");
+            }
+            catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+            {
+            }
+            catch (Exception ex)
+            {
+                // The caller learns that it failed, never how: the details go to the log.
+                context.Log($"{http.Request.Method} {http.Request.Path}: {ex}");
+                await Write(http, 500, "server error");
+            }
+        });
+        app.UseStatusCodePages(async s =>
+        {
+            var http = s.HttpContext;
+            string msg = http.Response.StatusCode switch { 404 => "no such path", 405 => "method not allowed here", _ => "request refused" };
+            http.Response.ContentType = "application/json; charset=utf-8";
+            await http.Response.WriteAsync(Reply.Text(http.Response.StatusCode, msg, null));
+        });
+        GameEndpoints.Map(app, context);
+        ArchiveEndpoints.Map(app, context);
+        EventEndpoints.Map(app, context);
+        BoardEndpoints.Map(app, context);
+        BiEndpoint.Map(app, context);
+        DataEndpoints.Map(app, context);
+        if (options.Admin) AdminEndpoints.Map(app, context);
+        return app;
+    }
+
+    private static async Task Write(HttpContext http, int status, string msg)
+    {
+        if (http.Response.HasStarted) return;
+        http.Response.Clear();
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        await http.Response.WriteAsync(Reply.Text(status, msg, null));
+    }
+
+    /// <summary>Runs until the process is asked to stop.</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _context.Config.Dispose();
+        await _context.Store.DisposeAsync();
+    }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace Cascade.Server;
+
+/// <summary>
+/// Settings of one server process. Every value has a default that serves a single machine; the
+/// command line and the environment (names in <see cref="Usage"/>) override them.
+/// </summary>
+public sealed class ApiServerOptions
+{
+    /// <summary>Folder of the SQLite file, the online configuration and the served documents.</summary>
+    public string DataDir { get; set; } = Path.Combine(Environment.CurrentDirectory, "server-data");
+
+    /// <summary>Address to listen on; loopback unless the server is meant to be reached from outside.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>Port to listen on; 0 takes a free one.</summary>
+    public int Port { get; set; } = 8780;
+
+    /// <summary>A PostgreSQL connection string; empty keeps the SQLite file in the data folder.</summary>
+    public string PostgresConnection { get; set; } = "";
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxBodyBytes { get; set; } = 1 << 20;
+
+    /// <summary>Largest unpacked gzip archive accepted, in bytes.</summary>
+    public long MaxUnpackedBytes { get; set; } = 8 << 20;
+
+    /// <summary>Entries of a board answered to the game.</summary>
+    public int BoardSize { get; set; } = 100;
+
+    /// <summary>
+    /// BI applications and their signing keys, "appId=key" pairs separated by ";". The tracker's
+    /// own default is an empty application id with an empty key, so that is the default here.
+    /// </summary>
+    public string BiApps { get; set; } = "=";
+
+    /// <summary>
+    /// Key of the keyed hash that turns an identity-card number into the player's "pi"; empty makes
+    /// one per data folder (kept in "identity.key"). Several processes sharing one database need the same key.
+    /// </summary>
+    public string IdentityKey { get; set; } = "";
+
+    /// <summary>Whether the console at "/admin" is served (always to loopback callers only).</summary>
+    public bool Admin { get; set; } = true;
+
+    /// <summary>Log each request to the console.</summary>
+    public bool Verbose { get; set; }
+
+    public const string Usage =
+        "usage: Cascade.Server [--data-dir PATH] [--host ADDRESS] [--port N] [--postgres CONNECTION] [--max-body BYTES] [--board-size N] [--bi-apps ID=KEY;...] [--identity-key KEY] [--no-admin] [--verbose]\n" +
+        "environment: CASCADE_SERVER_DATA_DIR, CASCADE_SERVER_HOST, CASCADE_SERVER_PORT, CASCADE_SERVER_POSTGRES, CASCADE_SERVER_MAX_BODY, CASCADE_SERVER_BOARD_SIZE, CASCADE_SERVER_BI_APPS, CASCADE_SERVER_IDENTITY_KEY";
+
+    /// <summary>The BI applications as a map of id to key.</summary>
+    public IReadOnlyDictionary<string, string> BiAppKeys()
+    {
+        var apps = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in BiApps.Split(';'))
+        {
+            if (pair.Length == 0) continue;
+            int eq = pair.IndexOf('=');
+            if (eq < 0) apps[pair] = "";
+            else apps[pair[..eq]] = pair[(eq + 1)..];
+        }
+        return apps;
+    }
+
+    /// <summary>Options from the environment, then the command line; an error text when an option is wrong.</summary>
+    public static (ApiServerOptions options, string? error, bool help) Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var o = new ApiServerOptions();
+        string? error = null;
+        void Set(string name, string? value)
+        {
+            if (value == null || error != null) return;
+            switch (name)
+            {
+                case "data-dir": o.DataDir = Path.GetFullPath(value); break;
+                case "host": o.Host = value; break;
+                case "port":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535) o.Port = port;
+                    else error = $"--port wants a port number, not '{value}'";
+                    break;
+                case "postgres": o.PostgresConnection = value; break;
+                case "max-body":
+                    if (long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var max) && max >= 1024) o.MaxBodyBytes = max;
+                    else error = $"--max-body wants a byte count of at least 1024, not '{value}'";
+                    break;
+                case "board-size":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var size) && size is > 0 and <= 10000) o.BoardSize = size;
+                    else error = $"--board-size wants 1 to 10000, not '{value}'";
+                    break;
+                case "bi-apps": o.BiApps = value; break;
+                case "identity-key": o.IdentityKey = value; break;
+            }
+        }
+        foreach (var name in new[] { "data-dir", "host", "port", "postgres", "max-body", "board-size", "bi-apps", "identity-key" })
+            Set(name, environment("CASCADE_SERVER_" + name.Replace('-', '_').ToUpperInvariant()));
+        for (int i = 0; i < args.Count && error == null; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "-h" or "--help": return (o, null, true);
+                case "--no-admin": o.Admin = false; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--data-dir" or "--host" or "--port" or "--postgres" or "--max-body" or "--board-size" or "--bi-apps" or "--identity-key":
+                    if (i + 1 < args.Count) Set(a[2..], args[++i]);
+                    else error = $"{a} needs a value";
+                    break;
+                default: error = $"unknown option '{a}'"; break;
+            }
+        }
+        return (o, error, false);
+    }
+}

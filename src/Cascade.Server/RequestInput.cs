@@ -1,0 +1,176 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Cascade.Server;
+
+/// <summary>Who sent a request: the game ("umid") and the player ("openid", else "uuid").</summary>
+public readonly record struct Caller(string Game, string Player)
+{
+    public static Caller Of(HttpRequest request)
+    {
+        string game = request.Headers["umid"].ToString();
+        string player = request.Headers["openid"].ToString();
+        if (player.Length == 0) player = request.Headers["uuid"].ToString();
+        if (game.Length > RequestInput.MaxIdLength || player.Length > RequestInput.MaxIdLength)
+            throw new RequestRefused(400, "umid, openid and uuid are at most 128 characters");
+        return new Caller(game, player);
+    }
+
+    /// <summary>The caller, refusing a request that names no player.</summary>
+    public static Caller Required(HttpRequest request)
+    {
+        var c = Of(request);
+        if (c.Player.Length == 0) throw new RequestRefused(400, "the request names no player: send the openid or uuid header");
+        return c;
+    }
+}
+
+/// <summary>Reading request bodies within their limits; every fault is a <see cref="RequestRefused"/>.</summary>
+public static class RequestInput
+{
+    public const int MaxIdLength = 128;
+
+    // Transport headers say nothing about the event; the rest is kept with it.
+    private static readonly HashSet<string> TransportHeaders = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "Host", "Content-Length", "Connection", "Accept", "Accept-Encoding", "Accept-Language", "User-Agent", "Expect",
+        "Transfer-Encoding", "Cookie", "Authorization", "Keep-Alive", "Upgrade", "TE", "Trailer", "Proxy-Authorization",
+    };
+
+    public static async Task<byte[]> BytesAsync(HttpRequest request, long limit)
+    {
+        if (request.ContentLength > limit) throw new RequestRefused(413, $"the request body is larger than {limit} bytes");
+        var feature = request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = limit;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+        {
+            if (buffer.Length + n > limit) throw new RequestRefused(413, $"the request body is larger than {limit} bytes");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    public static async Task<string> TextAsync(HttpRequest request, long limit)
+    {
+        var bytes = await BytesAsync(request, limit);
+        try
+        {
+            return new UTF8Encoding(false, true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new RequestRefused(400, "the request body is not UTF-8 text");
+        }
+    }
+
+    public static JsonNode? Parse(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text);
+        }
+        catch (JsonException ex)
+        {
+            throw new RequestRefused(400, "the request body is not JSON: " + FirstLine(ex.Message));
+        }
+    }
+
+    public static async Task<JsonObject> ObjectAsync(HttpRequest request, long limit)
+    {
+        var text = await TextAsync(request, limit);
+        if (text.Length == 0) throw new RequestRefused(400, "the request body is empty; a JSON object is expected");
+        return Parse(text) as JsonObject ?? throw new RequestRefused(400, "the request body is not a JSON object");
+    }
+
+    /// <summary>A member that must be a text (a number is taken as its digits).</summary>
+    public static string Text(JsonObject o, string name, int maxLength, bool required = false)
+    {
+        var v = o[name];
+        if (v == null)
+        {
+            if (required) throw new RequestRefused(400, $"\"{name}\" is missing");
+            return "";
+        }
+        string s = v.GetValueKind() switch
+        {
+            JsonValueKind.String => v.GetValue<string>(),
+            JsonValueKind.Number => v.ToJsonString(),
+            _ => throw new RequestRefused(400, $"\"{name}\" must be a text"),
+        };
+        if (s.Length > maxLength) throw new RequestRefused(400, $"\"{name}\" is longer than {maxLength} characters");
+        return s;
+    }
+
+    /// <summary>A whole number given as a JSON number or as a text of digits.</summary>
+    public static long Whole(string? text, string name)
+    {
+        if (long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long v)) return v;
+        throw new RequestRefused(400, $"\"{name}\" must be a whole number, not '{Clip(text ?? "")}'");
+    }
+
+    public static string Base64Text(string base64, string name)
+    {
+        try
+        {
+            return new UTF8Encoding(false, true).GetString(Convert.FromBase64String(base64));
+        }
+        catch (Exception ex) when (ex is FormatException or DecoderFallbackException)
+        {
+            throw new RequestRefused(400, $"\"{name}\" is not Base64 of UTF-8 text");
+        }
+    }
+
+    /// <summary>Unpacks gzip without letting a small body grow past <paramref name="limit"/>.</summary>
+    public static string Gunzip(byte[] packed, long limit)
+    {
+        try
+        {
+            using var gz = new GZipStream(new MemoryStream(packed), CompressionMode.Decompress);
+            using var output = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int n;
+            while ((n = gz.Read(chunk)) > 0)
+            {
+                if (output.Length + n > limit) throw new RequestRefused(413, $"the archive unpacks to more than {limit} bytes");
+                output.Write(chunk, 0, n);
+            }
+            return new UTF8Encoding(false, true).GetString(output.ToArray());
+        }
+        catch (Exception ex) when (ex is InvalidDataException or DecoderFallbackException)
+        {
+            throw new RequestRefused(400, "the request body is not gzip of UTF-8 text");
+        }
+    }
+
+    public static byte[] Gzip(string text)
+    {
+        using var output = new MemoryStream();
+        using (var gz = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true))
+            gz.Write(Encoding.UTF8.GetBytes(text));
+        return output.ToArray();
+    }
+
+    /// <summary>The request's headers that belong to the event, as a JSON object text (names in lower case; they are case-blind).</summary>
+    public static string HeadersJson(HttpRequest request)
+    {
+        var o = new JsonObject();
+        foreach (var (name, value) in request.Headers)
+            if (!TransportHeaders.Contains(name))
+                o[name.ToLowerInvariant()] = Clip(value.ToString(), 1024);
+        return o.ToJsonString(Reply.Json);
+    }
+
+    private static string FirstLine(string s)
+    {
+        int i = s.IndexOf('\n');
+        return i < 0 ? s : s[..i];
+    }
+
+    private static string Clip(string s, int max = 40) => s.Length <= max ? s : s[..max] + "…";
+}

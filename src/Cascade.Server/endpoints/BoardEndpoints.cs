@@ -1,0 +1,99 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Cascade.Server.Store;
+
+namespace Cascade.Server;
+
+/// <summary>
+/// Leaderboards and the IP location. A score names its board by the key of "rankContents": the
+/// board id the game later fetches with "paramId". Boards listed as province boards in the online
+/// configuration answer the fetch with province totals instead of entries.
+/// </summary>
+public static class BoardEndpoints
+{
+    public const int MaxBoardIdLength = 64;
+
+    public static void Map(WebApplication app, ServerContext s)
+    {
+        app.MapPost("/mini/archives/saveRankArchive", async (HttpRequest request) =>
+        {
+            var caller = Caller.Required(request);
+            var body = await RequestInput.ObjectAsync(request, s.Options.MaxBodyBytes);
+            string contents = RequestInput.Base64Text(RequestInput.Text(body, "rankContents", 4096, required: true), "rankContents");
+            JsonObject score = RequestInput.Parse(contents) as JsonObject ?? throw new RequestRefused(400, "\"rankContents\" must hold a JSON object {board: value}");
+            if (score.Count != 1) throw new RequestRefused(400, "\"rankContents\" must hold exactly one board and its value");
+            var (board, valueNode) = score.First();
+            if (board.Length is 0 or > MaxBoardIdLength) throw new RequestRefused(400, $"the board id must be 1 to {MaxBoardIdLength} characters");
+            long value = valueNode?.GetValueKind() switch
+            {
+                JsonValueKind.Number when valueNode.AsValue().TryGetValue<long>(out long n) => n,
+                JsonValueKind.String => RequestInput.Whole(valueNode.GetValue<string>(), board),
+                _ => throw new RequestRefused(400, "a score must be a whole number"),
+            };
+            await s.Store.SaveScoreAsync(new ScoreEntry(caller.Game, board, caller.Player, value,
+                RequestInput.Text(body, "userName", 64), RequestInput.Text(body, "avatar", 512), RequestInput.Text(body, "extendField", 1024),
+                RequestInput.Text(body, "city", 64), RequestInput.Text(body, "province", 64), ServerContext.Now()), request.HttpContext.RequestAborted);
+            return Reply.Ok();
+        });
+
+        app.MapGet("/mini/archives/getRankArchive", async (HttpRequest request) =>
+        {
+            var caller = Caller.Of(request);
+            string openId = request.Query["openId"].ToString();
+            string board = request.Query["paramId"].ToString();
+            if (board.Length is 0 or > MaxBoardIdLength) throw new RequestRefused(400, "\"paramId\" names no board");
+            if (openId.Length > RequestInput.MaxIdLength) throw new RequestRefused(400, "\"openId\" is longer than 128 characters");
+            if (openId.Length == 0) openId = caller.Player;
+            var config = s.Config.Current;
+            var ct = request.HttpContext.RequestAborted;
+            if (config.ProvinceBoards.Contains(board))
+                return Reply.Ok(Provinces(await s.Store.ProvinceTotalsAsync(caller.Game, board, ct), config.ProvinceVirtual));
+            var view = await s.Store.GetBoardAsync(caller.Game, board, openId, s.Options.BoardSize, ct);
+            var list = new JsonArray();
+            foreach (var e in view.Entries) list.Add(Entry(e));
+            var self = view.Self != null ? Entry(view.Self) : Entry(new RankedEntry(new ScoreEntry(caller.Game, board, openId, 0, "", "", "", "", "", 0), 0, 0, 0));
+            return Reply.Ok(new JsonObject { ["userInfo"] = self, ["rankList"] = list });
+        });
+
+        app.MapGet("/mini/archives/getProvinceByIp", (HttpContext http) =>
+        {
+            var place = s.Config.Current.Locate(http.Connection.RemoteIpAddress);
+            return Reply.Ok(JsonValue.Create("[" + string.Join(",", place) + "]"));
+        });
+    }
+
+    private static JsonObject Entry(RankedEntry r) => new()
+    {
+        ["value"] = r.Entry.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["openId"] = r.Entry.Player,
+        ["userName"] = r.Entry.UserName,
+        ["avatar"] = r.Entry.Avatar,
+        ["extendField"] = r.Entry.ExtendField,
+        ["rank"] = r.Rank,
+        ["city"] = r.Entry.City,
+        ["province"] = r.Entry.Province,
+        ["provinceUserCount"] = r.ProvinceCount,
+        ["provinceValue"] = r.ProvinceSum,
+    };
+
+    /// <summary>Province name → totals, with each city's totals in "list" (named by an extra "name").</summary>
+    private static JsonObject Provinces(IReadOnlyList<ProvinceTotal> totals, IReadOnlyDictionary<string, (int count, int sum)> virtuals)
+    {
+        var map = new JsonObject();
+        foreach (var group in totals.GroupBy(t => t.Province))
+        {
+            var (vc, vs) = virtuals.TryGetValue(group.Key, out var v) ? v : (0, 0);
+            var cities = new JsonArray();
+            foreach (var t in group)
+                cities.Add(new JsonObject { ["name"] = t.City, ["virtualSum"] = 0, ["count"] = t.Count, ["sum"] = t.Sum, ["list"] = new JsonArray(), ["virtualCount"] = 0 });
+            map[group.Key] = new JsonObject
+            {
+                ["name"] = group.Key, ["virtualSum"] = vs, ["count"] = group.Sum(t => t.Count), ["sum"] = group.Sum(t => t.Sum), ["list"] = cities, ["virtualCount"] = vc,
+            };
+        }
+        foreach (var (province, (vc, vs)) in virtuals)
+            if (!map.ContainsKey(province))
+                map[province] = new JsonObject { ["name"] = province, ["virtualSum"] = vs, ["count"] = 0, ["sum"] = 0, ["list"] = new JsonArray(), ["virtualCount"] = vc };
+        return map;
+    }
+}

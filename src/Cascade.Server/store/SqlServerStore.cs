@@ -1,0 +1,333 @@
+using System.Data.Common;
+
+namespace Cascade.Server.Store;
+
+/// <summary>
+/// The store over any SQL database that speaks the common dialect both of ours share (upserts with
+/// ON CONFLICT, RETURNING, LIMIT). A subclass opens connections, starts write transactions and
+/// names the few column types that differ. Every value is a parameter.
+/// </summary>
+public abstract class SqlServerStore : IServerStore
+{
+    public abstract string Kind { get; }
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>A transaction that holds the write lock from its start (SQLite) or row locks as it goes (PostgreSQL).</summary>
+    protected abstract DbTransaction BeginWrite(DbConnection connection);
+
+    /// <summary>The column type of an auto-numbered key.</summary>
+    protected abstract string AutoIdColumn { get; }
+
+    /// <summary>Locks a selected row for the rest of the transaction where the database locks rows.</summary>
+    protected virtual string ForUpdate => "";
+
+    /// <summary>Keeps two processes from migrating at once where the transaction alone does not.</summary>
+    protected virtual Task LockMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Connection-level settings made once before migrating.</summary>
+    protected virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+
+    public abstract ValueTask DisposeAsync();
+
+    // Each entry brings the schema from the version before it to its own number.
+    private IReadOnlyList<string[]> Migrations() =>
+    [
+        [
+            "CREATE TABLE players (game TEXT NOT NULL, player TEXT NOT NULL, user_tag TEXT NOT NULL, first_seen BIGINT NOT NULL, last_seen BIGINT NOT NULL, PRIMARY KEY (game, player))",
+            "CREATE INDEX players_seen ON players (last_seen)",
+            "CREATE TABLE archive_heads (game TEXT NOT NULL, player TEXT NOT NULL, version BIGINT NOT NULL, content TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (game, player))",
+            "CREATE TABLE archive_versions (game TEXT NOT NULL, player TEXT NOT NULL, version BIGINT NOT NULL, game_version TEXT NOT NULL, channel BIGINT NOT NULL, delta TEXT NOT NULL, content TEXT NOT NULL, saved_at BIGINT NOT NULL, PRIMARY KEY (game, player, version))",
+            $"CREATE TABLE events (id {AutoIdColumn}, game TEXT NOT NULL, player TEXT NOT NULL, kind TEXT NOT NULL, headers TEXT NOT NULL, body TEXT NOT NULL, received_at BIGINT NOT NULL)",
+            "CREATE INDEX events_player ON events (game, player, id)",
+            "CREATE TABLE scores (game TEXT NOT NULL, board TEXT NOT NULL, player TEXT NOT NULL, value BIGINT NOT NULL, user_name TEXT NOT NULL, avatar TEXT NOT NULL, extend_field TEXT NOT NULL, city TEXT NOT NULL, province TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (game, board, player))",
+            "CREATE INDEX scores_rank ON scores (game, board, value DESC, updated_at, player)",
+            "CREATE INDEX scores_province ON scores (game, board, province, city, value)",
+            "CREATE INDEX scores_player ON scores (game, player)",
+            "CREATE TABLE verifications (game TEXT NOT NULL, player TEXT NOT NULL, pi TEXT NOT NULL, is_adult BIGINT NOT NULL, verified_at BIGINT NOT NULL, PRIMARY KEY (game, player))",
+        ],
+    ];
+
+    /// <summary>The schema version this build writes.</summary>
+    public int SchemaVersion => Migrations().Count;
+
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await PrepareAsync(c, ct);
+        await using var tx = BeginWrite(c);
+        await LockMigrationAsync(c, tx, ct);
+        await Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", ct);
+        long current = await Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct);
+        var migrations = Migrations();
+        if (current > migrations.Count)
+            throw new InvalidOperationException($"the database has schema version {current}, newer than this server's {migrations.Count}");
+        for (long v = current + 1; v <= migrations.Count; v++)
+        {
+            foreach (var sql in migrations[(int)v - 1])
+                await Exec(c, tx, sql, ct);
+            await Exec(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", v));
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<string> LoginAsync(string game, string player, string newTag, long now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "INSERT INTO players (game, player, user_tag, first_seen, last_seen) VALUES (@g, @p, @t, @now, @now) " +
+            "ON CONFLICT (game, player) DO UPDATE SET last_seen = excluded.last_seen RETURNING user_tag",
+            ("@g", game), ("@p", player), ("@t", newTag), ("@now", now));
+        return (string)(await cmd.ExecuteScalarAsync(ct))!;
+    }
+
+    public async Task<long> LatestArchiveVersionAsync(string game, string player, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await Scalar(c, null, "SELECT COALESCE(MAX(version), 0) FROM archive_heads WHERE game = @g AND player = @p", ct,
+            ("@g", game), ("@p", player));
+    }
+
+    public async Task<ArchiveVersion?> GetArchiveAsync(string game, string player, long? version, CancellationToken ct = default)
+    {
+        var list = await Versions(game, player, version, 1, ct);
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    public Task<IReadOnlyList<ArchiveVersion>> ArchiveHistoryAsync(string game, string player, int limit, CancellationToken ct = default) =>
+        Versions(game, player, null, limit, ct);
+
+    private async Task<IReadOnlyList<ArchiveVersion>> Versions(string game, string player, long? version, int limit, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var args = new List<(string, object)> { ("@g", game), ("@p", player), ("@n", limit) };
+        if (version != null) args.Add(("@v", version.Value));
+        await using var cmd = Command(c, null,
+            "SELECT version, game_version, channel, delta, content, saved_at FROM archive_versions WHERE game = @g AND player = @p" +
+            (version == null ? "" : " AND version = @v") + " ORDER BY version DESC LIMIT @n", args.ToArray());
+        var list = new List<ArchiveVersion>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            list.Add(new ArchiveVersion(Int(r, 0), r.GetString(1), (int)Int(r, 2), r.GetString(3), r.GetString(4), Int(r, 5)));
+        return list;
+    }
+
+    public async Task<long> SaveArchiveAsync(ArchiveUpload u, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = BeginWrite(c);
+        await Exec(c, tx, "INSERT INTO archive_heads (game, player, version, content, updated_at) VALUES (@g, @p, 0, '{}', @now) ON CONFLICT (game, player) DO NOTHING",
+            ct, ("@g", u.Game), ("@p", u.Player), ("@now", u.Now));
+        long headVersion;
+        string headContent;
+        await using (var cmd = Command(c, tx, "SELECT version, content FROM archive_heads WHERE game = @g AND player = @p" + ForUpdate, ("@g", u.Game), ("@p", u.Player)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            await r.ReadAsync(ct);
+            headVersion = Int(r, 0);
+            headContent = r.GetString(1);
+        }
+        string merged = ArchiveContent.Merge(headContent, u.Delta);
+        long kept;
+        if (u.Version > headVersion)
+        {
+            kept = u.Version;
+            await Exec(c, tx, "INSERT INTO archive_versions (game, player, version, game_version, channel, delta, content, saved_at) VALUES (@g, @p, @v, @gv, @ch, @d, @m, @now)",
+                ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept), ("@gv", u.GameVersion), ("@ch", u.Channel), ("@d", u.Delta), ("@m", merged), ("@now", u.Now));
+        }
+        else
+        {
+            // A resend of the newest version, or a device that is behind: both land in the newest.
+            kept = headVersion;
+            string oldDelta;
+            await using (var cmd = Command(c, tx, "SELECT delta FROM archive_versions WHERE game = @g AND player = @p AND version = @v", ("@g", u.Game), ("@p", u.Player), ("@v", kept)))
+                oldDelta = (string)(await cmd.ExecuteScalarAsync(ct))!;
+            await Exec(c, tx, "UPDATE archive_versions SET game_version = @gv, channel = @ch, delta = @d, content = @m, saved_at = @now WHERE game = @g AND player = @p AND version = @v",
+                ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept), ("@gv", u.GameVersion), ("@ch", u.Channel), ("@d", ArchiveContent.Merge(oldDelta, u.Delta)), ("@m", merged), ("@now", u.Now));
+        }
+        await Exec(c, tx, "UPDATE archive_heads SET version = @v, content = @m, updated_at = @now WHERE game = @g AND player = @p",
+            ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept), ("@m", merged), ("@now", u.Now));
+        await tx.CommitAsync(ct);
+        return kept;
+    }
+
+    public async Task AppendEventsAsync(IReadOnlyList<EventRecord> events, CancellationToken ct = default)
+    {
+        if (events.Count == 0) return;
+        await using var c = await OpenAsync(ct);
+        await using var tx = BeginWrite(c);
+        await using var cmd = Command(c, tx, "INSERT INTO events (game, player, kind, headers, body, received_at) VALUES (@g, @p, @k, @h, @b, @at)",
+            ("@g", ""), ("@p", ""), ("@k", ""), ("@h", ""), ("@b", ""), ("@at", 0L));
+        foreach (var e in events)
+        {
+            cmd.Parameters["@g"].Value = e.Game;
+            cmd.Parameters["@p"].Value = e.Player;
+            cmd.Parameters["@k"].Value = e.Kind;
+            cmd.Parameters["@h"].Value = e.Headers;
+            cmd.Parameters["@b"].Value = e.Body;
+            cmd.Parameters["@at"].Value = e.ReceivedAt;
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<IReadOnlyList<EventRecord>> LatestEventsAsync(int limit, string? game = null, string? player = null, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        bool one = game != null && player != null;
+        var args = new List<(string, object)> { ("@n", limit) };
+        if (one) { args.Add(("@g", game!)); args.Add(("@p", player!)); }
+        await using var cmd = Command(c, null, "SELECT id, game, player, kind, headers, body, received_at FROM events" +
+            (one ? " WHERE game = @g AND player = @p" : "") + " ORDER BY id DESC LIMIT @n", args.ToArray());
+        var list = new List<EventRecord>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            list.Add(new EventRecord(r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), Int(r, 6), Int(r, 0)));
+        return list;
+    }
+
+    public async Task SaveScoreAsync(ScoreEntry e, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await Exec(c, null,
+            "INSERT INTO scores (game, board, player, value, user_name, avatar, extend_field, city, province, updated_at) VALUES (@g, @b, @p, @v, @un, @av, @ex, @ci, @pr, @at) " +
+            "ON CONFLICT (game, board, player) DO UPDATE SET value = excluded.value, user_name = excluded.user_name, avatar = excluded.avatar, " +
+            "extend_field = excluded.extend_field, city = excluded.city, province = excluded.province, updated_at = excluded.updated_at",
+            ct, ("@g", e.Game), ("@b", e.Board), ("@p", e.Player), ("@v", e.Value), ("@un", e.UserName), ("@av", e.Avatar),
+            ("@ex", e.ExtendField), ("@ci", e.City), ("@pr", e.Province), ("@at", e.UpdatedAt));
+    }
+
+    private const string ScoreColumns = "game, board, player, value, user_name, avatar, extend_field, city, province, updated_at";
+
+    // Board order: higher value first; of equal values the earlier one first; then by player, so the order is total.
+    private const string BoardOrder = "value DESC, updated_at ASC, player ASC";
+
+    private const string AheadOf = "(value > @v OR (value = @v AND (updated_at < @at OR (updated_at = @at AND player < @p))))";
+
+    public async Task<BoardView> GetBoardAsync(string game, string board, string player, int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var top = await Scores(c, "SELECT " + ScoreColumns + " FROM scores WHERE game = @g AND board = @b ORDER BY " + BoardOrder + " LIMIT @n", ct,
+            ("@g", game), ("@b", board), ("@n", limit));
+        var mine = await Scores(c, "SELECT " + ScoreColumns + " FROM scores WHERE game = @g AND board = @b AND player = @p", ct,
+            ("@g", game), ("@b", board), ("@p", player));
+        var provinces = await ProvinceSums(c, game, board, top.Concat(mine).Select(e => e.Province).Distinct().ToList(), ct);
+        RankedEntry Ranked(ScoreEntry e, long rank)
+        {
+            var (count, sum) = provinces.TryGetValue(e.Province, out var t) ? t : (0L, 0L);
+            return new RankedEntry(e, rank, count, sum);
+        }
+        var entries = top.Select((e, i) => Ranked(e, i + 1)).ToList();
+        RankedEntry? self = null;
+        if (mine.Count > 0)
+        {
+            var inTop = entries.FirstOrDefault(x => x.Entry.Player == player);
+            self = inTop ?? Ranked(mine[0], await RankOf(c, mine[0], ct));
+        }
+        return new BoardView(entries, self, entries.Count);
+    }
+
+    private async Task<long> RankOf(DbConnection c, ScoreEntry e, CancellationToken ct) =>
+        1 + await Scalar(c, null, "SELECT COUNT(*) FROM scores WHERE game = @g AND board = @b AND " + AheadOf, ct,
+            ("@g", e.Game), ("@b", e.Board), ("@v", e.Value), ("@at", e.UpdatedAt), ("@p", e.Player));
+
+    private async Task<Dictionary<string, (long count, long sum)>> ProvinceSums(DbConnection c, string game, string board, List<string> provinces, CancellationToken ct)
+    {
+        var result = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+        if (provinces.Count == 0) return result;
+        // Parameter names are ours (@r0, @r1 ...); the province names only ever travel as values.
+        var names = provinces.Select((_, i) => "@r" + i).ToList();
+        var args = new List<(string, object)> { ("@g", game), ("@b", board) };
+        args.AddRange(provinces.Select((p, i) => (names[i], (object)p)));
+        await using var cmd = Command(c, null,
+            "SELECT province, COUNT(*), COALESCE(SUM(value), 0) FROM scores WHERE game = @g AND board = @b AND province IN (" + string.Join(", ", names) + ") GROUP BY province",
+            args.ToArray());
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            result[r.GetString(0)] = (Int(r, 1), Int(r, 2));
+        return result;
+    }
+
+    public async Task<IReadOnlyList<ProvinceTotal>> ProvinceTotalsAsync(string game, string board, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT province, city, COUNT(*), COALESCE(SUM(value), 0) FROM scores WHERE game = @g AND board = @b GROUP BY province, city ORDER BY province, city",
+            ("@g", game), ("@b", board));
+        var list = new List<ProvinceTotal>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            list.Add(new ProvinceTotal(r.GetString(0), r.GetString(1), Int(r, 2), Int(r, 3)));
+        return list;
+    }
+
+    public async Task<IReadOnlyList<RankedEntry>> PlayerScoresAsync(string game, string player, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var mine = await Scores(c, "SELECT " + ScoreColumns + " FROM scores WHERE game = @g AND player = @p ORDER BY board", ct, ("@g", game), ("@p", player));
+        var list = new List<RankedEntry>();
+        foreach (var e in mine)
+            list.Add(new RankedEntry(e, await RankOf(c, e, ct), 0, 0));
+        return list;
+    }
+
+    public async Task SaveVerificationAsync(Verification v, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await Exec(c, null,
+            "INSERT INTO verifications (game, player, pi, is_adult, verified_at) VALUES (@g, @p, @pi, @a, @at) " +
+            "ON CONFLICT (game, player) DO UPDATE SET pi = excluded.pi, is_adult = excluded.is_adult, verified_at = excluded.verified_at",
+            ct, ("@g", v.Game), ("@p", v.Player), ("@pi", v.Pi), ("@a", v.IsAdult ? 1L : 0L), ("@at", v.VerifiedAt));
+    }
+
+    public async Task<IReadOnlyList<PlayerRecord>> PlayersAsync(int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT game, player, user_tag, first_seen, last_seen FROM players ORDER BY last_seen DESC LIMIT @n", ("@n", limit));
+        var list = new List<PlayerRecord>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            list.Add(new PlayerRecord(r.GetString(0), r.GetString(1), r.GetString(2), Int(r, 3), Int(r, 4)));
+        return list;
+    }
+
+    private static async Task<List<ScoreEntry>> Scores(DbConnection c, string sql, CancellationToken ct, params (string, object)[] args)
+    {
+        await using var cmd = Command(c, null, sql, args);
+        var list = new List<ScoreEntry>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            list.Add(new ScoreEntry(r.GetString(0), r.GetString(1), r.GetString(2), Int(r, 3), r.GetString(4), r.GetString(5),
+                r.GetString(6), r.GetString(7), r.GetString(8), Int(r, 9)));
+        return list;
+    }
+
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected static async Task<long> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static long Int(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+}
