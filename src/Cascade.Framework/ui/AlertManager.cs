@@ -1,0 +1,182 @@
+using System.Numerics;
+using Cascade.Engine;
+
+namespace Cascade.Framework;
+
+/// <summary>
+/// Toasts, message boxes and the loading indicator, on a canvas of their own above the dialogs.
+/// Main thread only; the timings run as delayed calls on the routine host.
+/// </summary>
+public sealed class AlertManager
+{
+    public const string AlertPath = "Prefabs/CW_Alert";
+    public const string LandscapeAlertOKPath = "Prefabs/CW_LSAlertOK";
+    public const string PortraitAlertOKPath = "Prefabs/CW_PAlertOK";
+
+    private static AlertManager? s_instance;
+
+    private Canvas? _alertCanvas;
+    private AlertLoading? _loadingPanel;
+    private StepRoutine? _loadingRoutine;
+    private Runtime? _runtime;
+
+    /// <summary>The single instance, created at first use.</summary>
+    public static AlertManager Instance => s_instance ??= new AlertManager();
+
+    public AlertManager()
+    {
+        Utility.Debug.LogFM("AlertManager init");
+        Bind();
+    }
+
+    /// <summary>The parent of every toast, message box and loading indicator.</summary>
+    public Canvas? AlertCanvas
+    {
+        get
+        {
+            Bind();
+            return _alertCanvas;
+        }
+        set => _alertCanvas = value;
+    }
+
+    /// <summary>A toast of <paramref name="str"/> for <paramref name="time"/> seconds (then half a second more); none without its template.</summary>
+    public Alert? Show(string? str, float time)
+    {
+        var template = ResourceRegistry.Load<ObjectTemplate>(AlertPath);
+        if (template == null)
+        {
+            Log.Error("AlertManager.Show.error template missing: " + AlertPath);
+            return null;
+        }
+        var obj = SceneObject.Instantiate(template, AlertCanvas?.Transform);
+        var alert = obj.GetComponent<Alert>() ?? obj.AddComponent<Alert>();
+        alert.Init(str, time);
+        RoutineManager.Instance.Delay(time, () =>
+        {
+            if (alert.IsAlive())
+                alert.Close();
+        });
+        return alert;
+    }
+
+    /// <summary>A toast of the current language's text for <paramref name="lanKey"/>.</summary>
+    public Alert? ShowLan(string lanKey, float time) => Show(LanguageManager.Instance.GetText(lanKey), time);
+
+    /// <summary>A message box with one OK button; <paramref name="okBtnClick"/> runs when it closes with OK. None when one is open already.</summary>
+    public AlertOK? AlertOK(string? message, Action? okBtnClick)
+    {
+        var box = OpenBox(result =>
+        {
+            if (IsOk(result))
+                okBtnClick?.Invoke();
+        });
+        box?.ShowAlertOK(message);
+        return box;
+    }
+
+    /// <summary>A message box with OK and Cancel; Cancel's action runs for every result but OK.</summary>
+    public AlertOK? AlertOkAndCancel(string? message, Action? okBtnClick, Action? cancelBtnClick)
+    {
+        var box = OpenBox(result =>
+        {
+            if (IsOk(result))
+                okBtnClick?.Invoke();
+            else
+                cancelBtnClick?.Invoke();
+        });
+        box?.ShowAlertAndCancel(message);
+        return box;
+    }
+
+    /// <summary>
+    /// Shows the loading indicator (made once, then reused) with an optional caption, and hides it
+    /// after <paramref name="timeout"/> seconds unless it is hidden or shown again before.
+    /// </summary>
+    public AlertLoading? ShowLoading(float timeout, string? msg = null)
+    {
+        StopLoadingRoutine();
+        if (!_loadingPanel.IsAlive())
+        {
+            _loadingPanel = null;
+            var template = ResourceRegistry.Load<ObjectTemplate>(FrameworkConfig.FMLoadingPanelPath);
+            if (template == null)
+            {
+                Log.Error("AlertManager.ShowLoading.error template missing: " + FrameworkConfig.FMLoadingPanelPath);
+                return null;
+            }
+            var obj = SceneObject.Instantiate(template, AlertCanvas?.Transform);
+            _loadingPanel = obj.GetComponent<AlertLoading>() ?? obj.AddComponent<AlertLoading>();
+        }
+        _loadingPanel!.Show(msg);
+        _loadingRoutine = RoutineManager.Instance.Delay(timeout, HideLoading);
+        return _loadingPanel;
+    }
+
+    /// <summary>Hides the loading indicator and cancels its pending automatic hide.</summary>
+    public void HideLoading()
+    {
+        StopLoadingRoutine();
+        if (_loadingPanel.IsAlive())
+            _loadingPanel!.Hide();
+    }
+
+    /// <summary>The message-box template: the configured one, else the landscape or portrait one by the reference resolution.</summary>
+    public string GetPath()
+    {
+        if (!string.IsNullOrEmpty(FrameworkConfig.FMAlertOKPath))
+            return FrameworkConfig.FMAlertOKPath;
+        var r = FrameworkConfig.ReferenceResolution;
+        return r.X > r.Y ? LandscapeAlertOKPath : PortraitAlertOKPath;
+    }
+
+    public void SetCamera(Camera? camera)
+    {
+        if (AlertCanvas is { } canvas)
+            canvas.WorldCamera = camera;
+    }
+
+    private AlertOK? OpenBox(Action<object?> handler)
+    {
+        var dialog = DialogManager.Instance.CreateDialog(GetPath(), null, AlertCanvas, PanelMaskMode.Block, handler);
+        if (dialog == null)
+            return null;
+        if (dialog is AlertOK box)
+            return box;
+        Log.Error("AlertManager.AlertOK.error the template has no message box: " + GetPath());
+        dialog.Close(false);
+        return null;
+    }
+
+    /// <summary>Acceptance: <see cref="UIResult.OK"/>, also when handed over as its number.</summary>
+    private static bool IsOk(object? result) => result is UIResult.OK || result is int i && i == (int)UIResult.OK;
+
+    private void StopLoadingRoutine()
+    {
+        RoutineManager.Instance.Stop(_loadingRoutine);
+        _loadingRoutine = null;
+    }
+
+    private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    {
+        if (_alertCanvas.IsAlive())
+            FrameworkCanvas.BindCamera(_alertCanvas!);
+    }
+
+    /// <summary>Binds the manager to the running engine: its canvas and scene-load subscription, and a new indicator there.</summary>
+    private void Bind()
+    {
+        var rt = Runtime.Current;
+        if (rt == null || ReferenceEquals(rt, _runtime))
+            return;
+        _runtime = rt;
+        _loadingPanel = null;
+        _loadingRoutine = null;
+        if (!_alertCanvas.IsAlive())
+        {
+            _alertCanvas = FrameworkCanvas.Create("AlertCanvas", FrameworkConfig.AlertPlaneDistance, FrameworkConfig.AlertSortingOrder);
+            _alertCanvas.Transform.Position = new Vector3(0, 0, 90);
+        }
+        Scenes.SceneLoaded.Add(OnSceneLoaded);
+    }
+}

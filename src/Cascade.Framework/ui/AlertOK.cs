@@ -1,0 +1,93 @@
+using Cascade.Engine;
+
+namespace Cascade.Framework;
+
+/// <summary>The message box: a message with one OK button, or OK and Cancel, and an optional title.</summary>
+public class AlertOK : Dialog
+{
+    protected ImageView? titleBG;
+    protected TextLabel? titleText;
+    protected TextLabel? messageText;
+    protected Button? okBtn;
+    protected Button? okBtn1;
+    protected Button? cancelBtn;
+
+    protected override void OnCreate()
+    {
+        titleBG = GetCompoentWithPath<ImageView>("TitleBg");
+        titleText = GetCompoentWithPath<TextLabel>("TitleBg/TitleText");
+        messageText = GetCompoentWithPath<TextLabel>("MessageText");
+        okBtn = GetCompoentWithPath<Button>("OkBtn");
+        okBtn1 = GetCompoentWithPath<Button>("OkBtn1");
+        cancelBtn = GetCompoentWithPath<Button>("CancelBtn");
+        okBtn?.OnClick.Add(OnOkClick);
+        okBtn1?.OnClick.Add(OnOkClick);
+        cancelBtn?.OnClick.Add(OnCancelClick);
+    }
+
+    /// <summary>One OK button.</summary>
+    public virtual void ShowAlertOK(string? message)
+    {
+        okBtn?.Owner.SetActive(true);
+        okBtn1?.Owner.SetActive(false);
+        cancelBtn?.Owner.SetActive(false);
+        SetMessage(message);
+    }
+
+    /// <summary>OK and Cancel side by side.</summary>
+    public virtual void ShowAlertAndCancel(string? message)
+    {
+        okBtn?.Owner.SetActive(false);
+        okBtn1?.Owner.SetActive(true);
+        cancelBtn?.Owner.SetActive(true);
+        SetMessage(message);
+    }
+
+    public virtual void IsShowTitle(bool show) => titleBG?.Owner.SetActive(show);
+
+    public virtual void SetTitleText(string? text)
+    {
+        if (titleText != null)
+            titleText.Text = text ?? "";
+    }
+
+    public virtual void SetOKBtnTitle(string? text)
+    {
+        SetCaption(okBtn1, text);
+        SetCaption(okBtn, text);
+    }
+
+    public virtual void SetCancelBtnTitle(string? text) => SetCaption(cancelBtn, text);
+
+    /// <summary>The caption of a button: the label on its first child.</summary>
+    public static TextLabel? CaptionOf(Button? button) =>
+        button != null && button.Transform.ChildCount > 0 ? button.Transform.GetChild(0).Owner.GetComponent<TextLabel>() : null;
+
+    private void OnOkClick()
+    {
+        Result = UIResult.OK;
+        Close(true);
+    }
+
+    private void OnCancelClick()
+    {
+        Result = UIResult.Cancel;
+        Close(true);
+    }
+
+    private void SetMessage(string? message)
+    {
+        if (messageText != null)
+            messageText.Text = message ?? "";
+    }
+
+    private static void SetCaption(Button? button, string? text)
+    {
+        if (CaptionOf(button) is { } caption)
+        {
+            caption.Text = text ?? "";
+            // A caption set by hand replaces the template's localised one for good.
+            SceneObject.Destroy(caption.Owner.GetComponent<LanguageText>());
+        }
+    }
+}

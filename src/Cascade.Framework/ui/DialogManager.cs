@@ -1,0 +1,210 @@
+using Cascade.Engine;
+
+namespace Cascade.Framework;
+
+/// <summary>
+/// Opens modal screens by resource path: each under a canvas of its own (or a given parent),
+/// above a mask, at most one per path, and optionally one after another from a first-in
+/// first-out queue. Main thread only.
+/// </summary>
+public sealed partial class DialogManager
+{
+    /// <summary>The template of the mask behind dialogs.</summary>
+    public const string MaskPath = "Prefabs/CW_UIMask";
+
+    private static DialogManager? s_instance;
+
+    private readonly Queue<OpenData> _panelsQueue = new();
+    private OpenData? _openData;
+    private Canvas? _dialogCanvas;
+    private Runtime? _runtime;
+
+    /// <summary>The single instance, created at first use.</summary>
+    public static DialogManager Instance => s_instance ??= new DialogManager();
+
+    /// <summary>The open dialogs by the path they were created from.</summary>
+    public Dictionary<string, Dialog> Dialogs { get; } = new(StringComparer.Ordinal);
+
+    public DialogManager()
+    {
+        Utility.Debug.LogFM("DialogManager init");
+        Bind();
+    }
+
+    /// <summary>The canvas dialogs go under by default.</summary>
+    public Canvas? DialogCanvas
+    {
+        get
+        {
+            Bind();
+            return _dialogCanvas;
+        }
+        set => _dialogCanvas = value;
+    }
+
+    public Dialog? Create(string path, Action<object?>? cb) =>
+        CreateDialog(path, null, DialogCanvas, PanelMaskMode.Block, cb);
+
+    public Dialog? Create(string path, object? param, Action<object?>? cb) =>
+        CreateDialog(path, param, DialogCanvas, PanelMaskMode.Block, cb);
+
+    public Dialog? Create(string path, object? param, PanelMaskMode maskMode, Action<object?>? cb) =>
+        CreateDialog(path, param, DialogCanvas, maskMode, cb);
+
+    public Dialog? Create(string path, object? param, Component? parent, Action<object?>? cb) =>
+        CreateDialog(path, param, parent, PanelMaskMode.Block, cb);
+
+    /// <summary>
+    /// Creates and shows a dialog at once, outside the queue, under <paramref name="parent"/>.
+    /// None (and one error line) when a dialog of that path is open already; a missing template
+    /// throws, naming the path.
+    /// </summary>
+    public Dialog? CreateDialog(string path, object? param, Component? parent, PanelMaskMode maskMode, Action<object?>? cb)
+    {
+        Bind();
+        if (Dialogs.ContainsKey(path))
+        {
+            Log.Error("Dialog already exists，path:" + path);
+            return null;
+        }
+        var parentTransform = parent.IsAlive() ? parent!.Transform : null;
+        SceneObject? mask = null;
+        bool clickDisappear = maskMode == PanelMaskMode.ClickDisappear;
+        if (maskMode is PanelMaskMode.Block or PanelMaskMode.ClickDisappear)
+        {
+            var maskTemplate = ResourceRegistry.Load<ObjectTemplate>(MaskPath);
+            if (maskTemplate != null)
+            {
+                mask = SceneObject.Instantiate(maskTemplate, parentTransform);
+                mask.Transform.SetAsLastSibling();
+            }
+            else
+            {
+                Log.Error("DialogManager.CreateDialog.error mask template missing: " + MaskPath);
+            }
+        }
+        var template = ResourceRegistry.Load<ObjectTemplate>(path);
+        if (template == null)
+        {
+            // A mask without its dialog would block the screen for good.
+            ReleaseMask(mask);
+            throw new InvalidOperationException("not find dialog " + path);
+        }
+        var obj = SceneObject.Instantiate(template, parentTransform);
+        var dialog = obj.GetComponent<Dialog>() ?? obj.AddComponent<Dialog>();
+        void OnClosed(object? result)
+        {
+            Dialogs.Remove(path);
+            cb?.Invoke(result);
+        }
+        dialog.Init(param);
+        dialog.InitMask(mask, clickDisappear);
+        dialog.InitCallback(OnClosed);
+        dialog.DialogPath = path;
+        Dialogs[path] = dialog;
+        return dialog;
+    }
+
+    public void Open(string path, Action<object?>? cb) => Open(path, null, PanelMaskMode.Block, cb);
+
+    public void Open(string path, object? param, Action<object?>? cb) => Open(path, param, PanelMaskMode.Block, cb);
+
+    /// <summary>Queues a request and opens the head of the queue when no queued dialog is open.</summary>
+    public void Open(string path, object? param, PanelMaskMode maskMode, Action<object?>? cb)
+    {
+        Add(path, param, maskMode, cb);
+        TryOpen();
+    }
+
+    public void Add(string path, Action<object?>? cb) => Add(path, null, PanelMaskMode.Block, cb);
+
+    public void Add(string path, object? param, Action<object?>? cb) => Add(path, param, PanelMaskMode.Block, cb);
+
+    /// <summary>Queues a request without opening it; it opens when some dialog closes or an <c>Open</c> runs.</summary>
+    public void Add(string path, object? param, PanelMaskMode maskMode, Action<object?>? cb)
+    {
+        Bind();
+        _panelsQueue.Enqueue(new OpenData(path, param, cb, maskMode));
+    }
+
+    /// <summary>Opens the head of the queue when the open slot is empty.</summary>
+    public void TryOpen()
+    {
+        Bind();
+        if (_openData != null || _panelsQueue.Count == 0)
+            return;
+        var next = _panelsQueue.Dequeue();
+        _openData = next;
+        try
+        {
+            Create(next.path, next.data, next.maskMode, next.closCallback);
+        }
+        catch
+        {
+            // A request whose template is missing must not hold the slot and stall the queue.
+            _openData = null;
+            throw;
+        }
+    }
+
+    /// <summary>True when the head of the queue (only the head) is a request for <paramref name="path"/>.</summary>
+    public bool NeedTryOpen(string path) => _panelsQueue.Count > 0 && _panelsQueue.Peek().path == path;
+
+    public bool HasDialog(string path)
+    {
+        Bind();
+        return Dialogs.ContainsKey(path);
+    }
+
+    public bool HasDialog()
+    {
+        Bind();
+        return Dialogs.Count > 0;
+    }
+
+    /// <summary>Empties the open slot.</summary>
+    public void DelOpenData() => _openData = null;
+
+    public void ReleaseMask(SceneObject? mask)
+    {
+        if (mask.IsAlive())
+            SceneObject.Destroy(mask);
+    }
+
+    /// <summary>Requests waiting in the queue (for the screens that show it).</summary>
+    public int QueuedCount => _panelsQueue.Count;
+
+    /// <summary>
+    /// Makes the dialog canvas when it is absent (never made, or destroyed), else binds its
+    /// camera again; run at start-up and after every scene load.
+    /// </summary>
+    private void InitCanvas()
+    {
+        if (!_dialogCanvas.IsAlive())
+            _dialogCanvas = FrameworkCanvas.Create("DialogCanvas", FrameworkConfig.DialogPlaneDistance, FrameworkConfig.DialogSortingOrder);
+        else
+            FrameworkCanvas.BindCamera(_dialogCanvas!);
+    }
+
+    private void OnSceneLoaded(Scene scene, SceneLoadMode mode) => InitCanvas();
+
+    /// <summary>
+    /// Binds the manager to the running engine: the canvas and the scene-load subscription
+    /// belong to one engine, so a new engine (a test's, a restarted host's) gets its own, and
+    /// the open dialogs and queue of the one before are forgotten with it.
+    /// </summary>
+    private void Bind()
+    {
+        var rt = Runtime.Current;
+        if (rt == null || ReferenceEquals(rt, _runtime))
+            return;
+        _runtime = rt;
+        Dialogs.Clear();
+        _panelsQueue.Clear();
+        _openData = null;
+        if (_dialogCanvas != null && !_dialogCanvas.IsAlive())
+            _dialogCanvas = null;
+        InitCanvas();
+        Scenes.SceneLoaded.Add(OnSceneLoaded);
+    }
+}

@@ -1,0 +1,50 @@
+using Cascade.Engine;
+
+namespace Cascade.Framework;
+
+/// <summary>Puts the current language's game picture <see cref="_key"/> on the image of its object, and again on every language change.</summary>
+public sealed class LanguageImage : Component
+{
+    public string _key = "";
+
+    /// <summary>Resize the image to the picture's own size.</summary>
+    public bool _nativeSize = true;
+
+    private ImageView? _image;
+
+    protected override void OnFirstFrame()
+    {
+        _image = Owner.GetComponent<ImageView>();
+        LanguageManager.Instance.ChangeLanguageAction += SetData;
+        SetData();
+    }
+
+    public void SetData()
+    {
+        if (!this.IsAlive())
+        {
+            // Left behind by an engine that was replaced.
+            LanguageManager.Instance.ChangeLanguageAction -= SetData;
+            return;
+        }
+        if (_image == null)
+        {
+            Utility.Debug.LogSDK("LanguageImage.SetData.error Image = null");
+            return;
+        }
+        var sp = LanguageManager.Instance.GetSprite(_key, false);
+        if (sp == null)
+        {
+            Utility.Debug.LogSDK("LanguageImage.SetData.error sp = null");
+            return;
+        }
+        _image.Sprite = sp;
+        if (_nativeSize && Owner.GetComponent<LayoutRect>() is { } rect)
+            {
+            rect.SetWidth(sp.Rect.Width);
+            rect.SetHeight(sp.Rect.Height);
+        }
+    }
+
+    protected override void OnDestroyed() => LanguageManager.Instance.ChangeLanguageAction -= SetData;
+}

@@ -1,0 +1,35 @@
+using Cascade.Engine;
+
+namespace Cascade.Framework;
+
+/// <summary>Puts the current language's text for <see cref="_key"/> on the label of its object, and again on every language change.</summary>
+public class LanguageText : Component
+{
+    public string _key = "";
+    protected TextLabel? _text;
+
+    protected override void OnFirstFrame()
+    {
+        _text = Owner.GetComponent<TextLabel>();
+        LanguageManager.Instance.ChangeLanguageAction += SetData;
+        SetData();
+    }
+
+    public void SetData()
+    {
+        if (!this.IsAlive())
+        {
+            // Left behind by an engine that was replaced.
+            LanguageManager.Instance.ChangeLanguageAction -= SetData;
+            return;
+        }
+        if (_text == null)
+        {
+            Utility.Debug.LogSDK("LanguageText.SetData.error Text = null");
+            return;
+        }
+        _text.Text = LanguageManager.Instance.GetText(_key);
+    }
+
+    protected override void OnDestroyed() => LanguageManager.Instance.ChangeLanguageAction -= SetData;
+}
