@@ -170,6 +170,7 @@ public sealed class AlertManager
         if (rt == null || ReferenceEquals(rt, _runtime))
             return;
         _runtime = rt;
+        FrameworkResources.Register();
         _loadingPanel = null;
         _loadingRoutine = null;
         if (!_alertCanvas.IsAlive())

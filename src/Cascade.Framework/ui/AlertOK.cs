@@ -77,8 +77,25 @@ public class AlertOK : Dialog
 
     private void SetMessage(string? message)
     {
-        if (messageText != null)
-            messageText.Text = message ?? "";
+        if (messageText == null)
+            return;
+        messageText.Text = message ?? "";
+        FitMessage();
+    }
+
+    /// <summary>Grows the box in height when the wrapped message needs more room than the template gives it.</summary>
+    private void FitMessage()
+    {
+        var box = Owner.GetComponent<LayoutRect>();
+        var area = messageText!.Owner.GetComponent<LayoutRect>();
+        if (box == null || area == null)
+            return;
+        float missing = messageText.PreferredHeight - area.Size.Y;
+        if (missing <= 0)
+            return;
+        var canvas = Owner.GetComponentInParent<Canvas>();
+        float room = canvas != null ? Screen.Height / MathF.Max(0.01f, canvas.ScaleFactor) * 0.9f : float.MaxValue;
+        Utility.Widgets.SetHeight(box, MathF.Min(box.SizeDelta.Y + missing, MathF.Max(box.SizeDelta.Y, room)));
     }
 
     private static void SetCaption(Button? button, string? text)
@@ -87,7 +104,11 @@ public class AlertOK : Dialog
         {
             caption.Text = text ?? "";
             // A caption set by hand replaces the template's localised one for good.
-            SceneObject.Destroy(caption.Owner.GetComponent<LanguageText>());
+            if (caption.Owner.GetComponent<LanguageText>() is { } localised)
+            {
+                localised.Enabled = false;
+                SceneObject.Destroy(localised);
+            }
         }
     }
 }

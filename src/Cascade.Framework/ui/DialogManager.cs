@@ -199,6 +199,7 @@ public sealed partial class DialogManager
         if (rt == null || ReferenceEquals(rt, _runtime))
             return;
         _runtime = rt;
+        FrameworkResources.Register();
         Dialogs.Clear();
         _panelsQueue.Clear();
         _openData = null;

@@ -39,6 +39,7 @@ public sealed class LanguageManager
     /// <summary>Switches language, reloads the SDK's and the game's texts and tells the listeners.</summary>
     public void SetLanguage(DeviceLanguage language)
     {
+        FrameworkResources.Register();
         _languagesText.Clear();
         _curLanguage = language is DeviceLanguage.Chinese or DeviceLanguage.ChineseSimplified or DeviceLanguage.ChineseTraditional
             ? DeviceLanguage.ChineseSimplified

@@ -2,7 +2,10 @@ using Cascade.Engine;
 
 namespace Cascade.Framework;
 
-/// <summary>Puts the current language's text for <see cref="_key"/> on the label of its object, and again on every language change.</summary>
+/// <summary>
+/// Puts the current language's text for <see cref="_key"/> on the label of its object, and again
+/// on every language change. Switched off, it leaves the label alone (a caption set by hand).
+/// </summary>
 public class LanguageText : Component
 {
     public string _key = "";
@@ -23,6 +26,8 @@ public class LanguageText : Component
             LanguageManager.Instance.ChangeLanguageAction -= SetData;
             return;
         }
+        if (!Enabled)
+            return;
         if (_text == null)
         {
             Utility.Debug.LogSDK("LanguageText.SetData.error Text = null");

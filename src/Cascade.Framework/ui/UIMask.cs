@@ -8,11 +8,8 @@ namespace Cascade.Framework;
 /// </summary>
 public sealed class UIMask : Component, IPointerHandler
 {
-    // Made on first use, so a mask cloned from the template never shares the template's list.
-    private HandlerList<Action<PointerEvent>>? _onClick;
-
     /// <summary>Listeners of a click on the mask (a click-to-close dialog's close).</summary>
-    public HandlerList<Action<PointerEvent>> OnClick => _onClick ??= new();
+    public HandlerList<Action<PointerEvent>> OnClick { get; } = new();
 
     /// <summary>Makes the mask invisible through its group; nothing animates.</summary>
     public void FadeIn(float time) => Utility.Widgets.SetAlpha(Owner, 0);
@@ -24,14 +21,5 @@ public sealed class UIMask : Component, IPointerHandler
             Owner.AddComponent<CanvasGroup>();
     }
 
-    void IPointerHandler.OnPointerClick(PointerEvent e)
-    {
-        if (_onClick == null)
-            return;
-        foreach (var listener in _onClick.Handlers)
-        {
-            try { listener(e); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
-    }
+    void IPointerHandler.OnPointerClick(PointerEvent e) => OnClick.Raise(e);
 }

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Cascade.Engine;
+using Cascade.Framework;
+
+namespace Cascade.Framework.Tests;
+
+public sealed class AlertManagerTests : ScreenTest
+{
+    private const string LongText =
+        "Your progress is saved in the cloud, and it will come back on any phone where you sign in with the same account";
+
+    private static float BackgroundWidth(Alert toast) =>
+        toast.Transform.Find("AlertBg")!.Owner.GetComponent<LayoutRect>()!.SizeDelta.X;
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    public void AShortToastIs500WideAndALongOneTakesAtMost056OfTheScreen(int width, int height)
+    {
+        using var phone = new HeadlessHost(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height });
+        var canvas = Alerts.AlertCanvas!;
+        float screenInCanvasUnits = width / canvas.ScaleFactor;
+
+        var shortToast = Alerts.Show("Saved", 1.6f)!;
+        Assert.Equal(500f, BackgroundWidth(shortToast));
+        var longToast = Alerts.Show(LongText, 1.6f)!;
+        Assert.Equal(0.56f * screenInCanvasUnits, BackgroundWidth(longToast), 2);
+        // The long text wraps inside its background, which grows to hold it.
+        var bg = longToast.Transform.Find("AlertBg")!.Owner.GetComponent<LayoutRect>()!;
+        var label = longToast.GetCompoentWithPath<TextLabel>("AlertBg/MessgaeText")!;
+        Assert.True(label.PreferredHeight <= label.Owner.GetComponent<LayoutRect>()!.Size.Y + 0.01f);
+        Assert.True(bg.Size.Y > 112);
+    }
+
+    [Fact]
+    public void AToastLivesItsTimeAndHalfASecondMoreAndToastsStackWithoutMasks()
+    {
+        var canvas = Alerts.AlertCanvas!;
+        int before = canvas.Transform.ChildCount;
+        var first = Alerts.Show("One", 1.6f)!;
+        var second = Alerts.Show("Two", 1.6f)!;
+        Assert.Equal(before + 2, canvas.Transform.ChildCount);
+        Assert.False(Dialogs.HasDialog());
+        Assert.Equal("Two", second.GetCompoentWithPath<TextLabel>("AlertBg/MessgaeText")!.Text);
+
+        Host.RunSeconds(2.05f);
+        Assert.True(first.IsAlive());
+        Host.RunSeconds(0.1f);
+        Assert.False(first.IsAlive());
+        Assert.False(second.IsAlive());
+    }
+
+    [Fact]
+    public void ShowingTheIndicatorAgainRestartsItsTimeOut()
+    {
+        var loading = Alerts.ShowLoading(5)!;
+        Host.RunSeconds(3f);
+        Assert.Same(loading, Alerts.ShowLoading(5));
+        Host.RunSeconds(4.9f);
+        Assert.True(loading.Owner.ActiveSelf);
+        Host.RunSeconds(0.2f);
+        Assert.False(loading.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheIndicatorIsMadeOnceAndShowsACaptionOnlyWhenGivenOne()
+    {
+        Alerts.HideLoading(); // none shown yet: nothing happens
+        var first = Alerts.ShowLoading(5, null)!;
+        var caption = first.Transform.Find("LoadingText")!.Owner;
+        Assert.False(caption.ActiveSelf);
+        Alerts.HideLoading();
+        Assert.False(first.Owner.ActiveSelf);
+
+        Alerts.Show("behind", 3f);
+        var again = Alerts.ShowLoading(5, "x")!;
+        Assert.Same(first, again);
+        Assert.True(caption.ActiveSelf);
+        Assert.Equal("x", caption.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(again.Transform.Parent!.ChildCount - 1, again.Transform.SiblingIndex);
+
+        // Hidden by hand, the old time-out does not hide a later show.
+        Alerts.HideLoading();
+        Host.RunSeconds(3f);
+        Alerts.ShowLoading(5);
+        Host.RunSeconds(3f);
+        Assert.True(again.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheOkBoxShowsOneButtonAndReportsOk()
+    {
+        int oks = 0;
+        var box = Alerts.AlertOK("Level saved", () => oks++)!;
+        Assert.Same(Alerts.AlertCanvas!.Transform, box.Transform.Parent);
+        Assert.True(box.Transform.Find("OkBtn")!.Owner.ActiveSelf);
+        Assert.False(box.Transform.Find("OkBtn1")!.Owner.ActiveSelf);
+        Assert.False(box.Transform.Find("CancelBtn")!.Owner.ActiveSelf);
+        Assert.Equal("Level saved", box.GetCompoentWithPath<TextLabel>("MessageText")!.Text);
+
+        Assert.Null(Alerts.AlertOK("again", () => oks += 10));
+        Assert.Equal(1, Errors("Dialog already exists，path:" + Alerts.GetPath()));
+
+        Host.RunSeconds(0.5f);
+        TapOn(box.Transform.Find("OkBtn")!.Owner);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(1, oks);
+        Assert.False(box.IsAlive());
+        Assert.False(Dialogs.HasDialog());
+    }
+
+    [Theory]
+    [InlineData("OkBtn1", "ok")]
+    [InlineData("CancelBtn", "cancel")]
+    [InlineData(null, "cancel")] // closed without an answer: the result stays None
+    public void TheOkAndCancelBoxRunsOkOnlyOnOkAndCancelOtherwise(string? button, string expected)
+    {
+        var ran = new List<string>();
+        var box = Alerts.AlertOkAndCancel("Quit the level?", () => ran.Add("ok"), () => ran.Add("cancel"))!;
+        Assert.False(box.Transform.Find("OkBtn")!.Owner.ActiveSelf);
+        Assert.True(box.Transform.Find("OkBtn1")!.Owner.ActiveSelf);
+        Assert.True(box.Transform.Find("CancelBtn")!.Owner.ActiveSelf);
+        Host.RunSeconds(0.5f);
+
+        if (button != null)
+            TapOn(box.Transform.Find(button)!.Owner);
+        else
+            box.Close(true);
+        Host.RunSeconds(0.5f);
+        Assert.Equal([expected], ran);
+    }
+
+    [Fact]
+    public void ClosingAMessageBoxOpensTheNextQueuedDialog()
+    {
+        var queued = DialogTemplates.Register("Queued");
+        var box = Alerts.AlertOK("first", null)!;
+        Dialogs.Add(queued, null);
+        box.Close(false);
+        Assert.True(Dialogs.HasDialog(queued));
+    }
+
+    [Fact]
+    public void TitleAndCaptionsCanBeSetByHand()
+    {
+        var box = Alerts.AlertOkAndCancel("Buy 100 coins?", null, null)!;
+        box.IsShowTitle(false);
+        Assert.False(box.Transform.Find("TitleBg")!.Owner.ActiveSelf);
+        box.SetTitleText("Shop");
+        box.SetOKBtnTitle("Buy");
+        box.SetCancelBtnTitle("Later");
+        Host.RunFrames(2); // the template's localised captions would apply now
+        Assert.Equal("Shop", box.GetCompoentWithPath<TextLabel>("TitleBg/TitleText")!.Text);
+        Assert.Equal("Buy", AlertOK.CaptionOf(box.GetCompoentWithPath<Button>("OkBtn"))!.Text);
+        Assert.Equal("Buy", AlertOK.CaptionOf(box.GetCompoentWithPath<Button>("OkBtn1"))!.Text);
+        Assert.Equal("Later", AlertOK.CaptionOf(box.GetCompoentWithPath<Button>("CancelBtn"))!.Text);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, "", "Prefabs/CW_LSAlertOK")]
+    [InlineData(1080, 1920, "", "Prefabs/CW_PAlertOK")]
+    [InlineData(1920, 1080, "Game/MyBox", "Game/MyBox")]
+    [InlineData(1080, 1920, "Game/MyBox", "Game/MyBox")]
+    public void TheMessageBoxTemplateFollowsTheReferenceUnlessOneIsConfigured(int width, int height, string configured, string path)
+    {
+        FrameworkConfig.ReferenceResolution = new Vector2(width, height);
+        FrameworkConfig.FMAlertOKPath = configured;
+        Assert.Equal(path, Alerts.GetPath());
+    }
+
+    [Fact]
+    public void EveryFrameworkTemplateLoadsWithTheChildrenItsScreenLooksUp()
+    {
+        var children = new Dictionary<string, string[]>
+        {
+            ["Prefabs/CW_UIMask"] = [],
+            ["Prefabs/CW_Alert"] = ["AlertBg", "AlertBg/MessgaeText"],
+            ["Prefabs/CW_LSAlertOK"] = ["TitleBg", "TitleBg/TitleText", "MessageText", "OkBtn", "OkBtn1", "CancelBtn"],
+            ["Prefabs/CW_PAlertOK"] = ["TitleBg", "TitleBg/TitleText", "MessageText", "OkBtn", "OkBtn1", "CancelBtn"],
+            ["Prefabs/CW_LoadingPanel"] = ["LoadingText"],
+        };
+        Assert.Equal(children.Keys.Order(), FrameworkResources.TemplatePaths.Order());
+        foreach (var (path, paths) in children)
+        {
+            var template = ResourceRegistry.Load<ObjectTemplate>(path);
+            Assert.NotNull(template);
+            foreach (var child in paths)
+                Assert.True(template.Root.Transform.Find(child) != null, $"{path} has no {child}");
+        }
+        Assert.NotNull(ResourceRegistry.Load<ObjectTemplate>("Prefabs/CW_UIMask")!.GetComponent<UIMask>());
+    }
+
+    [Fact]
+    public void TheAlertCanvasSortsAboveTheDialogCanvasAndSurvivesSceneLoads()
+    {
+        var canvas = Alerts.AlertCanvas!;
+        Assert.Equal("AlertCanvas", canvas.Owner.Name);
+        Assert.Equal((999, 100f, 5), (canvas.SortingOrder, canvas.PlaneDistance, canvas.Owner.Layer));
+        Assert.Equal(90f, canvas.Transform.Position.Z);
+        Assert.True(canvas.SortingOrder > Dialogs.DialogCanvas!.SortingOrder);
+
+        Camera? sceneCamera = null;
+        Scenes.Register(1, "Next", _ => sceneCamera = new SceneObject("Main Camera").AddComponent<Camera>());
+        Scenes.Load("Next");
+        Host.RunFrames(2);
+        Assert.Same(canvas, Alerts.AlertCanvas);
+        Assert.Same(sceneCamera, canvas.WorldCamera);
+    }
+}

@@ -1,0 +1,169 @@
+using Cascade.Engine;
+using Cascade.Framework;
+
+namespace Cascade.Framework.Tests;
+
+public sealed class LanguageManagerTests : ScreenTest
+{
+    private static LanguageManager Language => LanguageManager.Instance;
+
+    /// <summary>Game texts of this test under a folder of their own.</summary>
+    private static void GameTexts(string? chinese, string? english)
+    {
+        var folder = UniquePath("Language") + "/";
+        FrameworkConfig.GameLanguageTextPath = folder;
+        if (chinese != null)
+            ResourceRegistry.Register(folder + "ChineseSimplified", new TextAsset("ChineseSimplified", chinese));
+        if (english != null)
+            ResourceRegistry.Register(folder + "English", new TextAsset("English", english));
+    }
+
+    [Theory]
+    [InlineData(DeviceLanguage.ChineseSimplified, DeviceLanguage.ChineseSimplified)]
+    [InlineData(DeviceLanguage.ChineseTraditional, DeviceLanguage.ChineseSimplified)]
+    [InlineData(DeviceLanguage.Chinese, DeviceLanguage.ChineseSimplified)]
+    [InlineData(DeviceLanguage.Japanese, DeviceLanguage.English)]
+    [InlineData(DeviceLanguage.Unknown, DeviceLanguage.English)]
+    [InlineData(DeviceLanguage.English, DeviceLanguage.English)]
+    public void AnyChineseReadsSimplifiedChineseAndEveryOtherLanguageEnglish(DeviceLanguage device, DeviceLanguage shown)
+    {
+        GameTexts("""{"play":"开始"}""", """{"play":"Play"}""");
+        Language.SetLanguage(device);
+        Assert.Equal(shown, Language.CurLanguage);
+        Assert.Equal(shown == DeviceLanguage.English ? "Play" : "开始", Language.GetText("play"));
+        Assert.Equal(shown == DeviceLanguage.English ? "Cancel" : "取消", Language.GetText(FrameworkTexts.Cancel));
+    }
+
+    [Theory]
+    [InlineData("zh_CN.UTF-8", DeviceLanguage.ChineseSimplified)]
+    [InlineData("zh_TW.UTF-8", DeviceLanguage.ChineseTraditional)]
+    [InlineData("zh-Hant-HK", DeviceLanguage.ChineseTraditional)]
+    [InlineData("en_GB.UTF-8", DeviceLanguage.English)]
+    [InlineData("ja_JP", DeviceLanguage.Japanese)]
+    [InlineData("de", DeviceLanguage.German)]
+    [InlineData("English", DeviceLanguage.English)]
+    [InlineData("chinesesimplified", DeviceLanguage.ChineseSimplified)]
+    [InlineData("40", DeviceLanguage.ChineseSimplified)]
+    [InlineData("C.UTF-8", null)]
+    [InlineData("POSIX", null)]
+    [InlineData("", null)]
+    public void TheDesktopsLocaleNamesADeviceLanguage(string text, DeviceLanguage? language)
+    {
+        Assert.Equal(language, DeviceLanguages.Parse(text));
+    }
+
+    [Fact]
+    public void AMissingKeyComesBackAsItselfWithOneErrorLine()
+    {
+        GameTexts("""{"play":"开始"}""", """{"play":"Play"}""");
+        Language.SetLanguage(DeviceLanguage.English);
+        Assert.Equal("no_such_key", Language.GetText("no_such_key"));
+        Assert.Equal(1, Lines("OVSDK.LanguageManager.GetText.error not exit key no_such_key"));
+    }
+
+    [Fact]
+    public void SwitchingLanguageReloadsBothFilesAndEveryLiveLabelAtOnce()
+    {
+        GameTexts("""{"play":"开始"}""", """{"play":"Play"}""");
+        Language.SetLanguage(DeviceLanguage.ChineseSimplified);
+        var label = new SceneObject("Caption");
+        var text = label.AddComponent<TextLabel>();
+        label.AddComponent<LanguageText>()._key = "play";
+        var rich = new SceneObject("Rich");
+        var richText = rich.AddComponent<TextLabel>();
+        rich.AddComponent<LanguageRichText>()._key = FrameworkTexts.Ok;
+        Host.Step();
+        Assert.Equal(("开始", "确定"), (text.Text, richText.Text));
+
+        int changes = 0;
+        Language.ChangeLanguageAction += Count;
+        try
+        {
+            Language.SetLanguage(DeviceLanguage.English);
+            Assert.Equal(("Play", "OK"), (text.Text, richText.Text));
+            Assert.Equal(1, changes);
+
+            SceneObject.Destroy(label);
+            Host.Step();
+            Language.SetLanguage(DeviceLanguage.ChineseSimplified);
+            Assert.Equal("Play", text.Text);
+            Assert.Equal("确定", richText.Text);
+        }
+        finally
+        {
+            Language.ChangeLanguageAction -= Count;
+        }
+
+        void Count() => changes++;
+    }
+
+    [Fact]
+    public void AMissingOrBrokenFileFallsBackToKeysAndTheOtherFileStillLoads()
+    {
+        GameTexts(null, "not json at all");
+        Language.SetLanguage(DeviceLanguage.ChineseSimplified);
+        Assert.Equal(1, Lines("OVSDK.LanguageManager.LoadLanguageText.error path = " + FrameworkConfig.GameLanguageTextPath + "ChineseSimplified"));
+        Assert.Equal("取消", Language.GetText(FrameworkTexts.Cancel));
+        Assert.Equal("play", Language.GetText("play"));
+
+        Language.SetLanguage(DeviceLanguage.English);
+        Assert.Equal(1, Lines("OVSDK.LanguageManager.LoadLanguageText.error path = " + FrameworkConfig.GameLanguageTextPath + "English"));
+        Assert.Equal("Cancel", Language.GetText(FrameworkTexts.Cancel));
+    }
+
+    [Fact]
+    public void AKeyInBothFilesStopsTheSwitchWhereItIsFound()
+    {
+        GameTexts("""{"before":"前","fm_ok":"好","after":"后"}""", """{"before":"Before"}""");
+        int changes = 0;
+        Language.ChangeLanguageAction += Count;
+        try
+        {
+            Language.SetLanguage(DeviceLanguage.ChineseSimplified);
+        }
+        finally
+        {
+            Language.ChangeLanguageAction -= Count;
+        }
+        Assert.Equal(0, changes);
+        Assert.Equal("确定", Language.GetText("fm_ok"));
+        Assert.Equal("前", Language.GetText("before"));
+        Assert.Equal("after", Language.GetText("after"));
+        Assert.Equal(1, Lines("LanguageManager.LoadLanguageText.error same key fm_ok"));
+
+        void Count() => changes++;
+    }
+
+    [Fact]
+    public void PicturesComeByLanguageAsNewCopiesAndAMissingOneKeepsTheOldPicture()
+    {
+        var folder = UniquePath("Textures") + "/";
+        FrameworkConfig.GameLanguageImagePath = folder;
+        GameTexts("{}", "{}");
+        var banner = Sprite.FromTexture(new Texture(64, 32, "banner"));
+        ResourceRegistry.Register(folder + "ChineseSimplified/banner", banner);
+        ResourceRegistry.Register("SDKTextures/Language/ChineseSimplified/age12", Sprite.FromTexture(new Texture(8, 8, "age12")));
+        Language.SetLanguage(DeviceLanguage.ChineseSimplified);
+
+        var a = Language.GetSprite("banner", false)!;
+        var b = Language.GetSprite("banner", false)!;
+        Assert.NotSame(a, b);
+        Assert.Same(banner.Texture, a.Texture);
+        Assert.NotNull(Language.GetSprite("age12", true));
+        Assert.Null(Language.GetSprite("age12", false));
+        Assert.Equal(1, Lines("LanguageManager.GetSprite.error path = " + folder + "ChineseSimplified/age12"));
+
+        var obj = new SceneObject("Banner");
+        obj.AddComponent<LayoutRect>();
+        var image = obj.AddComponent<ImageView>();
+        obj.AddComponent<LanguageImage>()._key = "banner";
+        Host.Step();
+        Assert.Same(banner.Texture, image.Sprite!.Texture);
+        Assert.Equal(new System.Numerics.Vector2(64, 32), obj.GetComponent<LayoutRect>()!.Size);
+
+        var before = image.Sprite;
+        Language.SetLanguage(DeviceLanguage.English);
+        Assert.Same(before, image.Sprite);
+        Assert.Equal(1, Lines("LanguageImage.SetData.error sp = null"));
+    }
+}
