@@ -23,6 +23,9 @@ public sealed class ConfigReader
     /// <summary>The single instance, created at first use.</summary>
     public static ConfigReader Instance => s_instance ??= new ConfigReader();
 
+    /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
+    internal static void ResetInstance() => s_instance = null;
+
     public ConfigReader()
     {
         Utility.Debug.LogFM("ConfigReader init");

@@ -19,6 +19,9 @@ public sealed class RoutineManager
     /// <summary>The single instance, created at first use.</summary>
     public static RoutineManager Instance => s_instance ??= new RoutineManager();
 
+    /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
+    internal static void ResetInstance() => s_instance = null;
+
     public RoutineManager()
     {
         Utility.Debug.LogFM("RoutineManager init");

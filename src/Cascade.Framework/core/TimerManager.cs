@@ -10,6 +10,9 @@ public sealed class TimerManager
     /// <summary>The single instance, created at first use.</summary>
     public static TimerManager Instance => s_instance ??= new TimerManager();
 
+    /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
+    internal static void ResetInstance() => s_instance = null;
+
     public TimerManager()
     {
         Utility.Debug.LogFM("TimerManager.init");

@@ -1,0 +1,85 @@
+using Cascade.Engine;
+
+namespace Cascade.Framework;
+
+/// <summary>
+/// The framework's service locator. The first use of any accessor (or of <see cref="Init"/>)
+/// runs the framework start-up once: every manager is created, in a fixed order, between the
+/// lines "OVFramework Init Start Version: …" and "OVFramework Init Completed". Each accessor
+/// then returns the single instance its manager keeps. Main thread only.
+/// </summary>
+public static class GI
+{
+    private enum StartUp { NotRun, Running, Done }
+
+    private static StartUp s_startUp;
+
+    public static RoutineManager Routine => Started(static () => RoutineManager.Instance);
+    public static TimerManager Timer => Started(static () => TimerManager.Instance);
+    public static SceneManager SceneManager => Started(static () => Framework.SceneManager.Instance);
+    public static HttpManager Http => Started(static () => HttpManager.Instance);
+    /// <summary>The audio manager; none until <see cref="Init"/> has made it.</summary>
+    public static AudioManager? Audio => AudioMgr;
+    /// <summary>The audio manager; none until <see cref="Init"/> has made it.</summary>
+    public static AudioManager? AudioMgr => Started(static () => AudioManager.Instance);
+    public static ISceneObjectPoolManager PoolMgr => Started(static () => SceneObjectPoolManager.Instance);
+    public static ISpriteManager Sprite => Started(static () => SpriteManager.Instance);
+    public static ConfigReader Config => Started(static () => ConfigReader.Instance);
+    public static AssetsManager Assets => Started(static () => AssetsManager.Instance);
+
+    /// <summary>Runs the start-up if it has not run, then makes a new "AudioManager" object (the first one made stays the audio instance).</summary>
+    public static void Init()
+    {
+        EnsureStarted();
+        new SceneObject("AudioManager").AddComponent<AudioManager>();
+    }
+
+    private static T Started<T>(Func<T> instance)
+    {
+        EnsureStarted();
+        return instance();
+    }
+
+    /// <summary>The framework start-up; a manager reached directly before it is found existing and kept.</summary>
+    internal static void EnsureStarted()
+    {
+        if (s_startUp != StartUp.NotRun)
+            return;
+        s_startUp = StartUp.Running;
+        try
+        {
+            Utility.Debug.LogFM("OVFramework Init Start Version: " + FrameworkConfig.Version);
+            _ = RoutineManager.Instance;
+            _ = TimerManager.Instance;
+            _ = Framework.SceneManager.Instance;
+            _ = HttpManager.Instance;
+            _ = SceneObjectPoolManager.Instance;
+            _ = SpriteManager.Instance;
+            _ = ConfigReader.Instance;
+            _ = AssetsManager.Instance;
+            Utility.Debug.LogFM("OVFramework Init Completed");
+            s_startUp = StartUp.Done;
+        }
+        catch
+        {
+            // Without an engine nothing can be made: the next use tries again.
+            s_startUp = StartUp.NotRun;
+            throw;
+        }
+    }
+
+    /// <summary>Puts the framework back as at process start: start-up not run, no manager made (tests).</summary>
+    internal static void ResetForTests()
+    {
+        s_startUp = StartUp.NotRun;
+        RoutineManager.ResetInstance();
+        TimerManager.ResetInstance();
+        Framework.SceneManager.ResetInstance();
+        HttpManager.ResetInstance();
+        SceneObjectPoolManager.ResetInstance();
+        SpriteManager.ResetInstance();
+        ConfigReader.ResetInstance();
+        AssetsManager.ResetInstance();
+        AudioManager.ResetInstance();
+    }
+}

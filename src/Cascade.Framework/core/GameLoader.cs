@@ -1,0 +1,68 @@
+using Cascade.Engine;
+
+namespace Cascade.Framework;
+
+/// <summary>
+/// Drives the framework from the engine: on creation it finishes the framework start-up
+/// (<see cref="GI.Init"/>) and keeps its object across scene loads; from then on it raises the
+/// <see cref="FrameworkEvent"/> callbacks. Only the first live loader raises them, so a scene
+/// that brings a loader of its own does not make them run twice a frame.
+/// </summary>
+public sealed class GameLoader : Component
+{
+    private static GameLoader? s_raiser;
+
+    /// <summary>True once this loader has run <see cref="GI.Init"/>.</summary>
+    public bool _isInit;
+
+    private bool Raises
+    {
+        get
+        {
+            if (!s_raiser.IsAlive())
+                s_raiser = this;
+            return s_raiser == this;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        if (!_isInit)
+        {
+            GI.Init();
+            _isInit = true;
+        }
+        SceneObject.KeepAcrossLoads(Owner);
+        _ = Raises;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Raises && !FrameworkEvent.FrameUpdate.IsEmpty)
+            FrameworkEvent.FrameUpdate.Raise();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (Raises && !FrameworkEvent.PhysicsStepUpdate.IsEmpty)
+            FrameworkEvent.PhysicsStepUpdate.Raise();
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (Raises && !FrameworkEvent.LateFrameUpdate.IsEmpty)
+            FrameworkEvent.LateFrameUpdate.Raise();
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (Raises && !FrameworkEvent.AppPause.IsEmpty)
+            FrameworkEvent.AppPause.Raise(paused);
+    }
+
+    protected override void OnAppQuit()
+    {
+        if (Raises && !FrameworkEvent.AppQuit.IsEmpty)
+            FrameworkEvent.AppQuit.Raise();
+    }
+}

@@ -1,0 +1,141 @@
+using Cascade.Engine;
+using Cascade.Framework;
+
+namespace Cascade.Framework.Tests;
+
+/// <summary>The service locator and the framework start-up, from a process state where nothing was made yet.</summary>
+public sealed class GITests : IDisposable
+{
+    private readonly HeadlessHost _host;
+
+    public GITests()
+    {
+        GI.ResetForTests();
+        _host = new HeadlessHost();
+    }
+
+    public void Dispose()
+    {
+        FrameworkConfig.UseFMCamera = false;
+        FrameworkEvent.FrameUpdate.Clear();
+        FrameworkEvent.PhysicsStepUpdate.Clear();
+        FrameworkEvent.LateFrameUpdate.Clear();
+        FrameworkEvent.AppPause.Clear();
+        FrameworkEvent.AppQuit.Clear();
+        _host.Dispose();
+        GI.ResetForTests();
+    }
+
+    private static readonly string[] StartUpLines =
+    [
+        "OVFM.OVFramework Init Start Version: 1.0.7",
+        "OVFM.RoutineManager init",
+        "OVFM.TimerManager.init",
+        "OVFM.HttpManager init",
+        "OVFM.SceneObjectPoolManager init",
+        "OVFM.SpriteManager init",
+        "OVFM.ConfigReader init",
+        "OVFM.AssetsManager init",
+        "OVFM.OVFramework Init Completed",
+    ];
+
+    private static string[] FrameworkLines(LogCapture log) =>
+        log.Texts.Where(t => t.StartsWith("OVFM.", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void TheFirstAccessorRunsTheStartUpInOrderAndTheSecondRunsNothing()
+    {
+        using var log = Log.Capture();
+        var http = GI.Http;
+        Assert.Equal(StartUpLines, FrameworkLines(log));
+
+        var before = log.Lines.Count;
+        Assert.Same(http, GI.Http);
+        Assert.Same(RoutineManager.Instance, GI.Routine);
+        Assert.Same(SceneObjectPoolManager.Instance, GI.PoolMgr);
+        Assert.Same(SpriteManager.Instance, GI.Sprite);
+        Assert.Same(AssetsManager.Instance, GI.Assets);
+        Assert.Same(ConfigReader.Instance, GI.Config);
+        Assert.Same(TimerManager.Instance, GI.Timer);
+        Assert.Same(SceneManager.Instance, GI.SceneManager);
+        Assert.Equal(before, log.Lines.Count);
+    }
+
+    [Fact]
+    public void AManagerReachedDirectlyBeforeTheStartUpIsKeptAndNotMadeAgain()
+    {
+        var early = HttpManager.Instance;
+        using var log = Log.Capture();
+        Assert.Same(early, GI.Http);
+        Assert.Equal(StartUpLines.Where(l => l != "OVFM.HttpManager init"), FrameworkLines(log));
+    }
+
+    [Fact]
+    public void AudioIsNoneBeforeInitAndTheSameInstanceAsAudioMgrAfter()
+    {
+        Assert.Null(GI.Audio);
+        GI.Init();
+        Assert.NotNull(GI.Audio);
+        Assert.Same(GI.Audio, GI.AudioMgr);
+        Assert.Equal("AudioManager", GI.Audio!.Owner.Name);
+    }
+
+    [Fact]
+    public void ASecondLoaderDoesNotStartTheFrameworkAgainAndTheFirstAudioStays()
+    {
+        using var log = Log.Capture();
+        new SceneObject("GameLoader").AddComponent<GameLoader>();
+        var audio = GI.Audio;
+        var second = new SceneObject("GameLoader").AddComponent<GameLoader>();
+
+        Assert.True(second._isInit);
+        Assert.Single(log.Texts, t => t == "OVFM.OVFramework Init Completed");
+        Assert.Same(audio, GI.Audio);
+        Assert.Equal(2, SceneObject.FindComponents<AudioManager>().Length);
+    }
+
+    [Fact]
+    public void TheLoaderRaisesTheEngineCallbacksOnceEachAcrossSceneLoads()
+    {
+        int frames = 0, lates = 0, steps = 0, quits = 0;
+        var pauses = new List<bool>();
+        FrameworkEvent.FrameUpdate.Add(() => frames++);
+        FrameworkEvent.LateFrameUpdate.Add(() => lates++);
+        FrameworkEvent.PhysicsStepUpdate.Add(() => steps++);
+        FrameworkEvent.AppPause.Add(pauses.Add);
+        FrameworkEvent.AppQuit.Add(() => quits++);
+        new SceneObject("GameLoader").AddComponent<GameLoader>();
+        // A scene with a loader of its own: the callbacks still come once a frame.
+        Scenes.Register(1, "Game", _ => new SceneObject("GameLoader").AddComponent<GameLoader>());
+        Scenes.Load("Game");
+        var engineSteps = new SceneObject("counter").AddComponent<StepCounter>();
+        SceneObject.KeepAcrossLoads(engineSteps.Owner);
+        _host.RunFrames(2);
+        frames = lates = steps = engineSteps.Steps = 0;
+
+        _host.RunFrames(6, 1 / 60f);
+        _host.SetPaused(true);
+        _host.SetPaused(false);
+        _host.Quit();
+
+        Assert.Equal((6, 6, engineSteps.Steps, 1), (frames, lates, steps, quits));
+        Assert.True(steps > 0);
+        Assert.Equal([true, false], pauses);
+    }
+
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+        protected override void OnPhysicsStep() => Steps++;
+    }
+
+    [Fact]
+    public void RaisingWithNoSubscriberDoesNothing()
+    {
+        new SceneObject("GameLoader").AddComponent<GameLoader>();
+        _host.RunFrames(3);
+        _host.SetPaused(true);
+        _host.Quit();
+        Assert.True(FrameworkEvent.FrameUpdate.IsEmpty);
+    }
+}
