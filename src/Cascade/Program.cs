@@ -29,6 +29,7 @@ bool LoadFirstScene(Runtime rt)
             Console.Error.WriteLine("no level file could be read: the game cannot start (see the errors above)");
             return false;
         }
+        Cascade.Game.Content.GameContent.StartFramework();
         rt.LoadSceneNow(Cascade.Game.Content.GameContent.GameSceneIndex);
     }
     else

@@ -1,4 +1,5 @@
 using Cascade.Engine;
+using Cascade.Framework;
 
 namespace Cascade.Game.Content;
 
@@ -38,6 +39,20 @@ public static class GameContent
         Log.Info($"levels ready: {templates.Count}");
         Scenes.Register(GameSceneIndex, GameSceneName, scene => GameScene.Build(scene, LevelTemplates, assets));
     }
+
+    /// <summary>
+    /// Starts the framework for the rest of the process: the "GameLoader" object, made when no
+    /// object of that name exists, runs the framework start-up and raises its engine callbacks.
+    /// Call before loading the first scene; the object is kept across scene loads.
+    /// </summary>
+    public static GameLoader StartFramework()
+    {
+        var existing = SceneObject.Find(GameLoaderName)?.GetComponent<GameLoader>();
+        if (existing != null) return existing;
+        return new SceneObject(GameLoaderName).AddComponent<GameLoader>();
+    }
+
+    public const string GameLoaderName = "GameLoader";
 
     /// <summary>
     /// Puts the game's process-wide state back as at process start: the game state, the hook
