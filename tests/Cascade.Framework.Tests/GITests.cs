@@ -32,6 +32,8 @@ public sealed class GITests : IDisposable
         "OVFM.RoutineManager init",
         "OVFM.TimerManager.init",
         "OVFM.HttpManager init",
+        "OVFM.DialogManager init",
+        "OVFM.AlertManager init",
         "OVFM.SceneObjectPoolManager init",
         "OVFM.SpriteManager init",
         "OVFM.ConfigReader init",
@@ -58,7 +60,28 @@ public sealed class GITests : IDisposable
         Assert.Same(ConfigReader.Instance, GI.Config);
         Assert.Same(TimerManager.Instance, GI.Timer);
         Assert.Same(SceneManager.Instance, GI.SceneManager);
+        Assert.Same(DialogManager.Instance, GI.DialogMgr);
+        Assert.Same(LanguageManager.Instance, GI.Language);
+        Assert.Same(GI.Alert, GI.AlertMgr);
         Assert.Equal(before, log.Lines.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCameraLineComesOnlyWhenTheSettingAsksForItAndTheCameraWorksEitherWay(bool useCamera)
+    {
+        FrameworkConfig.UseFMCamera = useCamera;
+        using var log = Log.Capture();
+        _ = GI.Routine;
+        var lines = FrameworkLines(log);
+        if (useCamera)
+            Assert.Equal(StartUpLines.Take(4).Append("OVFM.CameraManager init").Concat(StartUpLines.Skip(4)), lines);
+        else
+            Assert.Equal(StartUpLines, lines);
+
+        Assert.NotNull(GI.Camera);
+        Assert.Single(FrameworkLines(log), l => l == "OVFM.CameraManager init");
     }
 
     [Fact]

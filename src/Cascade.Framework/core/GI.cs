@@ -22,6 +22,12 @@ public static class GI
     public static AudioManager? Audio => AudioMgr;
     /// <summary>The audio manager; none until <see cref="Init"/> has made it.</summary>
     public static AudioManager? AudioMgr => Started(static () => AudioManager.Instance);
+    /// <summary>The framework camera; its manager is made on the first call when the start-up did not make it.</summary>
+    public static Camera? Camera => Started(static () => CameraManager.Instance.FMCamera);
+    public static AlertManager Alert => AlertMgr;
+    public static AlertManager AlertMgr => Started(static () => AlertManager.Instance);
+    public static DialogManager DialogMgr => Started(static () => DialogManager.Instance);
+    public static LanguageManager Language => Started(static () => LanguageManager.Instance);
     public static ISceneObjectPoolManager PoolMgr => Started(static () => SceneObjectPoolManager.Instance);
     public static ISpriteManager Sprite => Started(static () => SpriteManager.Instance);
     public static ConfigReader Config => Started(static () => ConfigReader.Instance);
@@ -53,6 +59,11 @@ public static class GI
             _ = TimerManager.Instance;
             _ = Framework.SceneManager.Instance;
             _ = HttpManager.Instance;
+            if (FrameworkConfig.UseFMCamera)
+                _ = CameraManager.Instance;
+            _ = DialogManager.Instance;
+            _ = AlertManager.Instance;
+            _ = LanguageManager.Instance;
             _ = SceneObjectPoolManager.Instance;
             _ = SpriteManager.Instance;
             _ = ConfigReader.Instance;
@@ -76,6 +87,10 @@ public static class GI
         TimerManager.ResetInstance();
         Framework.SceneManager.ResetInstance();
         HttpManager.ResetInstance();
+        CameraManager.ResetInstance();
+        DialogManager.ResetInstance();
+        AlertManager.ResetInstance();
+        LanguageManager.ResetInstance();
         SceneObjectPoolManager.ResetInstance();
         SpriteManager.ResetInstance();
         ConfigReader.ResetInstance();

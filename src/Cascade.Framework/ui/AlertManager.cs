@@ -23,6 +23,9 @@ public sealed class AlertManager
     /// <summary>The single instance, created at first use.</summary>
     public static AlertManager Instance => s_instance ??= new AlertManager();
 
+    /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
+    internal static void ResetInstance() => s_instance = null;
+
     public AlertManager()
     {
         Utility.Debug.LogFM("AlertManager init");

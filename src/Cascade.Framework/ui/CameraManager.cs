@@ -16,6 +16,9 @@ public sealed class CameraManager
     /// <summary>The single instance, created at first use.</summary>
     public static CameraManager Instance => s_instance ??= new CameraManager();
 
+    /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
+    internal static void ResetInstance() => s_instance = null;
+
     public CameraManager()
     {
         Utility.Debug.LogFM("CameraManager init");

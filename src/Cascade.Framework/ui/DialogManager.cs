@@ -22,6 +22,9 @@ public sealed partial class DialogManager
     /// <summary>The single instance, created at first use.</summary>
     public static DialogManager Instance => s_instance ??= new DialogManager();
 
+    /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
+    internal static void ResetInstance() => s_instance = null;
+
     /// <summary>The open dialogs by the path they were created from.</summary>
     public Dictionary<string, Dialog> Dialogs { get; } = new(StringComparer.Ordinal);
 

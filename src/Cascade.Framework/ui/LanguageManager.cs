@@ -24,6 +24,9 @@ public sealed class LanguageManager
     /// <summary>The single instance, created at first use in the device's language.</summary>
     public static LanguageManager Instance => s_instance ??= new LanguageManager();
 
+    /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
+    internal static void ResetInstance() => s_instance = null;
+
     /// <summary>Called after every <see cref="SetLanguage"/> that loaded both files.</summary>
     public Action? ChangeLanguageAction;
 
