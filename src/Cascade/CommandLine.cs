@@ -16,11 +16,15 @@ internal sealed class CommandLine
     public int Fps { get; private set; } = 60;
     /// <summary>The window's size at start, "WxH" (the game keeps its portrait aspect inside it).</summary>
     public (int w, int h)? Window { get; private set; }
+    /// <summary>Another makers' API server to use instead of the built-in one.</summary>
+    public string? ApiUrl { get; private set; }
+    /// <summary>Start no API server: the online features fail as they would without a network.</summary>
+    public bool Offline { get; private set; }
     public string? Error { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--scene game|demo] [--fps N] [--window WxH]";
+        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--scene game|demo] [--fps N] [--window WxH] [--api-url URL | --offline]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -77,11 +81,20 @@ internal sealed class CommandLine
                         else c.Error = $"--scene is demo or game, not '{sc}'";
                     }
                     break;
+                case "--api-url":
+                    if (Next() is { } url)
+                    {
+                        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) c.ApiUrl = url;
+                        else c.Error = $"--api-url wants an http:// or https:// address, not '{url}'";
+                    }
+                    break;
+                case "--offline": c.Offline = true; break;
                 case "-h" or "--help": c.Help = true; break;
                 default: c.Error = $"unknown option '{a}'"; break;
             }
             if (c.Error != null) break;
         }
+        if (c.Offline && c.ApiUrl != null && c.Error == null) c.Error = "--offline and --api-url exclude each other";
         if (c.Headless && c.Frames == null && c.PlayLevels == null && c.Error == null) c.Error = "--headless needs --frames N or --play-levels N";
         if (c.PlayLevels != null && !c.Headless && c.Error == null) c.Error = "--play-levels runs headless: add --headless";
         if (c.PlayLevels != null && c.Scene != "game" && c.Error == null) c.Error = "--play-levels plays the game scene";

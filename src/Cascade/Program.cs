@@ -17,6 +17,7 @@ if (options.Error != null)
 
 string dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : EngineSettings.ResolveDataFolder(args);
 Directory.CreateDirectory(dataDir);
+using var server = EmbeddedServer.Start(options, dataDir);
 
 // False when the game has no level it can play (each refused file has been named in the log).
 bool LoadFirstScene(Runtime rt)

@@ -1,0 +1,45 @@
+using Cascade.Framework;
+using Cascade.Server;
+
+namespace Cascade;
+
+/// <summary>
+/// The makers' API server inside the program: by default a window run starts one on a free
+/// loopback port (its SQLite file and online configuration in the data folder's "server/") and
+/// points the framework at it, so a first run has every online feature. "--api-url" uses another
+/// server instead; "--offline" and headless runs start none.
+/// </summary>
+internal sealed class EmbeddedServer : IDisposable
+{
+    private readonly ApiServerHost _host;
+
+    private EmbeddedServer(ApiServerHost host) => _host = host;
+
+    public static EmbeddedServer? Start(CommandLine options, string dataDir)
+    {
+        if (options.ApiUrl != null)
+        {
+            string url = options.ApiUrl.EndsWith('/') ? options.ApiUrl : options.ApiUrl + "/";
+            FrameworkConfig.BaseUrl = url;
+            FrameworkConfig.DataUrl = url + "data/";
+            return null;
+        }
+        if (options.Offline || options.Headless) return null;
+        try
+        {
+            var host = ApiServerHost.StartAsync(new ApiServerOptions { DataDir = Path.Combine(dataDir, "server"), Port = 0 }).GetAwaiter().GetResult();
+            FrameworkConfig.BaseUrl = host.BaseUrl;
+            FrameworkConfig.DataUrl = host.DataUrl;
+            Console.WriteLine($"API server on {host.BaseUrl} (console {host.BaseUrl}admin)");
+            return new EmbeddedServer(host);
+        }
+        catch (Exception ex)
+        {
+            // The game plays without it; only the online features fail.
+            Console.Error.WriteLine($"the built-in API server did not start ({ex.Message}); online features are off");
+            return null;
+        }
+    }
+
+    public void Dispose() => _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
