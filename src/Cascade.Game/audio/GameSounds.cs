@@ -16,7 +16,11 @@ public static class GameSounds
     public static AudioClip Button() => ButtonClip.Value;
     public static AudioClip Win() => WinClip.Value;
 
-    /// <summary>An eight-bar loop in C major: soft chords under a plucked melody, 8 s long.</summary>
+    /// <summary>
+    /// An eight-bar loop in C major: soft chords under a plucked melody, 8 s long. Every chord
+    /// and every note starts from silence at its own phase 0 and fades out before the next one,
+    /// so neither a change nor the loop's join back to its first bar clicks.
+    /// </summary>
     private static AudioClip MakeBgm()
     {
         // Chord roots per bar (C, Am, F, G, C, Am, Dm, G) and a melody of eighth notes.
@@ -29,20 +33,29 @@ public static class GameSounds
         };
         int[] melody = { 0, 2, 4, 2, 5, 4, 2, 0 };
         float[] scale = { 523.25f, 587.33f, 659.25f, 698.46f, 783.99f, 880.00f };
-        const float bar = 1f;
-        return AudioClip.Synthesize("bgm", 8f, t =>
+        const float bar = 1f, noteLength = bar / 8;
+        const float chordFade = 0.03f, noteAttack = 0.005f, noteRelease = 0.012f;
+        return AudioClip.Synthesize("bgm", 8 * bar, t =>
         {
             int b = Math.Min(7, (int)(t / bar));
             float inBar = t - b * bar;
             float pad = 0;
-            foreach (var f in chords[b]) pad += MathF.Sin(MathF.Tau * f * t) * 0.05f;
-            pad *= 0.6f + 0.4f * MathF.Sin(MathF.PI * inBar / bar);
-            int step = (int)(inBar / (bar / 8));
-            float inNote = inBar - step * (bar / 8);
+            foreach (var f in chords[b]) pad += MathF.Sin(MathF.Tau * f * inBar) * 0.05f;
+            pad *= (0.6f + 0.4f * MathF.Sin(MathF.PI * inBar / bar)) * Edges(inBar, bar, chordFade, chordFade);
+            int step = Math.Min(7, (int)(inBar / noteLength));
+            float inNote = inBar - step * noteLength;
             float note = scale[(melody[step] + b) % scale.Length];
-            float pluck = MathF.Sin(MathF.Tau * note * t) * MathF.Exp(-inNote * 14f) * 0.12f;
+            float pluck = MathF.Sin(MathF.Tau * note * inNote) * MathF.Exp(-inNote * 14f) * 0.12f
+                          * Edges(inNote, noteLength, noteAttack, noteRelease);
             return pad + pluck;
         }, Rate);
+    }
+
+    /// <summary>0 at both ends of a span, 1 inside it, with soft (raised-cosine) ramps of the given lengths.</summary>
+    private static float Edges(float t, float length, float rise, float fall)
+    {
+        float Ramp(float x, float width) => x >= width ? 1f : x <= 0 ? 0f : 0.5f - 0.5f * MathF.Cos(MathF.PI * x / width);
+        return Ramp(t, rise) * Ramp(length - t, fall);
     }
 
     private static AudioClip MakeButton() => AudioClip.Synthesize("button", 0.08f, t =>
