@@ -50,6 +50,10 @@ public sealed class StepRoutine
     private Func<bool>? _condition;
     private IPendingOperation? _operation;
     private StepRoutine? _inner;
+    private (WaitKind kind, float deadline) _carry;
+
+    /// <summary>Seconds a frame may fall short of a deadline and still meet it: frame times are sums of float deltas.</summary>
+    internal const float DeadlineSlack = 1e-4f;
 
     private enum WaitKind { None, Frame, Scaled, Real, EndOfFrame, Condition, Operation, Routine }
 
@@ -88,8 +92,8 @@ public sealed class StepRoutine
         return _wait switch
         {
             WaitKind.None or WaitKind.Frame => true,
-            WaitKind.Scaled => Clock.Time >= _until,
-            WaitKind.Real => Clock.UnscaledTime >= _until,
+            WaitKind.Scaled => Clock.Time >= _until - DeadlineSlack,
+            WaitKind.Real => Clock.UnscaledTime >= _until - DeadlineSlack,
             WaitKind.Condition => SafeCondition(),
             WaitKind.Operation => _operation!.IsDone,
             WaitKind.Routine => !_inner!.IsRunning,
@@ -108,6 +112,14 @@ public sealed class StepRoutine
     {
         if (!IsRunning) return;
         if (!Host.IsAlive() || !Host.Owner.ActiveInHierarchy) { Finish(); return; }
+        // A timed wait ends on a frame, a little after its deadline; the next timed wait counts
+        // from that deadline, so a row of waits keeps its total instead of adding a frame each.
+        _carry = _wait switch
+        {
+            WaitKind.Scaled => (WaitKind.Scaled, _until),
+            WaitKind.Real => (WaitKind.Real, _until),
+            _ => (WaitKind.None, 0f),
+        };
         while (IsRunning && _stack.Count > 0)
         {
             var top = _stack.Peek();
@@ -140,9 +152,9 @@ public sealed class StepRoutine
             case null:
                 _wait = WaitKind.Frame; return true;
             case WaitSeconds s:
-                _wait = WaitKind.Scaled; _until = Clock.Time + s.Seconds; return true;
+                _wait = WaitKind.Scaled; _until = From(WaitKind.Scaled, Clock.Time) + s.Seconds; return true;
             case WaitRealSeconds r:
-                _wait = WaitKind.Real; _until = Clock.UnscaledTime + r.Seconds; return true;
+                _wait = WaitKind.Real; _until = From(WaitKind.Real, Clock.UnscaledTime) + r.Seconds; return true;
             case WaitEndOfFrame:
                 _wait = WaitKind.EndOfFrame; return true;
             case WaitUntil u:
@@ -156,6 +168,14 @@ public sealed class StepRoutine
             default:
                 _wait = WaitKind.Frame; return true;
         }
+    }
+
+    /// <summary>Where a new timed wait starts: the deadline just passed when it was of the same clock, else now.</summary>
+    private float From(WaitKind kind, float now)
+    {
+        var (carriedKind, deadline) = _carry;
+        _carry = (WaitKind.None, 0f);
+        return carriedKind == kind && deadline <= now ? deadline : now;
     }
 
     internal void ResumeAtEndOfFrame(Runtime rt)

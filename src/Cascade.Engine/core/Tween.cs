@@ -45,6 +45,8 @@ public sealed class Tween
     private readonly Func<bool> _targetAlive;
     private Action? _onComplete;
     private float _elapsed;
+    // A tween shows its start in the frame it is made in and moves from the next one on.
+    private readonly int _createdFrame = Clock.FrameCount;
 
     private Tween(float duration, Ease ease, Action<float> apply, Func<bool> targetAlive)
     {
@@ -104,8 +106,10 @@ public sealed class Tween
     {
         if (!IsActive) return false;
         if (!_targetAlive()) { IsActive = false; return false; }
+        if (Clock.FrameCount == _createdFrame) return true;
         _elapsed += dt;
-        float p = Duration <= 0 ? 1f : Math.Min(1f, _elapsed / Duration);
+        // Frame times are sums of float deltas: within the slack of its end, a tween is done.
+        float p = Duration <= 0 || _elapsed >= Duration - StepRoutine.DeadlineSlack ? 1f : _elapsed / Duration;
         try { _apply(Easing.Evaluate(EaseKind, p)); }
         catch (Exception ex) { Log.Exception(ex); IsActive = false; return false; }
         if (p < 1f) return true;
