@@ -16,7 +16,22 @@ if (options.Error != null)
 }
 
 string dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : EngineSettings.ResolveDataFolder(args);
-Directory.CreateDirectory(dataDir);
+if (File.Exists(dataDir))
+{
+    var source = options.DataDir != null ? EngineSettings.DataDirOption : EngineSettings.DataDirVariable;
+    Console.Error.WriteLine($"{source} names a file, not a folder: '{dataDir}'");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+try
+{
+    Directory.CreateDirectory(dataDir);
+}
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+{
+    // The game still runs; the preference store says once that it keeps this run in memory.
+    Console.Error.WriteLine($"the data folder '{dataDir}' cannot be created ({ex.Message})");
+}
 using var server = EmbeddedServer.Start(options, dataDir);
 
 // False when the game has no level it can play (each refused file has been named in the log).

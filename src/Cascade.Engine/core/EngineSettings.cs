@@ -22,7 +22,10 @@ public static class EngineSettings
         var env = Environment.GetEnvironmentVariable(DataDirVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "cascade-player");
-        return Path.Combine(baseDir, "Cascade");
+        if (!string.IsNullOrEmpty(baseDir)) return Path.Combine(baseDir, "Cascade");
+        // No per-user data folder: a hidden folder in the player's home. Never a fixed shared
+        // path (another user of the machine could have made it first); the working folder is the last resort.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(string.IsNullOrEmpty(home) ? Environment.CurrentDirectory : home, ".cascade");
     }
 }

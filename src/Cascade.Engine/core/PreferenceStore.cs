@@ -5,79 +5,142 @@ namespace Cascade.Engine;
 /// <summary>
 /// Persistent texts, 32-bit integers and floats by key, in one SQLite file. Every write commits
 /// at once, so a crash loses nothing already written. An absent key, or a value stored with
-/// another type, reads as the caller's default. A damaged file is moved aside (one error line)
-/// and a fresh store is used.
+/// another type, reads as the caller's default.
+/// Two kinds of trouble are told apart. A damaged file (not a database, failing its check) is
+/// moved aside once with one error line, and a fresh store is used. A store that cannot be
+/// opened or written (a folder where the file should be, no write access, a full disk) is never
+/// moved: it is reported once with its path and the reason, what could be read of it is kept,
+/// and the rest of the run keeps its values in memory (<see cref="IsPersistent"/> false).
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
     private const int TypeText = 0, TypeInt = 1, TypeFloat = 2;
-    private SqliteConnection _db = null!;
+    // SQLite result codes that mean the file itself is damaged.
+    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    private SqliteConnection? _db;
     private readonly Dictionary<string, (int type, object value)> _cache = new(StringComparer.Ordinal);
 
     public PreferenceStore(string file)
     {
         FilePath = Path.GetFullPath(file);
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             Open();
         }
-        catch (SqliteException ex)
+        catch (SqliteException ex) when (IsDamage(ex))
         {
-            SetAside(ex);
-            Open();
+            if (SetAside(ex))
+                TryOpen("cannot be opened");
+        }
+        catch (Exception ex) when (IsStoreFault(ex))
+        {
+            ReadWhatCanBeRead();
+            InMemory("cannot be opened", ex);
         }
     }
 
     public string FilePath { get; }
 
+    /// <summary>False when this run keeps its values in memory only (the store could not be opened or written).</summary>
+    public bool IsPersistent => _db != null;
+
+    private static bool IsDamage(SqliteException ex) => ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+
+    private static bool IsStoreFault(Exception ex) => ex is SqliteException or IOException or UnauthorizedAccessException;
+
+    private void TryOpen(string what)
+    {
+        try { Open(); }
+        catch (Exception ex) when (IsStoreFault(ex)) { InMemory(what, ex); }
+    }
+
     private void Open()
     {
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false }.ToString());
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false }.ToString());
         try
         {
-            _db.Open();
+            db.Open();
+            _db = db;
             Exec("PRAGMA journal_mode=WAL;");
             Exec("PRAGMA synchronous=NORMAL;");
             Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID;");
-            using var check = _db.CreateCommand();
+            using var check = db.CreateCommand();
             check.CommandText = "PRAGMA quick_check;";
             var result = check.ExecuteScalar() as string;
-            if (result != "ok") throw new SqliteException($"preference store check failed: {result}", 11);
-            LoadAll();
+            if (result != "ok") throw new SqliteException($"preference store check failed: {result}", SqliteCorrupt);
+            LoadAll(db);
         }
         catch
         {
-            _db.Dispose();
+            _db = null;
+            db.Dispose();
             throw;
         }
     }
 
-    private void SetAside(Exception why)
+    /// <summary>Best effort: the values of a store that cannot be opened for writing, so the run still sees them.</summary>
+    private void ReadWhatCanBeRead()
+    {
+        if (!File.Exists(FilePath)) return;
+        // In a read-only folder even reading needs the "immutable" form: the shared-memory file cannot be made.
+        foreach (var source in new[] { FilePath, new Uri(FilePath).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+                db.Open();
+                LoadAll(db);
+                return;
+            }
+            catch (Exception ex) when (IsStoreFault(ex))
+            {
+                _cache.Clear();
+            }
+        }
+    }
+
+    /// <summary>The rest of the run keeps values in memory; said once, with the path and the reason.</summary>
+    private void InMemory(string what, Exception why)
+    {
+        _db?.Dispose();
+        _db = null;
+        Log.Error($"preference store '{FilePath}' {what} ({why.Message}); this run keeps preferences in memory and will not save them");
+    }
+
+    /// <summary>Moves a damaged store aside; false (and in memory) when it cannot be moved, for nothing is ever deleted.</summary>
+    private bool SetAside(Exception why)
     {
         SqliteConnection.ClearAllPools();
-        var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
         {
-            var f = FilePath + suffix;
-            if (!File.Exists(f)) continue;
-            try { File.Move(f, aside + suffix, overwrite: true); }
-            catch (IOException) { File.Delete(f); }
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+            {
+                var f = FilePath + suffix;
+                if (File.Exists(f)) File.Move(f, aside + suffix, overwrite: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            InMemory($"is damaged ({why.Message}) and cannot be moved aside", ex);
+            return false;
         }
         Log.Error($"preference store '{FilePath}' was damaged ({why.Message}); moved to '{aside}' and started fresh");
+        return true;
     }
 
     private void Exec(string sql)
     {
-        using var cmd = _db.CreateCommand();
+        using var cmd = _db!.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
-    private void LoadAll()
+    private void LoadAll(SqliteConnection db)
     {
         _cache.Clear();
-        using var cmd = _db.CreateCommand();
+        using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT key, type, value FROM prefs;";
         using var r = cmd.ExecuteReader();
         while (r.Read())
@@ -112,16 +175,17 @@ public sealed class PreferenceStore : IDisposable
     public void DeleteKey(string key)
     {
         if (!_cache.Remove(key)) return;
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "DELETE FROM prefs WHERE key = $k;";
-        cmd.Parameters.AddWithValue("$k", key);
-        cmd.ExecuteNonQuery();
+        Store(cmd =>
+        {
+            cmd.CommandText = "DELETE FROM prefs WHERE key = $k;";
+            cmd.Parameters.AddWithValue("$k", key);
+        });
     }
 
     public void DeleteAll()
     {
         _cache.Clear();
-        Exec("DELETE FROM prefs;");
+        Store(cmd => cmd.CommandText = "DELETE FROM prefs;");
     }
 
     /// <summary>Writes are already durable; kept for callers that flush explicitly.</summary>
@@ -133,17 +197,35 @@ public sealed class PreferenceStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         _cache[key] = (type, value);
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "INSERT INTO prefs (key, type, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;";
-        cmd.Parameters.AddWithValue("$k", key);
-        cmd.Parameters.AddWithValue("$t", type);
-        cmd.Parameters.AddWithValue("$v", type == TypeFloat ? (double)(float)value : value);
-        cmd.ExecuteNonQuery();
+        Store(cmd =>
+        {
+            cmd.CommandText = "INSERT INTO prefs (key, type, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;";
+            cmd.Parameters.AddWithValue("$k", key);
+            cmd.Parameters.AddWithValue("$t", type);
+            cmd.Parameters.AddWithValue("$v", type == TypeFloat ? (double)(float)value : value);
+        });
+    }
+
+    /// <summary>Runs one write on the file; the first write that fails turns the run to memory (reported once).</summary>
+    private void Store(Action<SqliteCommand> build)
+    {
+        if (_db == null) return;
+        try
+        {
+            using var cmd = _db.CreateCommand();
+            build(cmd);
+            cmd.ExecuteNonQuery();
+        }
+        catch (Exception ex) when (IsStoreFault(ex))
+        {
+            InMemory("cannot be written", ex);
+        }
     }
 
     public void Dispose()
     {
-        _db.Dispose();
+        _db?.Dispose();
+        _db = null;
     }
 }
 

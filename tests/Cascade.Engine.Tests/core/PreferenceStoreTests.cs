@@ -10,6 +10,106 @@ public sealed class PreferenceStoreTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        try { System.IO.File.Delete(_dir); } catch (IOException) { }
+    }
+
+    private void HealthyStore()
+    {
+        using var s = new PreferenceStore(File);
+        s.SetInt("LEVEL", 5);
+    }
+
+    /// <summary>
+    /// Ways the store cannot be opened or written although nothing is damaged, and whether the
+    /// values already saved can still be read for the run.
+    /// </summary>
+    [Theory]
+    [InlineData("the store is a folder", false)]
+    [InlineData("the -wal file is a folder", true)]
+    [InlineData("the store file is read-only", true)]
+    [InlineData("the data folder is read-only", true)]
+    [InlineData("the data folder is read-only and empty", false)]
+    [InlineData("the data folder is a file", false)]
+    [InlineData("a damaged store cannot be moved aside", false)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_store_that_cannot_be_opened_or_written_is_reported_once_kept_in_memory_and_never_moved(string fault, bool keepsSaved)
+    {
+        ReadOnlyGuard? guard = null;
+        byte[]? saved = null;
+        switch (fault)
+        {
+            case "the store is a folder":
+                Directory.CreateDirectory(File);
+                break;
+            case "the -wal file is a folder":
+                HealthyStore();
+                Directory.CreateDirectory(File + "-wal");
+                break;
+            case "the store file is read-only":
+                HealthyStore();
+                guard = new ReadOnlyGuard(File);
+                break;
+            case "the data folder is read-only":
+                HealthyStore();
+                guard = new ReadOnlyGuard(_dir);
+                break;
+            case "the data folder is read-only and empty":
+                Directory.CreateDirectory(_dir);
+                guard = new ReadOnlyGuard(_dir);
+                break;
+            case "the data folder is a file":
+                System.IO.File.WriteAllText(_dir, "a file where the folder should be");
+                break;
+            case "a damaged store cannot be moved aside":
+                Directory.CreateDirectory(_dir);
+                System.IO.File.WriteAllText(File, "this is not a database");
+                guard = new ReadOnlyGuard(_dir);
+                break;
+        }
+        if (System.IO.File.Exists(File)) saved = System.IO.File.ReadAllBytes(File);
+        using (guard)
+        {
+            using var cap = Log.Capture();
+            using var s = new PreferenceStore(File);
+            // Permission bits do not stop every user; where nothing stops the write the store just works.
+            if (guard is { Holds: false })
+            {
+                s.SetInt("LEVEL", 9);
+                Assert.True(s.IsPersistent);
+                return;
+            }
+            Assert.Equal(keepsSaved ? 5 : 0, s.GetInt("LEVEL"));
+            for (var i = 0; i < 9; i++)
+                s.SetInt("LEVEL", 10 + i);
+            s.SetString("name", "玩家");
+            s.DeleteKey("name");
+
+            Assert.False(s.IsPersistent);
+            Assert.Equal(18, s.GetInt("LEVEL"));
+            var error = Assert.Single(cap.Lines);
+            Assert.Equal(LogLevel.Error, error.Level);
+            Assert.StartsWith($"preference store '{File}' ", error.Text);
+            Assert.Contains("cannot be", error.Text);
+            Assert.Contains("keeps preferences in memory", error.Text);
+            Assert.DoesNotContain("moved to", error.Text);
+        }
+        // A store is never moved aside unless damaged, never deleted, never changed.
+        if (Directory.Exists(_dir))
+            Assert.Empty(Directory.GetFiles(_dir, "*.damaged-*"));
+        if (saved != null)
+            Assert.Equal(saved, System.IO.File.ReadAllBytes(File));
+    }
+
+    [Fact]
+    public void The_engine_reports_a_store_it_cannot_open_once_for_the_whole_run()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "prefs.db"));
+        using var cap = Log.Capture();
+        using var host = new HeadlessHost(new RuntimeOptions { DataFolder = _dir });
+        for (var i = 0; i < 9; i++)
+            Prefs.SetInt("LEVEL", i);
+        Assert.Equal(8, Prefs.GetInt("LEVEL"));
+        Assert.Single(cap.Lines, l => l.Level >= LogLevel.Error);
     }
 
     [Fact]
