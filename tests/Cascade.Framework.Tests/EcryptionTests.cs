@@ -4,6 +4,7 @@ using Cascade.Framework;
 
 namespace Cascade.Framework.Tests;
 
+[Collection(FrameworkSettingsCollection.Name)]
 public class EcryptionTests
 {
     private const string Mixed = "球 ball ×3 — 你好, naïve \"quoted\" \\ 🎉";

@@ -9,6 +9,7 @@ namespace Cascade.Framework.Tests;
 /// The HTTP client against servers that misbehave and callers that pass bad input: whatever
 /// happens, exactly one callback comes, and nothing it should not see reaches the log.
 /// </summary>
+[Collection(FrameworkSettingsCollection.Name)]
 public sealed class HttpFaultTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -125,20 +126,19 @@ public sealed class HttpFaultTests : IDisposable
     [MemberData(nameof(RefusedHeaders))]
     public void AHeaderTheTransportRefusesIsAFailedAttempt(string name, string? value)
     {
-        var server = new TestServer();
-        using var _ = server;
+        using var server = new TestServer();
         var outcome = new Outcome();
-        var bytes = new Outcome();
+        var post = new Outcome();
         using var cap = Log.Capture();
         var header = new Dictionary<string, string> { ["Content-Type"] = "application/json", [name] = value! };
 
-        _http.Get1("x", outcome.Success, outcome.Fail, header, loop: 3);
-        _http.Post1("x", new() { ["a"] = "b" }, bytes.Success, bytes.Fail, header);
+        _http.Get(server.BaseAddress + "x", outcome.Success, outcome.Fail, header, loop: 3);
+        _http.Post4(server.BaseAddress + "x", "{}", post.Success, post.Fail, header);
         Settle(outcome);
-        Settle(bytes);
+        Settle(post);
 
         Assert.Equal([""], outcome.Fails);
-        Assert.Equal([""], bytes.Fails);
+        Assert.Equal([""], post.Fails);
         Assert.Empty(outcome.Successes);
         Assert.Empty(server.Received);
         Assert.Equal(3, cap.Texts.Count(t => t.StartsWith("OVFM.HttpManager.Get.done = ", StringComparison.Ordinal)));

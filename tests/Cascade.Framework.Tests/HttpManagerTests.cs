@@ -174,7 +174,8 @@ public sealed class HttpManagerTests : IDisposable
     public void TimeoutIsSetOnTheRequest(int timeout, int seconds)
     {
         var sent = new List<WebRequest>();
-        _http.RequestSending = sent.Add;
+        // The client is one per process and other test classes send at the same time: keep only ours.
+        _http.RequestSending = r => { if (r.Url.StartsWith(_server.BaseAddress, StringComparison.Ordinal)) sent.Add(r); };
         _http.Get(_server.BaseAddress + "t", (string _) => { }, timeout: timeout);
         _http.Put(_server.BaseAddress + "t", _ => { }, timeout: timeout);
         _http.Post(_server.BaseAddress + "t", null, _ => { }, timeout: timeout);
