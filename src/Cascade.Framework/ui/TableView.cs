@@ -126,21 +126,24 @@ public sealed class TableView : Component
     }
 
     /// <summary>After one frame, scrolls so that the row of <paramref name="index"/> is at the top (as far as the list goes).</summary>
-    public void JumpToIndex(int index) => StartRoutine(JumpAfterAFrame(() =>
+    public void JumpToIndex(int index) => StartJump(() =>
     {
         // Where the list is now does not matter: the row's top edge goes to the viewport's top.
         var y = -CalcCellPos(index).Y - pivotOffsetY;
         var scrollable = Math.Max(0, contentWidth - (viewportRT?.Size.Y ?? 0));
         return new Vector2(contentRT!.AnchoredPosition.X, Math.Clamp(y, 0, scrollable));
-    }));
+    });
 
     /// <summary>After one frame, sets the content's position to <paramref name="pos"/>.</summary>
-    public void JumpToPos(Vector2 pos) => StartRoutine(JumpAfterAFrame(() => pos));
+    public void JumpToPos(Vector2 pos) => StartJump(() => pos);
+
+    // On the framework's routine host, so a jump asked for while the list is still being built is kept.
+    private void StartJump(Func<Vector2> target) => RoutineManager.Instance.StartRoutine(JumpAfterAFrame(target));
 
     private IEnumerator JumpAfterAFrame(Func<Vector2> target)
     {
         yield return null;
-        if (!contentRT.IsAlive())
+        if (!this.IsAlive() || !contentRT.IsAlive())
             yield break;
         contentRT!.AnchoredPosition = target();
         // Moving the content by hand is no drag: the scroll view does not report it.
