@@ -158,6 +158,7 @@ public class ConfigReaderTests
     [Fact]
     public void LoadConfigDeciphersTheResourceAndLeavesItAsShipped()
     {
+        using var host = new HeadlessHost(); // resources belong to the running engine
         var shipped = Encoding.UTF8.GetBytes("id\n1\n").Select(b => (byte)(b ^ 0x21)).ToArray();
         ResourceRegistry.Register("Config/Enciphered", new TextAsset("Enciphered", shipped));
 
@@ -169,6 +170,7 @@ public class ConfigReaderTests
     [Fact]
     public void JsonResourcesLoseTheirByteOrderMarkAndMissingOnesAreReported()
     {
+        using var host = new HeadlessHost(); // resources belong to the running engine
         ResourceRegistry.Register("Config/Marked", new TextAsset("Marked", "\uFEFF{\"a\":1}"));
         ResourceRegistry.Register("Config/Empty", new TextAsset("Empty", ""));
         using (var cap = Log.Capture())

@@ -6,7 +6,8 @@ namespace Cascade.Game.Tests;
 
 /// <summary>
 /// A headless engine for one test, with the game's process-wide state reset before and after:
-/// the hook lists, the single instances, the game state, the haptics switch and the host bridge.
+/// the hook lists, the single instances, the game state, the haptics switch and the platform.
+/// What belongs to the engine (clock, screen, resources, host classes) starts clean with it.
 /// </summary>
 internal sealed class GameTestHost : IDisposable
 {
@@ -52,7 +53,6 @@ internal sealed class GameTestHost : IDisposable
     private static void ResetStatics()
     {
         GameContent.ResetProcessState();
-        HostBridge.Clear();
         App.Platform = RuntimePlatform.Desktop;
     }
 }

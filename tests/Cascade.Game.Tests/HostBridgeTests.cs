@@ -4,8 +4,9 @@ namespace Cascade.Game.Tests;
 
 public class HostBridgeTests : IDisposable
 {
-    public HostBridgeTests() => HostBridge.Clear();
-    public void Dispose() => HostBridge.Clear();
+    // Host classes belong to the running engine: each test's engine starts with none.
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Classes_are_found_by_name_and_answer_statics_fields_constructors_and_instance_calls()

@@ -4,17 +4,22 @@ public enum RuntimePlatform { Editor, Desktop, Android, IPhone, MiniGame }
 
 public enum InternetReachability { NotReachable, ViaCarrier, ViaLocalArea }
 
-/// <summary>The application: pause and quit, platform, version and its folders.</summary>
+/// <summary>
+/// The application: pause and quit (of the running engine: each engine has its own pause state
+/// and handler lists), and the build's platform, version and folders.
+/// </summary>
 public static class App
 {
+    private static readonly AppState Idle = new();
+    private static AppState S => Runtime.Current?.Application ?? Idle;
+
     /// <summary>True while the application is paused (window lost focus, phone in the background).</summary>
-    public static bool IsPaused { get; internal set; }
-    internal static bool QuitNotified { get; set; }
+    public static bool IsPaused => S.IsPaused;
 
     /// <summary>Raised with true on pause and false on resume, after the components' pause hooks.</summary>
-    public static HandlerList<Action<bool>> PauseHandlers { get; private set; } = new();
+    public static HandlerList<Action<bool>> PauseHandlers => S.PauseHandlers;
     /// <summary>Raised once before the application quits, after the components' quit hooks.</summary>
-    public static HandlerList<Action> QuitHandlers { get; private set; } = new();
+    public static HandlerList<Action> QuitHandlers => S.QuitHandlers;
 
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
     public static bool IsEditor => Platform == RuntimePlatform.Editor;
@@ -37,14 +42,15 @@ public static class App
         if (rt == null) return;
         rt.QuitRequested = true;
     }
+}
 
-    internal static void ResetForRuntime()
-    {
-        IsPaused = false;
-        QuitNotified = false;
-        PauseHandlers = new();
-        QuitHandlers = new();
-    }
+/// <summary>One engine's pause and quit state.</summary>
+internal sealed class AppState
+{
+    public bool IsPaused;
+    public bool QuitNotified;
+    public readonly HandlerList<Action<bool>> PauseHandlers = new();
+    public readonly HandlerList<Action> QuitHandlers = new();
 }
 
 /// <summary>What the device reports of itself. Hosts may set these (the simulated phone does).</summary>
@@ -81,10 +87,37 @@ public static class DeviceInfo
     }
 }
 
-/// <summary>Screen size in pixels (the window's drawable area, or the headless default 540 × 960).</summary>
+/// <summary>
+/// Screen size of the running engine in pixels (the window's drawable area, or the size its host
+/// was given; headless default 540 × 960). With no engine running it reads as the default.
+/// </summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 540;
-    public static int Height { get; set; } = 960;
-    public static float Dpi { get; set; } = 160;
+    private static readonly ScreenState Idle = new();
+    private static ScreenState S => Runtime.Current?.Display ?? Idle;
+
+    public static int Width
+    {
+        get => S.Width;
+        set => S.Width = value;
+    }
+
+    public static int Height
+    {
+        get => S.Height;
+        set => S.Height = value;
+    }
+
+    /// <summary>Dots per inch (default 160).</summary>
+    public static float Dpi
+    {
+        get => S.Dpi;
+        set => S.Dpi = value;
+    }
+}
+
+internal sealed class ScreenState
+{
+    public int Width = 540, Height = 960;
+    public float Dpi = 160;
 }

@@ -226,8 +226,8 @@ internal static class Cloner
         lock (PlainCache)
         {
             if (PlainCache.TryGetValue(t, out var plain)) return plain;
-            PlainCache[t] = true; // a struct cannot contain itself; guards generic recursion
         }
+        // A struct cannot contain itself, so this ends; reference-typed fields answer at once.
         bool result = AllFields(t).All(f => IsPlain(f.FieldType));
         lock (PlainCache) PlainCache[t] = result;
         return result;

@@ -59,15 +59,34 @@ public static class Log
     };
 }
 
+/// <summary>
+/// The lines written on the capturing thread, or by work of that thread's engine on another
+/// thread, until disposed: tests running side by side do not hear each other.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogLine> _lines = new();
     private readonly Action<LogLine> _sink;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly Runtime? _engine = Runtime.OnThisThread;
 
     internal LogCapture()
     {
-        _sink = line => { lock (_lines) _lines.Add(line); };
+        _sink = line =>
+        {
+            if (!Hears()) return;
+            lock (_lines) _lines.Add(line);
+        };
         Log.AddSink(_sink);
+    }
+
+    private bool Hears()
+    {
+        if (Environment.CurrentManagedThreadId == _thread) return true;
+        // Another engine's own thread is another test; a worker thread works for the running engine.
+        var own = Runtime.OnThisThread;
+        if (own != null) return own == _engine;
+        return _engine == null || Runtime.Current == _engine;
     }
 
     public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }

@@ -6,15 +6,21 @@ namespace Cascade.Engine;
 /// <summary>
 /// Messages to a named scene object: an operation name and one text argument, as a host
 /// application sends them. The first active object of that name receives it; every component
-/// on it with a method of that name taking one text is called.
+/// on it with a method of that name taking one text is called. Each engine has its own queue.
 /// </summary>
 public static class Messages
 {
-    private static readonly ConcurrentQueue<(string target, string operation, string argument)> Pending = new();
-
-    /// <summary>Queues a message from any thread; delivered at the start of the next frame.</summary>
-    public static void Post(string targetObject, string operation, string argument) =>
-        Pending.Enqueue((targetObject, operation, argument ?? ""));
+    /// <summary>Queues a message from any thread for the running engine; delivered at the start of its next frame.</summary>
+    public static void Post(string targetObject, string operation, string argument)
+    {
+        var rt = Runtime.Current;
+        if (rt == null)
+        {
+            Log.Warning($"message {operation} for '{targetObject}': no engine is running, dropped");
+            return;
+        }
+        rt.HostMessages.Post(targetObject, operation, argument);
+    }
 
     /// <summary>Delivers at once, on the main thread. False when nobody received it.</summary>
     public static bool Send(string targetObject, string operation, string argument)
@@ -39,14 +45,19 @@ public static class Messages
         if (!received) Log.Warning($"message {operation} for '{targetObject}': no receiver");
         return received;
     }
+}
 
-    internal static void Deliver(Runtime rt)
-    {
-        while (Pending.TryDequeue(out var m)) Send(m.target, m.operation, m.argument);
-    }
+/// <summary>One engine's queue of host messages; any thread posts, the frame driver delivers.</summary>
+internal sealed class HostMessageQueue
+{
+    private readonly ConcurrentQueue<(string target, string operation, string argument)> _pending = new();
 
-    internal static void Clear()
+    public void Post(string target, string operation, string argument) => _pending.Enqueue((target, operation, argument ?? ""));
+
+    public int Count => _pending.Count;
+
+    public void Deliver()
     {
-        while (Pending.TryDequeue(out _)) { }
+        while (_pending.TryDequeue(out var m)) Messages.Send(m.target, m.operation, m.argument);
     }
 }

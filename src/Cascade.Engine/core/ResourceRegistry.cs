@@ -29,39 +29,60 @@ public sealed class TextAsset
 }
 
 /// <summary>
-/// Resources by path: each layer registers the templates, texts and pictures it owns; code loads
-/// them by path. A missing path (or one holding another kind of asset) loads as none.
+/// Resources by path: each layer registers the templates, texts and pictures it owns with the
+/// running engine; code loads them by path. A missing path (or one holding another kind of
+/// asset) loads as none. Each engine has its own registry, empty at its start.
 /// </summary>
 public static class ResourceRegistry
 {
-    private static readonly Dictionary<string, object> Assets = new(StringComparer.Ordinal);
-    private static readonly List<Func<string, object?>> Providers = new();
+    private static ResourceStore Store => Runtime.Current?.Resources ?? throw new InvalidOperationException("no engine runtime is running");
 
-    public static void Register(string path, object asset)
-    {
-        lock (Assets) Assets[Normalize(path)] = asset;
-    }
+    public static void Register(string path, object asset) => Store.Register(path, asset);
 
     /// <summary>A fallback consulted for paths nobody registered (files on disk, generated assets).</summary>
-    public static void AddProvider(Func<string, object?> provider)
+    public static void AddProvider(Func<string, object?> provider) => Store.AddProvider(provider);
+
+    public static bool Unregister(string path) => Runtime.Current?.Resources.Unregister(path) ?? false;
+
+    /// <summary>The asset at <paramref name="path"/> if it is a <typeparamref name="T"/>; none otherwise, and with no engine running.</summary>
+    public static T? Load<T>(string? path) where T : class => Runtime.Current?.Resources.Load<T>(path);
+
+    public static bool Exists(string path) => Load<object>(path) != null;
+
+    public static IReadOnlyList<string> Paths(string prefix = "") => Runtime.Current?.Resources.Paths(prefix) ?? Array.Empty<string>();
+}
+
+/// <summary>One engine's resources by path.</summary>
+internal sealed class ResourceStore
+{
+    private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    private readonly List<Func<string, object?>> _providers = new();
+
+    public void Register(string path, object asset)
     {
-        lock (Assets) Providers.Add(provider);
+        ArgumentNullException.ThrowIfNull(asset);
+        lock (_assets) _assets[Normalize(path)] = asset;
     }
 
-    public static bool Unregister(string path)
+    public void AddProvider(Func<string, object?> provider)
     {
-        lock (Assets) return Assets.Remove(Normalize(path));
+        lock (_assets) _providers.Add(provider);
     }
 
-    public static T? Load<T>(string? path) where T : class
+    public bool Unregister(string path)
+    {
+        lock (_assets) return _assets.Remove(Normalize(path));
+    }
+
+    public T? Load<T>(string? path) where T : class
     {
         if (string.IsNullOrEmpty(path)) return null;
         var key = Normalize(path);
         Func<string, object?>[] providers;
-        lock (Assets)
+        lock (_assets)
         {
-            if (Assets.TryGetValue(key, out var a)) return a as T;
-            providers = Providers.ToArray();
+            if (_assets.TryGetValue(key, out var a)) return a as T;
+            providers = _providers.ToArray();
         }
         foreach (var p in providers)
         {
@@ -75,16 +96,9 @@ public static class ResourceRegistry
         return null;
     }
 
-    public static bool Exists(string path) => Load<object>(path) != null;
-
-    public static IReadOnlyList<string> Paths(string prefix = "")
+    public IReadOnlyList<string> Paths(string prefix)
     {
-        lock (Assets) return Assets.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).OrderBy(k => k, StringComparer.Ordinal).ToArray();
-    }
-
-    internal static void Clear()
-    {
-        lock (Assets) { Assets.Clear(); Providers.Clear(); }
+        lock (_assets) return _assets.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).OrderBy(k => k, StringComparer.Ordinal).ToArray();
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');

@@ -23,8 +23,14 @@ public sealed partial class Runtime : IDisposable
     [ThreadStatic] private static Runtime? _threadCurrent;
     private static Runtime? _current;
 
-    /// <summary>The running engine (none before a host starts one).</summary>
+    /// <summary>
+    /// The running engine (none before a host starts one): the one last made current on this
+    /// thread, else the one last made current anywhere (threads that only do an engine's work).
+    /// </summary>
     public static Runtime? Current => _threadCurrent ?? _current;
+
+    /// <summary>The engine made current on this very thread, if any.</summary>
+    internal static Runtime? OnThisThread => _threadCurrent;
 
     private readonly List<Scene> _loaded = new();
     internal readonly Dictionary<int, SceneDefinition> SceneDefinitions = new();
@@ -51,9 +57,7 @@ public sealed partial class Runtime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         _mainThreadId = Environment.CurrentManagedThreadId;
-        Clock.Reset();
-        Screen.Width = Options.ScreenWidth;
-        Screen.Height = Options.ScreenHeight;
+        Display = new ScreenState { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
         DataFolder = Options.DataFolder ?? EngineSettings.DefaultDataFolder();
         ReadOnlyFolder = Options.ReadOnlyFolder ?? AppContext.BaseDirectory;
         KeptScene = new Scene(this, "KeptAcrossLoads", -1) { IsLive = true, IsLoaded = true };
@@ -62,7 +66,6 @@ public sealed partial class Runtime : IDisposable
         _current = this;
         _threadCurrent = this;
         Input = new InputState();
-        App.ResetForRuntime();
     }
 
     public RuntimeOptions Options { get; }
@@ -73,6 +76,14 @@ public sealed partial class Runtime : IDisposable
     internal Scene SceneForNewObjects => _building ?? ActiveScene;
     internal IReadOnlyList<Scene> LoadedScenes => _loaded;
     internal InputState Input { get; }
+
+    // What the static facades show of this engine: each engine starts with its own, clean.
+    internal readonly ClockState Timing = new();
+    internal readonly ScreenState Display;
+    internal readonly AppState Application = new();
+    internal readonly HostMessageQueue HostMessages = new();
+    internal readonly ResourceStore Resources = new();
+    internal readonly HostClassTable HostClasses = new();
 
     /// <summary>Called in the drawing phase (the desktop back end draws here).</summary>
     public Action<Runtime>? DrawHook { get; set; }
@@ -118,38 +129,39 @@ public sealed partial class Runtime : IDisposable
     {
         MakeCurrent();
         // 1. clock
-        float unscaled = Math.Clamp(rawDelta, 0f, Clock.MaxDeltaTime);
-        Clock.FrameCount++;
-        Clock.UnscaledDeltaTime = unscaled;
-        Clock.UnscaledTime += unscaled;
-        float delta = unscaled * Clock.TimeScale;
-        Clock.DeltaTime = delta;
-        Clock.Time += delta;
+        var clock = Timing;
+        float unscaled = Math.Clamp(rawDelta, 0f, clock.MaxDeltaTime);
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = unscaled;
+        clock.UnscaledTime += unscaled;
+        float delta = unscaled * clock.TimeScale;
+        clock.DeltaTime = delta;
+        clock.Time += delta;
 
         // 2. input
         while (_mainThreadQueue.TryDequeue(out var work))
         {
             try { work(); } catch (Exception ex) { Log.Exception(ex); }
         }
-        Messages.Deliver(this);
+        HostMessages.Deliver();
         Input.BeginFrame();
         foreach (var s in Systems) s.BeforeFrame(this);
 
         // 3. fixed physics steps
         _accumulator += delta;
-        float step = Clock.FixedDeltaTime;
-        int maxSteps = (int)MathF.Ceiling(Clock.MaxDeltaTime * Math.Max(1f, Clock.TimeScale) / step) + 1;
+        float step = clock.FixedDeltaTime;
+        int maxSteps = (int)MathF.Ceiling(clock.MaxDeltaTime * Math.Max(1f, clock.TimeScale) / step) + 1;
         int steps = 0;
         while (_accumulator >= step - 1e-6f && steps < maxSteps)
         {
             _accumulator -= step;
             steps++;
-            Clock.InPhysicsStep = true;
-            Clock.DeltaTime = step;
+            clock.InPhysicsStep = true;
+            clock.DeltaTime = step;
             CallList(_physicsList, HookMask.PhysicsStep);
             foreach (var s in Systems) s.PhysicsStep(this, step);
-            Clock.DeltaTime = delta;
-            Clock.InPhysicsStep = false;
+            clock.DeltaTime = delta;
+            clock.InPhysicsStep = false;
         }
         if (steps == maxSteps) _accumulator = 0;
 
@@ -379,20 +391,20 @@ public sealed partial class Runtime : IDisposable
     public void SetPaused(bool paused)
     {
         MakeCurrent();
-        if (App.IsPaused == paused) return;
-        App.IsPaused = paused;
+        if (Application.IsPaused == paused) return;
+        Application.IsPaused = paused;
         Broadcast(c => c.InvokeAppPause(paused));
-        App.PauseHandlers.Raise(paused);
+        Application.PauseHandlers.Raise(paused);
     }
 
     /// <summary>The application is about to quit: every live component hears it once.</summary>
     public void NotifyQuit()
     {
         MakeCurrent();
-        if (App.QuitNotified) return;
-        App.QuitNotified = true;
+        if (Application.QuitNotified) return;
+        Application.QuitNotified = true;
         Broadcast(c => c.InvokeAppQuit());
-        App.QuitHandlers.Raise();
+        Application.QuitHandlers.Raise();
     }
 
     private void Broadcast(Action<Component> hook)
