@@ -98,6 +98,7 @@ public sealed class AlertManager
     /// </summary>
     public AlertLoading? ShowLoading(float timeout, string? msg = null)
     {
+        Bind(); // the template comes from the running engine's resources
         StopLoadingRoutine();
         if (!_loadingPanel.IsAlive())
         {

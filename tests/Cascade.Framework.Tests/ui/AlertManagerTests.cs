@@ -171,6 +171,7 @@ public sealed class AlertManagerTests : ScreenTest
     [Fact]
     public void EveryFrameworkTemplateLoadsWithTheChildrenItsScreenLooksUp()
     {
+        FrameworkResources.Register(); // as the framework's managers do on a new engine
         var children = new Dictionary<string, string[]>
         {
             ["Prefabs/CW_UIMask"] = [],
