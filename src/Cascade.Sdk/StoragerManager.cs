@@ -21,7 +21,7 @@ public sealed class StoragerManager
     /// The cloud archives' pool that receives every write; none until the archives attach
     /// themselves, and then writes are only stored locally.
     /// </summary>
-    public IArchivePool? Archives { get; set; }
+    public ICloudArchives? Archives { get; set; }
 
     /// <summary>Number of SDK start-ups (integer).</summary>
     public readonly string ov_login_times;

@@ -3,13 +3,15 @@ using Cascade.Engine;
 namespace Cascade.Sdk.Tests;
 
 /// <summary>What keyed storage hands on: the archives' pool as it receives it.</summary>
-internal sealed class RecordingPool : IArchivePool
+internal sealed class RecordingPool : ICloudArchives
 {
     public readonly List<string> Calls = new();
     public void SetString(string key, string val) => Calls.Add("string " + key + "=" + val);
     public void SetInt(string key, int val) => Calls.Add("int " + key + "=" + val);
     public void SetFloat(string key, float val) => Calls.Add("float " + key + "=" + val.ToString(System.Globalization.CultureInfo.InvariantCulture));
     public void DeleteKey(string key) => Calls.Add("delete " + key);
+    public void Init() => Calls.Add("init");
+    public void GetOnlineData(Action<OrvikSDKGetArchivesStatue, string> callback) => Calls.Add("check");
 }
 
 public sealed class StoragerManagerTests : IDisposable

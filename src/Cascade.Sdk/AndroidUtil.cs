@@ -1,0 +1,292 @@
+using Cascade.Engine;
+using Cascade.Framework;
+using static Cascade.Sdk.DataStruct;
+
+namespace Cascade.Sdk;
+
+/// <summary>
+/// Every call into the Android host: static methods of the host classes "com.util.JsUtil" and
+/// "com.util.JniUtil", reached through the engine's host bridge. Every call is wrapped: a host
+/// that is missing, lacks the method or throws gives one log line and the stated empty result or
+/// failure, never an exception. Main thread only; host calls return synchronously.
+/// </summary>
+public sealed class AndroidUtil
+{
+    public const string JsUtilClassName = "com.util.JsUtil";
+    public const string JniUtilClassName = "com.util.JniUtil";
+
+    public static int ACTION_BANNER_SHOW = 2102;
+    public static int ACTION_BANNER_HIDE = 2103;
+    public static int ACTION_AD_REWARD = 2200;
+    public static int ACTION_LOGIN_SUC = 200;
+    public static int ACTION_LOGIN_FAIL = 500;
+
+    private static AndroidUtil? s_instance;
+
+    /// <summary>The single instance, created at first use.</summary>
+    public static AndroidUtil Instance => s_instance ??= new AndroidUtil();
+
+    /// <summary>The pending host login's success callback.</summary>
+    public Action<LoginData>? LoginSuc;
+    /// <summary>The pending host login's failure callback.</summary>
+    public Action<string>? LoginFail;
+
+    private readonly HostClass? _JsUtilClass;
+    private readonly HostClass? _jniUtilClass;
+    private HttpHead? _httpHead;
+
+    /// <summary>The host's header record; only <c>uuid</c> is used.</summary>
+    public class HttpHead
+    {
+        public string? uuid;
+        public string? channel;
+        public string? umid;
+        public string? device;
+        public string? platform;
+    }
+
+    /// <summary>A rectangle as the host reads it, members in this order.</summary>
+    public class AdRect
+    {
+        public float width;
+        public float height;
+        public float x;
+        public float y;
+        public float z;
+    }
+
+    /// <summary>The layout of a custom ad, members in this order.</summary>
+    public class CustomAd
+    {
+        public int adtype;
+        public string pageType = "OTHER";
+        public AdRect winSize = new();
+        public AdRect nowSize = new();
+        public AdRect nowPos = new();
+    }
+
+    public AndroidUtil()
+    {
+        _JsUtilClass = HostBridge.FindClass(JsUtilClassName);
+        _jniUtilClass = HostBridge.FindClass(JniUtilClassName);
+    }
+
+    // ---- texts from the host ----
+
+    /// <summary>The host's channel; empty when the host cannot answer.</summary>
+    public string GetPlatformString() => GetStringMethod("getChannel");
+
+    /// <summary>The host's login answer (<see cref="LoginRepon"/> JSON); empty when the host cannot answer.</summary>
+    public string GetLoginData() => GetStringMethod("getLoginData");
+
+    public string GetStringMethod(string method)
+    {
+        try
+        {
+            return Jni(method) ?? "";
+        }
+        catch (Exception ex)
+        {
+            Utility.Debug.LogFM("AndroidUtil.GetLoginData.method = " + method + " error = " + ex.Message);
+            return "";
+        }
+    }
+
+    public string GetOpenId() => GetStringValue2("openid");
+
+    public string GetStringValue2(string key)
+    {
+        try
+        {
+            return Js<string>("getValue2", key) ?? "";
+        }
+        catch (Exception ex)
+        {
+            Log("AndroidUtil.GetStringValue2.error = " + ex.Message);
+            return "";
+        }
+    }
+
+    public string GetStringValue(string key)
+    {
+        try
+        {
+            return Js<string>("getStringValue", key) ?? "";
+        }
+        catch (Exception ex)
+        {
+            Log("AndroidUtil.GetStringValue.error = " + ex.Message);
+            return "";
+        }
+    }
+
+    public bool GetBoolValue(string key)
+    {
+        try
+        {
+            return Class(_jniUtilClass, JniUtilClassName).CallStatic<bool>("getStringValue", key);
+        }
+        catch (Exception ex)
+        {
+            Log("AndroidUtil.GetBoolValue.error = " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Asks the host to log in; its answer arrives as message 200 or 500 to the receiver.</summary>
+    public void GetLoginData(Action<LoginData>? suc, Action<string>? fail)
+    {
+        LoginSuc = suc;
+        LoginFail = fail;
+        GetBoolValue("loginData");
+    }
+
+    /// <summary>The host's header record, fetched once; none (and asked again next time) when the host gives nothing.</summary>
+    public HttpHead? GetHeader()
+    {
+        if (_httpHead != null)
+            return _httpHead;
+        try
+        {
+            var text = Js<string>("getHeader") ?? "";
+            Log("AndroidUtil.GetHeader.error = " + text);
+            if (text.Length == 0)
+                return null;
+            _httpHead = SdkJson.Read<HttpHead>(text) ?? throw new FormatException("the header record is not a JSON object");
+            return _httpHead;
+        }
+        catch (Exception ex)
+        {
+            Log("AndroidUtil.GetStringValue2.error = " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The host's identifier of the player; empty without a header record.</summary>
+    public string GetUUID() => GetHeader()?.uuid ?? "";
+
+    // ---- requests to the host ----
+
+    public void ShowBanner() => CallAndroid(ACTION_BANNER_SHOW);
+    public void HideBanner() => CallAndroid(ACTION_BANNER_HIDE);
+
+    public void CallAndroid(int actionCode)
+    {
+        Log("AndroidUtil.CallAndroid.actionCode = " + actionCode);
+        try
+        {
+            Js("callAndroid", actionCode);
+        }
+        catch (Exception ex)
+        {
+            Log("AndroidUtil.CallAndroid.actionCode = " + actionCode + " error = " + ex.Message);
+        }
+    }
+
+    /// <summary>The end-of-level interstitial; <paramref name="complate"/> hears true as soon as the host took the call.</summary>
+    public void ShowIntersByFinish(int level, Action<bool>? complate, string scene) => ShowInterstitial("showResultAd", complate);
+
+    /// <summary>The pause interstitial, answered like the end-of-level one.</summary>
+    public void ShowIntersByPause(int level, Action<bool>? complate, string scene) => ShowInterstitial("showPauseAd", complate);
+
+    private void ShowInterstitial(string method, Action<bool>? complate)
+    {
+        try
+        {
+            Js(method, true, AndroidConfig.IntersTop);
+        }
+        catch (Exception ex)
+        {
+            // Both placements log the finish text: the host's log readers search for it.
+            Log("ShowIntersByFinish.error" + ex.Message);
+            complate?.Invoke(false);
+            return;
+        }
+        complate?.Invoke(true);
+    }
+
+    /// <summary>Asks for a reward video; the outcome comes back as message 2200.</summary>
+    public void ShowReward()
+    {
+        try
+        {
+            Js("callPay", ACTION_AD_REWARD);
+        }
+        catch (Exception ex)
+        {
+            Log("AndroidUtil.ShowReward.error = " + ex.Message);
+            OV.SDK?.RewardAdFail?.Invoke();
+        }
+    }
+
+    public void ShowCustomAd(float sizeX, float sizeY, float posX, float posY)
+    {
+        try
+        {
+            Js("showSpotsAd", GetCustomJson(sizeX, sizeY, posX, posY));
+        }
+        catch (Exception ex)
+        {
+            Log("ShowCustomAd error = " + ex.Message);
+        }
+    }
+
+    public void HideCustomAd()
+    {
+        try
+        {
+            Js("closeSpotsAd");
+        }
+        catch (Exception ex)
+        {
+            Log("HideCustomAd.error = " + ex.Message);
+        }
+    }
+
+    public void Vibrate(int milliseconds)
+    {
+        try
+        {
+            Js("Vibrate", milliseconds);
+        }
+        catch (Exception ex)
+        {
+            Log("AndroidUtil.Vibrate.error = " + ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// The custom ad's layout: the screen, the ad's size (600 × 800 for a 0) and its place (for a
+    /// 0: 100 px in from the left edge and 100 px down from the top, measured from the centre).
+    /// </summary>
+    public string GetCustomJson(float sizeX, float sizeY, float posX, float posY)
+    {
+        int width = Screen.Width, height = Screen.Height;
+        var ad = new CustomAd
+        {
+            adtype = 0,
+            pageType = "OTHER",
+            winSize = new AdRect { width = width, height = height },
+            nowSize = new AdRect { width = sizeX == 0 ? 600 : sizeX, height = sizeY == 0 ? 800 : sizeY },
+            // Halved as integers (towards zero) before becoming floats.
+            nowPos = new AdRect { x = posX == 0 ? 100 - width / 2 : posX, y = posY == 0 ? height / 2 - 100 : posY },
+        };
+        return SdkJson.Write(ad);
+    }
+
+    // ---- the bridge ----
+
+    private static HostClass Class(HostClass? bound, string name) =>
+        bound ?? throw new HostException(name + ": no such host class");
+
+    private string? Jni(string method) => Class(_jniUtilClass, JniUtilClassName).CallStatic<string>(method);
+
+    private T? Js<T>(string method, params object?[] args) => Class(_JsUtilClass, JsUtilClassName).CallStatic<T>(method, args);
+
+    private void Js(string method, params object?[] args) => Class(_JsUtilClass, JsUtilClassName).CallStatic(method, args);
+
+    private static void Log(string message) => Utility.Debug.LogSDK(message);
+
+    /// <summary>Forgets the instance (and its bound host classes), for tests that register another host.</summary>
+    internal static void Reset() => s_instance = null;
+}

@@ -1,0 +1,148 @@
+using Cascade.Engine;
+
+namespace Cascade.Sdk;
+
+public sealed partial class OVSDKManager
+{
+    /// <summary>
+    /// Asks for the banner when the build switch and the platform's online switch allow it
+    /// (each refusal is one line); a banner that passes is counted.
+    /// </summary>
+    public void ShowBanner(Rect rect)
+    {
+        if (!BannerAllowed("ShowBanner"))
+            return;
+        Count(Storage.bannerTime);
+        _showBanner++;
+        _SDK!.ShowBanner(rect);
+    }
+
+    public void HideBanner()
+    {
+        if (!BannerAllowed("HideBanner"))
+            return;
+        _showBanner = 0;
+        _SDK!.HideBanner();
+    }
+
+    /// <summary>Whether a banner request went to the platform since the last hide.</summary>
+    public bool IsShowBanner() => _showBanner > 0;
+
+    /// <summary>A plain interstitial; one that passes the switches is counted.</summary>
+    public void ShowInters(Action<bool>? complate, string scene)
+    {
+        if (!IntersAllowed("ShowInters"))
+            return;
+        Count(Storage.intersTime);
+        _SDK!.ShowInters(complate, scene);
+    }
+
+    public void ShowIntersByPause(int level, Action<bool>? complate, string scene)
+    {
+        if (IntersAllowed("ShowIntersByPause"))
+            _SDK!.ShowIntersByPause(level, complate, scene);
+    }
+
+    public void ShowIntersByFinish(int level, Action<bool>? complate, string scene)
+    {
+        if (IntersAllowed("ShowIntersByFinish"))
+            _SDK!.ShowIntersByFinish(level, complate, scene);
+    }
+
+    /// <summary>An interstitial anywhere else; refused by the "other" switch it answers false.</summary>
+    public void ShowInsterByOther(int level, Action<bool>? complate, string scene)
+    {
+        if (!IntersAllowed("ShowInsterByOther"))
+            return;
+        if (!_SDK!.IsOpneOtherInters())
+        {
+            Log("ShowInsterByOther fail, IsOpneOtherInters = false");
+            complate?.Invoke(false);
+            return;
+        }
+        _SDK.ShowInsterByOther(level, complate, scene);
+    }
+
+    public void ShowReward(Action? suc, Action? fail) => ShowReward("", suc, fail);
+
+    /// <summary>
+    /// A reward video: free rewards succeed at once; otherwise the loading indicator shows (at most
+    /// 7 s) until the platform answers, and a failure shows "视频播放失败" for 1.6 s.
+    /// </summary>
+    public void ShowReward(string scene, Action? suc, Action? fail)
+    {
+        if (SDKConfig.IsFreeReward)
+        {
+            suc?.Invoke();
+            SDKEvent.RewardClose.Raise(true);
+            return;
+        }
+        ShowLoading(7.0f);
+        Count(Storage.rewardTime);
+        StartShowRewardAdTime = DateTime.Now;
+        if (_SDK == null)
+        {
+            // Nothing to play the video: as a platform that cannot show one.
+            Log("ShowReward fail, no platform");
+            RewardFailed(fail);
+            return;
+        }
+        _SDK.ShowReward(scene, () =>
+        {
+            HideLoading();
+            suc?.Invoke();
+        }, () => RewardFailed(fail));
+    }
+
+    private void RewardFailed(Action? fail)
+    {
+        ShowAlert("视频播放失败", 1.6f);
+        HideLoading();
+        fail?.Invoke();
+    }
+
+    private bool BannerAllowed(string request)
+    {
+        if (!SDKConfig.EnableBanner)
+        {
+            Log(request + " fail, SDKConfig.EnableBanner = false");
+            return false;
+        }
+        if (!PlatformReady(request))
+            return false;
+        if (!_SDK!.IsOpenBanner())
+        {
+            Log(request + " fail, IsOpenBanner = false");
+            return false;
+        }
+        return true;
+    }
+
+    private bool IntersAllowed(string request)
+    {
+        if (!SDKConfig.EnableInterAd)
+        {
+            Log(request + " fail, SDKConfig.EnableInterAd = false");
+            return false;
+        }
+        if (!PlatformReady(request))
+            return false;
+        if (!_SDK!.IsOpneInters())
+        {
+            Log(request + " fail, IsOpneInters = false");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A request before <see cref="Init"/> has nowhere to go: one line, nothing else.</summary>
+    private bool PlatformReady(string request)
+    {
+        if (_SDK.IsAlive())
+            return true;
+        Log(request + " fail, the SDK is not started");
+        return false;
+    }
+
+    private static void Count(string key) => Storage.SetInt(key, Storage.GetInt(key) + 1);
+}

@@ -1,0 +1,264 @@
+using System.Globalization;
+using Cascade.Engine;
+using Cascade.Framework;
+using static Cascade.Sdk.DataStruct;
+
+namespace Cascade.Sdk;
+
+/// <summary>
+/// The SDK's working layer behind <see cref="OV"/>: it creates the SDK's scene object, picks the
+/// platform implementation, runs the start-up chain (online data → privacy → real name → cloud
+/// archive → end), keeps the launch and login counters, and passes the game's ad requests
+/// through their build switches and the platform's online switches. One per process, created
+/// at first use, never destroyed. Main thread only.
+/// </summary>
+public sealed partial class OVSDKManager
+{
+    public const string SdkObjectName = "OrvikSDK";
+    public const string GameLoaderObjectName = "GameLoader";
+    public const string FirstLaunchKey = "FirstLaunchGameTime";
+    public const string LastLaunchKey = "LastLaunchGameTime";
+    public const string BuildParameterPath = "BuildParameter";
+
+    private static OVSDKManager? s_instance;
+
+    /// <summary>The single instance, created at first use.</summary>
+    public static OVSDKManager Instance => s_instance ??= new OVSDKManager();
+
+    /// <summary>When the latest reward video was asked for (local time).</summary>
+    public DateTime StartShowRewardAdTime = DateTime.Now;
+
+    /// <summary>When the SDK was last started (local time).</summary>
+    public DateTime LaunchGameTime = DateTime.Now;
+
+    /// <summary>The platform implementation.</summary>
+    public OVSDKBase? _SDK;
+
+    private OVFileBase? _File;
+
+    /// <summary>Successful banner requests since the last hide.</summary>
+    private int _showBanner;
+
+    private BuildParameter? _buildParameter;
+
+    private static StoragerManager Storage => StoragerManager.Instance;
+
+    // ---- start-up ----
+
+    /// <summary>
+    /// Starts the SDK: the framework's start-up object and server time (once), the launch times,
+    /// then, the first time only, the SDK object, the log switch and the platform with its
+    /// start-up chain. A second call only records the launch again.
+    /// </summary>
+    public void Init()
+    {
+        if (SceneObject.Find(GameLoaderObjectName) == null)
+        {
+            StartFramework();
+            ServerTime.Instance.Init();
+        }
+        var now = DateTime.Now;
+        if (Prefs.GetString(FirstLaunchKey, "").Length == 0)
+            Prefs.SetString(FirstLaunchKey, LaunchText(now));
+        Prefs.SetString(LastLaunchKey, LaunchText(now));
+        LaunchGameTime = now;
+
+        if (SceneObject.Find(SdkObjectName) != null)
+            return;
+        var sdkObject = new SceneObject(SdkObjectName);
+        Log("OVSDKManager.Init version = " + SDKConfig.Version + " GameName:" + SDKConfig.GameName);
+        Engine.Log.Enabled = IsLog();
+        InitSDK(sdkObject);
+    }
+
+    private void InitSDK(SceneObject sdkObject)
+    {
+        _SDK = sdkObject.AddComponent<OVAndroid>();
+        if (SDKConfig.AddEditorComponent)
+        {
+            SceneObject.Destroy(_SDK);
+            _SDK = sdkObject.AddComponent(EditorImplementation ?? typeof(OVSDKBase)) as OVSDKBase;
+        }
+        _SDK!.Init();
+        Storage.Archives?.Init();
+        InitOnlineData();
+    }
+
+    /// <summary>
+    /// The editor implementation's type, registered by the editor bridge when it is built in;
+    /// without one the editor switch falls back to the platform base.
+    /// </summary>
+    public static Type? EditorImplementation;
+
+    private void InitOnlineData()
+    {
+        var sdk = _SDK!;
+        if (!sdk.IsUseOnlineData())
+        {
+            InitPrivacy();
+            return;
+        }
+        sdk.GetOnLineData(InitPrivacy, msg =>
+        {
+            if (sdk.IsEnterGameNoData())
+            {
+                InitPrivacy();
+                return;
+            }
+            Log("InitOnlineData.fail " + msg);
+            SDKEvent.GetOnlineDataFail.Raise(msg);
+        });
+    }
+
+    private void InitPrivacy()
+    {
+        if (!_SDK!.IsPrivacy())
+        {
+            InitRealName();
+            return;
+        }
+        ShowPrivacy(agreed =>
+        {
+            if (agreed)
+                InitRealName();
+            else
+                _SDK!.QuitGame();
+        });
+    }
+
+    private void InitRealName()
+    {
+        if (!_SDK!.IsRealName())
+        {
+            InitArchive();
+            return;
+        }
+        ShowRealName(InitArchive);
+    }
+
+    private void InitArchive()
+    {
+        if (!_SDK!.IsArchive())
+        {
+            InitEnd();
+            return;
+        }
+        var archives = Storage.Archives;
+        if (archives == null)
+        {
+            Log("OVSDKManager.InitArchive.error no cloud archives");
+            InitEnd();
+            return;
+        }
+        archives.GetOnlineData((_, _) => InitEnd());
+    }
+
+    private void InitEnd()
+    {
+        SDKEvent.InitComplete.Raise();
+        var times = Storage.GetInt(Storage.ov_login_times);
+        Storage.SetInt(Storage.ov_login_times, times + 1);
+        var lastDay = Storage.GetString(Storage.ov_cur_login_date);
+        var days = Storage.GetInt(Storage.ov_login_days);
+        var today = Now().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        if (lastDay != today)
+        {
+            Storage.SetInt(Storage.ov_login_days, days + 1);
+            Storage.SetString(Storage.ov_cur_login_date, today);
+        }
+        Log("OVSDKManager.InitEnd.times " + times);
+        ShowAutoInters();
+    }
+
+    /// <summary>One interstitial a while after start-up, as the online configuration's <c>gameStartSpot</c> says; not counted.</summary>
+    private void ShowAutoInters()
+    {
+        var spot = _SDK?.GetGameConfig()?.gameStartSpot;
+        if (spot == null)
+            return;
+        int open, delay;
+        if (IsNewUserUUID())
+            (open, delay) = (spot.newOpen, spot.newTime);
+        else
+            (open, delay) = (spot.oldOpen, spot.oldTime);
+        if (open == 0)
+            return;
+        RoutineManager.Instance.Delay(delay, () => _SDK?.ShowInters(null, ""));
+    }
+
+    // ---- the facade's other answers ----
+
+    public OVSDKBase? GetSDK() => _SDK;
+
+    /// <summary>The platform's file utility, fetched once.</summary>
+    public OVFileBase GetFile() => _File ??= _SDK?.GetFile() ?? new OVFileBase();
+
+    /// <summary>The SDK's clock: server time.</summary>
+    public DateTime Now() => ServerTime.Instance.Now();
+
+    public bool IsAbroad() => GetBuildParameter() is { } p ? p.abroad == 1 : SDKConfig.IsAbroad;
+
+    public bool IsLog() => GetBuildParameter() is { } p ? p.isLog == 1 : SDKConfig.IsLog;
+
+    /// <summary>The build parameters from the text resource "BuildParameter", read once; none while there is none.</summary>
+    public BuildParameter? GetBuildParameter()
+    {
+        if (_buildParameter != null)
+            return _buildParameter;
+        var text = ResourceRegistry.Load<TextAsset>(BuildParameterPath);
+        if (text == null)
+            return null;
+        _buildParameter = SdkJson.Read<BuildParameter>(text.Text);
+        if (_buildParameter == null)
+            Log("OVSDKManager.GetBuildParameter.error the resource is not a JSON object");
+        return _buildParameter;
+    }
+
+    public void SetLevel(int level, string model)
+    {
+        Prefs.SetInt(Storage.ov_cur_level, level);
+        Prefs.SetString(Storage.ov_cur_level_model, model ?? "");
+    }
+
+    public int GetCurLevel() => Prefs.GetInt(Storage.ov_cur_level, 1);
+
+    public string GetLevelModel() => Prefs.GetString(Storage.ov_cur_level_model, "");
+
+    public void SaveImageToAlbum(Texture? texture, Action? suc, Action<string>? fail)
+    {
+        if (texture == null)
+        {
+            fail?.Invoke("texture is null");
+            return;
+        }
+        _SDK?.SaveImageToAlbum(texture, suc, fail);
+    }
+
+    /// <summary>Local time since the first launch; about zero when that is not known.</summary>
+    public TimeSpan GetTimeFromFirstLaunchToNow()
+    {
+        var now = DateTime.Now;
+        return ParseLaunch(Prefs.GetString(FirstLaunchKey, "")) is { } first ? now - first : TimeSpan.Zero;
+    }
+
+    /// <summary>Whether the online new-player rule still counts this player as new (hours since the first launch).</summary>
+    public bool IsNewUser()
+    {
+        var rule = _SDK?.GetGameConfig()?.user_ad_rule;
+        return rule != null && GetTimeFromFirstLaunchToNow().TotalHours < rule.new_user_ad_time;
+    }
+
+    /// <summary>True without a platform, or when the platform made a new identifier at this launch.</summary>
+    public bool IsNewUserUUID() => _SDK == null || _SDK.IsNewUserUUID();
+
+    // The two launch texts use the device culture's general form, and read back with it.
+    private static string LaunchText(DateTime time) => time.ToString("G", CultureInfo.CurrentCulture);
+
+    private static DateTime? ParseLaunch(string text) =>
+        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var t) ? t : null;
+
+    private static void Log(string message) => Utility.Debug.LogSDK(message);
+
+    /// <summary>Forgets the instance, for tests that start the SDK afresh.</summary>
+    internal static void Reset() => s_instance = null;
+}
