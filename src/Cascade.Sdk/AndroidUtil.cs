@@ -31,8 +31,8 @@ public sealed class AndroidUtil
     /// <summary>The pending host login's failure callback.</summary>
     public Action<string>? LoginFail;
 
-    private readonly HostClass? _JsUtilClass;
-    private readonly HostClass? _jniUtilClass;
+    private HostClass? _JsUtilClass;
+    private HostClass? _jniUtilClass;
     private HttpHead? _httpHead;
 
     /// <summary>The host's header record; only <c>uuid</c> is used.</summary>
@@ -124,7 +124,7 @@ public sealed class AndroidUtil
     {
         try
         {
-            return Class(_jniUtilClass, JniUtilClassName).CallStatic<bool>("getStringValue", key);
+            return JniUtil.CallStatic<bool>("getStringValue", key);
         }
         catch (Exception ex)
         {
@@ -276,14 +276,22 @@ public sealed class AndroidUtil
 
     // ---- the bridge ----
 
-    private static HostClass Class(HostClass? bound, string name) =>
-        bound ?? throw new HostException(name + ": no such host class");
+    /// <summary>The class as the host offers it now: a host that starts later, or goes, is seen at the next call.</summary>
+    private static HostClass Class(ref HostClass? bound, string name)
+    {
+        bound = HostBridge.FindClass(name);
+        return bound ?? throw new HostException(name + ": no such host class");
+    }
 
-    private string? Jni(string method) => Class(_jniUtilClass, JniUtilClassName).CallStatic<string>(method);
+    private HostClass JniUtil => Class(ref _jniUtilClass, JniUtilClassName);
 
-    private T? Js<T>(string method, params object?[] args) => Class(_JsUtilClass, JsUtilClassName).CallStatic<T>(method, args);
+    private HostClass JsUtil => Class(ref _JsUtilClass, JsUtilClassName);
 
-    private void Js(string method, params object?[] args) => Class(_JsUtilClass, JsUtilClassName).CallStatic(method, args);
+    private string? Jni(string method) => JniUtil.CallStatic<string>(method);
+
+    private T? Js<T>(string method, params object?[] args) => JsUtil.CallStatic<T>(method, args);
+
+    private void Js(string method, params object?[] args) => JsUtil.CallStatic(method, args);
 
     private static void Log(string message) => Utility.Debug.LogSDK(message);
 

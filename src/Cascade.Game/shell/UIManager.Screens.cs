@@ -1,5 +1,6 @@
 using System.Collections;
 using Cascade.Engine;
+using Cascade.Sdk;
 
 namespace Cascade.Game;
 
@@ -18,12 +19,6 @@ public partial class UIManager
 
     public static int COINS;
     public static UIManager? instance;
-
-    /// <summary>
-    /// How the finished-level interstitial reaches the publisher SDK; none while no SDK instance
-    /// exists, and then the request is skipped.
-    /// </summary>
-    public static Action<int, Action<bool>?, string>? intersByFinish;
 
     public Orientation orientation;
     public CanvasGroup? MENU;
@@ -182,12 +177,8 @@ public partial class UIManager
         if (levelCompleteCoinsText != null) levelCompleteCoinsText.Text = text;
     }
 
-    public void ShowInters()
-    {
-        var request = intersByFinish;
-        if (request == null) return; // no SDK instance
-        request(0, null, "");
-    }
+    /// <summary>The finished-level interstitial, through the publisher SDK's switches and rules.</summary>
+    public void ShowInters() => OVSDKManager.Instance.ShowIntersByFinish(0, null, "");
 
     /// <summary>Runs on this manager, so a reload within the half second drops the call.</summary>
     private IEnumerator ShowIntersLater()

@@ -7,15 +7,9 @@ namespace Cascade.Game.Tests.screens;
 public sealed class InterstitialTimingTests : IDisposable
 {
     private readonly GameTestHost _game = new();
-    private int _requests;
+    private readonly ScriptedAndroidHost _android = new();
 
-    public InterstitialTimingTests() => UIManager.intersByFinish = (level, done, scene) => _requests++;
-
-    public void Dispose()
-    {
-        UIManager.intersByFinish = null;
-        _game.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(0.2f, 0)] // next level within the half second: the reload drops the request
@@ -23,13 +17,14 @@ public sealed class InterstitialTimingTests : IDisposable
     public void The_next_level_control_pressed_early_drops_the_scheduled_request(float pressAfter, int expected)
     {
         _game.LoadGameScene();
+        _android.StartSdk();
         _game.Step();
         UIManager.setLevelCompleteDelegate.Raise(3); // as the level manager asks at the end
         Assert.True(UIManager.IsLevelComplete());
         _game.Host.RunSeconds(pressAfter);
         UIManager.instance!.NextLevelButtonCallback();
         _game.Host.RunSeconds(1.5f);
-        Assert.Equal(expected, _requests);
+        Assert.Equal(expected, _android.Count("showResultAd"));
         Assert.Equal(UIManager.GameState.MENU, UIManager.gameState);
         Assert.True(UIManager.instance.IsAlive()); // the reloaded scene's manager
         Assert.Equal(1, UIManager.setLevelCompleteDelegate.Count);

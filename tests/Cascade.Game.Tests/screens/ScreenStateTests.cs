@@ -74,13 +74,15 @@ public class ScreenStateTests
     }
 
     [Fact]
-    public void Without_an_sdk_the_interstitial_request_is_skipped()
+    public void Without_an_android_host_the_interstitial_request_is_one_error_line_and_the_screen_stays()
     {
         using var f = new ShellFixture();
-        UIManager.intersByFinish = null;
+        HostBridge.Clear();
+        using var log = Log.Capture();
         f.Ui.SetGameover();
         f.Host.RunSeconds(1f);
         Assert.Equal(0, f.Inters);
+        Assert.Single(log.Texts, t => t.StartsWith("OVSDK.ShowIntersByFinish.error", StringComparison.Ordinal));
         Assert.True(UIManager.IsGameover());
     }
 

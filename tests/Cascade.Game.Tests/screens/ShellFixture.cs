@@ -14,14 +14,16 @@ internal sealed class ShellFixture : IDisposable
     public readonly AudioClip Win = Tone("win", 1f);
     public readonly AudioClip Bgm = Tone("bgm", 4f);
     public readonly List<string> Journal = new();
-    public int Inters;
+    public ScriptedAndroidHost Android = null!;
+    /// <summary>Finished-level interstitials that reached the host.</summary>
+    public int Inters => Android.Count("showResultAd");
 
     public ShellFixture(Action<PreferenceStore>? seed = null, HeadlessHost? host = null)
     {
         Host = host ?? new HeadlessHost();
         seed?.Invoke(Host.Runtime.Prefs);
         ResetStatics();
-        UIManager.intersByFinish = (level, cb, scene) => Inters++;
+        Android = new ScriptedAndroidHost().StartSdk();
         UIManager.onMenuSet.Add(() => Journal.Add("menu"));
         UIManager.onGameSet.Add(() => Journal.Add("game"));
         UIManager.onLevelCompleteSet.Add(n => Journal.Add($"complete:{n}"));
@@ -81,7 +83,7 @@ internal sealed class ShellFixture : IDisposable
     public void Dispose()
     {
         ResetStatics();
-        UIManager.intersByFinish = null;
+        HostBridge.Clear();
         Host.Dispose();
     }
 }
