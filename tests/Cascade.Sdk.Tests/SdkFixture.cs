@@ -25,6 +25,12 @@ internal sealed class SdkFixture : IDisposable
     private readonly bool _savedPrefix = SDKConfig.ArchivesAddPrefix;
     private readonly string _savedGameName = SDKConfig.GameName;
     private readonly bool _savedServerTime = SDKConfig.UseServerTime;
+    private readonly (bool, bool, bool, bool, bool, bool, bool, bool, bool, int) _savedSwitches = Switches();
+
+    private static (bool, bool, bool, bool, bool, bool, bool, bool, bool, int) Switches() =>
+        (SDKConfig.EnableBanner, SDKConfig.EnableInterAd, SDKConfig.IsFreeReward, SDKConfig.AddEditorComponent,
+         OVEditorConfig.NeedOnlineData, OVEditorConfig.IsEnterGameNoData, AndroidConfig.IsPrivacy, AndroidConfig.IsRealName,
+         SDKConfig.IsLog, Screen.Width);
 
     public SdkFixture()
     {
@@ -78,6 +84,10 @@ internal sealed class SdkFixture : IDisposable
 
     private static void ResetSdk()
     {
+        OVSDKManager.Reset();
+        OVSDKManager.EditorImplementation = null;
+        AndroidUtil.Reset();
+        HostBridge.Clear();
         ServerTime.Reset();
         StoragerManager.Reset();
         SDKEvent.Reset();
@@ -90,6 +100,10 @@ internal sealed class SdkFixture : IDisposable
         SDKConfig.ArchivesAddPrefix = _savedPrefix;
         SDKConfig.GameName = _savedGameName;
         SDKConfig.UseServerTime = _savedServerTime;
+        (SDKConfig.EnableBanner, SDKConfig.EnableInterAd, SDKConfig.IsFreeReward, SDKConfig.AddEditorComponent,
+         OVEditorConfig.NeedOnlineData, OVEditorConfig.IsEnterGameNoData, AndroidConfig.IsPrivacy, AndroidConfig.IsRealName,
+         SDKConfig.IsLog, Screen.Width) = _savedSwitches;
+        Log.Enabled = true;
         FrameworkConfig.BaseUrl = _savedBaseUrl;
         Host.Dispose();
         Server.Dispose();

@@ -11,7 +11,11 @@ internal sealed class RecordingPool : ICloudArchives
     public void SetFloat(string key, float val) => Calls.Add("float " + key + "=" + val.ToString(System.Globalization.CultureInfo.InvariantCulture));
     public void DeleteKey(string key) => Calls.Add("delete " + key);
     public void Init() => Calls.Add("init");
-    public void GetOnlineData(Action<OrvikSDKGetArchivesStatue, string> callback) => Calls.Add("check");
+    public void GetOnlineData(Action<OrvikSDKGetArchivesStatue, string> callback)
+    {
+        Calls.Add("check");
+        callback(OrvikSDKGetArchivesStatue.FAIL, "不需要读档");
+    }
 }
 
 public sealed class StoragerManagerTests : IDisposable
