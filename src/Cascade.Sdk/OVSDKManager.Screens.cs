@@ -78,6 +78,6 @@ public sealed partial class OVSDKManager
 
     private static void ShowAlert(string text, float seconds) => AlertManager.Instance.Show(text, seconds);
 
-    /// <summary>The framework's start-up object, which runs the framework start-up and raises its engine callbacks.</summary>
-    partial void StartFramework();
+    /// <summary>The framework's start-up object: it runs the framework start-up and raises the engine callbacks from then on.</summary>
+    private static void StartFramework() => new Engine.SceneObject(GameLoaderObjectName).AddComponent<GameLoader>();
 }

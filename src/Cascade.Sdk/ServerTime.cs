@@ -56,7 +56,7 @@ public sealed class ServerTime
     public void Init() => Utility.Debug.LogSDK("ServerTime.Init");
 
     /// <summary>Sends the time request: no headers, one attempt, the default time-out.</summary>
-    public void RequestTime() => HttpManager.Instance.Get1(ApiServer.ServerTime, OnReply, OnFail, null, 1);
+    public void RequestTime() => GI.Http.Get1(ApiServer.ServerTime, OnReply, OnFail, null, 1);
 
     /// <summary>The local clock when server time is switched off; otherwise the last synchronised time plus the whole seconds of frame time since.</summary>
     public DateTime Now() =>

@@ -5,15 +5,6 @@ using Cascade.Framework.Tests;
 namespace Cascade.Sdk.Tests;
 
 /// <summary>
-/// Raises the framework's every-frame callback from inside the frame loop, as the framework's
-/// start-up object does in the game.
-/// </summary>
-internal sealed class FrameCallbacks : Component
-{
-    protected override void OnFrame() => FrameworkEvent.FrameUpdate.Raise();
-}
-
-/// <summary>
 /// A headless engine with its own data folder, a real HTTP server on 127.0.0.1 as the makers'
 /// API server, and the SDK's statics started afresh. <see cref="Restart"/> starts a new engine on
 /// the same data folder, as a second launch of the game.
@@ -53,9 +44,8 @@ internal sealed class SdkFixture : IDisposable
         ResetSdk();
         Server.Responder = r => r.Path == "/api/tool/time" ? TimeReply(r) : Reply(r);
         var host = new HeadlessHost(new RuntimeOptions { DataFolder = _folder });
-        var callbacks = new SceneObject("FrameCallbacks");
-        callbacks.AddComponent<FrameCallbacks>();
-        SceneObject.KeepAcrossLoads(callbacks);
+        // The framework's start-up object, as the game has it: it raises the every-frame callback.
+        new SceneObject(OVSDKManager.GameLoaderObjectName).AddComponent<GameLoader>();
         return host;
     }
 
