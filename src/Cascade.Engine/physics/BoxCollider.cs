@@ -1,5 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace Cascade.Engine;
 
@@ -15,22 +14,7 @@ public class BoxCollider : Collider
         set { _size = value; ShapeChanged(); }
     }
 
-    internal override Shape? CreateShape(in Matrix3x2 toHost)
-    {
-        var corners = Corners(toHost);
-        return corners == null ? null : new PolygonShape(corners, Density);
-    }
-
-    internal override bool Reshape(Shape shape, in Matrix3x2 toHost)
-    {
-        var corners = Corners(toHost);
-        if (shape is not PolygonShape polygon || corners == null) return false;
-        polygon.Density = Density;
-        polygon.Vertices = corners;
-        return true;
-    }
-
-    private nkast.Aether.Physics2D.Common.Vertices? Corners(in Matrix3x2 toHost)
+    internal override bool Measure(in Matrix3x2 toHost, out ShapeGeometry geometry)
     {
         var h = _size * 0.5f;
         Span<Vector2> local = stackalloc Vector2[4];
@@ -38,8 +22,8 @@ public class BoxCollider : Collider
         local[1] = Offset + new Vector2(h.X, -h.Y);
         local[2] = Offset + new Vector2(h.X, h.Y);
         local[3] = Offset + new Vector2(-h.X, h.Y);
-        var v = ShapeMath.ToHostPolygon(local, toHost, out var why);
-        if (v == null) WarnInvalidShape(why);
-        return v;
+        if (ShapeMath.ToHostPolygon(local, toHost, out geometry, out var why)) return true;
+        WarnInvalidShape(why);
+        return false;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace Cascade.Engine;
 
@@ -15,18 +14,13 @@ public class CircleCollider : Collider
         set { _radius = value; ShapeChanged(); }
     }
 
-    internal override Shape? CreateShape(in Matrix3x2 toHost)
+    internal override bool Measure(in Matrix3x2 toHost, out ShapeGeometry geometry)
     {
-        if (!Measure(toHost, out var radius, out var centre)) return null;
-        return new CircleShape(radius, Density) { Position = centre.ToAether() };
-    }
-
-    internal override bool Reshape(Shape shape, in Matrix3x2 toHost)
-    {
-        if (shape is not CircleShape circle || !Measure(toHost, out var radius, out var centre)) return false;
-        circle.Density = Density;
-        circle.Radius = radius;
-        circle.Position = centre.ToAether();
+        geometry = default;
+        if (!Measure(toHost, out var radius, out var centre)) return false;
+        geometry.IsCircle = true;
+        geometry.Radius = radius;
+        geometry.Centre = centre;
         return true;
     }
 

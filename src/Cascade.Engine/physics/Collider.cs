@@ -1,6 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Dynamics;
 
 namespace Cascade.Engine;
 
@@ -20,11 +18,14 @@ public abstract partial class Collider : Component
 
     // ---- the simulation side (reset for every copy in Attached) ----
     internal PhysicsWorld? World;
-    internal Fixture? Fixture;
-    /// <summary>The body this collider's fixture sits on, when it is a <see cref="PhysicsBody"/>.</summary>
+    /// <summary>The solver's number of this collider's shape; −1 while it has none in the world.</summary>
+    internal int ShapeId = -1;
+    /// <summary>The solver body the shape sits on (its host body's, or <see cref="OwnBody"/>).</summary>
+    internal int ShapeBody = -1;
+    /// <summary>The body this collider's shape sits on, when it is a <see cref="PhysicsBody"/>.</summary>
     internal PhysicsBody? HostBody;
-    /// <summary>The static body of a collider that has no body above it; kept for reuse.</summary>
-    internal Body? OwnBody;
+    /// <summary>The static solver body of a collider that has no body above it; kept for reuse, −1 when none.</summary>
+    internal int OwnBody = -1;
     /// <summary>Shape placement in the host body's frame it was last built with.</summary>
     internal Matrix3x2 BuiltToHost;
     /// <summary>Index in the world's list of colliders that track their own transform; −1 when not there.</summary>
@@ -41,7 +42,7 @@ public abstract partial class Collider : Component
         set
         {
             _isTrigger = value;
-            if (Fixture != null) Fixture.IsSensor = value;
+            World?.MaterialChanged(this);
         }
     }
 
@@ -59,7 +60,7 @@ public abstract partial class Collider : Component
         set
         {
             _friction = value;
-            if (Fixture != null) Fixture.Friction = value;
+            World?.MaterialChanged(this);
         }
     }
 
@@ -70,7 +71,7 @@ public abstract partial class Collider : Component
         set
         {
             _restitution = value;
-            if (Fixture != null) Fixture.Restitution = value;
+            World?.MaterialChanged(this);
         }
     }
 
@@ -86,18 +87,15 @@ public abstract partial class Collider : Component
 
     // ---- shapes ----
 
-    /// <summary>A new shape with this collider's geometry placed by <paramref name="toHost"/> (local → host body frame); none when the geometry is unusable.</summary>
-    internal abstract Shape? CreateShape(in Matrix3x2 toHost);
-
-    /// <summary>Rewrites <paramref name="shape"/> in place (contacts survive); false when the geometry is unusable.</summary>
-    internal abstract bool Reshape(Shape shape, in Matrix3x2 toHost);
+    /// <summary>This collider's geometry placed by <paramref name="toHost"/> (local → host body frame); false (with a warning) when it is unusable.</summary>
+    internal abstract bool Measure(in Matrix3x2 toHost, out ShapeGeometry geometry);
 
     /// <summary>Geometry or density changed: the world rebuilds the shape before its next step.</summary>
     protected void ShapeChanged()
     {
         ShapeInvalidWarned = false;
         if (World == null || !IsActiveAndEnabled) return;
-        if (Fixture?.Body != null) World.RequestReshape(this);
+        if (ShapeId >= 0) World.RequestReshape(this);
         else World.RequestHost(this); // it had no usable shape; it may have one now
     }
 
@@ -108,28 +106,14 @@ public abstract partial class Collider : Component
         Log.Warning($"{GetType().Name} on '{Owner.Name}' has no usable shape: {why}");
     }
 
-    internal Fixture? MakeFixture(in Matrix3x2 toHost)
-    {
-        var shape = CreateShape(toHost);
-        if (shape == null) return null;
-        return new Fixture(shape)
-        {
-            Tag = this,
-            IsSensor = _isTrigger,
-            Friction = _friction,
-            Restitution = _restitution,
-        };
-    }
-
     // ---- life ----
 
     internal override void Attached()
     {
         // A clone starts with none of the original's simulation objects.
         World = null;
-        Fixture = null;
+        ShapeId = ShapeBody = OwnBody = -1;
         HostBody = null;
-        OwnBody = null;
         TrackSlot = -1;
         SyncedVersion = 0;
         PendingHost = PendingReshape = ShapeInvalidWarned = false;

@@ -19,6 +19,40 @@ public static class Physics
         }
     }
 
+    /// <summary>The environment variable that picks the solver of new runtimes: "cascade" or "aether".</summary>
+    public const string SolverVariable = "CASCADE_PHYSICS";
+
+    /// <summary>The solver a runtime uses unless code or <see cref="SolverVariable"/> picks another.</summary>
+    public const PhysicsSolver DefaultSolver = PhysicsSolver.Aether;
+
+    /// <summary>
+    /// The solver of the running engine's world. Choose it before the first body or collider
+    /// joins the world (an <see cref="InvalidOperationException"/> after); a new runtime starts
+    /// with the one <see cref="SolverVariable"/> names, else <see cref="DefaultSolver"/>.
+    /// </summary>
+    public static PhysicsSolver Solver
+    {
+        get => Runtime.Current?.SolverChoice ?? SolverFromEnvironment();
+        set
+        {
+            var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+            rt.SolverChoice = value;
+        }
+    }
+
+    /// <summary>Reads a solver's name ("cascade", "aether"; any case); false for anything else.</summary>
+    public static bool TryParseSolver(string? name, out PhysicsSolver solver) =>
+        Enum.TryParse(name?.Trim(), ignoreCase: true, out solver) && Enum.IsDefined(solver);
+
+    internal static PhysicsSolver SolverFromEnvironment()
+    {
+        var name = Environment.GetEnvironmentVariable(SolverVariable);
+        if (string.IsNullOrWhiteSpace(name)) return DefaultSolver;
+        if (TryParseSolver(name, out var solver)) return solver;
+        Log.Warning($"{SolverVariable}={name} names no physics solver (cascade, aether); using {DefaultSolver}");
+        return DefaultSolver;
+    }
+
     /// <summary>Stage times of the running engine's physics since its world was made (empty before).</summary>
     public static PhysicsProfile Profile => Runtime.Current?.PhysicsSystemIfCreated?.Profile ?? default;
 

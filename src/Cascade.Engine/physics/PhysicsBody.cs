@@ -1,7 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using Vector2 = System.Numerics.Vector2;
 
 namespace Cascade.Engine;
 
@@ -26,16 +23,17 @@ public class PhysicsBody : Component
 
     // ---- the simulation side (reset for every copy in Attached) ----
     internal PhysicsWorld? World;
-    internal Body? Native;
+    /// <summary>The solver's number of this body; −1 while it has none.</summary>
+    internal int BodyId = -1;
     internal Transform? Tracked;
     /// <summary>Index in the world's list of live bodies; −1 when not live.</summary>
     internal int Slot = -1;
     internal int SyncedVersion;
-    /// <summary>Colliders whose fixtures sit on <see cref="Native"/>.</summary>
+    /// <summary>Colliders whose shapes sit on this body.</summary>
     internal List<Collider> Hosted = new();
     internal Vector3 BuiltScale;
     internal float WorldZ;
-    internal AVector2 LastPosition;
+    internal Vector2 LastPosition;
     internal float LastAngle;
     internal Transform? ParentSeen;
     internal int ParentVersion;
@@ -43,7 +41,7 @@ public class PhysicsBody : Component
     internal Quaternion ParentRotationInverse;
     /// <summary>A kinematic body swept to where code put it: the velocity it had before, restored after the step.</summary>
     internal bool Driven;
-    internal AVector2 DrivenSavedVelocity;
+    internal Vector2 DrivenSavedVelocity;
     internal float DrivenSavedAngular;
 
     /// <summary>How the body moves (default <see cref="BodyKind.Dynamic"/>).</summary>
@@ -54,9 +52,9 @@ public class PhysicsBody : Component
         {
             if (_kind == value) return;
             _kind = value;
-            if (Native == null) return;
-            Native.BodyType = PhysicsWorld.ToAether(value);
-            ApplyCcd();
+            if (Solver == null) return;
+            Solver.SetBodyKind(BodyId, value);
+            ApplyMotion();
             RefreshMass();
         }
     }
@@ -79,34 +77,42 @@ public class PhysicsBody : Component
         set
         {
             _gravityScale = value;
-            if (Native != null) Native.IgnoreGravity = value != 1f;
+            ApplyMotion();
         }
     }
 
     /// <summary>Linear velocity, metres per second.</summary>
     public Vector2 Velocity
     {
-        get => Native != null ? (Driven ? DrivenSavedVelocity : Native.LinearVelocity).ToNumerics() : _velocity;
+        get => Solver != null ? (Driven ? DrivenSavedVelocity : Solver.Velocity(BodyId)) : _velocity;
         set
         {
             _velocity = value;
-            if (Native == null) return;
-            if (Driven) DrivenSavedVelocity = value.ToAether();
-            else Native.LinearVelocity = value.ToAether();
+            if (Solver == null) return;
+            if (Driven) DrivenSavedVelocity = value;
+            else
+            {
+                Solver.SetVelocity(BodyId, value);
+                if (_kind != BodyKind.Static && value != Vector2.Zero) Solver.SetAwake(BodyId, true);
+            }
         }
     }
 
     /// <summary>Turning speed about z, degrees per second (positive = counter-clockwise).</summary>
     public float AngularVelocity
     {
-        get => Native != null ? (Driven ? DrivenSavedAngular : Native.AngularVelocity) * (180f / MathF.PI) : _angularVelocity;
+        get => Solver != null ? (Driven ? DrivenSavedAngular : Solver.AngularVelocity(BodyId)) * (180f / MathF.PI) : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (Native == null) return;
+            if (Solver == null) return;
             float rad = value * (MathF.PI / 180f);
             if (Driven) DrivenSavedAngular = rad;
-            else Native.AngularVelocity = rad;
+            else
+            {
+                Solver.SetAngularVelocity(BodyId, rad);
+                if (_kind != BodyKind.Static && rad != 0f) Solver.SetAwake(BodyId, true);
+            }
         }
     }
 
@@ -117,8 +123,7 @@ public class PhysicsBody : Component
         set
         {
             _fixedRotation = value;
-            if (Native == null) return;
-            Native.FixedRotation = value;
+            ApplyMotion();
             RefreshMass();
         }
     }
@@ -130,7 +135,7 @@ public class PhysicsBody : Component
         set
         {
             _linearDamping = Math.Max(0f, value);
-            if (Native != null) Native.LinearDamping = _linearDamping;
+            ApplyMotion();
         }
     }
 
@@ -141,7 +146,7 @@ public class PhysicsBody : Component
         set
         {
             _angularDamping = Math.Max(0f, value);
-            if (Native != null) Native.AngularDamping = _angularDamping;
+            ApplyMotion();
         }
     }
 
@@ -152,7 +157,7 @@ public class PhysicsBody : Component
         set
         {
             _isBullet = value;
-            ApplyCcd();
+            ApplyMotion();
         }
     }
 
@@ -163,97 +168,60 @@ public class PhysicsBody : Component
         set
         {
             _canSleep = value;
-            if (Native != null) Native.SleepingAllowed = value;
+            ApplyMotion();
         }
     }
 
     /// <summary>False while the body sleeps at rest; setting true wakes it.</summary>
     public bool IsAwake
     {
-        get => Native != null && Native.Enabled && Native.Awake;
-        set { if (Native != null) Native.Awake = value; }
+        get => Solver != null && Solver.IsEnabled(BodyId) && Solver.IsAwake(BodyId);
+        set { if (Solver != null) Solver.SetAwake(BodyId, value); }
     }
 
     /// <summary>A sudden push at the centre of mass, newton-seconds (changes the velocity by impulse / mass).</summary>
     public void AddImpulse(Vector2 impulse)
     {
         if (_kind != BodyKind.Dynamic) return;
-        if (Native != null)
-        {
-            var j = impulse.ToAether();
-            Native.ApplyLinearImpulse(ref j);
-        }
+        if (Solver != null) Solver.ApplyImpulse(BodyId, impulse);
         else _velocity += impulse / _mass;
     }
 
     /// <summary>A force at the centre of mass for the next physics step, newtons.</summary>
     public void AddForce(Vector2 force)
     {
-        if (Native == null || _kind != BodyKind.Dynamic) return;
-        var f = force.ToAether();
-        Native.ApplyForce(ref f);
+        if (Solver == null || _kind != BodyKind.Dynamic) return;
+        Solver.ApplyForce(BodyId, force);
     }
 
     // ---- engine side ----
 
-    /// <summary>Makes the solver body from the current settings (on a spare one from the world when given).</summary>
-    internal Body CreateNative(Body? spare)
-    {
-        var b = spare ?? new Body();
-        if (spare != null)
-        {
-            // A body left by a destroyed object: nothing of its old motion may carry over.
-            b.Awake = false;
-            b.Awake = true;
-        }
-        b.BodyType = PhysicsWorld.ToAether(_kind);
-        b.FixedRotation = _fixedRotation;
-        b.LinearDamping = _linearDamping;
-        b.AngularDamping = _angularDamping;
-        b.SleepingAllowed = _canSleep;
-        b.IgnoreGravity = _gravityScale != 1f;
-        b.Tag = this;
-        Native = b;
-        ApplyCcd();
-        return b;
-    }
+    /// <summary>The solver of the world this body is in, while it has a solver body.</summary>
+    private Solver? Solver => BodyId >= 0 ? World?.Solver : null;
+
+    /// <summary>Hands the motion settings to the solver body.</summary>
+    internal void ApplyMotion() =>
+        Solver?.SetMotion(BodyId, _linearDamping, _angularDamping, _gravityScale, _fixedRotation, _canSleep, _isBullet && _kind == BodyKind.Dynamic);
 
     internal void ApplyStartVelocity()
     {
-        if (Native == null || _kind == BodyKind.Static) return;
-        Native.LinearVelocity = _velocity.ToAether();
-        Native.AngularVelocity = _angularVelocity * (MathF.PI / 180f);
-    }
-
-    private void ApplyCcd()
-    {
-        if (Native == null) return;
-        bool bullet = _isBullet && _kind == BodyKind.Dynamic;
-        Native.IsBullet = bullet;
-        // Only bullets sweep; everything else (statics included) opts out, so a bullet
-        // in the level does not turn continuous collision on for every ball.
-        Native.IgnoreCCD = !bullet;
+        if (Solver == null || _kind == BodyKind.Static) return;
+        Solver.SetVelocity(BodyId, _velocity);
+        Solver.SetAngularVelocity(BodyId, _angularVelocity * (MathF.PI / 180f));
     }
 
     /// <summary>Mass is set, not derived from shape sizes; inertia follows the shapes, scaled to that mass.</summary>
     internal void RefreshMass()
     {
-        var n = Native;
-        if (n == null || n.BodyType != BodyType.Dynamic || (n.World != null && n.World.IsLocked)) return;
-        n.ResetMassData();
-        float shapeMass = n.Mass;
-        float inertia = n.Inertia;
-        n.Mass = _mass;
-        if (!_fixedRotation && inertia > 0f && shapeMass > 0f) n.Inertia = inertia * (_mass / shapeMass);
+        if (Solver == null || _kind != BodyKind.Dynamic) return;
+        Solver.SetMass(BodyId, _mass, _fixedRotation);
     }
-
-    internal bool UsesScaledGravity => _gravityScale != 1f && _gravityScale != 0f && _kind == BodyKind.Dynamic;
 
     internal override void Attached()
     {
         // A clone starts with none of the original's simulation objects.
         World = null;
-        Native = null;
+        BodyId = -1;
         Tracked = null;
         Slot = -1;
         SyncedVersion = 0;
@@ -265,7 +233,7 @@ public class PhysicsBody : Component
     internal override void CopyFrom(Component source, CloneMap map)
     {
         // Motion is the simulation's, not the object's: a copy of a live body starts at rest.
-        if (source is PhysicsBody { Native: not null })
+        if (source is PhysicsBody { BodyId: >= 0 })
         {
             _velocity = Vector2.Zero;
             _angularVelocity = 0f;

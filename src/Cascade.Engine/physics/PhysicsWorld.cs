@@ -1,15 +1,9 @@
-using System.Diagnostics;
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using Vector2 = System.Numerics.Vector2;
 
 namespace Cascade.Engine;
 
 /// <summary>
-/// The runtime's 2-D physics world: a thin layer over the solver. Each fixed step:
+/// The runtime's 2-D physics world: the layer between scene objects and the solver. Each fixed step:
 /// <list type="number">
 /// <item>colliders that came alive (or lost their body) join their host body;</item>
 /// <item>bodies and shapes whose transforms code moved or rescaled follow them;</item>
@@ -25,63 +19,37 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Code may sweep a kinematic body this far in one step; a longer move is a placement.</summary>
     private const float MaxSweep = 1f;
 
-    internal readonly World World;
+    internal readonly Solver Solver;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _tracked = new();
     private readonly List<Collider> _pendingHost = new();
     private readonly List<Collider> _pendingReshape = new();
-    /// <summary>
-    /// Solver bodies of destroyed objects, switched off and kept for the next new body: taking a
-    /// body out of the solver costs a search through all of them, and balls come and go in crowds.
-    /// </summary>
-    private readonly Stack<Body> _spare = new();
-    private TriggerContact[] _contacts = new TriggerContact[64];
-    private int _contactCount;
-    private Body? _placed;
-    private Vector2 _gravity = Physics.DefaultGravity;
-    private readonly QueryReportFixtureDelegate _wakeCallback;
-
     private readonly StepTimer _timer = new();
 
-    public PhysicsWorld()
+    public PhysicsWorld(PhysicsSolver solver)
     {
-        World = new World(_gravity.ToAether());
-        World.ContactManager.BeginContact = OnBeginContact;
-        _wakeCallback = WakeFixture;
+        Solver = solver == PhysicsSolver.Aether
+            ? new AetherSolver(Physics.DefaultGravity)
+            : new CascadeSolver(Physics.DefaultGravity);
     }
 
     internal Vector2 Gravity
     {
-        get => _gravity;
-        set
-        {
-            _gravity = value;
-            World.Gravity = value.ToAether();
-            // Sleeping bodies would not notice a new gravity.
-            foreach (var b in _bodies) if (b.Native!.BodyType == BodyType.Dynamic) b.Native.Awake = true;
-        }
+        get => Solver.Gravity;
+        set => Solver.Gravity = value;
     }
+
+    /// <summary>True while nothing has joined the world yet (its solver may still be swapped).</summary>
+    internal bool IsEmpty => _bodies.Count == 0 && _tracked.Count == 0 && _pendingHost.Count == 0 && Solver.BodyCount == 0;
 
     internal int LiveBodyCount => _bodies.Count;
-    /// <summary>Solver bodies taking part in the simulation (switched-off and spare ones not counted).</summary>
-    internal int SolverBodyCount
-    {
-        get
-        {
-            int n = 0;
-            var list = World.BodyList;
-            for (int i = 0; i < list.Count; i++) if (list[i].Enabled) n++;
-            return n;
-        }
-    }
-    internal int SpareBodyCount => _spare.Count;
+    /// <summary>Solver bodies taking part in the simulation (switched-off ones not counted).</summary>
+    internal int SolverBodyCount => Solver.BodyCount;
 
-    internal static BodyType ToAether(BodyKind kind) => kind switch
-    {
-        BodyKind.Kinematic => BodyType.Kinematic,
-        BodyKind.Static => BodyType.Static,
-        _ => BodyType.Dynamic,
-    };
+    /// <summary>Stage times summed since the world was made.</summary>
+    internal PhysicsProfile Profile => _timer.Total(Solver.BodyCount, Solver.AwakeCount, Solver.ContactCount);
+    /// <summary>Stage times of the latest step.</summary>
+    internal PhysicsProfile LastStep => _timer.Last(Solver.BodyCount, Solver.AwakeCount, Solver.ContactCount);
 
     // ---- bodies ----
 
@@ -89,11 +57,13 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         var t = b.Transform;
         b.Tracked = t;
-        var n = b.Native;
-        bool fresh = n == null;
-        n ??= b.CreateNative(_spare.Count > 0 ? _spare.Pop() : null);
-        if (n.World == null) World.Add(n);
-        n.Enabled = true;
+        bool fresh = b.BodyId < 0;
+        if (fresh)
+        {
+            b.BodyId = Solver.CreateBody(b.Kind, b);
+            b.ApplyMotion();
+        }
+        Solver.SetEnabled(b.BodyId, true);
         PlaceFromTransform(b, t);
         if (fresh) b.ApplyStartVelocity();
         b.RefreshMass();
@@ -109,10 +79,9 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     internal void DisableBody(PhysicsBody b)
     {
         RemoveSlot(b);
-        var n = b.Native;
-        if (n == null) return;
+        if (b.BodyId < 0) return;
         RestoreDriven(b);
-        if (n.World != null) n.Enabled = false;
+        Solver.SetEnabled(b.BodyId, false);
         // Colliders that stay live (on children still active, or with the body switched off alone)
         // find a new host before the next step.
         foreach (var c in b.Hosted) if (c.IsActiveAndEnabled) RequestHost(c);
@@ -121,25 +90,20 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     internal void RemoveBody(PhysicsBody b)
     {
         RemoveSlot(b);
-        var n = b.Native;
-        if (n == null) return;
+        int id = b.BodyId;
+        if (id < 0) return;
         RestoreDriven(b);
         foreach (var c in b.Hosted)
         {
-            // A surviving collider keeps its fixture and finds a new host before the next step.
-            var f = c.Fixture;
-            if (f != null && f.Body == n) n.Remove(f);
+            // A surviving collider finds a new host before the next step.
+            if (c.ShapeId >= 0 && c.ShapeBody == id) DropShape(c);
             c.HostBody = null;
             RemoveTracked(c);
             if (c.IsActiveAndEnabled) RequestHost(c);
         }
         b.Hosted.Clear();
-        b.Native = null;
-        if (n.World != World) return;
-        n.Enabled = false;
-        n.Tag = null;
-        if (n.FixtureList.Count == 0) _spare.Push(n);
-        else World.Remove(n);
+        b.BodyId = -1;
+        Solver.DestroyBody(id);
     }
 
     private void RemoveSlot(PhysicsBody b)
@@ -157,13 +121,11 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Puts the solver body where the transform is, as a placement (no sweep).</summary>
     private void PlaceFromTransform(PhysicsBody b, Transform t)
     {
-        var n = b.Native!;
         var p = t.Position;
-        var pos = new AVector2(p.X, p.Y);
+        var pos = new Vector2(p.X, p.Y);
         float angle = t.Angle * (MathF.PI / 180f);
         b.WorldZ = p.Z;
-        n.SetTransformIgnoreContacts(ref pos, angle);
-        _placed = n;
+        Solver.Place(b.BodyId, pos, angle);
         b.LastPosition = pos;
         b.LastAngle = angle;
         b.BuiltScale = t.LossyScale;
@@ -187,6 +149,11 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         _pendingReshape.Add(c);
     }
 
+    internal void MaterialChanged(Collider c)
+    {
+        if (c.ShapeId >= 0) Solver.SetMaterial(c.ShapeId, c.Friction, c.Restitution, c.IsTrigger);
+    }
+
     private void RequestHostInTree(SceneObject o)
     {
         var comps = o.Components;
@@ -203,7 +170,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         {
             var comps = t.Owner.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is PhysicsBody b && b.Slot >= 0 && b.Native != null) return b;
+                if (comps[i] is PhysicsBody b && b.Slot >= 0 && b.BodyId >= 0) return b;
         }
         return null;
     }
@@ -216,7 +183,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
             c.PendingHost = false;
             if (!c.IsActiveAndEnabled || c.World != this) continue;
             var target = ResolveBody(c);
-            if (c.Fixture?.Body != null && c.HostBody == target && (target != null || c.Fixture.Body == c.OwnBody))
+            if (c.ShapeId >= 0 && c.HostBody == target && (target != null || c.ShapeBody == c.OwnBody))
                 continue; // already where it belongs
             Unhost(c);
             Host(c, target);
@@ -227,12 +194,12 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     private void Host(Collider c, PhysicsBody? body)
     {
         var t = c.Transform;
-        Body host;
+        int host;
         Matrix3x2 toHost;
         bool tracks;
         if (body != null)
         {
-            host = body.Native!;
+            host = body.BodyId;
             if (c.Owner == body.Owner)
             {
                 var s = t.LossyScale;
@@ -247,37 +214,31 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
         else
         {
-            host = c.OwnBody ?? TakeStaticBody(c);
-            if (host.World == null) World.Add(host);
-            host.Enabled = true;
+            if (c.OwnBody < 0) c.OwnBody = Solver.CreateBody(BodyKind.Static, c);
+            host = c.OwnBody;
+            Solver.SetEnabled(host, true);
             var p = t.Position;
-            var pos = new AVector2(p.X, p.Y);
-            host.SetTransformIgnoreContacts(ref pos, t.Angle * (MathF.PI / 180f));
+            Solver.Place(host, new Vector2(p.X, p.Y), t.Angle * (MathF.PI / 180f));
             var s = t.LossyScale;
             toHost = Matrix3x2.CreateScale(s.X, s.Y);
             tracks = true;
         }
 
-        if (c.Fixture == null) c.Fixture = c.MakeFixture(toHost);
-        else if (!ShapeMath.NearlyEqual(c.BuiltToHost, toHost) || c.PendingReshape)
-        {
-            if (!c.Reshape(c.Fixture.Shape, toHost)) c.Fixture = null;
-        }
         c.BuiltToHost = toHost;
-        if (c.Fixture == null)
+        c.PendingReshape = false;
+        if (!c.Measure(toHost, out var geometry))
         {
             // No usable shape: it takes no part until its geometry changes.
-            if (host == c.OwnBody) host.Enabled = false;
+            if (host == c.OwnBody) Solver.SetEnabled(host, false);
             return;
         }
-        c.Fixture.IsSensor = c.IsTrigger;
-        host.Add(c.Fixture);
+        c.ShapeId = Solver.AddShape(host, geometry, c);
+        c.ShapeBody = host;
         c.HostBody = body;
         if (body != null)
         {
             body.Hosted.Add(c);
             body.RefreshMass();
-            if (host.BodyType == BodyType.Dynamic) host.Awake = true;
         }
         if (tracks)
         {
@@ -288,21 +249,25 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
                 _tracked.Add(c);
             }
         }
-        if (host.BodyType != BodyType.Dynamic) WakeOverlapping(host);
-        _placed = host;
+        if (Solver.BodyKind(host) != BodyKind.Dynamic) Solver.WakeOverlapping(host);
     }
 
-    /// <summary>Takes the collider's fixture out of the world (the collider keeps it for later).</summary>
+    private void DropShape(Collider c)
+    {
+        Solver.RemoveShape(c.ShapeId);
+        c.ShapeId = -1;
+        c.ShapeBody = -1;
+    }
+
+    /// <summary>Takes the collider's shape out of the world.</summary>
     internal void Unhost(Collider c)
     {
         RemoveTracked(c);
-        var f = c.Fixture;
-        var host = f?.Body;
-        if (host != null)
+        if (c.ShapeId >= 0)
         {
-            if (host.World == null) c.Fixture = null; // its body already left the world with it
-            else host.Remove(f!);
-            if (host == c.OwnBody && host.World != null) host.Enabled = false; // kept for when it comes back
+            bool own = c.ShapeBody == c.OwnBody;
+            DropShape(c);
+            if (own) Solver.SetEnabled(c.OwnBody, false); // kept for when it comes back
         }
         if (c.HostBody != null)
         {
@@ -316,28 +281,9 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     internal void Forget(Collider c)
     {
         Unhost(c);
-        var own = c.OwnBody;
-        if (own != null && own.World == World)
-        {
-            own.Tag = null;
-            if (own.FixtureList.Count == 0) _spare.Push(own);
-            else World.Remove(own);
-        }
-        c.Fixture = null;
-        c.OwnBody = null;
+        if (c.OwnBody >= 0) Solver.DestroyBody(c.OwnBody);
+        c.OwnBody = -1;
         // Pending lists skip it: it is no longer active, and its world is cleared by the caller.
-    }
-
-    /// <summary>The static body of a collider that has no body above it: a spare one when there is one.</summary>
-    private Body TakeStaticBody(Collider c)
-    {
-        var b = _spare.Count > 0 ? _spare.Pop() : new Body();
-        b.BodyType = BodyType.Static;
-        b.IsBullet = false;
-        b.IgnoreCCD = true;
-        b.Tag = c;
-        c.OwnBody = b;
-        return b;
     }
 
     private void RemoveTracked(Collider c)
@@ -353,33 +299,28 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     /// <summary>Placement of a collider's local frame in the frame of a parent's solver body.</summary>
-    private static Matrix3x2 RelativeTo(Transform t, Body host)
+    private Matrix3x2 RelativeTo(Transform t, int host)
     {
         var m = t.LocalToWorld;
         var local = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
-        var p = host.Position;
-        var toBody = Matrix3x2.CreateTranslation(-p.X, -p.Y) * Matrix3x2.CreateRotation(-host.Rotation);
+        var p = Solver.Position(host);
+        var toBody = Matrix3x2.CreateTranslation(-p.X, -p.Y) * Matrix3x2.CreateRotation(-Solver.Angle(host));
         return local * toBody;
     }
 
     private void Reshape(Collider c, in Matrix3x2 toHost)
     {
-        var f = c.Fixture!;
-        var host = f.Body;
-        if (!c.Reshape(f.Shape, toHost))
+        int host = c.ShapeBody;
+        if (!c.Measure(toHost, out var geometry))
         {
             // Unusable geometry: out of the world until it changes again.
             Unhost(c);
-            c.Fixture = null;
             return;
         }
         c.BuiltToHost = toHost;
-        // The broad phase learns the new extent when the body is placed again.
-        var pos = host.Position;
-        host.SetTransformIgnoreContacts(ref pos, host.Rotation);
-        _placed = host;
-        if (host.BodyType == BodyType.Dynamic) host.Awake = true;
-        else WakeOverlapping(host);
+        Solver.Reshape(c.ShapeId, geometry, c.Density);
+        if (Solver.BodyKind(host) == BodyKind.Dynamic) Solver.SetAwake(host, true);
+        else Solver.WakeOverlapping(host);
         c.HostBody?.RefreshMass();
     }
 
@@ -388,19 +329,21 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         for (int i = 0; i < _pendingReshape.Count; i++)
         {
             var c = _pendingReshape[i];
+            if (!c.PendingReshape) continue; // rebuilt by a new host meanwhile
             c.PendingReshape = false;
             if (!c.IsActiveAndEnabled || c.World != this) continue;
-            if (c.Fixture?.Body == null) { RequestHost(c); continue; }
+            if (c.ShapeId < 0) { RequestHost(c); continue; }
             Reshape(c, c.BuiltToHost);
         }
         _pendingReshape.Clear();
+        if (_pendingHost.Count > 0) FlushPendingHosts();
     }
 
     // ---- following transforms ----
 
     private void PullBody(PhysicsBody b, Transform t, float dt)
     {
-        var n = b.Native!;
+        int id = b.BodyId;
         var s = t.LossyScale;
         if (s != b.BuiltScale)
         {
@@ -415,27 +358,26 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         var p = t.Position;
-        var target = new AVector2(p.X, p.Y);
+        var target = new Vector2(p.X, p.Y);
         float angle = t.Angle * (MathF.PI / 180f);
         b.WorldZ = p.Z;
-        var cur = n.Position;
+        var cur = Solver.Position(id);
         if (b.Kind == BodyKind.Kinematic && !b.Driven && (target - cur).LengthSquared() <= MaxSweep * MaxSweep)
         {
             // Sweep there during the step, so that what is in the way is pushed, not overlapped.
             b.Driven = true;
-            b.DrivenSavedVelocity = n.LinearVelocity;
-            b.DrivenSavedAngular = n.AngularVelocity;
-            float turn = MathF.IEEERemainder(angle - n.Rotation, 2f * MathF.PI);
-            n.LinearVelocity = (target - cur) * (1f / dt);
-            n.AngularVelocity = turn / dt;
-            n.Awake = true;
+            b.DrivenSavedVelocity = Solver.Velocity(id);
+            b.DrivenSavedAngular = Solver.AngularVelocity(id);
+            float turn = MathF.IEEERemainder(angle - Solver.Angle(id), 2f * MathF.PI);
+            Solver.SetVelocity(id, (target - cur) * (1f / dt));
+            Solver.SetAngularVelocity(id, turn / dt);
+            Solver.SetAwake(id, true);
         }
         else
         {
-            n.SetTransformIgnoreContacts(ref target, angle);
-            _placed = n;
-            if (n.BodyType == BodyType.Dynamic) n.Awake = true;
-            else WakeOverlapping(n);
+            Solver.Place(id, target, angle);
+            if (b.Kind == BodyKind.Dynamic) Solver.SetAwake(id, true);
+            else Solver.WakeOverlapping(id);
         }
         b.LastPosition = target;
         b.LastAngle = angle;
@@ -444,9 +386,8 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     private void PullCollider(Collider c, Transform t)
     {
-        var f = c.Fixture;
-        var host = f?.Body;
-        if (host == null) return;
+        int host = c.ShapeBody;
+        if (host < 0) return;
         if (host == c.OwnBody)
         {
             var s = t.LossyScale;
@@ -454,13 +395,11 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (!ShapeMath.NearlyEqual(c.BuiltToHost, toHost))
             {
                 Reshape(c, toHost);
-                if (c.Fixture == null) return;
+                if (c.ShapeId < 0) return;
             }
             var p = t.Position;
-            var pos = new AVector2(p.X, p.Y);
-            host.SetTransformIgnoreContacts(ref pos, t.Angle * (MathF.PI / 180f));
-            _placed = host;
-            WakeOverlapping(host);
+            Solver.Place(host, new Vector2(p.X, p.Y), t.Angle * (MathF.PI / 180f));
+            Solver.WakeOverlapping(host);
         }
         else
         {
@@ -475,13 +414,12 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         if (!b.Driven) return;
         b.Driven = false;
-        var n = b.Native!;
-        n.LinearVelocity = b.DrivenSavedVelocity;
-        n.AngularVelocity = b.DrivenSavedAngular;
+        Solver.SetVelocity(b.BodyId, b.DrivenSavedVelocity);
+        Solver.SetAngularVelocity(b.BodyId, b.DrivenSavedAngular);
     }
 
     /// <summary>Writes a moved body's placement to its transform (world z and the parents' placement kept).</summary>
-    private static void Push(PhysicsBody b, Transform t, AVector2 pos, float angle)
+    private static void Push(PhysicsBody b, Transform t, Vector2 pos, float angle)
     {
         var parent = t.Parent;
         bool turned = angle != b.LastAngle;
@@ -513,54 +451,21 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         return new Quaternion(0f, 0f, sin, cos);
     }
 
-    private void WakeOverlapping(Body host)
-    {
-        var fixtures = host.FixtureList;
-        if (fixtures.Count == 0 || !host.Enabled) return;
-        host.GetTransform(out var xf);
-        for (int i = 0; i < fixtures.Count; i++)
-        {
-            // The fixture's own copy of its box is not kept current by the solver: measure afresh.
-            fixtures[i].Shape.ComputeAABB(out AABB box, ref xf, 0);
-            World.QueryAABB(_wakeCallback, ref box);
-        }
-    }
-
-    private static bool WakeFixture(Fixture f)
-    {
-        var b = f.Body;
-        if (b.BodyType == BodyType.Dynamic && !b.Awake) b.Awake = true;
-        return true;
-    }
-
     // ---- contacts ----
-
-    private bool OnBeginContact(Contact contact)
-    {
-        var a = contact.FixtureA;
-        var b = contact.FixtureB;
-        if (a.IsSensor || b.IsSensor)
-        {
-            if (_contactCount == _contacts.Length) Array.Resize(ref _contacts, _contacts.Length * 2);
-            ref var slot = ref _contacts[_contactCount++];
-            slot.A = (Collider)a.Tag;
-            slot.B = (Collider)b.Tag;
-        }
-        return true;
-    }
 
     private void DeliverContacts()
     {
-        if (_contactCount == 0) return;
-        int n = _contactCount;
+        var s = Solver;
+        int n = s.BeganCount;
+        if (n == 0) return;
+        var began = s.Began;
         for (int i = 0; i < n; i++)
         {
-            var pair = _contacts[i];
+            var pair = began[i];
             Deliver(pair.A, pair.B);
             Deliver(pair.B, pair.A);
         }
-        Array.Clear(_contacts, 0, n);
-        _contactCount = 0;
+        s.ClearBegan();
     }
 
     /// <summary>Tells the components of <paramref name="self"/>'s object (and of its body's object) about <paramref name="other"/>.</summary>
@@ -581,40 +486,18 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     // ---- the step ----
 
-    /// <summary>Stage times summed since the world was made.</summary>
-    internal PhysicsProfile Profile => _timer.Total(SolverBodyCount, AwakeCount(), World.ContactCount);
-    /// <summary>Stage times of the latest step.</summary>
-    internal PhysicsProfile LastStep => _timer.Last(SolverBodyCount, AwakeCount(), World.ContactCount);
-
-    private int AwakeCount()
-    {
-        int n = 0;
-        foreach (var b in _bodies) if (b.Native!.BodyType == BodyType.Dynamic && b.Native.Awake) n++;
-        return n;
-    }
-
     public void PhysicsStep(Runtime rt, float dt)
     {
         _timer.Begin();
         if (_pendingHost.Count > 0) FlushPendingHosts();
         if (_pendingReshape.Count > 0) FlushPendingReshapes();
 
-        var g = World.Gravity;
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             var t = b.Tracked!;
             if (t.Version != b.SyncedVersion) PullBody(b, t, dt);
-            if (b.UsesScaledGravity)
-            {
-                var n = b.Native!;
-                if (n.Awake)
-                {
-                    var f = g * (b.GravityScale * n.Mass);
-                    n.ApplyForce(ref f);
-                }
-            }
         }
         var tracked = _tracked;
         // Backwards: a collider whose shape became unusable leaves the list by a swap with the last.
@@ -624,40 +507,26 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
             var t = c.Transform;
             if (t.Version != c.SyncedVersion) PullCollider(c, t);
         }
-        if (_placed != null)
-        {
-            // One search for the new contacts of everything placed above, instead of one per placement.
-            if (_placed.World == World)
-            {
-                var pos = _placed.Position;
-                _placed.SetTransform(ref pos, _placed.Rotation);
-            }
-            _placed = null;
-        }
         _timer.Lap(PhysicsStage.Sync);
 
-        // Continuous collision is chosen per body (only bullets sweep, see PhysicsBody.IsBullet);
-        // the library-wide switch is left alone, so worlds stepping side by side never race on it.
-        World.Step(dt);
-        _timer.Lap(PhysicsStage.Solve);
-        _timer.Move(PhysicsStage.Solve, PhysicsStage.BroadPhase, FromTimeSpan(World.NewContactsTime));
-        _timer.Move(PhysicsStage.Solve, PhysicsStage.Contacts, FromTimeSpan(World.ContactsUpdateTime));
+        Solver.Step(dt, _timer);
 
+        var solver = Solver;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            var n = b.Native!;
+            int id = b.BodyId;
             if (b.Driven)
             {
                 // It went where code put it; the transform already says so.
                 RestoreDriven(b);
-                b.LastPosition = n.Position;
-                b.LastAngle = n.Rotation;
+                b.LastPosition = solver.Position(id);
+                b.LastAngle = solver.Angle(id);
                 continue;
             }
-            if (n.BodyType == BodyType.Static || !n.Awake) continue;
-            var pos = n.Position;
-            float angle = n.Rotation;
+            if (b.Kind == BodyKind.Static || !solver.IsAwake(id)) continue;
+            var pos = solver.Position(id);
+            float angle = solver.Angle(id);
             if (pos == b.LastPosition && angle == b.LastAngle) continue;
             Push(b, b.Tracked!, pos, angle);
         }
@@ -668,17 +537,12 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         _timer.End();
     }
 
-    // The library keeps its stopwatch ticks in the ticks of a TimeSpan.
-    private static long FromTimeSpan(TimeSpan t) => t.Ticks;
-
     public void Dispose()
     {
-        World.ContactManager.BeginContact = null;
+        Solver.Dispose();
         _bodies.Clear();
         _tracked.Clear();
         _pendingHost.Clear();
         _pendingReshape.Clear();
-        _spare.Clear();
-        _contactCount = 0;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace Cascade.Engine;
 
@@ -18,33 +17,19 @@ public class PolygonCollider : Collider
         set { _points = value ?? Array.Empty<Vector2>(); ShapeChanged(); }
     }
 
-    internal override Shape? CreateShape(in Matrix3x2 toHost)
+    internal override bool Measure(in Matrix3x2 toHost, out ShapeGeometry geometry)
     {
-        var v = Vertices(toHost);
-        return v == null ? null : new PolygonShape(v, Density);
-    }
-
-    internal override bool Reshape(Shape shape, in Matrix3x2 toHost)
-    {
-        var v = Vertices(toHost);
-        if (shape is not PolygonShape polygon || v == null) return false;
-        polygon.Density = Density;
-        polygon.Vertices = v;
-        return true;
-    }
-
-    private nkast.Aether.Physics2D.Common.Vertices? Vertices(in Matrix3x2 toHost)
-    {
+        geometry = default;
         var pts = _points;
-        if (pts.Length < 3 || pts.Length > nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
+        if (pts.Length < 3 || pts.Length > Solver.MaxPolygonPoints)
         {
-            WarnInvalidShape($"{pts.Length} points (3 to {nkast.Aether.Physics2D.Settings.MaxPolygonVertices} are allowed)");
-            return null;
+            WarnInvalidShape($"{pts.Length} points (3 to {Solver.MaxPolygonPoints} are allowed)");
+            return false;
         }
         Span<Vector2> local = stackalloc Vector2[pts.Length];
         for (int i = 0; i < pts.Length; i++) local[i] = pts[i] + Offset;
-        var v = ShapeMath.ToHostPolygon(local, toHost, out var why);
-        if (v == null) WarnInvalidShape(why);
-        return v;
+        if (ShapeMath.ToHostPolygon(local, toHost, out geometry, out var why)) return true;
+        WarnInvalidShape(why);
+        return false;
     }
 }

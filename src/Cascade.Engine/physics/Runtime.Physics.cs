@@ -3,10 +3,33 @@ namespace Cascade.Engine;
 public sealed partial class Runtime
 {
     private PhysicsWorld? _physics;
+    private PhysicsSolver? _solverChoice;
 
     /// <summary>The physics world of this runtime, made when the first body, collider or setting needs it.</summary>
-    internal PhysicsWorld PhysicsSystem => _physics ??= AddSystem(new PhysicsWorld());
+    internal PhysicsWorld PhysicsSystem => _physics ??= AddSystem(new PhysicsWorld(SolverChoice));
 
     /// <summary>The physics world if anything has made it yet.</summary>
     internal PhysicsWorld? PhysicsSystemIfCreated => _physics;
+
+    /// <summary>The solver this runtime's world uses: chosen by code, else by the environment, else the default.</summary>
+    internal PhysicsSolver SolverChoice
+    {
+        get => _solverChoice ??= Physics.SolverFromEnvironment();
+        set
+        {
+            if (_physics != null && _physics.Solver.Kind != value)
+            {
+                if (!_physics.IsEmpty)
+                    throw new InvalidOperationException("the physics solver is chosen before the first body or collider joins the world");
+                var gravity = _physics.Gravity;
+                Systems.Remove(_physics);
+                _physics.Dispose();
+                _solverChoice = value;
+                _physics = AddSystem(new PhysicsWorld(value));
+                _physics.Gravity = gravity;
+                return;
+            }
+            _solverChoice = value;
+        }
+    }
 }

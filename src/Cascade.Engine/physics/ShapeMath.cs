@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using nkast.Aether.Physics2D.Common;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
@@ -34,31 +33,34 @@ internal static class ShapeMath
             && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e;
     }
 
-    /// <summary>Local points placed in the host frame, counter-clockwise; none when they enclose no area.</summary>
-    internal static Vertices? ToHostPolygon(ReadOnlySpan<Vector2> local, in Matrix3x2 toHost, out string why)
+    /// <summary>Local points placed in the host frame, counter-clockwise; false when they enclose no area.</summary>
+    internal static bool ToHostPolygon(ReadOnlySpan<Vector2> local, in Matrix3x2 toHost, out ShapeGeometry g, out string why)
     {
-        var v = new Vertices(local.Length);
+        g = default;
+        int n = local.Length;
+        g.Count = n;
         float area2 = 0;
-        for (int i = 0; i < local.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             var p = Vector2.Transform(local[i], toHost);
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { why = "a point is not a number"; return null; }
-            v.Add(new AVector2(p.X, p.Y));
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { why = "a point is not a number"; return false; }
+            g.Points[i] = p;
         }
-        for (int i = 0; i < v.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            var a = v[i];
-            var b = v[(i + 1) % v.Count];
+            var a = g.Points[i];
+            var b = g.Points[(i + 1) % n];
             area2 += a.X * b.Y - b.X * a.Y;
         }
         if (MathF.Abs(area2) < MinExtent * MinExtent * 4)
         {
             why = "its points enclose no area (zero size or zero scale)";
-            return null;
+            return false;
         }
         // A mirrored object (negative scale) turns the winding round.
-        if (area2 < 0) v.Reverse();
+        if (area2 < 0)
+            for (int i = 0, j = n - 1; i < j; i++, j--) (g.Points[i], g.Points[j]) = (g.Points[j], g.Points[i]);
         why = "";
-        return v;
+        return true;
     }
 }

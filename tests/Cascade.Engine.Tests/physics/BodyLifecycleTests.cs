@@ -12,9 +12,9 @@ public class BodyLifecycleTests
         host.RunSeconds(0.2f);
 
         var copy = SceneObject.Instantiate(ball.Owner, new Vector3(5, 0, 0), Quaternion.Identity).GetComponent<PhysicsBody>()!;
-        Assert.NotNull(copy.Native);
-        Assert.NotSame(ball.Native, copy.Native);
-        Assert.NotSame(ball.Owner.GetComponent<CircleCollider>()!.Fixture, copy.Owner.GetComponent<CircleCollider>()!.Fixture);
+        Assert.True(copy.BodyId >= 0);
+        Assert.NotEqual(ball.BodyId, copy.BodyId);
+        Assert.NotEqual(ball.Owner.GetComponent<CircleCollider>()!.ShapeId, copy.Owner.GetComponent<CircleCollider>()!.ShapeId);
         Assert.True(ball.Velocity.Y < -1f);
         Assert.Equal(Vector2.Zero, copy.Velocity); // a copy starts at rest, as a new object does
 
@@ -26,10 +26,10 @@ public class BodyLifecycleTests
         var template = new ObjectTemplate("ball");
         template.Root.AddComponent<PhysicsBody>();
         template.Root.AddComponent<CircleCollider>();
-        Assert.Null(template.Root.GetComponent<PhysicsBody>()!.Native);
+        Assert.Equal(-1, template.Root.GetComponent<PhysicsBody>()!.BodyId);
         var fromTemplate = SceneObject.Instantiate(template, new Vector3(-5, 0, 0), Quaternion.Identity);
         host.RunSeconds(0.5f);
-        Assert.Null(template.Root.GetComponent<PhysicsBody>()!.Native);
+        Assert.Equal(-1, template.Root.GetComponent<PhysicsBody>()!.BodyId);
         Assert.True(fromTemplate.Transform.Position.Y < -0.5f, "an instance of a template falls");
     }
 
@@ -44,13 +44,13 @@ public class BodyLifecycleTests
         old.Velocity = new Vector2(10, 5);
         old.AngularVelocity = 500;
         host.Step();
-        var oldSolverBody = old.Native;
+        int oldSolverBody = old.BodyId;
         SceneObject.Destroy(old.Owner);
         host.Step();
 
         // The solver body is handed on: none of the old one's motion, kind, gravity or shape goes with it.
         var ball = PhysicsScene.Ball(new Vector2(0, 3), radius: 0.25f);
-        Assert.Same(oldSolverBody, ball.Native);
+        Assert.Equal(oldSolverBody, ball.BodyId);
         host.Step();
         Assert.Equal(0f, ball.Velocity.X);
         Assert.Equal(0f, ball.AngularVelocity);
