@@ -18,10 +18,12 @@ internal sealed class LayeredRain : IRain
         protected override void OnTriggerContact(Collider other) => Contacts++;
     }
 
-    public LayeredRain(int n)
+    public LayeredRain(int n, PhysicsSolver solver)
     {
         Log.Enabled = false;
         _host = new HeadlessHost();
+        Engine.Physics.Solver = solver;
+        Name = "our layer on " + solver;
         foreach (var p in RainScene.Pegs())
         {
             var peg = new SceneObject("peg");
@@ -60,7 +62,7 @@ internal sealed class LayeredRain : IRain
         }
     }
 
-    public string Name => "our layer";
+    public string Name { get; }
     /// <summary>Stage times since the world was made.</summary>
     public PhysicsProfile Profile => Engine.Physics.Profile;
     public int TriggerContacts => _strip.Contacts;

@@ -37,7 +37,7 @@ var stages = new List<string>();
 foreach (int n in counts)
 {
     Console.Error.WriteLine($"N = {n}: building and warming up ({warmup} frames each)");
-    using var ours = new LayeredRain(n);
+    using var ours = new LayeredRain(n, Enum.Parse<PhysicsSolver>(Environment.GetEnvironmentVariable("XSOLVER") ?? "Cascade"));
     using var raw = new RawRain(n);
     for (int f = 0; f < warmup; f++) { ours.Frame(); raw.Frame(); }
 

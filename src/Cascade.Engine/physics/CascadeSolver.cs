@@ -1,2 +1,1884 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Cascade.Engine;
-internal sealed class CascadeSolver : AetherSolver { public CascadeSolver(System.Numerics.Vector2 g) : base(g) {} }
+
+/// <summary>
+/// Our own solver for what the game simulates: dynamic balls (and other small shapes) among static
+/// and kinematic circles, boxes and convex polygons, and against each other.
+/// <list type="bullet">
+/// <item>broad phase: dynamic shapes of the balls' size class in a uniform hash grid rebuilt every
+/// step by a counting sort; static shapes in a grid of their own, rebuilt only when they change;
+/// larger, kinematic and moved shapes tested against the grids;</item>
+/// <item>contacts: measured once a step, with a small speculative margin, and kept between steps
+/// by shape pair so that their impulses warm-start the next step;</item>
+/// <item>solve: a soft step with substeps (velocities, warm start, solve with push-out, positions,
+/// relax), then restitution;</item>
+/// <item>sleeping by groups of touching bodies; trigger overlaps kept by pair, so a contact begins once;
+/// bullets swept against static and moving shapes so that they never pass through a thin wall.</item>
+/// </list>
+/// Data live in flat arrays of small structs; a step allocates nothing once the arrays have grown
+/// to the scene. The same input gives the same result.
+/// </summary>
+internal sealed class CascadeSolver : Solver
+{
+    private const int Substeps = 4;
+    private const float LinearSlop = 0.005f;
+    /// <summary>Contacts begin this far before shapes touch, so they can stop a body in time.</summary>
+    private const float Speculative = 4 * LinearSlop;
+    private const float ContactHertz = 30f;
+    private const float DampingRatio = 10f;
+    private const float MaxPushOut = 3f;
+    private const float RestitutionThreshold = 1f;
+    private const float SleepLinear = 0.05f;
+    private const float SleepAngular = 2f * MathF.PI / 180f;
+    private const float TimeToSleep = 0.5f;
+    private const float MaxSpeed = 400f;
+    /// <summary>A static shape covering more grid cells than this is tested against every dynamic shape instead.</summary>
+    private const int MaxStaticCells = 4096;
+
+    private struct Body
+    {
+        public BodyKind Kind;
+        public bool Alive, Enabled, Awake, CanSleep, Bullet, FixedRotation, Moved;
+        public Vector2 Centre, LocalCentre;
+        public float Angle, Cos, Sin;
+        public float Mass, InvMass, InvI;
+        public float GravityScale, LinearDamping, AngularDamping, SleepTime;
+        public Vector2 Force;
+        public int FirstShape;
+        /// <summary>The next body of its sleeping group (a ring), or −1.</summary>
+        public int SleepNext;
+        /// <summary>Contacts of this body counted while its group sleeps.</summary>
+        public int SleepContacts;
+        public object? Tag;
+    }
+
+    /// <summary>What a substep reads and writes of a body, kept small and together.</summary>
+    private struct State
+    {
+        public Vector2 V;
+        public float W;
+        public float Pad;
+        public Vector2 DP;
+        public float DC, DS; // rotation since the step began, as cosine and sine
+    }
+
+    private struct Shape
+    {
+        public int Body, Next;
+        public bool Alive, Circle, Sensor;
+        public int Count;
+        public float Radius, Friction, Restitution, Density;
+        /// <summary>Circle centre in the body's frame (polygons: their box centre).</summary>
+        public Vector2 Centre;
+        /// <summary>Distance from the body's origin frame centre to the farthest point.</summary>
+        public float Extent;
+        // world placement, measured at the start of each step (statics: when placed)
+        public Vector2 WCentre, Min, Max;
+        public Collider? Tag;
+    }
+
+    private struct Point
+    {
+        public Vector2 RA, RB;
+        public float BaseSeparation, NormalMass, TangentMass, NormalImpulse, TangentImpulse, RelativeVelocity, MaxNormalImpulse;
+        public int Id;
+    }
+
+    private struct Contact
+    {
+        public int A, B, ShapeA, ShapeB, Count;
+        public Vector2 Normal;
+        public float Friction, Restitution, MA, IA, MB, IB;
+        public bool Rigid; // one side does not move under impulses
+        public Point P0, P1;
+    }
+
+    private struct GridItem
+    {
+        public int Shape, Body, Cx, Cy;
+        public float X, Y, R;
+    }
+
+    private struct StaticEntry
+    {
+        public int Shape, Cx, Cy;
+    }
+
+    private struct SensorPair
+    {
+        public ulong Key;
+        public int ShapeA, ShapeB;
+    }
+
+    private Vector2 _gravity;
+    private Body[] _bodies = new Body[64];
+    private State[] _states = new State[64];
+    private int _bodyCount;
+    private readonly Stack<int> _freeBodies = new();
+
+    private Shape[] _shapes = new Shape[64];
+    private Vector2[] _local = new Vector2[64 * MaxPolygonPoints];   // polygon points, body frame
+    private Vector2[] _normals = new Vector2[64 * MaxPolygonPoints]; // their edge normals, body frame
+    private Vector2[] _world = new Vector2[64 * MaxPolygonPoints];   // polygon points, world
+    private Vector2[] _worldNormals = new Vector2[64 * MaxPolygonPoints];
+    private int _shapeCount;
+    private readonly Stack<int> _freeShapes = new();
+    /// <summary>Numbers of removed shapes, handed out again only after the next step (pairs are kept by shape number).</summary>
+    private readonly List<int> _removedShapes = new();
+
+    // contacts of this step and the last (impulses carry over by pair)
+    private Contact[] _contacts = new Contact[256];
+    private int _contactCount;
+    private Contact[] _oldContacts = new Contact[256];
+    private readonly PairTable _oldTable = new();
+    private readonly PairTable _newTable = new();
+    private int _sleepingContacts;
+
+    // trigger overlaps
+    private SensorPair[] _sensors = new SensorPair[64];
+    private int _sensorCount;
+    private SensorPair[] _newSensors = new SensorPair[64];
+    private int _newSensorCount;
+    private readonly PairTable _sensorTable = new();
+    private readonly PairTable _newSensorTable = new();
+
+    // the dynamic grid
+    private float _cell = 1f, _invCell = 1f, _classRadius;
+    private GridItem[] _items = new GridItem[256];
+    private GridItem[] _sorted = new GridItem[256];
+    private int[] _itemBucket = new int[256];
+    private int _itemCount;
+    private int[] _bucketStart = new int[513];
+    private int _bucketMask;
+    private int[] _wide = new int[16];
+    private int _wideCount;
+    private int[] _awake = new int[64];
+    private int _awakeCount;
+    private int[] _moving = new int[16]; // kinematic bodies
+    private int _movingCount;
+
+    // the static grid
+    private bool _staticDirty = true;
+    private float _staticCell;
+    private StaticEntry[] _staticEntries = new StaticEntry[256];
+    private int _staticEntryCount;
+    private int[] _staticStart = new int[2];
+    private int _staticMask;
+    private int[] _staticWide = new int[16];
+    private int _staticWideCount;
+    private int[] _movers = new int[16]; // moved statics and kinematic shapes
+    private int _moverCount;
+
+    // queued wake-ups: boxes whose sleeping bodies wake at the start of the next step
+    private Vector2[] _wakeBoxes = new Vector2[16];
+    private int _wakeBoxCount;
+
+    // sleeping groups
+    private int[] _parent = new int[64];
+    private float[] _groupSleep = new float[64];
+    private int[] _ringFirst = new int[64];
+    private int[] _ringLast = new int[64];
+
+    public CascadeSolver(Vector2 gravity) => _gravity = gravity;
+
+    public override PhysicsSolver Kind => PhysicsSolver.Cascade;
+
+    public override Vector2 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            // Sleeping bodies would not notice a new gravity.
+            for (int i = 0; i < _bodyCount; i++)
+                if (_bodies[i].Alive && _bodies[i].Enabled && _bodies[i].Kind == Engine.BodyKind.Dynamic) Wake(i);
+        }
+    }
+
+    // ---- bodies ----
+
+    public override int CreateBody(BodyKind kind, object tag)
+    {
+        int id;
+        if (_freeBodies.Count > 0) id = _freeBodies.Pop();
+        else
+        {
+            id = _bodyCount++;
+            if (id == _bodies.Length)
+            {
+                Array.Resize(ref _bodies, id * 2);
+                Array.Resize(ref _states, id * 2);
+            }
+        }
+        _bodies[id] = new Body
+        {
+            Kind = kind, Alive = true, Enabled = true, Awake = kind != Engine.BodyKind.Static, CanSleep = true,
+            Cos = 1, Mass = 1, InvMass = kind == Engine.BodyKind.Dynamic ? 1 : 0, GravityScale = 1,
+            FirstShape = -1, SleepNext = -1, Tag = tag,
+        };
+        _states[id] = new State { DC = 1 };
+        return id;
+    }
+
+    public override void DestroyBody(int body)
+    {
+        ref var b = ref _bodies[body];
+        WakeGroupAndNeighbours(body);
+        for (int s = b.FirstShape; s >= 0;)
+        {
+            int next = _shapes[s].Next;
+            RemoveShape(s);
+            s = next;
+        }
+        if (b.Kind == Engine.BodyKind.Static) _staticDirty = true;
+        b = default;
+        b.FirstShape = -1;
+        b.SleepNext = -1;
+        _freeBodies.Push(body);
+    }
+
+    public override void SetEnabled(int body, bool enabled)
+    {
+        ref var b = ref _bodies[body];
+        if (b.Enabled == enabled) return;
+        if (!enabled) WakeGroupAndNeighbours(body);
+        b.Enabled = enabled;
+        if (enabled && b.Kind != Engine.BodyKind.Static) { b.Awake = true; b.SleepTime = 0; }
+        if (b.Kind == Engine.BodyKind.Static) _staticDirty = true;
+        if (enabled) UpdateStaticPlacement(body);
+    }
+
+    public override bool IsEnabled(int body) => _bodies[body].Enabled;
+    public override BodyKind BodyKind(int body) => _bodies[body].Kind;
+
+    public override void SetBodyKind(int body, BodyKind kind)
+    {
+        ref var b = ref _bodies[body];
+        if (b.Kind == kind) return;
+        WakeGroupAndNeighbours(body);
+        if (b.Kind == Engine.BodyKind.Static || kind == Engine.BodyKind.Static) _staticDirty = true;
+        b.Kind = kind;
+        b.Moved = false;
+        if (kind != Engine.BodyKind.Dynamic) { b.InvMass = 0; b.InvI = 0; }
+        else b.InvMass = 1f / b.Mass;
+        b.Awake = kind != Engine.BodyKind.Static;
+        if (kind == Engine.BodyKind.Static) { _states[body].V = Vector2.Zero; _states[body].W = 0; }
+        UpdateStaticPlacement(body);
+    }
+
+    public override void SetMotion(int body, float linearDamping, float angularDamping, float gravityScale, bool fixedRotation, bool canSleep, bool bullet)
+    {
+        ref var b = ref _bodies[body];
+        b.LinearDamping = linearDamping;
+        b.AngularDamping = angularDamping;
+        b.GravityScale = gravityScale;
+        b.FixedRotation = fixedRotation;
+        if (fixedRotation) { b.InvI = 0; _states[body].W = 0; }
+        b.CanSleep = canSleep;
+        if (!canSleep) Wake(body);
+        b.Bullet = bullet;
+    }
+
+    public override void SetMass(int body, float mass, bool fixedRotation)
+    {
+        ref var b = ref _bodies[body];
+        if (b.Kind != Engine.BodyKind.Dynamic) return;
+        float shapeMass = 0, inertia = 0;
+        Vector2 moment = Vector2.Zero;
+        for (int s = b.FirstShape; s >= 0; s = _shapes[s].Next)
+        {
+            MassOf(s, out float m, out var c, out float i);
+            shapeMass += m;
+            moment += m * c;
+            inertia += i;
+        }
+        var lc = shapeMass > 0 ? moment / shapeMass : Vector2.Zero;
+        if (shapeMass > 0) inertia -= shapeMass * lc.LengthSquared();
+        // The origin stays where it is when the centre of mass moves within the body.
+        var origin = b.Centre - Rotate(b.Cos, b.Sin, b.LocalCentre);
+        b.LocalCentre = lc;
+        b.Centre = origin + Rotate(b.Cos, b.Sin, lc);
+        b.Mass = mass;
+        b.InvMass = 1f / mass;
+        b.InvI = !fixedRotation && inertia > 0 && shapeMass > 0 ? 1f / (inertia * (mass / shapeMass)) : 0f;
+    }
+
+    /// <summary>Mass, centre (body frame) and inertia about the body's origin of one shape at its density.</summary>
+    private void MassOf(int s, out float mass, out Vector2 centre, out float inertia)
+    {
+        ref var sh = ref _shapes[s];
+        if (sh.Circle)
+        {
+            float r2 = sh.Radius * sh.Radius;
+            mass = sh.Density * MathF.PI * r2;
+            centre = sh.Centre;
+            inertia = mass * (0.5f * r2 + centre.LengthSquared());
+            return;
+        }
+        int o = s * MaxPolygonPoints;
+        var origin = _local[o];
+        float area = 0, I = 0;
+        Vector2 c = Vector2.Zero;
+        for (int i = 1; i < sh.Count - 1; i++)
+        {
+            var e1 = _local[o + i] - origin;
+            var e2 = _local[o + i + 1] - origin;
+            float d = Cross(e1, e2);
+            float a = 0.5f * d;
+            area += a;
+            c += a * (1f / 3f) * (e1 + e2);
+            float intx2 = e1.X * e1.X + e2.X * e1.X + e2.X * e2.X;
+            float inty2 = e1.Y * e1.Y + e2.Y * e1.Y + e2.Y * e2.Y;
+            I += 0.25f / 3f * d * (intx2 + inty2);
+        }
+        mass = sh.Density * area;
+        var local = area > 0 ? c / area : Vector2.Zero;
+        centre = local + origin;
+        // about the fan origin, then moved to the body's origin
+        inertia = sh.Density * I + mass * (centre.LengthSquared() - local.LengthSquared());
+    }
+
+    public override void Place(int body, Vector2 position, float radians)
+    {
+        ref var b = ref _bodies[body];
+        var (sin, cos) = MathF.SinCos(radians);
+        var centre = position + Rotate(cos, sin, b.LocalCentre);
+        if (b.Kind == Engine.BodyKind.Static && b.FirstShape >= 0 && !b.Moved && (centre != b.Centre || radians != b.Angle))
+        {
+            // A static that code moves leaves the static grid and is tested as a mover.
+            b.Moved = true;
+            _staticDirty = true;
+        }
+        b.Centre = centre;
+        b.Angle = radians;
+        b.Cos = cos;
+        b.Sin = sin;
+        UpdateStaticPlacement(body);
+    }
+
+    public override Vector2 Position(int body)
+    {
+        ref var b = ref _bodies[body];
+        return b.Centre - Rotate(b.Cos, b.Sin, b.LocalCentre);
+    }
+
+    public override float Angle(int body) => _bodies[body].Angle;
+    public override Vector2 Velocity(int body) => _states[body].V;
+
+    public override void SetVelocity(int body, Vector2 velocity)
+    {
+        if (_bodies[body].Kind == Engine.BodyKind.Static) return;
+        _states[body].V = velocity;
+    }
+
+    public override float AngularVelocity(int body) => _states[body].W;
+
+    public override void SetAngularVelocity(int body, float radiansPerSecond)
+    {
+        ref var b = ref _bodies[body];
+        if (b.Kind == Engine.BodyKind.Static || (b.Kind == Engine.BodyKind.Dynamic && b.InvI == 0 && b.FixedRotation)) return;
+        _states[body].W = radiansPerSecond;
+    }
+
+    public override bool IsAwake(int body) => _bodies[body].Awake;
+
+    public override void SetAwake(int body, bool awake)
+    {
+        ref var b = ref _bodies[body];
+        if (b.Kind == Engine.BodyKind.Static) return;
+        if (awake) { Wake(body); return; }
+        if (!b.Awake) return;
+        b.Awake = false;
+        b.SleepTime = 0;
+        _states[body].V = Vector2.Zero;
+        _states[body].W = 0;
+        b.Force = Vector2.Zero;
+    }
+
+    public override void ApplyImpulse(int body, Vector2 impulse)
+    {
+        ref var b = ref _bodies[body];
+        if (b.Kind != Engine.BodyKind.Dynamic) return;
+        Wake(body);
+        _states[body].V += b.InvMass * impulse;
+    }
+
+    public override void ApplyForce(int body, Vector2 force)
+    {
+        ref var b = ref _bodies[body];
+        if (b.Kind != Engine.BodyKind.Dynamic) return;
+        Wake(body);
+        b.Force += force;
+    }
+
+    public override void WakeOverlapping(int body)
+    {
+        ref var b = ref _bodies[body];
+        if (!b.Enabled) return;
+        for (int s = b.FirstShape; s >= 0; s = _shapes[s].Next)
+        {
+            MeasureShape(s);
+            QueueWake(_shapes[s].Min, _shapes[s].Max);
+        }
+    }
+
+    private void QueueWake(Vector2 min, Vector2 max)
+    {
+        if (_wakeBoxCount + 2 > _wakeBoxes.Length) Array.Resize(ref _wakeBoxes, _wakeBoxes.Length * 2);
+        _wakeBoxes[_wakeBoxCount++] = min - new Vector2(Speculative);
+        _wakeBoxes[_wakeBoxCount++] = max + new Vector2(Speculative);
+    }
+
+    /// <summary>Wakes a body and the rest of its sleeping group.</summary>
+    private void Wake(int body)
+    {
+        ref var b = ref _bodies[body];
+        if (b.Awake || b.Kind == Engine.BodyKind.Static) return;
+        int i = body;
+        do
+        {
+            ref var m = ref _bodies[i];
+            int next = m.SleepNext;
+            m.Awake = true;
+            m.SleepTime = 0;
+            m.SleepNext = -1;
+            _sleepingContacts -= m.SleepContacts;
+            m.SleepContacts = 0;
+            i = next;
+        } while (i >= 0 && i != body);
+    }
+
+    /// <summary>Before a body leaves: its group wakes, and so does whatever rests on its shapes.</summary>
+    private void WakeGroupAndNeighbours(int body)
+    {
+        ref var b = ref _bodies[body];
+        if (!b.Alive || !b.Enabled) return;
+        Wake(body);
+        for (int s = b.FirstShape; s >= 0; s = _shapes[s].Next)
+        {
+            MeasureShape(s);
+            QueueWake(_shapes[s].Min, _shapes[s].Max);
+        }
+    }
+
+    // ---- shapes ----
+
+    public override int AddShape(int body, in ShapeGeometry geometry, Collider collider)
+    {
+        int id;
+        if (_freeShapes.Count > 0) id = _freeShapes.Pop();
+        else
+        {
+            id = _shapeCount++;
+            if (id == _shapes.Length)
+            {
+                Array.Resize(ref _shapes, id * 2);
+                Array.Resize(ref _local, id * 2 * MaxPolygonPoints);
+                Array.Resize(ref _normals, id * 2 * MaxPolygonPoints);
+                Array.Resize(ref _world, id * 2 * MaxPolygonPoints);
+                Array.Resize(ref _worldNormals, id * 2 * MaxPolygonPoints);
+            }
+        }
+        ref var b = ref _bodies[body];
+        _shapes[id] = new Shape
+        {
+            Body = body, Next = b.FirstShape, Alive = true, Tag = collider, Sensor = collider.IsTrigger,
+            Friction = collider.Friction, Restitution = collider.Restitution,
+        };
+        b.FirstShape = id;
+        SetGeometry(id, geometry, collider.Density);
+        if (b.Kind == Engine.BodyKind.Static) _staticDirty = true;
+        else Wake(body);
+        return id;
+    }
+
+    private void SetGeometry(int id, in ShapeGeometry g, float density)
+    {
+        ref var s = ref _shapes[id];
+        s.Density = density;
+        s.Circle = g.IsCircle;
+        if (g.IsCircle)
+        {
+            s.Radius = g.Radius;
+            s.Centre = g.Centre;
+            s.Count = 0;
+            s.Extent = g.Centre.Length() + g.Radius;
+        }
+        else
+        {
+            int o = id * MaxPolygonPoints, n = g.Count;
+            s.Count = n;
+            s.Radius = 0;
+            Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int i = 0; i < n; i++)
+            {
+                var p = g.Points[i];
+                _local[o + i] = p;
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var e = _local[o + (i + 1) % n] - _local[o + i];
+                _normals[o + i] = Vector2.Normalize(new Vector2(e.Y, -e.X));
+            }
+            s.Centre = 0.5f * (min + max);
+            float extent = 0;
+            for (int i = 0; i < n; i++) extent = MathF.Max(extent, (_local[o + i] - s.Centre).Length());
+            s.Extent = extent;
+        }
+        MeasureShape(id);
+    }
+
+    public override void Reshape(int shape, in ShapeGeometry geometry, float density)
+    {
+        int body = _shapes[shape].Body;
+        MeasureShape(shape);
+        QueueWake(_shapes[shape].Min, _shapes[shape].Max);
+        SetGeometry(shape, geometry, density);
+        if (_bodies[body].Kind == Engine.BodyKind.Static) _staticDirty = true;
+        else Wake(body);
+    }
+
+    public override void RemoveShape(int shape)
+    {
+        ref var s = ref _shapes[shape];
+        if (!s.Alive) return;
+        int body = s.Body;
+        ref var b = ref _bodies[body];
+        if (b.Enabled)
+        {
+            MeasureShape(shape);
+            QueueWake(s.Min, s.Max);
+            Wake(body);
+        }
+        // out of the body's list
+        if (b.FirstShape == shape) b.FirstShape = s.Next;
+        else
+            for (int p = b.FirstShape; p >= 0; p = _shapes[p].Next)
+                if (_shapes[p].Next == shape) { _shapes[p].Next = s.Next; break; }
+        if (b.Kind == Engine.BodyKind.Static) _staticDirty = true;
+        s.Alive = false;
+        s.Tag = null;
+        s.Next = -1;
+        _removedShapes.Add(shape);
+    }
+
+    public override void SetMaterial(int shape, float friction, float restitution, bool isTrigger)
+    {
+        ref var s = ref _shapes[shape];
+        s.Friction = friction;
+        s.Restitution = restitution;
+        if (s.Sensor != isTrigger)
+        {
+            s.Sensor = isTrigger;
+            Wake(s.Body);
+        }
+    }
+
+    /// <summary>World placement and box of a shape from its body's current placement.</summary>
+    private void MeasureShape(int id)
+    {
+        ref var s = ref _shapes[id];
+        ref var b = ref _bodies[s.Body];
+        var origin = b.Centre - Rotate(b.Cos, b.Sin, b.LocalCentre);
+        if (s.Circle)
+        {
+            var c = origin + Rotate(b.Cos, b.Sin, s.Centre);
+            s.WCentre = c;
+            s.Min = c - new Vector2(s.Radius);
+            s.Max = c + new Vector2(s.Radius);
+            return;
+        }
+        int o = id * MaxPolygonPoints;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < s.Count; i++)
+        {
+            var p = origin + Rotate(b.Cos, b.Sin, _local[o + i]);
+            _world[o + i] = p;
+            _worldNormals[o + i] = Rotate(b.Cos, b.Sin, _normals[o + i]);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        s.WCentre = origin + Rotate(b.Cos, b.Sin, s.Centre);
+        s.Min = min;
+        s.Max = max;
+    }
+
+    private void UpdateStaticPlacement(int body)
+    {
+        ref var b = ref _bodies[body];
+        if (b.Kind == Engine.BodyKind.Dynamic) return;
+        for (int s = b.FirstShape; s >= 0; s = _shapes[s].Next) MeasureShape(s);
+    }
+
+    // ---- the step ----
+
+    public override void Step(float dt, StepTimer timer)
+    {
+        if (dt <= 0) return;
+        MeasureMovingShapes(dt);
+        BuildGrid();
+        if (_staticDirty || _staticCell != _cell) BuildStaticGrid();
+        RunQueuedWakes();
+        timer.Lap(PhysicsStage.BroadPhase);
+
+        FindContacts(dt);
+        timer.Lap(PhysicsStage.Contacts);
+
+        Solve(dt);
+        Sleep(dt);
+        timer.Lap(PhysicsStage.Solve);
+
+        FreeRemovedShapes();
+    }
+
+    private void FreeRemovedShapes()
+    {
+        // Handed out again only now: no pair from before the removal can meet a new shape of the same number.
+        for (int i = 0; i < _removedShapes.Count; i++) _freeShapes.Push(_removedShapes[i]);
+        _removedShapes.Clear();
+    }
+
+    /// <summary>Measures every shape that may have moved, lists the awake bodies and the kinematic ones, and picks the ball size class.</summary>
+    private void MeasureMovingShapes(float dt)
+    {
+        _awakeCount = 0;
+        _movingCount = 0;
+        float largestCircle = 0, largest = 0;
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            ref var b = ref _bodies[i];
+            if (!b.Alive || !b.Enabled || b.Kind == Engine.BodyKind.Static) continue;
+            if (b.Kind == Engine.BodyKind.Kinematic)
+            {
+                Push(ref _moving, ref _movingCount, i);
+            }
+            else if (b.Awake) Push(ref _awake, ref _awakeCount, i);
+            for (int s = b.FirstShape; s >= 0; s = _shapes[s].Next)
+            {
+                ref var sh = ref _shapes[s];
+                if (b.Awake || b.Kind == Engine.BodyKind.Kinematic) MeasureShape(s);
+                if (b.Kind != Engine.BodyKind.Dynamic) continue;
+                float r = sh.Circle ? sh.Radius : sh.Extent;
+                if (sh.Circle) largestCircle = MathF.Max(largestCircle, r);
+                largest = MathF.Max(largest, r);
+            }
+        }
+        // Balls share one size class; anything larger is tested on its own.
+        _classRadius = largestCircle > 0 ? largestCircle : MathF.Max(largest, 0.05f);
+        float cell = 2 * _classRadius + Speculative;
+        if (MathF.Abs(cell - _cell) > 1e-6f && (cell > _cell || cell < 0.5f * _cell))
+        {
+            _cell = cell;
+            _invCell = 1f / cell;
+        }
+    }
+
+    private static void Push(ref int[] list, ref int count, int value)
+    {
+        if (count == list.Length) Array.Resize(ref list, count * 2);
+        list[count++] = value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Hash(int cx, int cy, int mask) => (int)(((uint)cx * 73856093u) ^ ((uint)cy * 19349663u)) & mask;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CellOf(float v) => (int)MathF.Floor(v * _invCell);
+
+    /// <summary>Every dynamic shape of the size class in the hash grid (awake and asleep), by a counting sort of their cells.</summary>
+    private void BuildGrid()
+    {
+        _itemCount = 0;
+        _wideCount = 0;
+        _moverCount = 0;
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            ref var b = ref _bodies[i];
+            if (!b.Alive || !b.Enabled) continue;
+            for (int s = b.FirstShape; s >= 0; s = _shapes[s].Next)
+            {
+                ref var sh = ref _shapes[s];
+                if (b.Kind == Engine.BodyKind.Static)
+                {
+                    if (b.Moved) Push(ref _movers, ref _moverCount, s);
+                    continue;
+                }
+                if (b.Kind == Engine.BodyKind.Kinematic) { Push(ref _movers, ref _moverCount, s); continue; }
+                float r = sh.Circle ? sh.Radius : sh.Extent;
+                if (r > _classRadius * 1.0001f) { Push(ref _wide, ref _wideCount, s); continue; }
+                if (_itemCount == _items.Length)
+                {
+                    Array.Resize(ref _items, _itemCount * 2);
+                    Array.Resize(ref _sorted, _itemCount * 2);
+                    Array.Resize(ref _itemBucket, _itemCount * 2);
+                }
+                var c = sh.WCentre;
+                _items[_itemCount++] = new GridItem { Shape = s, Body = i, X = c.X, Y = c.Y, R = r, Cx = CellOf(c.X), Cy = CellOf(c.Y) };
+            }
+        }
+        int buckets = 64;
+        while (buckets < _itemCount * 2) buckets <<= 1;
+        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
+        _bucketMask = buckets - 1;
+        var start = _bucketStart;
+        Array.Clear(start, 0, buckets + 1);
+        for (int k = 0; k < _itemCount; k++)
+        {
+            int h = Hash(_items[k].Cx, _items[k].Cy, _bucketMask);
+            _itemBucket[k] = h;
+            start[h + 1]++;
+        }
+        for (int h = 0; h < buckets; h++) start[h + 1] += start[h];
+        // place in order, then restore the starts (each was advanced past its run)
+        for (int k = 0; k < _itemCount; k++) _sorted[start[_itemBucket[k]]++] = _items[k];
+        for (int h = buckets; h > 0; h--) start[h] = start[h - 1];
+        start[0] = 0;
+    }
+
+    /// <summary>Static shapes in a grid of their own: each in every cell its box, grown by a ball and its margins, covers.</summary>
+    private void BuildStaticGrid()
+    {
+        _staticDirty = false;
+        _staticCell = _cell;
+        _staticEntryCount = 0;
+        _staticWideCount = 0;
+        float grow = 2 * _classRadius + Speculative;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int count = 0;
+            for (int i = 0; i < _bodyCount; i++)
+            {
+                ref var b = ref _bodies[i];
+                if (!b.Alive || !b.Enabled || b.Kind != Engine.BodyKind.Static || b.Moved) continue;
+                for (int s = b.FirstShape; s >= 0; s = _shapes[s].Next)
+                {
+                    ref var sh = ref _shapes[s];
+                    int x0 = CellOf(sh.Min.X - grow), x1 = CellOf(sh.Max.X + grow);
+                    int y0 = CellOf(sh.Min.Y - grow), y1 = CellOf(sh.Max.Y + grow);
+                    long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+                    if (cells > MaxStaticCells)
+                    {
+                        if (pass == 0) Push(ref _staticWide, ref _staticWideCount, s);
+                        continue;
+                    }
+                    for (int y = y0; y <= y1; y++)
+                        for (int x = x0; x <= x1; x++)
+                        {
+                            if (pass == 1) _staticEntries[count] = new StaticEntry { Shape = s, Cx = x, Cy = y };
+                            count++;
+                        }
+                }
+            }
+            if (pass == 0)
+            {
+                if (_staticEntries.Length < count) _staticEntries = new StaticEntry[Math.Max(count, _staticEntries.Length * 2)];
+            }
+            _staticEntryCount = count;
+        }
+        int buckets = 64;
+        while (buckets < _staticEntryCount * 2) buckets <<= 1;
+        _staticMask = buckets - 1;
+        _staticStart = new int[buckets + 1];
+        var keys = new int[_staticEntryCount];
+        for (int k = 0; k < _staticEntryCount; k++)
+        {
+            int h = Hash(_staticEntries[k].Cx, _staticEntries[k].Cy, _staticMask);
+            keys[k] = h;
+            _staticStart[h + 1]++;
+        }
+        for (int h = 0; h < buckets; h++) _staticStart[h + 1] += _staticStart[h];
+        var sorted = new StaticEntry[Math.Max(_staticEntryCount, 1)];
+        var at = (int[])_staticStart.Clone();
+        for (int k = 0; k < _staticEntryCount; k++) sorted[at[keys[k]]++] = _staticEntries[k];
+        _staticEntries = sorted;
+    }
+
+    private void RunQueuedWakes()
+    {
+        for (int w = 0; w + 1 < _wakeBoxCount; w += 2)
+        {
+            var min = _wakeBoxes[w];
+            var max = _wakeBoxes[w + 1];
+            float grow = _classRadius;
+            int x0 = CellOf(min.X - grow), x1 = CellOf(max.X + grow), y0 = CellOf(min.Y - grow), y1 = CellOf(max.Y + grow);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > _itemCount)
+            {
+                for (int k = 0; k < _itemCount; k++) WakeIfInside(_sorted[k], min, max);
+            }
+            else
+            {
+                for (int y = y0; y <= y1; y++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int h = Hash(x, y, _bucketMask);
+                        for (int k = _bucketStart[h], e = _bucketStart[h + 1]; k < e; k++)
+                            if (_sorted[k].Cx == x && _sorted[k].Cy == y) WakeIfInside(_sorted[k], min, max);
+                    }
+            }
+            for (int k = 0; k < _wideCount; k++)
+            {
+                ref var sh = ref _shapes[_wide[k]];
+                if (Overlaps(sh.Min, sh.Max, min, max)) Wake(sh.Body);
+            }
+        }
+        _wakeBoxCount = 0;
+        // woken bodies join this step
+        _awakeCount = 0;
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            ref var b = ref _bodies[i];
+            if (b.Alive && b.Enabled && b.Awake && b.Kind == Engine.BodyKind.Dynamic) Push(ref _awake, ref _awakeCount, i);
+        }
+    }
+
+    private void WakeIfInside(in GridItem item, Vector2 min, Vector2 max)
+    {
+        if (_bodies[item.Body].Awake) return;
+        if (item.X + item.R < min.X || item.X - item.R > max.X || item.Y + item.R < min.Y || item.Y - item.R > max.Y) return;
+        Wake(item.Body);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Overlaps(Vector2 minA, Vector2 maxA, Vector2 minB, Vector2 maxB) =>
+        minA.X <= maxB.X && minB.X <= maxA.X && minA.Y <= maxB.Y && minB.Y <= maxA.Y;
+
+    // ---- contacts ----
+
+    private void FindContacts(float dt)
+    {
+        // keep last step's contacts for their impulses
+        (_contacts, _oldContacts) = (_oldContacts, _contacts);
+        int oldCount = _contactCount;
+        _oldTable.Reset(oldCount);
+        for (int i = 0; i < oldCount; i++) _oldTable.Add(PairKey(_oldContacts[i].ShapeA, _oldContacts[i].ShapeB), i);
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            _woke = false;
+            _contactCount = 0;
+            _newSensorCount = 0;
+            _newSensorTable.Reset(_sensorCount + 16);
+            FindGridPairs();
+            FindStaticPairs(dt);
+            FindWidePairs();
+            // a sleeping group woken by a touch: find its own contacts too
+            if (!_woke) break;
+            RefreshAwakeList();
+        }
+        // overlaps that the last step did not have begin now (once, whatever the retries above)
+        for (int i = 0; i < _newSensorCount; i++)
+        {
+            ref var p = ref _newSensors[i];
+            if (_sensorTable.Find(p.Key) >= 0) continue;
+            var a = _shapes[p.ShapeA].Tag;
+            var b = _shapes[p.ShapeB].Tag;
+            if (a != null && b != null) Begin(a, b);
+        }
+        KeepSleepingSensorPairs();
+        (_sensors, _newSensors) = (_newSensors, _sensors);
+        _sensorCount = _newSensorCount;
+        _sensorTable.Swap(_newSensorTable);
+    }
+
+    private bool _woke;
+
+    private void RefreshAwakeList()
+    {
+        _awakeCount = 0;
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            ref var b = ref _bodies[i];
+            if (b.Alive && b.Enabled && b.Awake && b.Kind == Engine.BodyKind.Dynamic)
+            {
+                Push(ref _awake, ref _awakeCount, i);
+                for (int s = b.FirstShape; s >= 0; s = _shapes[s].Next) MeasureShape(s);
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    /// <summary>Pairs of grid shapes in the same or neighbouring cells: each pair once, from the lower of the two cells.</summary>
+    private void FindGridPairs()
+    {
+        var sorted = _sorted;
+        var start = _bucketStart;
+        int mask = _bucketMask;
+        for (int k = 0; k < _itemCount; k++)
+        {
+            ref var a = ref sorted[k];
+            bool awakeA = _bodies[a.Body].Awake;
+            // the same cell: later items of the run
+            int h = Hash(a.Cx, a.Cy, mask);
+            for (int j = k + 1, e = start[h + 1]; j < e; j++)
+            {
+                ref var b = ref sorted[j];
+                if (b.Cx == a.Cx && b.Cy == a.Cy) GridPair(ref a, ref b, awakeA);
+            }
+            Neighbour(ref a, awakeA, a.Cx + 1, a.Cy - 1);
+            Neighbour(ref a, awakeA, a.Cx + 1, a.Cy);
+            Neighbour(ref a, awakeA, a.Cx + 1, a.Cy + 1);
+            Neighbour(ref a, awakeA, a.Cx, a.Cy + 1);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Neighbour(ref GridItem a, bool awakeA, int cx, int cy)
+    {
+        int h = Hash(cx, cy, _bucketMask);
+        var sorted = _sorted;
+        for (int j = _bucketStart[h], e = _bucketStart[h + 1]; j < e; j++)
+        {
+            ref var b = ref sorted[j];
+            if (b.Cx == cx && b.Cy == cy) GridPair(ref a, ref b, awakeA);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void GridPair(ref GridItem a, ref GridItem b, bool awakeA)
+    {
+        float dx = b.X - a.X, dy = b.Y - a.Y, reach = a.R + b.R + Speculative;
+        if (dx * dx + dy * dy > reach * reach) return;
+        if (a.Body == b.Body) return;
+        bool awakeB = _bodies[b.Body].Awake;
+        if (!awakeA && !awakeB) return;
+        Pair(a.Shape, b.Shape, Speculative);
+    }
+
+    /// <summary>Each awake grid shape against the statics of its cell, and the statics too large for the grid.</summary>
+    private void FindStaticPairs(float dt)
+    {
+        for (int k = 0; k < _itemCount; k++)
+        {
+            ref var a = ref _sorted[k];
+            if (!_bodies[a.Body].Awake) continue;
+            // A fast ball looks a little further ahead at static shapes, up to its own size.
+            float margin = Speculative + MathF.Min(_states[a.Body].V.Length() * dt, _classRadius);
+            int h = Hash(a.Cx, a.Cy, _staticMask);
+            for (int j = _staticStart[h], e = _staticStart[h + 1]; j < e; j++)
+            {
+                ref var st = ref _staticEntries[j];
+                if (st.Cx != a.Cx || st.Cy != a.Cy) continue;
+                ref var sh = ref _shapes[st.Shape];
+                if (a.X + a.R + margin < sh.Min.X || a.X - a.R - margin > sh.Max.X || a.Y + a.R + margin < sh.Min.Y || a.Y - a.R - margin > sh.Max.Y) continue;
+                Pair(st.Shape, a.Shape, margin);
+            }
+            for (int j = 0; j < _staticWideCount; j++)
+            {
+                ref var sh = ref _shapes[_staticWide[j]];
+                if (a.X + a.R + margin < sh.Min.X || a.X - a.R - margin > sh.Max.X || a.Y + a.R + margin < sh.Min.Y || a.Y - a.R - margin > sh.Max.Y) continue;
+                Pair(_staticWide[j], a.Shape, margin);
+            }
+        }
+    }
+
+    /// <summary>Shapes outside the grids (large dynamic ones, kinematic ones, moved statics) against everything they may touch.</summary>
+    private void FindWidePairs()
+    {
+        // movers and large dynamic shapes against the grid
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int count = pass == 0 ? _moverCount : _wideCount;
+            var list = pass == 0 ? _movers : _wide;
+            for (int w = 0; w < count; w++)
+            {
+                int s = list[w];
+                ref var sh = ref _shapes[s];
+                int body = sh.Body;
+                // kinematic bodies are always awake; a moved static woke what it moved onto when placed
+                bool awakeW = _bodies[body].Kind != Engine.BodyKind.Static && _bodies[body].Awake;
+                var min = sh.Min - new Vector2(Speculative);
+                var max = sh.Max + new Vector2(Speculative);
+                float grow = _classRadius;
+                int x0 = CellOf(min.X - grow), x1 = CellOf(max.X + grow), y0 = CellOf(min.Y - grow), y1 = CellOf(max.Y + grow);
+                if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > _itemCount)
+                {
+                    for (int k = 0; k < _itemCount; k++) WidePair(s, body, awakeW, ref _sorted[k], min, max);
+                }
+                else
+                {
+                    for (int y = y0; y <= y1; y++)
+                        for (int x = x0; x <= x1; x++)
+                        {
+                            int h = Hash(x, y, _bucketMask);
+                            for (int k = _bucketStart[h], e = _bucketStart[h + 1]; k < e; k++)
+                                if (_sorted[k].Cx == x && _sorted[k].Cy == y) WidePair(s, body, awakeW, ref _sorted[k], min, max);
+                        }
+                }
+            }
+        }
+        // large dynamic shapes against statics, movers and each other
+        for (int w = 0; w < _wideCount; w++)
+        {
+            int s = _wide[w];
+            ref var sh = ref _shapes[s];
+            int body = sh.Body;
+            bool awake = _bodies[body].Awake;
+            var min = sh.Min - new Vector2(Speculative);
+            var max = sh.Max + new Vector2(Speculative);
+            for (int i = 0; i < _bodyCount; i++)
+            {
+                ref var b = ref _bodies[i];
+                if (!b.Alive || !b.Enabled || b.Kind != Engine.BodyKind.Static || b.Moved) continue;
+                if (!awake) break;
+                for (int o = b.FirstShape; o >= 0; o = _shapes[o].Next)
+                    if (Overlaps(min, max, _shapes[o].Min, _shapes[o].Max)) Pair(o, s, Speculative);
+            }
+            for (int m = 0; m < _moverCount; m++)
+            {
+                int o = _movers[m];
+                if (!awake || _shapes[o].Body == body) continue;
+                if (Overlaps(min, max, _shapes[o].Min, _shapes[o].Max)) Pair(o, s, Speculative);
+            }
+            for (int v = w + 1; v < _wideCount; v++)
+            {
+                int o = _wide[v];
+                int ob = _shapes[o].Body;
+                if (ob == body || (!awake && !_bodies[ob].Awake)) continue;
+                if (Overlaps(min, max, _shapes[o].Min, _shapes[o].Max)) Pair(s, o, Speculative);
+            }
+        }
+    }
+
+    private void WidePair(int s, int body, bool awakeW, ref GridItem item, Vector2 min, Vector2 max)
+    {
+        if (item.Body == body) return;
+        if (!awakeW && !_bodies[item.Body].Awake) return;
+        if (item.X + item.R < min.X || item.X - item.R > max.X || item.Y + item.R < min.Y || item.Y - item.R > max.Y) return;
+        Pair(s, item.Shape, Speculative);
+    }
+
+    /// <summary>Measures one candidate pair: a trigger overlap, or a contact to solve.</summary>
+    private void Pair(int sa, int sb, float margin)
+    {
+        ref var a = ref _shapes[sa];
+        ref var b = ref _shapes[sb];
+        if (a.Sensor || b.Sensor)
+        {
+            Manifold m0 = default;
+            if (Collide(sa, sb, 0f, ref m0) && m0.Count > 0) SensorOverlap(sa, sb);
+            return;
+        }
+        Manifold m = default;
+        if (!Collide(sa, sb, margin, ref m) || m.Count == 0) return;
+        int ba = a.Body, bb = b.Body;
+        if (m.Flip) { (sa, sb) = (sb, sa); (ba, bb) = (bb, ba); }
+
+        // a touch from an awake body wakes a sleeping group
+        ref var bodyA = ref _bodies[ba];
+        ref var bodyB = ref _bodies[bb];
+        if (bodyA.Kind == Engine.BodyKind.Dynamic && !bodyA.Awake) { Wake(ba); _woke = true; }
+        if (bodyB.Kind == Engine.BodyKind.Dynamic && !bodyB.Awake) { Wake(bb); _woke = true; }
+
+        if (_contactCount == _contacts.Length)
+        {
+            Array.Resize(ref _contacts, _contactCount * 2);
+            Array.Resize(ref _oldContacts, _contactCount * 2);
+        }
+        ref var c = ref _contacts[_contactCount++];
+        c.A = ba;
+        c.B = bb;
+        c.ShapeA = sa;
+        c.ShapeB = sb;
+        c.Normal = m.Normal;
+        c.Count = m.Count;
+        ref var shA = ref _shapes[sa];
+        ref var shB = ref _shapes[sb];
+        c.Friction = MathF.Sqrt(shA.Friction * shB.Friction);
+        c.Restitution = MathF.Max(shA.Restitution, shB.Restitution);
+        c.MA = bodyA.InvMass;
+        c.IA = bodyA.InvI;
+        c.MB = bodyB.InvMass;
+        c.IB = bodyB.InvI;
+        c.Rigid = c.MA == 0 || c.MB == 0;
+        var ca = bodyA.Centre;
+        var cb = bodyB.Centre;
+        c.P0 = new Point { RA = m.P0 - ca, RB = m.P0 - cb, BaseSeparation = m.S0, Id = m.Id0 };
+        if (m.Count > 1) c.P1 = new Point { RA = m.P1 - ca, RB = m.P1 - cb, BaseSeparation = m.S1, Id = m.Id1 };
+        else c.P1 = default;
+
+        // warm start from the same pair's last impulses
+        int old = _oldTable.Find(PairKey(sa, sb));
+        if (old >= 0)
+        {
+            ref var o = ref _oldContacts[old];
+            if (o.ShapeA == sa)
+            {
+                Carry(ref c.P0, ref o);
+                if (c.Count > 1) Carry(ref c.P1, ref o);
+            }
+        }
+    }
+
+    private static void Carry(ref Point p, ref Contact old)
+    {
+        if (old.P0.Id == p.Id) { p.NormalImpulse = old.P0.NormalImpulse; p.TangentImpulse = old.P0.TangentImpulse; }
+        else if (old.Count > 1 && old.P1.Id == p.Id) { p.NormalImpulse = old.P1.NormalImpulse; p.TangentImpulse = old.P1.TangentImpulse; }
+    }
+
+    private void SensorOverlap(int sa, int sb)
+    {
+        ulong key = PairKey(sa, sb);
+        if (_newSensorTable.Find(key) >= 0) return;
+        if (_newSensorCount == _newSensors.Length) Array.Resize(ref _newSensors, _newSensorCount * 2);
+        _newSensorTable.Add(key, _newSensorCount);
+        _newSensors[_newSensorCount++] = new SensorPair { Key = key, ShapeA = sa, ShapeB = sb };
+    }
+
+    /// <summary>Overlaps of sleeping bodies were not measured: they still hold, and must not begin again when the bodies wake.</summary>
+    private void KeepSleepingSensorPairs()
+    {
+        for (int i = 0; i < _sensorCount; i++)
+        {
+            ref var p = ref _sensors[i];
+            if (_newSensorTable.Find(p.Key) >= 0) continue;
+            ref var a = ref _shapes[p.ShapeA];
+            ref var b = ref _shapes[p.ShapeB];
+            if (!a.Alive || !b.Alive) continue;
+            ref var ba = ref _bodies[a.Body];
+            ref var bb = ref _bodies[b.Body];
+            if (!ba.Enabled || !bb.Enabled) continue;
+            bool measured = (ba.Kind == Engine.BodyKind.Dynamic && ba.Awake) || (bb.Kind == Engine.BodyKind.Dynamic && bb.Awake);
+            if (measured) continue;
+            if (_newSensorCount == _newSensors.Length) Array.Resize(ref _newSensors, _newSensorCount * 2);
+            _newSensorTable.Add(p.Key, _newSensorCount);
+            _newSensors[_newSensorCount++] = p;
+        }
+    }
+
+    // ---- narrow phase ----
+
+    private struct Manifold
+    {
+        public Vector2 Normal; // from the first shape to the second (after Flip)
+        public int Count, Id0, Id1;
+        public Vector2 P0, P1;
+        public float S0, S1;
+        public bool Flip; // the shapes were measured the other way round
+    }
+
+    /// <summary>Contact points of two shapes closer than <paramref name="margin"/>; false when the kinds cannot meet.</summary>
+    private bool Collide(int sa, int sb, float margin, ref Manifold m)
+    {
+        ref var a = ref _shapes[sa];
+        ref var b = ref _shapes[sb];
+        if (a.Circle && b.Circle)
+        {
+            CollideCircles(a.WCentre, a.Radius, b.WCentre, b.Radius, margin, ref m);
+            return true;
+        }
+        if (!a.Circle && b.Circle)
+        {
+            CollidePolygonCircle(sa, b.WCentre, b.Radius, margin, ref m);
+            return true;
+        }
+        if (a.Circle && !b.Circle)
+        {
+            CollidePolygonCircle(sb, a.WCentre, a.Radius, margin, ref m);
+            m.Flip = true;
+            return true;
+        }
+        CollidePolygons(sa, sb, margin, ref m);
+        return true;
+    }
+
+    private static void CollideCircles(Vector2 ca, float ra, Vector2 cb, float rb, float margin, ref Manifold m)
+    {
+        var d = cb - ca;
+        float dist2 = d.LengthSquared();
+        float reach = ra + rb + margin;
+        if (dist2 > reach * reach) return;
+        float dist = MathF.Sqrt(dist2);
+        var n = dist > 1e-9f ? d / dist : new Vector2(0, 1);
+        float s = dist - ra - rb;
+        m.Normal = n;
+        m.Count = 1;
+        m.S0 = s;
+        m.P0 = ca + n * (ra + 0.5f * s);
+        m.Id0 = 0;
+    }
+
+    private void CollidePolygonCircle(int poly, Vector2 c, float r, float margin, ref Manifold m)
+    {
+        ref var p = ref _shapes[poly];
+        int o = poly * MaxPolygonPoints, n = p.Count;
+        var v = _world;
+        var nv = _worldNormals;
+        int face = 0;
+        float best = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            float s = Vector2.Dot(nv[o + i], c - v[o + i]);
+            if (s > best) { best = s; face = i; }
+        }
+        if (best > r + margin) return;
+        var v1 = v[o + face];
+        var v2 = v[o + (face + 1) % n];
+        Vector2 normal, surface;
+        float sep;
+        if (best < 1e-6f)
+        {
+            // the centre is inside: push out through the nearest face
+            normal = nv[o + face];
+            sep = best - r;
+            surface = c - best * normal;
+        }
+        else
+        {
+            float u1 = Vector2.Dot(c - v1, v2 - v1);
+            float u2 = Vector2.Dot(c - v2, v1 - v2);
+            if (u1 <= 0f || u2 <= 0f)
+            {
+                var corner = u1 <= 0f ? v1 : v2;
+                var d = c - corner;
+                float dist2 = d.LengthSquared();
+                if (dist2 > (r + margin) * (r + margin)) return;
+                float dist = MathF.Sqrt(dist2);
+                normal = dist > 1e-9f ? d / dist : nv[o + face];
+                sep = dist - r;
+                surface = corner;
+            }
+            else
+            {
+                normal = nv[o + face];
+                sep = best - r;
+                surface = c - best * normal;
+            }
+        }
+        m.Normal = normal;
+        m.Count = 1;
+        m.S0 = sep;
+        m.P0 = 0.5f * (surface + (c - r * normal));
+        m.Id0 = face;
+    }
+
+    private void CollidePolygons(int sa, int sb, float margin, ref Manifold m)
+    {
+        float sepA = MaxSeparation(sa, sb, out int edgeA);
+        if (sepA > margin) return;
+        float sepB = MaxSeparation(sb, sa, out int edgeB);
+        if (sepB > margin) return;
+        int refShape, incShape, edge;
+        bool flip;
+        if (sepB > sepA + 0.1f * LinearSlop) { refShape = sb; incShape = sa; edge = edgeB; flip = true; }
+        else { refShape = sa; incShape = sb; edge = edgeA; flip = false; }
+
+        int ro = refShape * MaxPolygonPoints, rn = _shapes[refShape].Count;
+        int io = incShape * MaxPolygonPoints, inCount = _shapes[incShape].Count;
+        var refNormal = _worldNormals[ro + edge];
+        // incident edge: the one facing the reference face most
+        int inc = 0;
+        float minDot = float.MaxValue;
+        for (int i = 0; i < inCount; i++)
+        {
+            float d = Vector2.Dot(refNormal, _worldNormals[io + i]);
+            if (d < minDot) { minDot = d; inc = i; }
+        }
+        var i1 = _world[io + inc];
+        var i2 = _world[io + (inc + 1) % inCount];
+        var v11 = _world[ro + edge];
+        var v12 = _world[ro + (edge + 1) % rn];
+        var tangent = Vector2.Normalize(v12 - v11);
+        // clip the incident edge to the sides of the reference face
+        if (!Clip(ref i1, ref i2, -tangent, -Vector2.Dot(tangent, v11))) return;
+        if (!Clip(ref i1, ref i2, tangent, Vector2.Dot(tangent, v12))) return;
+        m.Normal = flip ? -refNormal : refNormal;
+        int count = 0;
+        float s1 = Vector2.Dot(i1 - v11, refNormal);
+        if (s1 <= margin)
+        {
+            m.P0 = i1 - 0.5f * s1 * refNormal;
+            m.S0 = s1;
+            m.Id0 = inc * 2 + (flip ? 16 : 0);
+            count = 1;
+        }
+        float s2 = Vector2.Dot(i2 - v11, refNormal);
+        if (s2 <= margin)
+        {
+            var p = i2 - 0.5f * s2 * refNormal;
+            int id = inc * 2 + 1 + (flip ? 16 : 0);
+            if (count == 0) { m.P0 = p; m.S0 = s2; m.Id0 = id; }
+            else { m.P1 = p; m.S1 = s2; m.Id1 = id; }
+            count++;
+        }
+        m.Count = count;
+        // points are already in the order of the shapes as given; Flip only marks the measuring order
+        m.Flip = false;
+    }
+
+    private static bool Clip(ref Vector2 a, ref Vector2 b, Vector2 normal, float offset)
+    {
+        float da = Vector2.Dot(normal, a) - offset;
+        float db = Vector2.Dot(normal, b) - offset;
+        if (da <= 0 && db <= 0) return true;
+        if (da > 0 && db > 0) return false;
+        var cut = a + (da / (da - db)) * (b - a);
+        if (da > 0) a = cut;
+        else b = cut;
+        return true;
+    }
+
+    private float MaxSeparation(int sa, int sb, out int edge)
+    {
+        int oa = sa * MaxPolygonPoints, na = _shapes[sa].Count;
+        int ob = sb * MaxPolygonPoints, nb = _shapes[sb].Count;
+        edge = 0;
+        float best = float.MinValue;
+        for (int i = 0; i < na; i++)
+        {
+            var n = _worldNormals[oa + i];
+            var v = _world[oa + i];
+            float s = float.MaxValue;
+            for (int j = 0; j < nb; j++) s = MathF.Min(s, Vector2.Dot(n, _world[ob + j] - v));
+            if (s > best) { best = s; edge = i; }
+        }
+        return best;
+    }
+
+    // ---- solve ----
+
+    private struct Softness
+    {
+        public float BiasRate, MassScale, ImpulseScale;
+
+        public static Softness Make(float hertz, float zeta, float h)
+        {
+            float omega = 2f * MathF.PI * hertz;
+            float a1 = 2f * zeta + h * omega;
+            float a2 = h * omega * a1;
+            float a3 = 1f / (1f + a2);
+            return new Softness { BiasRate = omega / a1, MassScale = a2 * a3, ImpulseScale = a3 };
+        }
+    }
+
+    private void Solve(float dt)
+    {
+        float h = dt / Substeps, invH = 1f / h;
+        float hertz = MathF.Min(ContactHertz, 0.25f * Substeps / dt);
+        var soft = Softness.Make(hertz, DampingRatio, h);
+        var rigid = Softness.Make(2f * hertz, DampingRatio, h);
+        var states = _states;
+        var contacts = _contacts;
+        int count = _contactCount;
+
+        // prepare: masses of each point and the approach speed for restitution
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref contacts[i];
+            ref var sa = ref states[c.A];
+            ref var sb = ref states[c.B];
+            var n = c.Normal;
+            var t = new Vector2(n.Y, -n.X);
+            Prepare(ref c.P0, ref c, n, t, ref sa, ref sb);
+            if (c.Count > 1) Prepare(ref c.P1, ref c, n, t, ref sa, ref sb);
+        }
+
+        for (int step = 0; step < Substeps; step++)
+        {
+            IntegrateVelocities(h);
+            for (int i = 0; i < count; i++) WarmStart(ref contacts[i], states);
+            for (int i = 0; i < count; i++) SolveContact(ref contacts[i], states, invH, c0: contacts[i].Rigid ? rigid : soft, useBias: true);
+            IntegratePositions(h);
+            for (int i = 0; i < count; i++) SolveContact(ref contacts[i], states, invH, soft, useBias: false);
+        }
+        for (int i = 0; i < count; i++) Restitution(ref contacts[i], states);
+        Finish(dt);
+    }
+
+    private static void Prepare(ref Point p, ref Contact c, Vector2 n, Vector2 t, ref State sa, ref State sb)
+    {
+        float rnA = Cross(p.RA, n), rnB = Cross(p.RB, n);
+        float k = c.MA + c.MB + c.IA * rnA * rnA + c.IB * rnB * rnB;
+        p.NormalMass = k > 0 ? 1f / k : 0;
+        float rtA = Cross(p.RA, t), rtB = Cross(p.RB, t);
+        float kt = c.MA + c.MB + c.IA * rtA * rtA + c.IB * rtB * rtB;
+        p.TangentMass = kt > 0 ? 1f / kt : 0;
+        // the solve measures separation from the step's start: keep it relative to the anchors
+        p.BaseSeparation -= Vector2.Dot(p.RB - p.RA, n);
+        var dv = sb.V + CrossSV(sb.W, p.RB) - sa.V - CrossSV(sa.W, p.RA);
+        p.RelativeVelocity = Vector2.Dot(n, dv);
+        p.MaxNormalImpulse = 0;
+    }
+
+    private void IntegrateVelocities(float h)
+    {
+        var g = _gravity;
+        for (int k = 0; k < _awakeCount; k++)
+        {
+            int i = _awake[k];
+            ref var b = ref _bodies[i];
+            ref var s = ref _states[i];
+            var v = s.V * (1f / (1f + h * b.LinearDamping)) + h * (b.GravityScale * g + b.InvMass * b.Force);
+            float w = s.W * (1f / (1f + h * b.AngularDamping));
+            float speed2 = v.LengthSquared();
+            if (speed2 > MaxSpeed * MaxSpeed) v *= MaxSpeed / MathF.Sqrt(speed2);
+            s.V = v;
+            s.W = w;
+        }
+    }
+
+    private void IntegratePositions(float h)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var list = pass == 0 ? _awake : _moving;
+            int n = pass == 0 ? _awakeCount : _movingCount;
+            for (int k = 0; k < n; k++)
+            {
+                ref var s = ref _states[list[k]];
+                s.DP += h * s.V;
+                if (s.W != 0)
+                {
+                    // turn the step's rotation by w·h, kept unit length
+                    float q = h * s.W;
+                    float c = s.DC - q * s.DS, sn = s.DS + q * s.DC;
+                    float len = MathF.Sqrt(c * c + sn * sn);
+                    s.DC = c / len;
+                    s.DS = sn / len;
+                }
+            }
+        }
+    }
+
+    private static void WarmStart(ref Contact c, State[] states)
+    {
+        ref var sa = ref states[c.A];
+        ref var sb = ref states[c.B];
+        var n = c.Normal;
+        var t = new Vector2(n.Y, -n.X);
+        ApplyWarm(ref c.P0, ref c, n, t, ref sa, ref sb);
+        if (c.Count > 1) ApplyWarm(ref c.P1, ref c, n, t, ref sa, ref sb);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ApplyWarm(ref Point p, ref Contact c, Vector2 n, Vector2 t, ref State sa, ref State sb)
+    {
+        var P = p.NormalImpulse * n + p.TangentImpulse * t;
+        sa.V -= c.MA * P;
+        sa.W -= c.IA * Cross(p.RA, P);
+        sb.V += c.MB * P;
+        sb.W += c.IB * Cross(p.RB, P);
+    }
+
+    private static void SolveContact(ref Contact c, State[] states, float invH, Softness c0, bool useBias)
+    {
+        ref var sa = ref states[c.A];
+        ref var sb = ref states[c.B];
+        var vA = sa.V; float wA = sa.W;
+        var vB = sb.V; float wB = sb.W;
+        var n = c.Normal;
+        var d0 = sb.DP - sa.DP;
+        float mA = c.MA, iA = c.IA, mB = c.MB, iB = c.IB;
+
+        for (int k = 0; k < c.Count; k++)
+        {
+            ref var p = ref k == 0 ? ref c.P0 : ref c.P1;
+            // separation now, from the motion since the step began
+            var prA = new Vector2(sa.DC * p.RA.X - sa.DS * p.RA.Y, sa.DS * p.RA.X + sa.DC * p.RA.Y);
+            var prB = new Vector2(sb.DC * p.RB.X - sb.DS * p.RB.Y, sb.DS * p.RB.X + sb.DC * p.RB.Y);
+            float s = Vector2.Dot(d0 + prB - prA, n) + p.BaseSeparation;
+            float bias = 0, massScale = 1, impulseScale = 0;
+            if (s > 0) bias = s * invH; // not touching yet: only stop it arriving
+            else if (useBias)
+            {
+                bias = MathF.Max(c0.BiasRate * s, -MaxPushOut);
+                massScale = c0.MassScale;
+                impulseScale = c0.ImpulseScale;
+            }
+            var dv = vB + CrossSV(wB, p.RB) - vA - CrossSV(wA, p.RA);
+            float vn = Vector2.Dot(dv, n);
+            float impulse = -p.NormalMass * massScale * (vn + bias) - impulseScale * p.NormalImpulse;
+            float total = MathF.Max(p.NormalImpulse + impulse, 0);
+            impulse = total - p.NormalImpulse;
+            p.NormalImpulse = total;
+            p.MaxNormalImpulse = MathF.Max(p.MaxNormalImpulse, impulse);
+            var P = impulse * n;
+            vA -= mA * P; wA -= iA * Cross(p.RA, P);
+            vB += mB * P; wB += iB * Cross(p.RB, P);
+        }
+
+        var t = new Vector2(n.Y, -n.X);
+        float friction = c.Friction;
+        for (int k = 0; k < c.Count; k++)
+        {
+            ref var p = ref k == 0 ? ref c.P0 : ref c.P1;
+            var dv = vB + CrossSV(wB, p.RB) - vA - CrossSV(wA, p.RA);
+            float vt = Vector2.Dot(dv, t);
+            float impulse = -p.TangentMass * vt;
+            float max = friction * p.NormalImpulse;
+            float total = Math.Clamp(p.TangentImpulse + impulse, -max, max);
+            impulse = total - p.TangentImpulse;
+            p.TangentImpulse = total;
+            var P = impulse * t;
+            vA -= mA * P; wA -= iA * Cross(p.RA, P);
+            vB += mB * P; wB += iB * Cross(p.RB, P);
+        }
+        sa.V = vA; sa.W = wA;
+        sb.V = vB; sb.W = wB;
+    }
+
+    private static void Restitution(ref Contact c, State[] states)
+    {
+        if (c.Restitution == 0) return;
+        ref var sa = ref states[c.A];
+        ref var sb = ref states[c.B];
+        var vA = sa.V; float wA = sa.W;
+        var vB = sb.V; float wB = sb.W;
+        var n = c.Normal;
+        for (int k = 0; k < c.Count; k++)
+        {
+            ref var p = ref k == 0 ? ref c.P0 : ref c.P1;
+            if (p.RelativeVelocity > -RestitutionThreshold || p.MaxNormalImpulse == 0) continue;
+            var dv = vB + CrossSV(wB, p.RB) - vA - CrossSV(wA, p.RA);
+            float vn = Vector2.Dot(dv, n);
+            float impulse = -p.NormalMass * (vn + c.Restitution * p.RelativeVelocity);
+            float total = MathF.Max(p.NormalImpulse + impulse, 0);
+            impulse = total - p.NormalImpulse;
+            p.NormalImpulse = total;
+            var P = impulse * n;
+            vA -= c.MA * P; wA -= c.IA * Cross(p.RA, P);
+            vB += c.MB * P; wB += c.IB * Cross(p.RB, P);
+        }
+        sa.V = vA; sa.W = wA;
+        sb.V = vB; sb.W = wB;
+    }
+
+    /// <summary>Moves the bodies by their motion of the step and clears it.</summary>
+    private void Finish(float dt)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var list = pass == 0 ? _awake : _moving;
+            int n = pass == 0 ? _awakeCount : _movingCount;
+            for (int k = 0; k < n; k++)
+            {
+                int i = list[k];
+                ref var b = ref _bodies[i];
+                ref var s = ref _states[i];
+                var from = b.Centre;
+                b.Centre += s.DP;
+                if (s.DS != 0 || s.DC != 1)
+                {
+                    b.Angle += MathF.Atan2(s.DS, s.DC);
+                    (b.Sin, b.Cos) = MathF.SinCos(b.Angle);
+                }
+                s.DP = Vector2.Zero;
+                s.DC = 1;
+                s.DS = 0;
+                b.Force = Vector2.Zero;
+                if (b.Bullet) SweepBullet(i, from);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A bullet that moved further than half its size is walked along its path; at the first point
+    /// where it would overlap a solid static or moving shape it did not touch at the start, it stops
+    /// just before (keeping its velocity: the next step's contact turns it back).
+    /// </summary>
+    private void SweepBullet(int body, Vector2 from)
+    {
+        ref var b = ref _bodies[body];
+        int s = b.FirstShape;
+        if (s < 0 || _shapes[s].Next >= 0 || !_shapes[s].Circle) return; // a single circle sweeps
+        ref var sh = ref _shapes[s];
+        var offset = Rotate(b.Cos, b.Sin, sh.Centre - b.LocalCentre);
+        var to = b.Centre;
+        var path = to - from;
+        float length = path.Length();
+        float r = sh.Radius;
+        if (length <= 0.5f * r) return;
+        int samples = Math.Min(256, (int)MathF.Ceiling(length / (0.5f * r)));
+        float lo = 0, hi = -1;
+        for (int k = 1; k <= samples; k++)
+        {
+            float t = (float)k / samples;
+            if (HitsSolid(from + offset, from + path * t + offset, r))
+            {
+                lo = (float)(k - 1) / samples;
+                hi = t;
+                break;
+            }
+        }
+        if (hi < 0) return;
+        for (int it = 0; it < 8; it++)
+        {
+            float mid = 0.5f * (lo + hi);
+            if (HitsSolid(from + offset, from + path * mid + offset, r)) hi = mid;
+            else lo = mid;
+        }
+        b.Centre = from + path * lo;
+        MeasureShape(s);
+    }
+
+    /// <summary>True when a circle at <paramref name="at"/> overlaps a solid non-dynamic shape that a circle at <paramref name="start"/> did not.</summary>
+    private bool HitsSolid(Vector2 start, Vector2 at, float r)
+    {
+        int cx = CellOf(at.X), cy = CellOf(at.Y);
+        int h = Hash(cx, cy, _staticMask);
+        for (int j = _staticStart[h], e = _staticStart[h + 1]; j < e; j++)
+        {
+            ref var st = ref _staticEntries[j];
+            if (st.Cx != cx || st.Cy != cy) continue;
+            if (CircleHits(st.Shape, start, at, r)) return true;
+        }
+        for (int j = 0; j < _staticWideCount; j++) if (CircleHits(_staticWide[j], start, at, r)) return true;
+        for (int j = 0; j < _moverCount; j++) if (CircleHits(_movers[j], start, at, r)) return true;
+        return false;
+    }
+
+    private bool CircleHits(int shape, Vector2 start, Vector2 at, float r)
+    {
+        ref var sh = ref _shapes[shape];
+        if (sh.Sensor) return false;
+        if (at.X + r < sh.Min.X || at.X - r > sh.Max.X || at.Y + r < sh.Min.Y || at.Y - r > sh.Max.Y) return false;
+        if (Separation(shape, at, r) >= 0) return false;
+        return Separation(shape, start, r) > 0;
+    }
+
+    private float Separation(int shape, Vector2 c, float r)
+    {
+        ref var sh = ref _shapes[shape];
+        Manifold m = default;
+        if (sh.Circle) CollideCircles(sh.WCentre, sh.Radius, c, r, float.MaxValue / 4, ref m);
+        else CollidePolygonCircle(shape, c, r, float.MaxValue / 4, ref m);
+        return m.Count > 0 ? m.S0 : float.MaxValue;
+    }
+
+    // ---- sleep ----
+
+    /// <summary>Bodies that stayed slow for long enough fall asleep together with everything they touch.</summary>
+    private void Sleep(float dt)
+    {
+        if (_bodyCount > _parent.Length)
+        {
+            int size = Math.Max(_bodyCount, _parent.Length * 2);
+            _parent = new int[size];
+            _groupSleep = new float[size];
+            _ringFirst = new int[size];
+            _ringLast = new int[size];
+        }
+        for (int k = 0; k < _awakeCount; k++)
+        {
+            int i = _awake[k];
+            ref var b = ref _bodies[i];
+            ref var s = ref _states[i];
+            if (!b.CanSleep || s.V.LengthSquared() > SleepLinear * SleepLinear || MathF.Abs(s.W) > SleepAngular) b.SleepTime = 0;
+            else b.SleepTime += dt;
+            _parent[i] = i;
+        }
+        for (int i = 0; i < _contactCount; i++)
+        {
+            ref var c = ref _contacts[i];
+            ref var a = ref _bodies[c.A];
+            ref var b = ref _bodies[c.B];
+            bool dynA = a.Kind == Engine.BodyKind.Dynamic, dynB = b.Kind == Engine.BodyKind.Dynamic;
+            if (dynA && dynB) { Union(c.A, c.B); continue; }
+            // a moving kinematic body keeps what it touches awake
+            if (!dynA && a.Kind == Engine.BodyKind.Kinematic && (_states[c.A].V != Vector2.Zero || _states[c.A].W != 0)) b.SleepTime = 0;
+            if (!dynB && b.Kind == Engine.BodyKind.Kinematic && (_states[c.B].V != Vector2.Zero || _states[c.B].W != 0)) a.SleepTime = 0;
+        }
+        bool any = false;
+        for (int k = 0; k < _awakeCount; k++)
+        {
+            int i = _awake[k];
+            int root = Find(i);
+            if (root == i) { _groupSleep[i] = float.MaxValue; _ringFirst[i] = -1; }
+        }
+        for (int k = 0; k < _awakeCount; k++)
+        {
+            int i = _awake[k];
+            int root = Find(i);
+            _groupSleep[root] = MathF.Min(_groupSleep[root], _bodies[i].SleepTime);
+            if (_bodies[i].SleepTime >= TimeToSleep) any = true;
+        }
+        if (!any) return;
+        for (int k = 0; k < _awakeCount; k++)
+        {
+            int i = _awake[k];
+            int root = Find(i);
+            if (_groupSleep[root] < TimeToSleep) continue;
+            ref var b = ref _bodies[i];
+            b.Awake = false;
+            b.SleepContacts = 0;
+            _states[i].V = Vector2.Zero;
+            _states[i].W = 0;
+            if (_ringFirst[root] < 0) _ringFirst[root] = i;
+            else _bodies[_ringLast[root]].SleepNext = i;
+            _ringLast[root] = i;
+        }
+        for (int k = 0; k < _awakeCount; k++)
+        {
+            int i = _awake[k];
+            if (Find(i) != i || _ringFirst[i] < 0) continue;
+            int first = _ringFirst[i], last = _ringLast[i];
+            _bodies[last].SleepNext = first == last ? -1 : first;
+        }
+        // contacts of sleeping groups still count as contacts
+        for (int i = 0; i < _contactCount; i++)
+        {
+            ref var c = ref _contacts[i];
+            int owner = _bodies[c.A].Kind == Engine.BodyKind.Dynamic ? c.A : c.B;
+            ref var a = ref _bodies[c.A];
+            ref var b = ref _bodies[c.B];
+            if ((a.Kind == Engine.BodyKind.Dynamic && a.Awake) || (b.Kind == Engine.BodyKind.Dynamic && b.Awake)) continue;
+            _bodies[owner].SleepContacts++;
+            _sleepingContacts++;
+        }
+    }
+
+    private int Find(int i)
+    {
+        while (_parent[i] != i)
+        {
+            _parent[i] = _parent[_parent[i]];
+            i = _parent[i];
+        }
+        return i;
+    }
+
+    private void Union(int a, int b)
+    {
+        int ra = Find(a), rb = Find(b);
+        if (ra == rb) return;
+        // the lower number leads: the same input always groups the same way
+        if (ra < rb) _parent[rb] = ra;
+        else _parent[ra] = rb;
+    }
+
+    // ---- counts ----
+
+    public override int BodyCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _bodyCount; i++) if (_bodies[i].Alive && _bodies[i].Enabled) n++;
+            return n;
+        }
+    }
+
+    public override int AwakeCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _bodyCount; i++)
+            {
+                ref var b = ref _bodies[i];
+                if (b.Alive && b.Enabled && b.Awake && b.Kind == Engine.BodyKind.Dynamic) n++;
+            }
+            return n;
+        }
+    }
+
+    public override int ContactCount
+    {
+        get
+        {
+            int n = _sleepingContacts;
+            for (int i = 0; i < _contactCount; i++)
+            {
+                ref var c = ref _contacts[i];
+                if (_bodies[c.A].Awake || _bodies[c.B].Awake) n++;
+            }
+            return n;
+        }
+    }
+
+    // ---- small maths ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector2 Rotate(float cos, float sin, Vector2 v) => new(cos * v.X - sin * v.Y, sin * v.X + cos * v.Y);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector2 CrossSV(float w, Vector2 r) => new(-w * r.Y, w * r.X);
+
+    /// <summary>An open-addressing map from a shape pair to a number, cleared by a generation count.</summary>
+    private sealed class PairTable
+    {
+        private ulong[] _keys = new ulong[64];
+        private int[] _values = new int[64];
+        private int[] _stamps = new int[64];
+        private int _stamp = 1;
+        private int _mask = 63;
+        private int _count;
+
+        public void Reset(int expected)
+        {
+            int size = _keys.Length;
+            if (size < expected * 2)
+            {
+                while (size < expected * 2) size <<= 1;
+                _keys = new ulong[size];
+                _values = new int[size];
+                _stamps = new int[size];
+                _stamp = 0;
+            }
+            _mask = size - 1;
+            _count = 0;
+            if (++_stamp == int.MaxValue) { Array.Clear(_stamps); _stamp = 1; }
+        }
+
+        public void Swap(PairTable other)
+        {
+            (_keys, other._keys) = (other._keys, _keys);
+            (_values, other._values) = (other._values, _values);
+            (_stamps, other._stamps) = (other._stamps, _stamps);
+            (_stamp, other._stamp) = (other._stamp, _stamp);
+            (_mask, other._mask) = (other._mask, _mask);
+            (_count, other._count) = (other._count, _count);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static int Spread(ulong key) => (int)((key * 0x9E3779B97F4A7C15ul) >> 35);
+
+        public void Add(ulong key, int value)
+        {
+            if ((_count + 1) * 2 > _keys.Length) Grow();
+            int i = Spread(key) & _mask;
+            while (_stamps[i] == _stamp)
+            {
+                if (_keys[i] == key) { _values[i] = value; return; }
+                i = (i + 1) & _mask;
+            }
+            _stamps[i] = _stamp;
+            _keys[i] = key;
+            _values[i] = value;
+            _count++;
+        }
+
+        private void Grow()
+        {
+            var keys = _keys;
+            var values = _values;
+            var stamps = _stamps;
+            int stamp = _stamp;
+            _keys = new ulong[keys.Length * 2];
+            _values = new int[keys.Length * 2];
+            _stamps = new int[keys.Length * 2];
+            _mask = _keys.Length - 1;
+            _stamp = 1;
+            _count = 0;
+            for (int i = 0; i < keys.Length; i++) if (stamps[i] == stamp) Add(keys[i], values[i]);
+        }
+
+        public int Find(ulong key)
+        {
+            int i = Spread(key) & _mask;
+            while (_stamps[i] == _stamp)
+            {
+                if (_keys[i] == key) return _values[i];
+                i = (i + 1) & _mask;
+            }
+            return -1;
+        }
+    }
+}

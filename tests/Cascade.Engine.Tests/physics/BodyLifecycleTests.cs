@@ -2,12 +2,16 @@ using System.Numerics;
 
 namespace Cascade.Engine.Tests.physics;
 
-public class BodyLifecycleTests
+/// <summary>Each physics test runs on both solvers.</summary>
+public sealed class BodyLifecycleTestsOnCascade() : BodyLifecycleTests(PhysicsSolver.Cascade);
+public sealed class BodyLifecycleTestsOnAether() : BodyLifecycleTests(PhysicsSolver.Aether);
+
+public abstract class BodyLifecycleTests(PhysicsSolver solver)
 {
     [Fact]
     public void A_clone_gets_its_own_body_and_a_template_none()
     {
-        using var host = new HeadlessHost();
+        using var host = PhysicsScene.Host(solver);
         var ball = PhysicsScene.Ball(new Vector2(0, 0));
         host.RunSeconds(0.2f);
 
@@ -36,7 +40,7 @@ public class BodyLifecycleTests
     [Fact]
     public void A_new_body_after_a_destroyed_one_starts_clean()
     {
-        using var host = new HeadlessHost();
+        using var host = PhysicsScene.Host(solver);
         PhysicsScene.Ground(topY: 0);
         var old = PhysicsScene.Ball(new Vector2(5, 5), radius: 1f, name: "old");
         old.GravityScale = 0;
@@ -67,7 +71,7 @@ public class BodyLifecycleTests
     [InlineData(1f, 3f, 2.0f)] // the ground box three times as tall: top at 1.5
     public void Local_scale_changes_the_collider_size(float ballScale, float groundScaleY, float restY)
     {
-        using var host = new HeadlessHost();
+        using var host = PhysicsScene.Host(solver);
         var ground = new SceneObject("ground");
         ground.AddComponent<BoxCollider>().Size = new Vector2(20, 1);
         var ball = PhysicsScene.Ball(new Vector2(0, 4), radius: 0.5f);
@@ -82,7 +86,7 @@ public class BodyLifecycleTests
     [Fact]
     public void An_inactive_object_leaves_the_simulation_and_comes_back_where_it_was()
     {
-        using var host = new HeadlessHost();
+        using var host = PhysicsScene.Host(solver);
         var gate = PhysicsScene.Trigger(new Vector2(0, -2), new Vector2(4, 0.5f));
         var gateLog = gate.Owner.AddComponent<ContactRecorder>();
         var ball = PhysicsScene.Ball(new Vector2(0, 0));
@@ -104,7 +108,7 @@ public class BodyLifecycleTests
     [Fact]
     public void A_collider_on_a_child_moves_with_the_parents_body()
     {
-        using var host = new HeadlessHost();
+        using var host = PhysicsScene.Host(solver);
         PhysicsScene.Ground(topY: 0);
         var cart = new SceneObject("cart");
         cart.Transform.Position = new Vector3(0, 3, 0);

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Cascade.Engine.Tests.physics;
 
-public class BodyMotionTests
+/// <summary>Each physics test runs on both solvers.</summary>
+public sealed class BodyMotionTestsOnCascade() : BodyMotionTests(PhysicsSolver.Cascade);
+public sealed class BodyMotionTestsOnAether() : BodyMotionTests(PhysicsSolver.Aether);
+
+public abstract class BodyMotionTests(PhysicsSolver solver)
 {
     /// <summary>Ground whose top edge is at y = 0, built in different ways that must all hold a ball the same.</summary>
     private static SceneObject GroundMadeAs(string how)
@@ -51,7 +55,7 @@ public class BodyMotionTests
     [InlineData("box under a placed parent")]
     public void A_ball_comes_to_rest_on_a_static_box(string groundMadeAs)
     {
-        using var host = new HeadlessHost();
+        using var host = PhysicsScene.Host(solver);
         var ground = GroundMadeAs(groundMadeAs);
         var groundAt = ground.Transform.Position;
         var ball = PhysicsScene.Ball(new Vector2(0.3f, 3), radius: 0.25f, restitution: 0.3f);
@@ -73,7 +77,7 @@ public class BodyMotionTests
     [Fact]
     public void A_kinematic_box_moved_by_code_pushes_a_ball()
     {
-        using var host = new HeadlessHost();
+        using var host = PhysicsScene.Host(solver);
         PhysicsScene.Ground(topY: 0);
         var ball = PhysicsScene.Ball(new Vector2(0, 0.25f), radius: 0.25f);
         host.RunSeconds(0.5f);
@@ -107,7 +111,7 @@ public class BodyMotionTests
     [InlineData(0.8f, true)]
     public void Restitution_decides_whether_a_dropped_ball_bounces(float restitution, bool bounces)
     {
-        using var host = new HeadlessHost();
+        using var host = PhysicsScene.Host(solver);
         PhysicsScene.Ground(topY: 0);
         var ball = PhysicsScene.Ball(new Vector2(0, 2.25f), radius: 0.25f, restitution: restitution);
         Assert.True(host.RunUntil(() => ball.Velocity.Y > 0.5f || ball.Transform.Position.Y < 0.3f, 2f));
@@ -126,7 +130,7 @@ public class BodyMotionTests
     [InlineData(1f, 0f)]
     public void Friction_decides_whether_a_box_slides_on(float friction, float expectedSpeed)
     {
-        using var host = new HeadlessHost();
+        using var host = PhysicsScene.Host(solver);
         PhysicsScene.Ground(topY: 0, friction: friction);
         var o = new SceneObject("crate");
         o.Transform.Position = new Vector3(0, 0.25f, 0);
@@ -144,7 +148,7 @@ public class BodyMotionTests
     [InlineData(true, false)]
     public void Only_a_bullet_is_stopped_by_a_thin_wall_it_would_jump_in_one_step(bool isBullet, bool passesThrough)
     {
-        using var host = new HeadlessHost();
+        using var host = PhysicsScene.Host(solver);
         var wall = new SceneObject("wall");
         wall.AddComponent<BoxCollider>().Size = new Vector2(0.05f, 4);
         var ball = PhysicsScene.Ball(new Vector2(-0.8f, 0), radius: 0.1f);
@@ -159,7 +163,7 @@ public class BodyMotionTests
     [Fact]
     public void Gravity_scale_and_world_gravity_change_the_fall()
     {
-        using var host = new HeadlessHost();
+        using var host = PhysicsScene.Host(solver);
         var normal = PhysicsScene.Ball(new Vector2(0, 0), name: "normal");
         var floating = PhysicsScene.Ball(new Vector2(2, 0), name: "floating");
         floating.GravityScale = 0;

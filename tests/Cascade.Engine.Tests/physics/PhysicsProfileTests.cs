@@ -2,12 +2,16 @@ using System.Numerics;
 
 namespace Cascade.Engine.Tests.physics;
 
-public class PhysicsProfileTests
+/// <summary>Each physics test runs on both solvers.</summary>
+public sealed class PhysicsProfileTestsOnCascade() : PhysicsProfileTests(PhysicsSolver.Cascade);
+public sealed class PhysicsProfileTestsOnAether() : PhysicsProfileTests(PhysicsSolver.Aether);
+
+public abstract class PhysicsProfileTests(PhysicsSolver solver)
 {
     [Fact]
     public void The_profile_counts_steps_stages_and_the_world_they_ran_on()
     {
-        using var host = new HeadlessHost();
+        using var host = PhysicsScene.Host(solver);
         Assert.Equal(0, Physics.Profile.Steps); // no world yet
         PhysicsScene.Ground(topY: 0);
         var ball = PhysicsScene.Ball(new Vector2(0, 2));

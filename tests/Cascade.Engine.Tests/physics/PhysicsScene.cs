@@ -5,6 +5,14 @@ namespace Cascade.Engine.Tests.physics;
 /// <summary>Small builders for physics scenes: ground, balls, trigger areas, and a contact recorder.</summary>
 internal static class PhysicsScene
 {
+    /// <summary>A headless engine whose physics runs on the given solver.</summary>
+    internal static HeadlessHost Host(PhysicsSolver solver)
+    {
+        var host = new HeadlessHost();
+        Physics.Solver = solver;
+        return host;
+    }
+
     internal static SceneObject Ground(float topY = 0f, float width = 20f, float thickness = 1f, float friction = 0.4f)
     {
         var o = new SceneObject("ground");
