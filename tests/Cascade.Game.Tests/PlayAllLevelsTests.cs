@@ -9,22 +9,25 @@ public class PlayAllLevelsTests
     /// <summary>Game seconds a level may take, camera move and both phases included.</summary>
     private const float MaxLevelSeconds = 90f;
 
-    public static TheoryData<int> ShippedLevelIndexes()
+    /// <summary>Every shipped level on each physics solver.</summary>
+    public static TheoryData<int, PhysicsSolver> ShippedLevelIndexes()
     {
-        var data = new TheoryData<int>();
+        var data = new TheoryData<int, PhysicsSolver>();
         int n = LevelLibrary.LoadFolder(GameTestHost.ShippedLevels).Count;
-        for (int i = 0; i < n; i++) data.Add(i);
+        foreach (var solver in Enum.GetValues<PhysicsSolver>())
+            for (int i = 0; i < n; i++) data.Add(i, solver);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(ShippedLevelIndexes))]
-    public void The_level_ends_in_time_with_balls_in_the_final_picker_and_none_left(int index)
+    public void The_level_ends_in_time_with_balls_in_the_final_picker_and_none_left(int index, PhysicsSolver solver)
     {
         using var game = new GameTestHost(seed: 100 + index);
+        Physics.Solver = solver;
         GameContent.Register(GameTestHost.ShippedLevels);
         var run = LevelPlaythrough.Play(game.Host, index, MaxLevelSeconds);
-        Assert.True(run.Ended, $"level {index + 1} \"{run.Name}\" stopped in {run.FinalState} after {run.SimulatedSeconds:0.0} s with {run.BallsLeft} balls left");
+        Assert.True(run.Ended, $"level {index + 1} \"{run.Name}\" on {solver} stopped in {run.FinalState} after {run.SimulatedSeconds:0.0} s with {run.BallsLeft} balls left");
         Assert.InRange(run.SimulatedSeconds, 1f, MaxLevelSeconds);
         Assert.True(run.FinalPickerCount >= 1, $"final picker counted {run.FinalPickerCount}");
         Assert.Equal(0, run.BallsLeft);

@@ -23,7 +23,7 @@ public static class Physics
     public const string SolverVariable = "CASCADE_PHYSICS";
 
     /// <summary>The solver a runtime uses unless code or <see cref="SolverVariable"/> picks another.</summary>
-    public const PhysicsSolver DefaultSolver = PhysicsSolver.Aether;
+    public const PhysicsSolver DefaultSolver = PhysicsSolver.Cascade;
 
     /// <summary>
     /// The solver of the running engine's world. Choose it before the first body or collider

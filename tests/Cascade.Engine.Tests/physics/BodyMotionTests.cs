@@ -179,4 +179,81 @@ public abstract class BodyMotionTests(PhysicsSolver solver)
         host.RunSeconds(1f, 0.02f);
         Assert.Equal(0f, normal.Velocity.Y, 0.05f);
     }
+
+    /// <summary>Balls that may not sleep, settled in a narrow bin: one straight on the floor box, the rest piled on each other.</summary>
+    private static List<PhysicsBody> Pile(int columns, int rows)
+    {
+        PhysicsScene.Ground(topY: 0);
+        float width = columns * 0.5f;
+        foreach (var x in new[] { -width / 2 - 0.25f, width / 2 + 0.25f })
+        {
+            var wall = new SceneObject("wall");
+            wall.Transform.Position = new Vector3(x, 3, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 6);
+        }
+        var balls = new List<PhysicsBody>();
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+            {
+                var ball = PhysicsScene.Ball(new Vector2(-width / 2 + 0.25f + c * 0.5f + (r % 2) * 0.01f, 0.3f + r * 0.55f), radius: 0.25f);
+                ball.CanSleep = false;
+                balls.Add(ball);
+            }
+        return balls;
+    }
+
+    [Theory]
+    [InlineData(1, 1)] // one ball on the box
+    [InlineData(3, 6)] // a pile of balls
+    public void Balls_at_rest_stay_at_rest_without_jitter(int columns, int rows)
+    {
+        using var host = PhysicsScene.Host(solver);
+        var balls = Pile(columns, rows);
+        host.RunFrames(300, 0.02f);
+        var settled = balls.Select(b => b.Transform.XY()).ToArray();
+
+        float drift = 0, speed = 0;
+        for (int step = 0; step < 600; step++)
+        {
+            host.Step(0.02f);
+            for (int i = 0; i < balls.Count; i++)
+            {
+                drift = MathF.Max(drift, Vector2.Distance(settled[i], balls[i].Transform.XY()));
+                speed = MathF.Max(speed, balls[i].Velocity.Length());
+            }
+        }
+        Assert.True(drift < 0.01f, $"the balls crept {drift} m over 600 steps");
+        Assert.True(speed < 0.05f, $"a resting ball moved at {speed} m/s");
+        Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 0.2f, 6f));
+    }
+
+    private static Vector2[] Rain(PhysicsSolver solver, int steps)
+    {
+        using var host = PhysicsScene.Host(solver);
+        PhysicsScene.Ground(topY: -4);
+        for (int i = 0; i < 12; i++)
+        {
+            var peg = new SceneObject("peg");
+            peg.Transform.Position = new Vector3(-3f + i * 0.55f, (i % 2) * 0.6f, 0);
+            peg.AddComponent<CircleCollider>().Radius = 0.1f;
+        }
+        PhysicsScene.Trigger(new Vector2(0, -2), new Vector2(10, 0.4f)).Owner.AddComponent<ContactRecorder>();
+        var balls = new List<PhysicsBody>();
+        for (int i = 0; i < 80; i++)
+        {
+            var b = PhysicsScene.Ball(new Vector2(-3f + (i % 16) * 0.4f + i * 0.001f, 2 + (i / 16) * 0.45f), radius: 0.15f, restitution: 0.2f);
+            balls.Add(b);
+        }
+        host.RunFrames(steps, 0.02f);
+        return balls.Select(b => b.Transform.XY()).ToArray();
+    }
+
+    [Fact]
+    public void The_same_scene_gives_the_same_positions_after_1000_steps()
+    {
+        var first = Rain(solver, 1000);
+        var second = Rain(solver, 1000);
+        Assert.Equal(first, second);
+        Assert.All(first, p => Assert.True(float.IsFinite(p.X) && p.Y < 2f, $"a ball at {p} did not fall"));
+    }
 }
