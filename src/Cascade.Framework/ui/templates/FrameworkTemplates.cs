@@ -4,10 +4,11 @@ using Cascade.Engine;
 namespace Cascade.Framework;
 
 /// <summary>
-/// The framework's templates: the mask behind dialogs, the toast, the message box for landscape
-/// and for portrait reference resolutions, and the loading indicator. Sizes are canvas units of
-/// the reference resolution (1920 × 1080 or 1080 × 1920); type is sized to be read on a phone
-/// held at arm's length.
+/// The framework's templates, built with the screen kit: the mask behind dialogs, the toast, the
+/// message box for a landscape and for a portrait reference resolution, and the loading
+/// indicator. Sizes are canvas units of the reference (1920 × 1080 or 1080 × 1920); type is
+/// sized to be read on a phone held at arm's length. Texts come from the SDK's text files by
+/// key, so each template shows the current language.
 /// </summary>
 internal static class FrameworkTemplates
 {
@@ -17,101 +18,134 @@ internal static class FrameworkTemplates
     private static readonly Color Good = new(0.25f, 0.72f, 0.40f);
     private static readonly Color Quiet = new(0.55f, 0.60f, 0.68f);
     private static readonly Color Smoke = new(0.08f, 0.09f, 0.12f, 0.86f);
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    private static readonly ScreenKit Portrait = new(ScreenKit.PortraitReference);
+    private static readonly ScreenKit Landscape = new(ScreenKit.LandscapeReference, art: Portrait.Art);
 
     /// <summary>The full-screen dimming behind a dialog; it swallows the pointer.</summary>
     internal static ObjectTemplate Mask()
     {
         var t = new ObjectTemplate("CW_UIMask");
-        var root = t.Root;
-        Stretch(root);
-        root.AddComponent<ImageView>().Color = new Color(0f, 0f, 0f, 0.6f);
-        root.AddComponent<UIMask>();
+        Placement.Fill().ApplyTo(t.Root.AddComponent<LayoutRect>());
+        Portrait.Image(t.Root, new Color(0f, 0f, 0f, 0.6f));
+        t.Root.AddComponent<UIMask>();
         return t;
     }
 
-    /// <summary>A short message low on the screen, on a dark rounded background sized to it.</summary>
+    /// <summary>A short message in the lower part of the screen, on a dark rounded background sized to it.</summary>
     internal static ObjectTemplate Toast()
     {
+        var kit = Portrait;
         var t = new ObjectTemplate("CW_Alert");
-        var root = t.Root;
-        var r = root.AddComponent<LayoutRect>();
-        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.3f);
-        r.SizeDelta = Vector2.Zero;
-        root.AddComponent<Alert>();
-        var bg = TemplateParts.Place(root, "AlertBg", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Alert.MinWidth, 112));
-        TemplateParts.Fill(bg, Smoke, 36);
-        TemplateParts.Label(TemplateParts.Stretch(bg, "MessgaeText", 44, 44, 26, 26), "", 40, Color.White);
+        // The root is a point: only the background takes taps, so the toast blocks nothing else.
+        Placement.At(new Vector2(0.5f, 0.3f), Vector2.Zero, Vector2.Zero).ApplyTo(t.Root.AddComponent<LayoutRect>());
+        t.Root.AddComponent<Alert>();
+        var bg = kit.Place(t.Root, "AlertBg", Middle, Vector2.Zero, new Vector2(Alert.MinWidth, 112));
+        Rounded(bg, Smoke, 36);
+        Text(Inset(kit, bg, "MessgaeText", 44, 44, 26, 26), 40, Color.White);
         return t;
     }
 
-    /// <summary>The measures of one orientation's message box.</summary>
-    private readonly record struct BoxLayout(Vector2 Panel, Vector2 Ribbon, float Side, float Top, float Bottom,
-        Vector2 Single, Vector2 Pair, float PairGap, float ButtonLift);
-
-    private static readonly BoxLayout Landscape = new(new(1040, 600), new(520, 104), 90, 100, 220,
-        new(440, 124), new(400, 124), 50, 60);
-
-    private static readonly BoxLayout Portrait = new(new(920, 680), new(480, 104), 70, 100, 230,
-        new(500, 132), new(380, 132), 44, 64);
-
-    /// <summary>The message box: a title ribbon over the top edge, the message, and OK or Cancel and OK (OK on the right).</summary>
+    /// <summary>
+    /// The message box: a title ribbon over the top edge, the message, and either one OK button or
+    /// Cancel and OK side by side (OK on the right, where the thumb rests).
+    /// </summary>
     internal static ObjectTemplate MessageBox(bool landscape)
     {
-        var m = landscape ? Landscape : Portrait;
+        var kit = landscape ? Landscape : Portrait;
         var t = new ObjectTemplate(landscape ? "CW_LSAlertOK" : "CW_PAlertOK");
         var root = t.Root;
-        var r = root.AddComponent<LayoutRect>();
-        r.SizeDelta = m.Panel;
-        TemplateParts.Fill(root, Paper, 40);
+        var panel = kit.Pick(new Vector2(920, 680), new Vector2(1040, 600));
+        Placement.At(Middle, Vector2.Zero, panel).ApplyTo(root.AddComponent<LayoutRect>());
+        Rounded(root, Paper, 40);
         root.AddComponent<AlertOK>();
         root.AddComponent<DialogShowHideScaleAnim>();
         root.AddComponent<DialogFix>();
 
-        var ribbon = TemplateParts.Place(root, "TitleBg", new Vector2(0.5f, 1f), new Vector2(0, m.Ribbon.Y / 2f), m.Ribbon);
-        TemplateParts.Fill(ribbon, Accent, m.Ribbon.Y / 2f);
-        TemplateParts.Label(TemplateParts.Stretch(ribbon, "TitleText", 24, 24), "", 52, Color.White, bold: true, key: FrameworkTexts.Tips);
+        var ribbonSize = kit.Pick(new Vector2(480, 104), new Vector2(520, 104));
+        var ribbon = kit.Place(root, "TitleBg", Placement.At(new Vector2(0.5f, 1f), Middle, Vector2.Zero, ribbonSize));
+        kit.RoundedImage(ribbon, Accent, (int)(ribbonSize.Y / 2));
+        Localised(Text(Inset(kit, ribbon, "TitleText", 24, 24, 0, 0), 52, Color.White, bold: true), FrameworkTexts.Tips);
 
-        TemplateParts.Label(TemplateParts.Stretch(root, "MessageText", m.Side, m.Side, m.Top, m.Bottom), "", 46, Ink);
+        float side = kit.Pick(70f, 90f);
+        Text(Inset(kit, root, "MessageText", side, side, 100, kit.Pick(230f, 220f)), 46, Ink);
 
+        var single = kit.Pick(new Vector2(500, 132), new Vector2(440, 124));
+        var pair = kit.Pick(new Vector2(380, 132), new Vector2(400, 124));
+        float lift = kit.Pick(64f, 60f), half = (pair.X + kit.Pick(44f, 50f)) / 2f;
         var bottom = new Vector2(0.5f, 0f);
-        float half = (m.Pair.X + m.PairGap) / 2f;
-        TemplateParts.PillButton(root, "OkBtn", bottom, new Vector2(0, m.ButtonLift), m.Single, Good, FrameworkTexts.Ok, 50);
-        TemplateParts.PillButton(root, "OkBtn1", bottom, new Vector2(half, m.ButtonLift), m.Pair, Good, FrameworkTexts.Ok, 50);
-        TemplateParts.PillButton(root, "CancelBtn", bottom, new Vector2(-half, m.ButtonLift), m.Pair, Quiet, FrameworkTexts.Cancel, 50);
+        CaptionButton(kit, kit.Place(root, "OkBtn", Placement.At(bottom, bottom, new Vector2(0, lift), single)), Good, FrameworkTexts.Ok);
+        CaptionButton(kit, kit.Place(root, "OkBtn1", Placement.At(bottom, bottom, new Vector2(half, lift), pair)), Good, FrameworkTexts.Ok);
+        CaptionButton(kit, kit.Place(root, "CancelBtn", Placement.At(bottom, bottom, new Vector2(-half, lift), pair)), Quiet, FrameworkTexts.Cancel);
         return t;
     }
 
-    /// <summary>The loading indicator: the screen dimmed, a turning ring of dots on a dark card, a caption under it.</summary>
+    /// <summary>The loading indicator: the screen dimmed, a turning ring of dots on a dark card, and a caption under it.</summary>
     internal static ObjectTemplate Loading()
     {
+        var kit = Portrait;
         var t = new ObjectTemplate("CW_LoadingPanel");
         var root = t.Root;
-        Stretch(root);
-        root.AddComponent<ImageView>().Color = new Color(0f, 0f, 0f, 0.35f);
+        Placement.Fill().ApplyTo(root.AddComponent<LayoutRect>());
+        kit.Image(root, new Color(0f, 0f, 0f, 0.35f));
         root.AddComponent<AlertLoading>();
 
-        var card = TemplateParts.Place(root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 240));
-        TemplateParts.Fill(card, Smoke, 44);
-        var ring = TemplateParts.Place(card, "Spinner", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
+        var card = kit.Place(root, "Card", Middle, Vector2.Zero, new Vector2(240, 240));
+        kit.RoundedImage(card, Smoke, 44);
+        var ring = kit.Place(card, "Spinner", Middle, Vector2.Zero, new Vector2(150, 150));
         ring.AddComponent<LoadingSpinner>();
         const int dots = 12;
         for (int i = 0; i < dots; i++)
         {
             float a = MathF.PI / 2f - i * MathF.Tau / dots; // clockwise from the top
-            var dot = TemplateParts.Place(ring, "Dot" + i, new Vector2(0.5f, 0.5f), new Vector2(MathF.Cos(a), MathF.Sin(a)) * 58f, new Vector2(22, 22));
-            TemplateParts.Fill(dot, Color.White, 11);
+            var dot = kit.Place(ring, "Dot" + i, Middle, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 58f, new Vector2(22, 22));
+            kit.Image(dot, Color.White, kit.Art.Circle(22), blocksPointer: false);
         }
 
-        var caption = TemplateParts.Place(root, "LoadingText", new Vector2(0.5f, 0.5f), new Vector2(0, -190), new Vector2(900, 110));
-        TemplateParts.Label(caption, "", 42, Color.White);
+        Text(kit.Place(root, "LoadingText", Middle, new Vector2(0, -190), new Vector2(900, 110)), 42, Color.White);
         return t;
     }
 
-    private static void Stretch(SceneObject root)
+    /// <summary>A child filling its parent less the margins (left, right, top, bottom).</summary>
+    private static SceneObject Inset(ScreenKit kit, SceneObject parent, string name, float left, float right, float top, float bottom) =>
+        kit.Place(parent, name, new Placement(Vector2.Zero, Vector2.One, Middle,
+            new Vector2((left - right) / 2f, (bottom - top) / 2f), new Vector2(-(left + right), -(top + bottom))));
+
+    /// <summary>
+    /// A wrapped, centred label on the element itself, empty until its screen fills it (the
+    /// screens look their labels up by the element's path).
+    /// </summary>
+    private static TextLabel Text(SceneObject on, float size, Color color, bool bold = false)
     {
-        var r = root.AddComponent<LayoutRect>();
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = Vector2.One;
-        r.SizeDelta = Vector2.Zero;
+        var label = on.AddComponent<TextLabel>();
+        label.FontSize = size;
+        label.Color = color;
+        label.Bold = bold;
+        label.Alignment = TextAlign.Center;
+        return label;
+    }
+
+    private static TextLabel Localised(TextLabel label, string key)
+    {
+        label.Owner.AddComponent<LanguageText>()._key = key;
+        return label;
+    }
+
+    /// <summary>A pill button whose caption, on its first child, shows the text of <paramref name="key"/>; the screen wires its click.</summary>
+    private static void CaptionButton(ScreenKit kit, SceneObject on, Color color, string key)
+    {
+        var size = on.GetComponent<LayoutRect>()!.SizeDelta;
+        kit.Image(on, color, kit.Art.Rounded((int)size.X, (int)size.Y, (int)(size.Y / 2)));
+        kit.Button(on, null);
+        var caption = kit.Label(on, "", 50, Color.White, bold: true);
+        Localised(caption, key);
+    }
+
+    /// <summary>A rounded picture that follows the element's size as the screen resizes it.</summary>
+    private static void Rounded(SceneObject on, Color color, float radius)
+    {
+        on.AddComponent<ImageView>().Color = color;
+        on.AddComponent<RoundedBox>().Radius = radius;
     }
 }
