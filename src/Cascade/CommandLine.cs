@@ -9,7 +9,7 @@ internal sealed class CommandLine
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? DataDir { get; private set; }
-    /// <summary>"game" (the default) or "demo" (the engine's demo scene).</summary>
+    /// <summary>"game" (the default), "demo" (the engine's demo scene) or "gallery" (every framework and SDK screen over the game).</summary>
     public string Scene { get; private set; } = "game";
     /// <summary>Headless: play this many levels in a row from the menu, then stop.</summary>
     public int? PlayLevels { get; private set; }
@@ -20,11 +20,17 @@ internal sealed class CommandLine
     public string? ApiUrl { get; private set; }
     /// <summary>Start no API server: the online features fail as they would without a network.</summary>
     public bool Offline { get; private set; }
+    /// <summary>The device language to simulate (zh, en, zh_TW, English...); none reads the desktop's locale.</summary>
+    public string? Language { get; private set; }
+    /// <summary>The reference resolution's orientation: portrait 1080 × 1920 (the default) or landscape 1920 × 1080.</summary>
+    public bool Landscape { get; private set; }
+    /// <summary>Gallery: the page to open first, by id or number.</summary>
+    public string? Page { get; private set; }
     public string? Error { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--scene game|demo] [--fps N] [--window WxH] [--api-url URL | --offline]";
+        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--scene game|demo|gallery] [--fps N] [--window WxH] [--api-url URL | --offline] [--language zh|en|...] [--orientation portrait|landscape] [--page ID|N]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -77,8 +83,8 @@ internal sealed class CommandLine
                 case "--scene":
                     if (Next() is { } sc)
                     {
-                        if (sc is "demo" or "game") c.Scene = sc;
-                        else c.Error = $"--scene is demo or game, not '{sc}'";
+                        if (sc is "demo" or "game" or "gallery") c.Scene = sc;
+                        else c.Error = $"--scene is game, demo or gallery, not '{sc}'";
                     }
                     break;
                 case "--api-url":
@@ -89,6 +95,21 @@ internal sealed class CommandLine
                     }
                     break;
                 case "--offline": c.Offline = true; break;
+                case "--language":
+                    if (Next() is { } lang)
+                    {
+                        if (Cascade.Engine.DeviceLanguages.Parse(lang) != null) c.Language = lang;
+                        else c.Error = $"--language wants a language such as zh, en, zh_TW or English, not '{lang}'";
+                    }
+                    break;
+                case "--orientation":
+                    if (Next() is { } o)
+                    {
+                        if (o is "portrait" or "landscape") c.Landscape = o == "landscape";
+                        else c.Error = $"--orientation is portrait or landscape, not '{o}'";
+                    }
+                    break;
+                case "--page": c.Page = Next(); break;
                 case "-h" or "--help": c.Help = true; break;
                 default: c.Error = $"unknown option '{a}'"; break;
             }
@@ -98,6 +119,7 @@ internal sealed class CommandLine
         if (c.Headless && c.Frames == null && c.PlayLevels == null && c.Error == null) c.Error = "--headless needs --frames N or --play-levels N";
         if (c.PlayLevels != null && !c.Headless && c.Error == null) c.Error = "--play-levels runs headless: add --headless";
         if (c.PlayLevels != null && c.Scene != "game" && c.Error == null) c.Error = "--play-levels plays the game scene";
+        if (c.Page != null && c.Scene != "gallery" && c.Error == null) c.Error = "--page opens a page of the gallery: add --scene gallery";
         return c;
     }
 }

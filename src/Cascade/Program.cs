@@ -15,6 +15,22 @@ if (options.Error != null)
     return 2;
 }
 
+GameTexts.ApplyLanguage(options.Language);
+// The game stands upright; the framework's screens follow the orientation asked for.
+Cascade.Framework.FrameworkConfig.ReferenceResolution = options.Landscape ? ScreenKit.LandscapeReference : ScreenKit.PortraitReference;
+var galleryPages = Cascade.Gallery.GalleryPages.All();
+int? firstPage = Cascade.Gallery.Gallery.Find(galleryPages, options.Page);
+if (firstPage == null)
+{
+    Console.Error.WriteLine($"--page: the gallery has no page '{options.Page}' (pages: {string.Join(", ", galleryPages.Select(p => p.Id))})");
+    return 2;
+}
+
+// The gallery's screen is the window itself, so each size and orientation can be looked at.
+(int w, int h) screen = options.Scene == "gallery"
+    ? options.Window ?? (options.Landscape ? (960, 540) : (540, 960))
+    : (540, 960);
+
 string dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : EngineSettings.ResolveDataFolder(args);
 if (File.Exists(dataDir))
 {
@@ -37,7 +53,8 @@ using var server = EmbeddedServer.Start(options, dataDir);
 // False when the game has no level it can play (each refused file has been named in the log).
 bool LoadFirstScene(Runtime rt)
 {
-    if (options.Scene == "game")
+    GameTexts.Register();
+    if (options.Scene is "game" or "gallery")
     {
         Cascade.Game.Content.GameContent.Register();
         if (Cascade.Game.Content.GameContent.Levels.Count == 0)
@@ -47,6 +64,8 @@ bool LoadFirstScene(Runtime rt)
         }
         Cascade.Game.Content.GameContent.StartFramework();
         rt.LoadSceneNow(Cascade.Game.Content.GameContent.GameSceneIndex);
+        if (options.Scene == "gallery")
+            Cascade.Gallery.Gallery.Open(galleryPages, firstPage.Value);
     }
     else
     {
@@ -59,7 +78,7 @@ bool LoadFirstScene(Runtime rt)
 if (options.Headless)
 {
     if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
-    using var host = new HeadlessHost(new RuntimeOptions { DataFolder = dataDir });
+    using var host = new HeadlessHost(new RuntimeOptions { DataFolder = dataDir, ScreenWidth = screen.w, ScreenHeight = screen.h });
     if (!LoadFirstScene(host.Runtime))
         return 1;
     if (options.PlayLevels is int levels)
@@ -89,6 +108,8 @@ try
         ScreenshotPath = options.Screenshot,
         DataFolder = dataDir,
         TargetFps = options.Fps,
+        Width = screen.w,
+        Height = screen.h,
         WindowWidth = options.Window?.w,
         WindowHeight = options.Window?.h,
         PreloadText = DemoScene.Texts,

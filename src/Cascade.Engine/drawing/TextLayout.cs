@@ -77,8 +77,10 @@ internal sealed class TextLayout
                 bool wide = FontMetrics.IsWide(cp);
                 if (wrap && x + adv > wrapWidth + 1e-3f && glyphs.Count > lineStart && cp != ' ')
                 {
-                    // Before a wide character, or inside a word too long for a line, the break is right here.
+                    // Before a wide character, or inside a word too long for a line, the break is right here;
+                    // closing punctuation never starts a line, it takes the character before it along.
                     int cut = wide || breakAt <= lineStart ? glyphs.Count : breakAt;
+                    if (cut == glyphs.Count && IsClosingPunctuation(cp) && cut - 1 > lineStart && FontMetrics.IsWide(glyphs[cut - 1].Codepoint)) cut--;
                     EndLine(cut);
                     // Move the glyphs after the cut to the new line.
                     float shift = cut < glyphs.Count ? glyphs[cut].X : x;
@@ -92,7 +94,7 @@ internal sealed class TextLayout
                     breakAt = -1;
                 }
                 if (cp == ' ') breakAt = glyphs.Count + 1;
-                else if (wide) breakAt = glyphs.Count;
+                else if (wide && !IsClosingPunctuation(cp)) breakAt = glyphs.Count;
                 glyphs.Add(new Glyph
                 {
                     Codepoint = cp, X = x, Size = run.Size, Bold = run.Bold,
@@ -136,6 +138,9 @@ internal sealed class TextLayout
 
         return new TextLayout { Glyphs = arr, Lines = lineArr, Width = widest, Height = top };
     }
+
+    /// <summary>Marks that belong at the end of what they follow: 。，、！？；：… and closing brackets and quotes.</summary>
+    internal static bool IsClosingPunctuation(int cp) => cp is '。' or '，' or '、' or '！' or '？' or '；' or '：' or '…' or '）' or '」' or '』' or '】' or '》' or '〉' or '”' or '’' or '．' or '～';
 
     /// <summary>The text with its markup removed (what is shown).</summary>
     public static string Plain(string text, bool rich)

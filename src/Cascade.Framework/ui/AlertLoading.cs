@@ -5,6 +5,12 @@ namespace Cascade.Framework;
 /// <summary>The loading indicator over every other screen, with an optional caption.</summary>
 public class AlertLoading : BaseComponent
 {
+    /// <summary>Widest the caption grows, canvas units; a longer one wraps.</summary>
+    public const float CaptionMaxWidth = 900f;
+
+    /// <summary>Room beside the caption's text inside its background, canvas units.</summary>
+    private const float CaptionPadding = 96f;
+
     private TextLabel? _loadingText;
 
     protected override void OnCreate() => _loadingText = GetCompoentWithPath<TextLabel>("LoadingText");
@@ -18,8 +24,12 @@ public class AlertLoading : BaseComponent
             return;
         bool caption = !string.IsNullOrEmpty(msg);
         _loadingText.Owner.SetActive(caption);
-        if (caption)
-            _loadingText.Text = msg!;
+        if (!caption)
+            return;
+        _loadingText.Text = msg!;
+        // A caption with a background of its own is sized to its text.
+        if (_loadingText.Owner.GetComponent<ImageView>() != null && _loadingText.Owner.GetComponent<LayoutRect>() is { } rect)
+            Utility.Widgets.SetWidth(rect, MathF.Min(CaptionMaxWidth, _loadingText.PreferredWidth + CaptionPadding));
     }
 
     public virtual void Hide() => Owner.SetActive(false);

@@ -59,4 +59,17 @@ public class TextLayoutTests
         Assert.Equal(lines, got);
         Assert.All(layout.Lines, l => Assert.True(l.Width <= width + 1e-3f));
     }
+
+    [Theory]
+    [InlineData("视频播放。", new[] { "视频播", "放。" })]
+    [InlineData("请稍后，再试", new[] { "请稍后，", "再试" })]
+    [InlineData("开始！", new[] { "开始！" })]
+    public void Closing_punctuation_never_starts_a_line(string text, string[] lines)
+    {
+        // Room for four characters.
+        float width = TextLayout.Build("视频播放", 10, false, false, float.PositiveInfinity).Width + 1f;
+        var layout = TextLayout.Build(text, 10, false, false, width);
+        var got = layout.Lines.Select(l => string.Concat(layout.Glyphs.Skip(l.Start).Take(l.Count).Select(x => char.ConvertFromUtf32(x.Codepoint)))).ToArray();
+        Assert.Equal(lines, got);
+    }
 }

@@ -17,7 +17,7 @@ internal static class FrameworkTemplates
     private static readonly Color Accent = new(0.98f, 0.58f, 0.16f);
     private static readonly Color Good = new(0.25f, 0.72f, 0.40f);
     private static readonly Color Quiet = new(0.55f, 0.60f, 0.68f);
-    private static readonly Color Smoke = new(0.08f, 0.09f, 0.12f, 0.86f);
+    private static readonly Color Smoke = new(0.08f, 0.09f, 0.12f, 0.94f);
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     private static readonly ScreenKit Portrait = new(ScreenKit.PortraitReference);
@@ -81,7 +81,7 @@ internal static class FrameworkTemplates
         return t;
     }
 
-    /// <summary>The loading indicator: the screen dimmed, a turning ring of dots on a dark card, and a caption under it.</summary>
+    /// <summary>The loading indicator: the screen dimmed, a turning ring of dots on a dark card, and a caption on a pill under it.</summary>
     internal static ObjectTemplate Loading()
     {
         var kit = Portrait;
@@ -103,7 +103,10 @@ internal static class FrameworkTemplates
             kit.Image(dot, Color.White, kit.Art.Circle(22), blocksPointer: false);
         }
 
-        Text(kit.Place(root, "LoadingText", Middle, new Vector2(0, -190), new Vector2(900, 110)), 42, Color.White);
+        // The caption has a background of its own, so it reads over whatever lies behind.
+        var caption = kit.Place(root, "LoadingText", Middle, new Vector2(0, -196), new Vector2(AlertLoading.CaptionMaxWidth, 96));
+        Rounded(caption, Smoke, 48);
+        Text(caption, 42, Color.White);
         return t;
     }
 
