@@ -121,7 +121,8 @@ public sealed partial class Runtime : IDisposable
     /// <item>every-frame hooks;</item>
     /// <item>stepped routines, then tweens;</item>
     /// <item>late-frame hooks;</item>
-    /// <item>drawing;</item>
+    /// <item>drawing (the engine's own bookkeeping too: destroyed drawables leave the draw list
+    /// here, whether or not a window draws);</item>
     /// <item>end of frame: end-of-frame waits, destructions, scene switch.</item>
     /// </list>
     /// </summary>
@@ -145,7 +146,7 @@ public sealed partial class Runtime : IDisposable
         }
         HostMessages.Deliver();
         Input.BeginFrame();
-        foreach (var s in Systems) s.BeforeFrame(this);
+        RunSystems(SystemPhase.BeforeFrame);
 
         // 3. fixed physics steps
         _accumulator += delta;
@@ -159,7 +160,7 @@ public sealed partial class Runtime : IDisposable
             clock.InPhysicsStep = true;
             clock.DeltaTime = step;
             CallList(_physicsList, HookMask.PhysicsStep);
-            foreach (var s in Systems) s.PhysicsStep(this, step);
+            RunSystems(SystemPhase.PhysicsStep, step);
             clock.DeltaTime = delta;
             clock.InPhysicsStep = false;
         }
@@ -179,12 +180,34 @@ public sealed partial class Runtime : IDisposable
         CallList(_lateList, HookMask.LateFrame);
 
         // 8. drawing
-        foreach (var s in Systems) s.Draw(this);
+        RunSystems(SystemPhase.Draw);
         DrawHook?.Invoke(this);
 
         // 9. end of frame
         EndOfFrame();
         Input.EndFrame();
+    }
+
+    private enum SystemPhase { BeforeFrame, PhysicsStep, Draw, EndOfFrame }
+
+    /// <summary>
+    /// Gives each engine system its turn in one phase. A system created during a phase (the first
+    /// ball caught in a physics step may create the audio mixer) joins from the next phase: a
+    /// phase walks the systems that existed when it began.
+    /// </summary>
+    private void RunSystems(SystemPhase phase, float step = 0f)
+    {
+        for (int i = 0, n = Systems.Count; i < n; i++)
+        {
+            var s = Systems[i];
+            switch (phase)
+            {
+                case SystemPhase.BeforeFrame: s.BeforeFrame(this); break;
+                case SystemPhase.PhysicsStep: s.PhysicsStep(this, step); break;
+                case SystemPhase.Draw: s.Draw(this); break;
+                case SystemPhase.EndOfFrame: s.EndOfFrame(this); break;
+            }
+        }
     }
 
     internal void MakeCurrent()
@@ -292,7 +315,7 @@ public sealed partial class Runtime : IDisposable
             }
         }
 
-        foreach (var s in Systems) s.EndOfFrame(this);
+        RunSystems(SystemPhase.EndOfFrame);
         _routines.RemoveAll(r => !r.IsRunning);
         ProcessSceneLoads();
     }

@@ -61,21 +61,29 @@ internal sealed class DrawWorld : IEngineSystem
 
     internal int DrawableCount => _drawables.Count;
 
+    /// <summary>
+    /// Drawing phase, headless or not: drops what was destroyed (a headless run would otherwise
+    /// keep every ball it ever made) and advances particles.
+    /// </summary>
     public void Draw(Runtime rt)
     {
+        DropDestroyed();
         float dt = Clock.DeltaTime;
         foreach (var e in _effects)
             if (e.IsActiveAndEnabled) e.Simulate(dt);
     }
 
     /// <summary>Fills <see cref="World"/> with this frame's world commands, in draw order.</summary>
+    private void DropDestroyed()
+    {
+        if (!_holes) return;
+        _drawables.RemoveAll(d => d is Component { Destroyed: true });
+        _holes = false;
+    }
+
     internal DrawList BuildWorld()
     {
-        if (_holes)
-        {
-            _drawables.RemoveAll(d => d is Component { Destroyed: true });
-            _holes = false;
-        }
+        DropDestroyed();
         World.Clear();
         int n = _drawables.Count;
         if (n == 0) return World;
