@@ -14,8 +14,11 @@ public class Alert : Dialog
     /// <summary>Share of the screen's width a long toast may take.</summary>
     public const float MaxScreenShare = 0.56f;
 
-    /// <summary>Seconds between the close and the toast's removal.</summary>
+    /// <summary>Seconds between the close and the toast's removal; the toast fades out over them.</summary>
     public const float CloseDelay = 0.5f;
+
+    /// <summary>Seconds the toast takes to fade in.</summary>
+    public const float FadeInTime = 0.15f;
 
     private ImageView? _bgImage;
     private TextLabel? _messageText;
@@ -38,6 +41,7 @@ public class Alert : Dialog
         if (_messageText == null || _bgImage == null)
             return;
         _messageText.Text = str ?? "";
+        Fade(0f, 1f, FadeInTime);
         var bg = _bgImage.Owner.GetComponent<LayoutRect>();
         var label = _messageText.Owner.GetComponent<LayoutRect>();
         if (bg == null)
@@ -54,11 +58,21 @@ public class Alert : Dialog
     /// <summary>Removes the toast <see cref="CloseDelay"/> seconds from now.</summary>
     public void Close()
     {
+        Fade(1f, 0f, CloseDelay);
         RoutineManager.Instance.Delay(CloseDelay, () =>
         {
             if (this.IsAlive())
                 SceneObject.Destroy(Owner);
         });
+    }
+
+    /// <summary>Fades the toast's group, when it has one, from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private void Fade(float from, float to, float seconds)
+    {
+        if (Owner.GetComponent<CanvasGroup>() is not { } group)
+            return;
+        group.Alpha = from;
+        Tween.FloatTo(from, to, seconds, a => group.Alpha = a, Ease.Linear, () => group.IsAlive());
     }
 
     private float ScreenWidthInCanvasUnits()

@@ -20,6 +20,7 @@ internal static class GalleryPages
         new("ok-cancel", "gallery_page_ok_cancel", () => AlertManager.Instance.AlertOkAndCancel(Text("gallery_box_confirm"),
             () => AlertManager.Instance.Show(Text("gallery_pressed_ok"), 1.6f),
             () => AlertManager.Instance.Show(Text("gallery_pressed_cancel"), 1.6f))),
+        new("ok-long", "gallery_page_ok_long", () => AlertManager.Instance.AlertOK(Text("gallery_box_long"), null)),
         new("loading", "gallery_page_loading", () => AlertManager.Instance.ShowLoading(LookingTime)),
         new("loading-caption", "gallery_page_loading_caption", () => AlertManager.Instance.ShowLoading(LookingTime, Text("gallery_loading_caption"))),
     ];

@@ -43,8 +43,11 @@ public sealed class AlertManagerTests : ScreenTest
         Assert.False(Dialogs.HasDialog());
         Assert.Equal("Two", second.GetCompoentWithPath<TextLabel>("AlertBg/MessgaeText")!.Text);
 
-        Host.RunSeconds(2.05f);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(1f, first.Owner.GetComponent<CanvasGroup>()!.Alpha);
+        Host.RunSeconds(1.55f);
         Assert.True(first.IsAlive());
+        Assert.InRange(first.Owner.GetComponent<CanvasGroup>()!.Alpha, 0f, 0.5f); // fading out
         Host.RunSeconds(0.1f);
         Assert.False(first.IsAlive());
         Assert.False(second.IsAlive());
@@ -206,5 +209,49 @@ public sealed class AlertManagerTests : ScreenTest
         Host.RunFrames(2);
         Assert.Same(canvas, Alerts.AlertCanvas);
         Assert.Same(sceneCamera, canvas.WorldCamera);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, true)]
+    [InlineData(540, 960, true)]
+    [InlineData(1920, 1080, false)]
+    public void ALongMessageGrowsTheBoxSoItsTextStaysClearOfTheButtons(int width, int height, bool portrait)
+    {
+        using var phone = new HeadlessHost(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height });
+        FrameworkConfig.ReferenceResolution = portrait ? new Vector2(1080, 1920) : new Vector2(1920, 1080);
+        var message = string.Concat(Enumerable.Repeat("网络连接不稳定，请检查网络设置后重试。", 8));
+        var box = Alerts.AlertOkAndCancel(message, null, null)!;
+        var text = box.GetCompoentWithPath<TextLabel>("MessageText")!;
+        var area = text.Owner.GetComponent<LayoutRect>()!;
+        var panel = box.Owner.GetComponent<LayoutRect>()!;
+        float before = ResourceRegistry.Load<ObjectTemplate>(Alerts.GetPath())!.Root.GetComponent<LayoutRect>()!.SizeDelta.Y;
+
+        Assert.True(panel.SizeDelta.Y > before);
+        Assert.True(text.PreferredHeight <= area.Size.Y + 0.01f);
+        var textRect = area.GetScreenRect();
+        foreach (var name in new[] { "OkBtn1", "CancelBtn" })
+            Assert.True(box.Transform.Find(name)!.Owner.GetComponent<LayoutRect>()!.GetScreenRect().YMax <= textRect.Y + 0.01f, name);
+        Assert.True(panel.GetScreenRect().YMax <= height && panel.GetScreenRect().Y >= 0);
+
+        // A short message keeps the template's size.
+        box.Close(false);
+        phone.Step();
+        var small = Alerts.AlertOK("OK?", null)!;
+        Assert.Equal(before, small.Owner.GetComponent<LayoutRect>()!.SizeDelta.Y);
+    }
+
+    [Fact]
+    public void TheSdkTextsHoldTheSameKeysInBothLanguages()
+    {
+        FrameworkResources.Register();
+        var keys = new[] { "ChineseSimplified", "English" }.Select(language =>
+        {
+            var asset = ResourceRegistry.Load<TextAsset>("SDKLanguage/" + language)!;
+            using var doc = System.Text.Json.JsonDocument.Parse(asset.Text);
+            return doc.RootElement.EnumerateObject().Select(m => m.Name).Order().ToArray();
+        }).ToArray();
+        Assert.Equal(keys[0], keys[1]);
+        Assert.Contains("sdk_auth_suc", keys[0]);
+        Assert.Contains(FrameworkTexts.Ok, keys[0]);
     }
 }

@@ -39,8 +39,9 @@ internal static class FrameworkTemplates
         var kit = Portrait;
         var t = new ObjectTemplate("CW_Alert");
         // The root is a point: only the background takes taps, so the toast blocks nothing else.
-        Placement.At(new Vector2(0.5f, 0.3f), Vector2.Zero, Vector2.Zero).ApplyTo(t.Root.AddComponent<LayoutRect>());
+        Placement.At(new Vector2(0.5f, 0.36f), Vector2.Zero, Vector2.Zero).ApplyTo(t.Root.AddComponent<LayoutRect>());
         t.Root.AddComponent<Alert>();
+        t.Root.AddComponent<CanvasGroup>(); // the toast fades in and out through it
         var bg = kit.Place(t.Root, "AlertBg", Middle, Vector2.Zero, new Vector2(Alert.MinWidth, 112));
         Rounded(bg, Smoke, 36);
         Text(Inset(kit, bg, "MessgaeText", 44, 44, 26, 26), 40, Color.White);
