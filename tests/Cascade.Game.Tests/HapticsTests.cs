@@ -126,6 +126,49 @@ public class HapticsTests : IDisposable
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Exception && l.Text.Contains("no vibrator"));
     }
 
+    /// <summary>A host that throws anything at all, in each call haptics make: caught and logged there.</summary>
+    [Theory]
+    [InlineData("Android OS 10 / API-29 (QKQ1)", "Light")]
+    [InlineData("Android OS 10 / API-29 (QKQ1)", "Success")]
+    [InlineData("Android OS 7.1.1 / API-25 (NMF26F)", "Light")]
+    [InlineData("Android OS 7.1.1 / API-25 (NMF26F)", "Failure")]
+    [InlineData("Android OS 10 / API-29 (QKQ1)", "Vibrate")]
+    [InlineData("Android OS 10 / API-29 (QKQ1)", "Default")]
+    [InlineData("Android OS 10 / API-29 (QKQ1)", "Cancel")]
+    [InlineData("Android OS 10 / API-29 (QKQ1)", "Start-up")]
+    public void An_error_thrown_by_the_host_is_caught_and_logged_where_the_call_is_made(string os, string call)
+    {
+        DeviceInfo.OperatingSystem = os;
+        var vibrator = new HostObject("android.os.Vibrator")
+            .On("vibrate", _ => throw new InvalidOperationException("vibrator broke"))
+            .On("cancel", _ => throw new InvalidOperationException("vibrator broke"));
+        var activity = new HostObject("android.app.Activity")
+            .On("getSystemService", _ => call == "Start-up" ? throw new InvalidOperationException("service broke") : vibrator);
+        HostBridge.Register(new HostClass(HostBridge.PlayerClassName).SetStaticField("currentActivity", activity));
+        HostBridge.Register(new HostClass(AndroidTaptic.VibrationEffectClassName)
+            .OnStatic("createOneShot", _ => throw new ArgumentException("effect broke"))
+            .OnStatic("createWaveform", _ => throw new ArgumentException("effect broke")));
+        Action shake = () => throw new InvalidOperationException("window shake broke");
+        DeviceInfo.Vibrated += shake;
+        try
+        {
+            using var log = Log.Capture();
+            AndroidTaptic.Initialize();
+            switch (call)
+            {
+                case "Cancel": AndroidTaptic.AndroidCancelVibrations(); break;
+                case "Start-up": Taptic.Light(); break;
+                default: typeof(Taptic).GetMethod(call)!.Invoke(null, null); break;
+            }
+            var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Exception);
+            Assert.Contains("broke", error.Text);
+        }
+        finally
+        {
+            DeviceInfo.Vibrated -= shake;
+        }
+    }
+
     [Fact]
     public void With_no_host_at_all_every_call_does_nothing()
     {

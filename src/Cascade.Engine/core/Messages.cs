@@ -6,7 +6,10 @@ namespace Cascade.Engine;
 /// <summary>
 /// Messages to a named scene object: an operation name and one text argument, as a host
 /// application sends them. The first active object of that name receives it; every component
-/// on it with a method of that name taking one text is called. Each engine has its own queue.
+/// on it with a public operation of that name taking one text is called. Nothing else is
+/// reachable: not private or static methods, not property setters, not the engine's own
+/// component operations (a message naming StartRoutine must not start a private routine).
+/// An unknown or refused message is one warning and the frame goes on. Each engine has its own queue.
 /// </summary>
 public static class Messages
 {
@@ -25,6 +28,11 @@ public static class Messages
     /// <summary>Delivers at once, on the main thread. False when nobody received it.</summary>
     public static bool Send(string targetObject, string operation, string argument)
     {
+        if (string.IsNullOrEmpty(targetObject) || string.IsNullOrEmpty(operation))
+        {
+            Log.Warning($"message {operation ?? "(none)"} for '{targetObject ?? "(none)"}': no object or operation named; ignored");
+            return false;
+        }
         var target = SceneObject.Find(targetObject);
         if (target == null)
         {
@@ -35,15 +43,32 @@ public static class Messages
         foreach (var c in target.Components.ToArray())
         {
             if (c.Destroyed) continue;
-            var m = c.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-                new[] { typeof(string) });
+            var m = Receiver(c.GetType(), operation);
             if (m == null) continue;
             received = true;
             try { m.Invoke(c, new object?[] { argument }); }
             catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex); }
         }
-        if (!received) Log.Warning($"message {operation} for '{targetObject}': no receiver");
+        if (!received) Log.Warning($"message {operation} for '{targetObject}': no public operation of that name takes one text; ignored");
         return received;
+    }
+
+    /// <summary>A public instance operation of the component's own code that takes one text, or none.</summary>
+    private static MethodInfo? Receiver(Type type, string operation)
+    {
+        MethodInfo? m;
+        try
+        {
+            m = type.GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, [typeof(string)]);
+        }
+        catch (AmbiguousMatchException)
+        {
+            return null;
+        }
+        if (m == null || m.IsSpecialName || m.IsGenericMethodDefinition) return null;
+        // The engine's component operations (routines, messages, destruction...) are not for hosts.
+        if (m.DeclaringType == null || m.DeclaringType.Assembly == typeof(Component).Assembly) return null;
+        return m;
     }
 }
 
@@ -58,6 +83,11 @@ internal sealed class HostMessageQueue
 
     public void Deliver()
     {
-        while (_pending.TryDequeue(out var m)) Messages.Send(m.target, m.operation, m.argument);
+        while (_pending.TryDequeue(out var m))
+        {
+            // A bad message costs one log line, never the frame.
+            try { Messages.Send(m.target, m.operation, m.argument); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
     }
 }

@@ -64,9 +64,9 @@ public static class AndroidTaptic
             var activity = player?.GetStatic<HostObject>("currentActivity");
             AndroidVibrator = activity?.Call<HostObject>("getSystemService", "vibrator");
         }
-        catch (HostException ex)
+        catch (Exception ex)
         {
-            // A host without the service is a device without a vibrator.
+            // A host without the service (or one that fails) is a device without a vibrator.
             Log.Exception(ex);
         }
     }
@@ -98,16 +98,25 @@ public static class AndroidTaptic
                     break;
             }
         }
-        catch (Exception ex) when (ex is NullReferenceException or HostException)
+        catch (Exception ex)
         {
+            // Whatever the host throws stops here: a vibration never costs the game its frame.
             Log.Exception(ex);
         }
     }
 
-    public static void Vibrate() => AndroidVibrate(MediumDuration);
+    public static void Vibrate()
+    {
+        try { AndroidVibrate(MediumDuration); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
 
     /// <summary>The engine's default device vibration.</summary>
-    public static void Vib() => DeviceInfo.Vibrate();
+    public static void Vib()
+    {
+        try { DeviceInfo.Vibrate(); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
 
     public static void AndroidVibrate(long milliseconds)
     {
@@ -185,7 +194,11 @@ public static class AndroidTaptic
 
     public static void AndroidCancelVibrations()
     {
-        if (AndroidVibrator != null) AndroidVibrator.Call("cancel");
+        try
+        {
+            if (AndroidVibrator != null) AndroidVibrator.Call("cancel");
+        }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 
     private static HostClass? Effects()
