@@ -53,11 +53,11 @@ public static class AdminEndpoints
         admin.AddEndpointFilter(async (ctx, next) =>
             IsLocal(ctx.HttpContext) ? await next(ctx) : Results.Text("The console answers on the loopback address only.", "text/plain; charset=utf-8", null, 403));
 
-        admin.MapGet("", async (HttpContext http) => Page("Cascade server", await Home(s, token, http.Request.Query["saved"] == "1" ? "Saved." : null, null, null)));
+        admin.MapGet("", async (HttpContext http, CancellationToken ct) => Page("Cascade server", await Home(s, token, http.Request.Query["saved"] == "1" ? "Saved." : null, null, null)));
 
-        admin.MapPost("/config", async (HttpContext http) =>
+        admin.MapPost("/config", async (HttpContext http, CancellationToken ct) =>
         {
-            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            var form = await http.Request.ReadFormAsync(ct);
             if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(form["token"].ToString()), Encoding.ASCII.GetBytes(token)))
                 return Results.Text("The form is out of date; reload the page.", "text/plain; charset=utf-8", null, 403);
             string text;
@@ -69,7 +69,7 @@ public static class AdminEndpoints
             return Page("Cascade server", await Home(s, token, null, error, form["mode"] == "raw" ? text : null), 400);
         });
 
-        admin.MapGet("/player", async (HttpContext http) =>
+        admin.MapGet("/player", async (HttpContext http, CancellationToken ct) =>
         {
             string game = http.Request.Query["game"].ToString(), player = http.Request.Query["player"].ToString();
             return Page("Player " + player, await Player(s, game, player));
