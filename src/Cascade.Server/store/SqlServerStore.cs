@@ -25,6 +25,12 @@ public abstract class SqlServerStore : IServerStore
     /// <summary>Keeps two processes from migrating at once where the transaction alone does not.</summary>
     protected virtual Task LockMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>
+    /// Held around every write. A database that takes one writer at a time makes the others of this
+    /// process queue here instead of sleeping in its busy handler.
+    /// </summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     /// <summary>Connection-level settings made once before migrating.</summary>
     protected virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
@@ -53,6 +59,7 @@ public abstract class SqlServerStore : IServerStore
 
     public async Task MigrateAsync(CancellationToken ct = default)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await PrepareAsync(c, ct);
         await using var tx = BeginWrite(c);
@@ -73,6 +80,7 @@ public abstract class SqlServerStore : IServerStore
 
     public async Task<string> LoginAsync(string game, string player, string newTag, long now, CancellationToken ct = default)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,
             "INSERT INTO players (game, player, user_tag, first_seen, last_seen) VALUES (@g, @p, @t, @now, @now) " +
@@ -114,6 +122,7 @@ public abstract class SqlServerStore : IServerStore
 
     public async Task<long> SaveArchiveAsync(ArchiveUpload u, CancellationToken ct = default)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = BeginWrite(c);
         await Exec(c, tx, "INSERT INTO archive_heads (game, player, version, content, updated_at) VALUES (@g, @p, 0, '{}', @now) ON CONFLICT (game, player) DO NOTHING",
@@ -154,6 +163,7 @@ public abstract class SqlServerStore : IServerStore
     public async Task AppendEventsAsync(IReadOnlyList<EventRecord> events, CancellationToken ct = default)
     {
         if (events.Count == 0) return;
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = BeginWrite(c);
         await using var cmd = Command(c, tx, "INSERT INTO events (game, player, kind, headers, body, received_at) VALUES (@g, @p, @k, @h, @b, @at)",
@@ -188,6 +198,7 @@ public abstract class SqlServerStore : IServerStore
 
     public async Task SaveScoreAsync(ScoreEntry e, CancellationToken ct = default)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await Exec(c, null,
             "INSERT INTO scores (game, board, player, value, user_name, avatar, extend_field, city, province, updated_at) VALUES (@g, @b, @p, @v, @un, @av, @ex, @ci, @pr, @at) " +
@@ -273,6 +284,7 @@ public abstract class SqlServerStore : IServerStore
 
     public async Task SaveVerificationAsync(Verification v, CancellationToken ct = default)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await Exec(c, null,
             "INSERT INTO verifications (game, player, pi, is_adult, verified_at) VALUES (@g, @p, @pi, @a, @at) " +

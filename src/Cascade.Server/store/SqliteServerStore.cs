@@ -7,6 +7,7 @@ namespace Cascade.Server.Store;
 public sealed class SqliteServerStore : SqlServerStore
 {
     private readonly string _connection;
+    private readonly SemaphoreSlim _writer = new(1, 1);
 
     public SqliteServerStore(string file)
     {
@@ -36,6 +37,19 @@ public sealed class SqliteServerStore : SqlServerStore
 
     // Takes the write lock at the start, so a read-then-write inside it cannot be overtaken.
     protected override DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
+
+    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await _writer.WaitAsync(ct);
+        return new Lease(_writer);
+    }
+
+    private sealed class Lease(SemaphoreSlim gate) : IDisposable
+    {
+        private SemaphoreSlim? _gate = gate;
+
+        public void Dispose() => Interlocked.Exchange(ref _gate, null)?.Release();
+    }
 
     // Readers never wait for the writer in this mode; it stays set in the file.
     protected override Task PrepareAsync(DbConnection connection, CancellationToken ct) =>
