@@ -60,15 +60,15 @@ public static class Log
 }
 
 /// <summary>
-/// The lines written on the capturing thread, or by work of that thread's engine on another
-/// thread, until disposed: tests running side by side do not hear each other.
+/// The lines written on the capturing thread, or by work that thread's engine started on
+/// another thread, until disposed: tests running side by side do not hear each other.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogLine> _lines = new();
     private readonly Action<LogLine> _sink;
     private readonly int _thread = Environment.CurrentManagedThreadId;
-    private readonly Runtime? _engine = Runtime.OnThisThread;
+    private Runtime? _engine = Runtime.OnThisThread;
 
     internal LogCapture()
     {
@@ -82,11 +82,14 @@ public sealed class LogCapture : IDisposable
 
     private bool Hears()
     {
-        if (Environment.CurrentManagedThreadId == _thread) return true;
-        // Another engine's own thread is another test; a worker thread works for the running engine.
-        var own = Runtime.OnThisThread;
-        if (own != null) return own == _engine;
-        return _engine == null || Runtime.Current == _engine;
+        if (Environment.CurrentManagedThreadId == _thread)
+        {
+            _engine ??= Runtime.OnThisThread; // a capture made before its test's engine
+            return true;
+        }
+        // Work started from an engine's thread (a web request on the pool) carries its engine along.
+        var engine = Runtime.Flowing;
+        return engine != null && engine == _engine;
     }
 
     public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }

@@ -32,6 +32,10 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The engine made current on this very thread, if any.</summary>
     internal static Runtime? OnThisThread => _threadCurrent;
 
+    // The engine whose code started the work running here, carried into tasks it starts.
+    private static readonly AsyncLocal<Runtime?> _flowing = new();
+    internal static Runtime? Flowing => _flowing.Value;
+
     private readonly List<Scene> _loaded = new();
     internal readonly Dictionary<int, SceneDefinition> SceneDefinitions = new();
     internal readonly HandlerList<Action<Scene, SceneLoadMode>> SceneLoadedHandlers = new();
@@ -63,8 +67,7 @@ public sealed partial class Runtime : IDisposable
         KeptScene = new Scene(this, "KeptAcrossLoads", -1) { IsLive = true, IsLoaded = true };
         ActiveScene = new Scene(this, "Untitled", -1) { IsLive = true, IsLoaded = true };
         _loaded.Add(ActiveScene);
-        _current = this;
-        _threadCurrent = this;
+        MakeCurrent();
         Input = new InputState();
     }
 
@@ -214,6 +217,7 @@ public sealed partial class Runtime : IDisposable
     {
         _current = this;
         _threadCurrent = this;
+        _flowing.Value = this;
     }
 
     private void CallList(List<Component> list, HookMask hook)
@@ -452,5 +456,6 @@ public sealed partial class Runtime : IDisposable
         foreach (var s in Systems) (s as IDisposable)?.Dispose();
         if (_current == this) _current = null;
         if (_threadCurrent == this) _threadCurrent = null;
+        if (_flowing.Value == this) _flowing.Value = null;
     }
 }
