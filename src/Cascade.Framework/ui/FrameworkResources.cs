@@ -19,26 +19,20 @@ public static class FrameworkResources
         ["Prefabs/CW_LoadingPanel"] = FrameworkTemplates.Loading,
     };
 
-    private static readonly object Gate = new();
-    private static object? s_addedFor;
-    private static readonly object NoEngine = new();
+    // The engines that have the provider already (each engine has its own registry).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, object> AddedTo = new();
 
     /// <summary>The template paths the framework answers.</summary>
     public static IReadOnlyCollection<string> TemplatePaths => Templates.Keys;
 
     /// <summary>
     /// Makes the framework's paths loadable in the running engine; the framework's managers call
-    /// it as they start, and more calls for the same engine do nothing.
+    /// it as they start, and more calls for the same engine (or with no engine running) do nothing.
     /// </summary>
     public static void Register()
     {
-        object owner = (object?)Runtime.Current ?? NoEngine;
-        lock (Gate)
-        {
-            if (ReferenceEquals(s_addedFor, owner))
-                return;
-            s_addedFor = owner;
-        }
+        if (Runtime.Current is not { } engine || !AddedTo.TryAdd(engine, AddedTo))
+            return;
         ResourceRegistry.AddProvider(Provide);
     }
 

@@ -19,6 +19,7 @@ public sealed class LanguageManager
     private static LanguageManager? s_instance;
 
     private DeviceLanguage _curLanguage;
+    private Runtime? _loadedFrom;
     private readonly Dictionary<string, string> _languagesText = new(StringComparer.Ordinal);
 
     /// <summary>The single instance, created at first use in the device's language.</summary>
@@ -43,6 +44,7 @@ public sealed class LanguageManager
     public void SetLanguage(DeviceLanguage language)
     {
         FrameworkResources.Register();
+        _loadedFrom = Runtime.Current;
         _languagesText.Clear();
         _curLanguage = language is DeviceLanguage.Chinese or DeviceLanguage.ChineseSimplified or DeviceLanguage.ChineseTraditional
             ? DeviceLanguage.ChineseSimplified
@@ -56,6 +58,7 @@ public sealed class LanguageManager
     /// <summary>The text for <paramref name="key"/>, or the key itself (with an error line) when no file holds it.</summary>
     public string GetText(string key)
     {
+        ReloadForNewEngine();
         if (_languagesText.TryGetValue(key, out var text))
             return text;
         Utility.Debug.LogSDK("LanguageManager.GetText.error not exit key " + key);
@@ -76,6 +79,16 @@ public sealed class LanguageManager
             return null;
         }
         return new Sprite(sprite.Texture, sprite.Rect, sprite.PixelsPerUnit, sprite.Name);
+    }
+
+    /// <summary>
+    /// The texts come from the running engine's resources: when another engine has replaced the
+    /// one they were read from (or none ran then), they are read again from the new one.
+    /// </summary>
+    private void ReloadForNewEngine()
+    {
+        if (Runtime.Current is { } engine && !ReferenceEquals(engine, _loadedFrom))
+            SetLanguage(_curLanguage);
     }
 
     public bool LoadSDKLanguageText() => LoadLanguageText(SdkTextPath + _curLanguage);

@@ -42,6 +42,9 @@ public sealed class AlertManagerTests : ScreenTest
         Assert.Equal(before + 2, canvas.Transform.ChildCount);
         Assert.False(Dialogs.HasDialog());
         Assert.Equal("Two", second.GetCompoentWithPath<TextLabel>("AlertBg/MessgaeText")!.Text);
+        LanguageManager.Instance.SetLanguage(DeviceLanguage.English);
+        var byKey = Alerts.ShowLan(FrameworkTexts.Cancel, 1.6f)!;
+        Assert.Equal("Cancel", byKey.GetCompoentWithPath<TextLabel>("AlertBg/MessgaeText")!.Text);
 
         Host.RunSeconds(0.5f);
         Assert.Equal(1f, first.Owner.GetComponent<CanvasGroup>()!.Alpha);

@@ -166,4 +166,30 @@ public sealed class LanguageManagerTests : ScreenTest
         Assert.Same(before, image.Sprite);
         Assert.Equal(1, Lines("LanguageImage.SetData.error sp = null"));
     }
+
+    [Fact]
+    public void TheTextsAreReadAgainFromAnEngineThatReplacedTheirs()
+    {
+        GameTexts("""{"play":"开始"}""", """{"play":"Play"}""");
+        var folder = FrameworkConfig.GameLanguageTextPath;
+        Language.SetLanguage(DeviceLanguage.English);
+        Assert.Equal("Play", Language.GetText("play"));
+
+        using var next = new HeadlessHost();
+        ResourceRegistry.Register(folder + "English", new TextAsset("English", """{"play":"Go"}"""));
+        Assert.Equal("Go", Language.GetText("play"));
+        Assert.Equal("Cancel", Language.GetText(FrameworkTexts.Cancel));
+        Assert.Equal(DeviceLanguage.English, Language.CurLanguage);
+    }
+
+    [Theory]
+    [InlineData("Chinese", DeviceLanguage.ChineseSimplified)]
+    [InlineData("ChineseTraditional", DeviceLanguage.ChineseSimplified)]
+    [InlineData("Japanese", DeviceLanguage.English)]
+    [InlineData("not a language", DeviceLanguage.English)]
+    public void AtStartTheDevicesLanguageIsUsed(string device, DeviceLanguage shown)
+    {
+        App.SystemLanguage = device;
+        Assert.Equal(shown, new LanguageManager().CurLanguage);
+    }
 }
