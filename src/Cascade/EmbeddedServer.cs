@@ -7,7 +7,7 @@ namespace Cascade;
 /// The makers' API server inside the program: by default a window run starts one on a free
 /// loopback port (its SQLite file and online configuration in the data folder's "server/") and
 /// points the framework at it, so a first run has every online feature. "--api-url" uses another
-/// server instead; "--offline" and headless runs start none.
+/// server instead, as does CASCADE_BASE_URL; "--offline" and headless runs start none.
 /// </summary>
 internal sealed class EmbeddedServer : IDisposable
 {
@@ -24,7 +24,8 @@ internal sealed class EmbeddedServer : IDisposable
             FrameworkConfig.DataUrl = url + "data/";
             return null;
         }
-        if (options.Offline || options.Headless) return null;
+        // An address given in the environment is a server chosen on purpose; the framework already reads it.
+        if (options.Offline || options.Headless || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CASCADE_BASE_URL"))) return null;
         try
         {
             var host = ApiServerHost.StartAsync(new ApiServerOptions { DataDir = Path.Combine(dataDir, "server"), Port = 0 }).GetAwaiter().GetResult();

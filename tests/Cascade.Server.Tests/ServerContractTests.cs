@@ -120,6 +120,30 @@ public abstract class ServerContractTests
         Assert.Null(await ReadArchive(s, channel, "p2"));
     }
 
+    [SkippableFact]
+    public async Task Two_servers_sharing_one_store_lose_no_concurrent_upload()
+    {
+        await using var s = await Start();
+        await using var other = await s.StartAnotherAsync();
+        var headers = TestServer.Player("p1");
+        // Forty uploads of one player, each with a key of its own, sent all at once through both servers.
+        var uploads = Enumerable.Range(1, 40).Select(async v =>
+        {
+            string url = (v % 2 == 0 ? s.BaseUrl : other.BaseUrl) + "mini/archives/saveArchives";
+            using var request = new HttpRequestMessage(HttpMethod.Post, url)
+            {
+                Content = new StringContent(new JsonObject { ["archivesVersion"] = v.ToString(), ["gameVersion"] = "3", ["archivesContent"] = B64(Content(("k" + v, 1, v.ToString()))) }.ToJsonString()),
+            };
+            foreach (var (k, val) in headers) request.Headers.TryAddWithoutValidation(k, val);
+            using var response = await s.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        });
+        await Task.WhenAll(uploads);
+        var newest = (await ReadArchive(s, 1, "p1"))!.Value;
+        Assert.Equal(40, newest.version);
+        Assert.Equal(40, newest.content.Count);
+    }
+
     public static TheoryData<string, string> EventPaths => new()
     {
         { "mini/events/levelRecord", """{"gameVersion":"3","level":"4","model":"normal","time":"42","type":"1"}""" },

@@ -97,6 +97,14 @@ public sealed class TestServer : IAsyncDisposable
         Host = await ApiServerHost.StartAsync(options);
     }
 
+    /// <summary>A second server process-equivalent over the same store, as behind a load balancer; the caller disposes it.</summary>
+    public async Task<ApiServerHost> StartAnotherAsync()
+    {
+        var options = await _store.OptionsAsync(DataDir);
+        _adjust?.Invoke(options);
+        return await ApiServerHost.StartAsync(options);
+    }
+
     /// <summary>The SDK header set of one player.</summary>
     public static Dictionary<string, string> Player(string openId, string game = "game1") => new()
     {
