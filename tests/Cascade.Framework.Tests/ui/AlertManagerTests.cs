@@ -29,7 +29,7 @@ public sealed class AlertManagerTests : ScreenTest
         var bg = longToast.Transform.Find("AlertBg")!.Owner.GetComponent<LayoutRect>()!;
         var label = longToast.GetCompoentWithPath<TextLabel>("AlertBg/MessgaeText")!;
         Assert.True(label.PreferredHeight <= label.Owner.GetComponent<LayoutRect>()!.Size.Y + 0.01f);
-        Assert.True(bg.Size.Y > 112);
+        Assert.True(bg.Size.Y > 120);
     }
 
     [Fact]

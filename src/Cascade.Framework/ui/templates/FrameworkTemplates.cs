@@ -42,9 +42,9 @@ internal static class FrameworkTemplates
         Placement.At(new Vector2(0.5f, 0.36f), Vector2.Zero, Vector2.Zero).ApplyTo(t.Root.AddComponent<LayoutRect>());
         t.Root.AddComponent<Alert>();
         t.Root.AddComponent<CanvasGroup>(); // the toast fades in and out through it
-        var bg = kit.Place(t.Root, "AlertBg", Middle, Vector2.Zero, new Vector2(Alert.MinWidth, 112));
+        var bg = kit.Place(t.Root, "AlertBg", Middle, Vector2.Zero, new Vector2(Alert.MinWidth, 120));
         Rounded(bg, Smoke, 36);
-        Text(Inset(kit, bg, "MessgaeText", 44, 44, 26, 26), 40, Color.White);
+        Text(Inset(kit, bg, "MessgaeText", 44, 44, 26, 26), 44, Color.White);
         return t;
     }
 
