@@ -23,6 +23,8 @@ internal static class GalleryPages
         new("ok-long", "gallery_page_ok_long", () => AlertManager.Instance.AlertOK(Text("gallery_box_long"), null)),
         new("loading", "gallery_page_loading", () => AlertManager.Instance.ShowLoading(LookingTime)),
         new("loading-caption", "gallery_page_loading_caption", () => AlertManager.Instance.ShowLoading(LookingTime, Text("gallery_loading_caption"))),
+        TableViewPage.Page(),
+        RemotePicturePage.Page(),
     ];
 
     private static string Text(string key) => LanguageManager.Instance.GetText(key);

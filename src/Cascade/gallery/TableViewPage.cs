@@ -5,55 +5,64 @@ using Cascade.Framework;
 namespace Cascade.Gallery;
 
 /// <summary>
-/// The gallery's table view: 500 items in two columns in a recycling list; it scrolls with the
-/// mouse wheel and by dragging, and the line at the bottom counts the cell objects that exist.
+/// The gallery's table view: 500 items in a recycling list of two columns (three in landscape);
+/// it scrolls with the mouse wheel and by dragging, and the line above it counts the cells shown
+/// and the cell objects that exist.
 /// </summary>
 internal static class TableViewPage
 {
     public const int ItemCount = 500;
-    private static readonly Color Ink = new(0.15f, 0.18f, 0.25f);
+    private const float Top = 130;
 
-    /// <summary>Builds the page on <paramref name="page"/>, a screen element filling the gallery's page area.</summary>
+    public static GalleryPage Page()
+    {
+        var canvas = new PageCanvas();
+        return new GalleryPage("table-view", "gallery_page_table_view", () => canvas.Show("TableViewPage", (kit, page) => Build(kit, page)), canvas.Hide);
+    }
+
+    /// <summary>Builds the list on <paramref name="page"/>, a screen element filling the page.</summary>
     public static TableView Build(ScreenKit kit, SceneObject page)
     {
-        kit.Label(kit.Place(page, "Title", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1000, 90)),
-            $"表格视图 · {ItemCount} 项，两列", 52, Ink, bold: true);
+        var count = kit.Label(kit.Place(page, "Count", new Vector2(0.5f, 1f), new Vector2(0, -Top / 2), new Vector2(1000, 70)), "", 36, PageCanvas.Ink);
 
-        var list = kit.Place(page, "List", new Placement(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(-80, -300)));
+        float bottom = PageCanvas.BarSpace + 20;
+        var list = kit.Place(page, "List", new Placement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
+            new Vector2(0, (bottom - Top) / 2), new Vector2(-80, -(Top + bottom))));
         kit.RoundedImage(list, new Color(0.8f, 0.85f, 0.92f), 24);
         var viewport = kit.Stretch(list, "Viewport", 12);
-        var content = kit.Place(viewport, "Content", new Placement(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100)));
+        var content = kit.Place(viewport, "Content", new Placement(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100)));
         var scroll = list.AddComponent<ScrollView>();
         scroll.Viewport = viewport.GetComponent<LayoutRect>();
         scroll.Content = content.GetComponent<LayoutRect>();
 
+        var cellWidth = kit.Pick(440f, 540f);
+        var columns = kit.Pick(2, 3);
         var table = list.AddComponent<TableView>();
-        table.cellTemplate = CellTemplate(kit);
-        table.lineCount = 2;
-        table.widthX = 470;
+        table.cellTemplate = CellTemplate(kit, cellWidth, columns);
+        table.lineCount = columns;
+        table.widthX = cellWidth + 30;
         table.spacingY = 16;
         table.paddingUp = 16;
         table.paddingDowm = 16;
 
-        var count = kit.Label(kit.Place(page, "Count", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(1000, 70)), "", 36, Ink);
         scroll.OnValueChanged.Add(_ => ShowCount(table, count));
-        table.InitData(Enumerable.Range(1, ItemCount).Select(i => (object)$"第 {i} 项"));
+        table.InitData(Enumerable.Range(1, ItemCount).Select(i => (object)PageCanvas.Text("gallery_table_item", i)));
         ShowCount(table, count);
         return table;
     }
 
     private static void ShowCount(TableView table, TextLabel count) =>
-        count.Text = $"显示 {table.cellRTDict.Count} 格 · 共 {table.CreatedCellCount} 个格子对象 · 滚轮或拖动";
+        count.Text = PageCanvas.Text("gallery_table_count", table.cellRTDict.Count, table.CreatedCellCount);
 
-    private static LayoutRect CellTemplate(ScreenKit kit)
+    private static LayoutRect CellTemplate(ScreenKit kit, float width, int columns)
     {
         var template = new ObjectTemplate("Cell");
         var root = template.Root;
-        root.AddComponent<LayoutRect>().SizeDelta = new Vector2(440, 120);
-        var card = kit.RoundedImage(root, Color.White, 20, blocksPointer: false);
+        root.AddComponent<LayoutRect>().SizeDelta = new Vector2(width, 120);
         var cell = root.AddComponent<GalleryCell>();
-        cell.card = card;
-        cell.label = kit.Label(root, "", 44, Ink);
+        cell.columns = columns;
+        cell.card = kit.RoundedImage(root, Color.White, 20, blocksPointer: false);
+        cell.label = kit.Label(root, "", 44, PageCanvas.Ink);
         return root.GetComponent<LayoutRect>()!;
     }
 }
