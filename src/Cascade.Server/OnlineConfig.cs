@@ -241,7 +241,7 @@ public sealed class OnlineConfig : IDisposable
             ["gameStartSpot"] = new JsonObject { ["newOpen"] = 0, ["oldOpen"] = 1, ["newTime"] = 3, ["oldTime"] = 3 },
             ["opSpotNew"] = new JsonObject { ["addTempSpotNum"] = 0, ["tempADScale"] = 0, ["typeDelTime"] = 0, ["isGamePage"] = 0, ["autoShowTime"] = 0, ["tempADTop"] = 0 },
             ["isGameData"] = "", ["onFileIntervalTime"] = 0, ["spot_Interval"] = "",
-            ["AgeAppropriate"] = 2, ["isAgeApp"] = 12, ["orvik_reportFlag"] = 1, ["refreshBannerTime"] = 30,
+            ["AgeAppropriate"] = 2, ["isAgeApp"] = 2, ["orvik_reportFlag"] = 1, ["refreshBannerTime"] = 30,
             ["startGameADTime"] = "",
             ["startGameADTime_new"] = new JsonObject { ["spot"] = 0, ["banner"] = 0, ["grid"] = 0, ["more"] = 0, ["reward"] = 0 },
             ["isvideo_openAD"] = 0,

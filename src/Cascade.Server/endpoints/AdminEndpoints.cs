@@ -23,7 +23,7 @@ public static class AdminEndpoints
         ("gameConfig.isprotocol", "Privacy screen skipped (1 = skip, 0 = ask)", Kind.Int),
         ("gameConfig.isVerified", "Real-name check required", Kind.Bool),
         ("gameConfig.AgeAppropriate", "Age rating index (0 = 0+, 1 = 8+, 2 = 12+, else 16+)", Kind.Int),
-        ("gameConfig.isAgeApp", "Age rating on Android (years)", Kind.Int),
+        ("gameConfig.isAgeApp", "Age rating code on Android (1 = 8+, 2 = 12+, 5 = 7+, 100 = 0+, else 16+)", Kind.Int),
         ("gameConfig.ad_offer", "Banners (1 = on)", Kind.Int),
         ("gameConfig.ad_icon", "Interstitials (1 = on)", Kind.Int),
         ("gameConfig.otherspot", "Other interstitials (1 = on)", Kind.Int),
