@@ -102,6 +102,7 @@ public sealed class ApiServerHost : IAsyncDisposable
         var options = context.Options;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir, Args = [] });
         builder.Logging.ClearProviders();
+        if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (options.Verbose) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Information);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -156,6 +157,14 @@ public sealed class ApiServerHost : IAsyncDisposable
         DataEndpoints.Map(app, context);
         if (options.Admin) AdminEndpoints.Map(app, context);
         return app;
+    }
+
+    // Inside another program the server leaves Ctrl+C and SIGTERM to it.
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken ct) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
     }
 
     private static async Task Write(HttpContext http, int status, string msg)

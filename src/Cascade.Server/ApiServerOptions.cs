@@ -44,6 +44,12 @@ public sealed class ApiServerOptions
     /// <summary>Whether the console at "/admin" is served (always to loopback callers only).</summary>
     public bool Admin { get; set; } = true;
 
+    /// <summary>
+    /// Whether the server owns its process and stops on Ctrl+C or SIGTERM. Off when it runs inside
+    /// another program (the game, a test), which then decides when it stops.
+    /// </summary>
+    public bool OwnsProcess { get; set; }
+
     /// <summary>Log each request to the console.</summary>
     public bool Verbose { get; set; }
 
