@@ -26,11 +26,13 @@ internal sealed class CommandLine
     public bool Landscape { get; private set; }
     /// <summary>Gallery: the page to open first, by id or number.</summary>
     public string? Page { get; private set; }
+    /// <summary>A tester's ad: once the game scene shows, ask the SDK for "reward", "inters", "other" or "custom".</summary>
+    public string? RequestAd { get; private set; }
     public string? Error { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--scene game|demo|gallery] [--fps N] [--window WxH] [--api-url URL | --offline] [--language zh|en|...] [--orientation portrait|landscape] [--page ID|N]";
+        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--scene game|demo|gallery] [--fps N] [--window WxH] [--api-url URL | --offline] [--language zh|en|...] [--orientation portrait|landscape] [--page ID|N] [--request-ad reward|inters|other|custom]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -110,6 +112,13 @@ internal sealed class CommandLine
                     }
                     break;
                 case "--page": c.Page = Next(); break;
+                case "--request-ad":
+                    if (Next() is { } ad)
+                    {
+                        if (ad is "reward" or "inters" or "other" or "custom") c.RequestAd = ad;
+                        else c.Error = $"--request-ad is reward, inters, other or custom, not '{ad}'";
+                    }
+                    break;
                 case "-h" or "--help": c.Help = true; break;
                 default: c.Error = $"unknown option '{a}'"; break;
             }

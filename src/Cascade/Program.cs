@@ -50,6 +50,9 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 }
 using var server = EmbeddedServer.Start(options, dataDir);
 
+// The SDK runs its Android path against a simulated Android host inside the program.
+var android = new SimulatedAndroidHost(dataDir, online: !options.Offline && (server != null || options.ApiUrl != null), autoClose: options.Headless);
+
 // False when the game has no level it can play (each refused file has been named in the log).
 bool LoadFirstScene(Runtime rt)
 {
@@ -62,10 +65,21 @@ bool LoadFirstScene(Runtime rt)
             Console.Error.WriteLine("no level file could be read: the game cannot start (see the errors above)");
             return false;
         }
+        android.Register();
+        if (options.RequestAd != null)
+            android.RequestWhenTheGameShows(options.RequestAd);
+        Cascade.Game.Content.LoadingScene.Register();
         Cascade.Game.Content.GameContent.StartFramework();
-        rt.LoadSceneNow(Cascade.Game.Content.GameContent.GameSceneIndex);
         if (options.Scene == "gallery")
+        {
+            // The gallery shows its pages over the game scene itself, without the loading screen.
+            rt.LoadSceneNow(Cascade.Game.Content.GameContent.GameSceneIndex);
             Cascade.Gallery.Gallery.Open(galleryPages, firstPage.Value);
+        }
+        else
+        {
+            rt.LoadSceneNow(Cascade.Game.Content.LoadingScene.BuildIndex);
+        }
     }
     else
     {
@@ -83,12 +97,17 @@ if (options.Headless)
         return 1;
     if (options.PlayLevels is int levels)
     {
-        // The menu shows after the first frame; then play as a player would.
+        // The loading screen leads to the game scene, whose menu shows after its first frame; then play as a player would.
+        if (options.Scene == "game" && !host.RunUntil(() => Scenes.ActiveSceneName == Cascade.Game.Content.GameContent.GameSceneName, 10f))
+            Console.Error.WriteLine("the loading screen did not lead to the game scene");
         host.Step();
         var runs = Cascade.Game.Content.MenuPlaythrough.Play(host, levels);
         foreach (var run in runs)
             Console.WriteLine($"level {run.Index + 1} \"{run.Name}\": {(run.Ended ? "completed" : "not completed")} in {run.SimulatedSeconds:0.0} s of game time, final picker {run.FinalPickerCount}, peak {run.PeakBalls} balls");
         host.Quit();
+        Console.WriteLine($"the simulated Android host received {android.Calls.Count} calls:");
+        foreach (var call in android.Calls)
+            Console.WriteLine("  " + call);
         int completed = runs.Count(r => r.Ended);
         Console.WriteLine($"completed {completed} of {levels} levels");
         return completed == levels ? 0 : 1;

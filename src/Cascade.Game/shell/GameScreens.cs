@@ -87,6 +87,7 @@ public static class GameScreens
 
         var restart = kit.Place(game, "Restart", new Vector2(0, 1), new Vector2(120, -50), new Vector2(64, 64));
         kit.IconButton(restart, kit.Art.Restart(64), Calm, gameManager.Retry);
+        restart.AddComponent<BannerSpace>();
     }
 
     private static void BuildLevelComplete(UIManager ui, ScreenKit kit)
@@ -184,12 +185,14 @@ public static class GameScreens
     {
         var o = kit.Place(screen, "SettingsButton", new Vector2(0, 1), new Vector2(48, -50), new Vector2(64, 64));
         kit.IconButton(o, kit.Art.Gear(64), Ink, ui.SetSettings);
+        o.AddComponent<BannerSpace>();
     }
 
     /// <summary>The coin balance, top right: a gold coin and the amount.</summary>
     private static TextLabel Coins(SceneObject screen, ScreenKit kit)
     {
         var pill = kit.Place(screen, "Coins", new Vector2(1, 1), new Vector2(-100, -50), new Vector2(164, 56));
+        pill.AddComponent<BannerSpace>();
         kit.RoundedImage(pill, new Color(0.1f, 0.12f, 0.2f, 0.55f), 28, blocksPointer: false);
         var coin = kit.Place(pill, "Coin", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(38, 38));
         kit.Image(coin, Gold, kit.Art.Circle(38), blocksPointer: false);

@@ -1,0 +1,285 @@
+using System.Globalization;
+using System.Net.Http;
+using Cascade.Engine;
+using Cascade.Framework;
+using Cascade.Sdk;
+
+namespace Cascade;
+
+/// <summary>
+/// The Android host application, simulated inside the desktop program: the host classes
+/// "com.util.JsUtil" and "com.util.JniUtil" with every method the SDK calls, the engine's player
+/// class (permissions, the vibrator), the media scanner and the vibration effects. Ads appear as
+/// test overlays in the window (<see cref="SimulatedAds"/>); answers reach the SDK as messages to
+/// "androidReceiverObj" a frame later, as a real host's do. The login answer comes from the makers'
+/// API server when one is configured, else from the editable file "android-host/login.json" in the
+/// data folder (written on the first run). Every call is recorded for the headless report.
+/// </summary>
+internal sealed class SimulatedAndroidHost
+{
+    public const string Channel = "cascade_desktop";
+    private const string LoginFileName = "login.json";
+
+    private readonly string _folder;
+    private readonly bool _online;
+    private readonly string _uuid;
+    private readonly string _openId;
+    private readonly List<string> _calls = new();
+    private Task<string?>? _serverLogin;
+
+    public SimulatedAndroidHost(string dataDir, bool online, bool autoClose)
+    {
+        _folder = Path.Combine(dataDir, "android-host");
+        _online = online;
+        Ads = new SimulatedAds(autoClose, Answer);
+        try
+        {
+            Directory.CreateDirectory(_folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("simulated host: no folder '" + _folder + "' (" + ex.Message + ")");
+        }
+        _uuid = Identity("uuid.txt", () => Guid.NewGuid().ToString("N"));
+        _openId = Identity("openid.txt", () => "host_" + Guid.NewGuid().ToString("N")[..23]);
+        WriteDefaultLoginFile();
+    }
+
+    /// <summary>The overlays that stand for the host's ads.</summary>
+    public SimulatedAds Ads { get; }
+
+    /// <summary>What the SDK asked of the host, in order.</summary>
+    public IReadOnlyList<string> Calls => _calls;
+
+    /// <summary>The editable login answer used without a server.</summary>
+    public string LoginFile => Path.Combine(_folder, LoginFileName);
+
+    /// <summary>Registers the host's classes on the engine's bridge and makes the device an Android phone.</summary>
+    public void Register()
+    {
+        App.Platform = RuntimePlatform.Android;
+        DeviceInfo.OperatingSystem = "Android OS 10 / API-29 (simulated on the desktop)";
+        DeviceInfo.HasVibrator = true;
+        AndroidSaveToAlbum.AlbumFolder = Path.Combine(_folder, "sdcard", "DCIM", "Camera");
+        if (_online)
+            _serverLogin = Task.Run(FetchLoginFromServer);
+
+        var js = new HostClass(AndroidUtil.JsUtilClassName)
+            .OnStatic("getValue2", args => Call("getValue2", args, Arg(args, 0) == "openid" ? _openId : ""))
+            .OnStatic("getStringValue", args => Call("getStringValue", args, ""))
+            .OnStatic("getHeader", args => Call("getHeader", args, Header()))
+            .OnStatic("callAndroid", args => Call("callAndroid", args, Banner(Int(args, 0))))
+            .OnStatic("showResultAd", args => Call("showResultAd", args, Ads.ShowInterstitial("结算插屏")))
+            .OnStatic("showPauseAd", args => Call("showPauseAd", args, Ads.ShowInterstitial("暂停插屏")))
+            .OnStatic("callPay", args => Call("callPay", args, Ads.ShowReward()))
+            .OnStatic("showSpotsAd", args => Call("showSpotsAd", args, Ads.ShowCustom(Arg(args, 0))))
+            .OnStatic("closeSpotsAd", args => Call("closeSpotsAd", args, Ads.HideCustom()))
+            .OnStatic("Vibrate", args => Call("Vibrate", args, Shake()));
+        HostBridge.Register(js);
+        HostBridge.Register(new HostClass(AndroidUtil.JniUtilClassName)
+            .OnStatic("getChannel", args => Call("getChannel", args, Channel))
+            .OnStatic("getLoginData", args => Call("getLoginData", args, LoginAnswer()))
+            .OnStatic("getStringValue", args => Call("getStringValue", args, true)));
+
+        // The device side: permissions granted, a vibrator that shakes the view, the media scanner.
+        var vibrator = new HostObject("android.os.Vibrator")
+            .On("vibrate", args => { VibrateFor(args); })
+            .On("cancel", _ => { });
+        var activity = new HostObject("android.app.Activity").On("getSystemService", args => Arg(args, 0) == "vibrator" ? vibrator : null);
+        HostBridge.Register(new HostClass(HostBridge.PlayerClassName)
+            .SetStaticField("currentActivity", activity)
+            .OnStatic("hasPermission", _ => true)
+            .OnStatic("requestPermission", _ => { }));
+        HostBridge.Register(new HostClass("android.os.VibrationEffect")
+            .OnStatic("createOneShot", args => new HostObject("android.os.VibrationEffect").SetField("milliseconds", Long(args, 0)))
+            .OnStatic("createWaveform", args => new HostObject("android.os.VibrationEffect")
+                .SetField("milliseconds", args.Length > 0 && args[0] is long[] pattern ? pattern.Sum() : 0L)));
+        HostBridge.Register(new HostClass(AndroidSaveToAlbum.MediaScannerClassName)
+            .OnStatic("scanFile", args => Call("scanFile", args, null)));
+    }
+
+    /// <summary>A tester's request: once the game scene is up (a second later), one ad of that kind through the SDK.</summary>
+    public void RequestWhenTheGameShows(string kind)
+    {
+        var asked = false;
+        Scenes.SceneLoaded.Add((scene, _) =>
+        {
+            if (asked || scene.Name != Game.Content.GameContent.GameSceneName)
+                return;
+            asked = true;
+            RoutineManager.Instance.Delay(1f, () => Request(kind));
+        });
+    }
+
+    private static void Request(string kind)
+    {
+        switch (kind)
+        {
+            case "reward": OV.API.ShowReward("tester", () => AlertManager.Instance.Show("奖励已发放", 1.5f), null); break;
+            case "inters": OV.API.ShowInters(null, "tester"); break;
+            case "other": OV.API.ShowInsterByOther(0, null, "tester"); break;
+            default: OV.SDK?.ShowCustomAd(0, 0, 0, 0); break;
+        }
+    }
+
+    private object? Call(string method, object?[] args, object? result)
+    {
+        _calls.Add(method + "(" + string.Join(", ", args.Select(Show)) + ")");
+        return result;
+    }
+
+    private static string Show(object? arg) => arg switch
+    {
+        null => "none",
+        string s => s.Length > 60 ? "\"" + s[..57] + "...\"" : "\"" + s + "\"",
+        string[] list => "[" + string.Join(", ", list) + "]",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => arg.ToString() ?? "",
+    };
+
+    /// <summary>Hands an answer to the SDK's receiver at the start of the next frame.</summary>
+    private static void Answer(string json) => Messages.Post(AndroidReceiver.ObjectName, "ReceiverResult", json);
+
+    private object? Banner(int action)
+    {
+        if (action == AndroidUtil.ACTION_BANNER_SHOW)
+            Ads.ShowBanner();
+        else if (action == AndroidUtil.ACTION_BANNER_HIDE)
+            Ads.HideBanner();
+        return null;
+    }
+
+    private static object? Shake()
+    {
+        DeviceInfo.Vibrate();
+        return null;
+    }
+
+    /// <summary>The game's haptics: a light tick (20 ms and less) is felt, not seen; longer ones shake the view.</summary>
+    private static void VibrateFor(object?[] args)
+    {
+        long ms = args.Length > 0 ? args[0] switch
+        {
+            HostObject effect when effect.ClassName == "android.os.VibrationEffect" => effect.Get<long>("milliseconds"),
+            IConvertible n => Convert.ToInt64(n, CultureInfo.InvariantCulture),
+            _ => 0,
+        } : 0;
+        if (ms > 20)
+            DeviceInfo.Vibrate();
+    }
+
+    private string Header() =>
+        "{\"uuid\":\"" + _uuid + "\",\"channel\":\"" + Channel + "\",\"umid\":\"" + AndroidConfig.UMID + "\",\"device\":\"desktop\",\"platform\":\"" + AndroidConfig.Platform + "\"}";
+
+    /// <summary>The login answer: the server's when it gave one, else the file's (empty when neither can be read).</summary>
+    private string LoginAnswer()
+    {
+        if (_serverLogin != null)
+        {
+            // The host logged in while the game was starting; a slow server leaves it the file.
+            if (_serverLogin.Wait(TimeSpan.FromSeconds(3)) && _serverLogin.Result is { Length: > 0 } answer)
+                return answer;
+            Log.Warning("simulated host: no login answer from " + FrameworkConfig.BaseUrl + "; using " + LoginFile);
+        }
+        try
+        {
+            return File.ReadAllText(LoginFile);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("simulated host: cannot read " + LoginFile + " (" + ex.Message + ")");
+            return "";
+        }
+    }
+
+    private async Task<string?> FetchLoginFromServer()
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
+            using var request = new HttpRequestMessage(HttpMethod.Get,
+                FrameworkConfig.BaseUrl + ApiServer.Login(AndroidConfig.GameVersion.ToString(CultureInfo.InvariantCulture)));
+            request.Headers.TryAddWithoutValidation("channel", Channel);
+            request.Headers.TryAddWithoutValidation("platform", AndroidConfig.Platform);
+            request.Headers.TryAddWithoutValidation("umid", AndroidConfig.UMID);
+            request.Headers.TryAddWithoutValidation("uuid", _uuid);
+            request.Headers.TryAddWithoutValidation("openid", _openId);
+            using var response = await client.SendAsync(request).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? await response.Content.ReadAsStringAsync().ConfigureAwait(false) : null;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        {
+            return null;
+        }
+    }
+
+    private string Identity(string file, Func<string> make)
+    {
+        var path = Path.Combine(_folder, file);
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } kept)
+                return kept;
+            var made = make();
+            File.WriteAllText(path, made);
+            return made;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return make();
+        }
+    }
+
+    private void WriteDefaultLoginFile()
+    {
+        try
+        {
+            if (!File.Exists(LoginFile))
+                File.WriteAllText(LoginFile, DefaultLogin);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("simulated host: cannot write " + LoginFile + " (" + ex.Message + ")");
+        }
+    }
+
+    private static string? Arg(object?[] args, int i) => args.Length > i ? args[i]?.ToString() : null;
+    private static int Int(object?[] args, int i) => args.Length > i && args[i] is IConvertible c ? Convert.ToInt32(c, CultureInfo.InvariantCulture) : 0;
+    private static long Long(object?[] args, int i) => args.Length > i && args[i] is IConvertible c ? Convert.ToInt64(c, CultureInfo.InvariantCulture) : 0;
+
+    /// <summary>
+    /// The login answer a person edits to watch the ad rules act: the switches ad_offer (banner),
+    /// ad_icon (interstitials), otherspot, the pacing in ad_interval and the start-up interstitial.
+    /// </summary>
+    public const string DefaultLogin = """
+        {
+          "code": 200,
+          "msg": "ok",
+          "data": {
+            "archivesVersion": 0,
+            "userTag": "desktop",
+            "gameConfig": {
+              "ad_offer": 1,
+              "ad_icon": 1,
+              "otherspot": 1,
+              "isprotocol": 1,
+              "isVerified": false,
+              "isAgeApp": 1,
+              "AgeAppropriate": 1,
+              "trackNum": "100",
+              "spots": "wxv,wxicon,x",
+              "refreshBannerTime": 30,
+              "ad_interval": {
+                "interval": 0,
+                "rates": [
+                  { "rate": 1, "name": "pause", "index": 1 },
+                  { "rate": 1, "name": "finish", "index": 1 }
+                ]
+              },
+              "gameStartSpot": { "newOpen": 0, "newTime": 3, "oldOpen": 0, "oldTime": 3 },
+              "gameCustom": { "welcome": "hello from the editable login file" }
+            }
+          }
+        }
+        """;
+}
