@@ -73,6 +73,9 @@ public sealed class WebRequest : IDisposable
     }
     private long _maxReplyBytes = DefaultMaxReplyBytes;
 
+    /// <summary>Decode <see cref="Text"/> on the worker, so that reading it on the main thread costs no frame time. Set before sending.</summary>
+    public bool TextOnWorker { get; set; }
+
     /// <summary>Folders a "file://" address may read from: the persistent and read-only data folders, fixed at send.</summary>
     internal IReadOnlyList<string> FileFolders { get; private set; } = Array.Empty<string>();
 
@@ -137,8 +140,10 @@ public sealed class WebRequest : IDisposable
             var outcome = await WebTransport.RunAsync(this, p => Volatile.Write(ref _progress, p), token).ConfigureAwait(false);
             if (DecodesPicture && outcome.Result == WebRequestResult.Success)
                 outcome = WebTransport.DecodePicture(outcome, Url);
-            if (runtime != null) runtime.PostToMainThread(() => Complete(outcome));
-            else Complete(outcome);
+            // A large body decodes here rather than in a frame.
+            var text = TextOnWorker ? Encoding.UTF8.GetString(outcome.Data) : null;
+            if (runtime != null) runtime.PostToMainThread(() => Complete(outcome, text));
+            else Complete(outcome, text);
         });
         return new WebRequestOperation(this);
     }
@@ -150,7 +155,7 @@ public sealed class WebRequest : IDisposable
         _cancel?.Cancel();
     }
 
-    private void Complete(WebTransport.Outcome outcome)
+    private void Complete(WebTransport.Outcome outcome, string? text)
     {
         if (_disposed || IsDone) return;
         Result = outcome.Result;
@@ -158,7 +163,7 @@ public sealed class WebRequest : IDisposable
         Error = outcome.Error;
         Data = outcome.Data;
         Texture = outcome.Picture;
-        _text = null;
+        _text = text;
         IsDone = true;
     }
 

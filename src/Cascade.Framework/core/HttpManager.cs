@@ -158,6 +158,7 @@ public sealed partial class HttpManager
             // A time-out of 0 (or less) would mean "never": use the framework's.
             request.Timeout = call.Timeout > 0 ? call.Timeout : FrameworkConfig.HttpTimeout;
             request.MaxReplyBytes = FrameworkConfig.MaxReplyBytes;
+            request.TextOnWorker = call.SuccessBytes == null;
             if (call.Verb == Verb.Put)
             {
                 request.SetRequestHeader("Content-Type", PutContentType);
