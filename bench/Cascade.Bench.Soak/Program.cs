@@ -33,7 +33,8 @@ void Sample(string run, string at, Stopwatch wall)
     Console.WriteLine($"{run,-12} {at,-14} resident {row.Item3,8:0.0} MiB  managed heap {row.Item4,7:0.0} MiB  wall {row.Item5,8:0.0} s");
 }
 
-var levelPoints = new[] { 1, 10, 100, 250, 500, 1000, 2000, 5000 }.Where(p => p < levels).Append(levels).Distinct().ToArray();
+// Level 32 ends the first pass over the shipped levels: from there on every level has been seen once.
+var levelPoints = new[] { 1, 10, 32, 100, 250, 500, 1000, 2000, 5000 }.Where(p => p < levels).Append(levels).Distinct().ToArray();
 var framePoints = new[] { 1000, 10_000, 100_000 }.Where(p => p < frames).Append(frames).Distinct().ToArray();
 
 // Levels from the menu, one after another, as the program's --play-levels does.
@@ -99,6 +100,14 @@ if (outPath != null)
     sb.AppendLine("|---|---|---:|---:|---:|");
     foreach (var r in rows)
         sb.AppendLine($"| {r.Run} | {r.At} | {r.RssMiB:0.0} | {r.HeapMiB:0.0} | {r.WallS:0.0} |");
+    sb.AppendLine();
+    foreach (var run in rows.Select(r => r.Run).Distinct())
+    {
+        var of = rows.Where(r => r.Run == run).ToList();
+        var settled = of.Count > 2 ? of[2] : of[0];
+        sb.AppendLine($"- {run}: resident {of[0].RssMiB:0.0} MiB at {of[0].At}, {settled.RssMiB:0.0} at {settled.At}, {of[^1].RssMiB:0.0} at {of[^1].At} " +
+            $"({(of[^1].RssMiB / settled.RssMiB - 1) * 100:+0.0;-0.0} % from {settled.At}); managed heap {of[0].HeapMiB:0.0} → {of[^1].HeapMiB:0.0} MiB.");
+    }
     File.WriteAllText(outPath, sb.ToString());
 }
 return 0;
