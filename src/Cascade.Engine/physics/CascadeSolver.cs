@@ -86,19 +86,48 @@ internal sealed class CascadeSolver : Solver
         public int Id;
     }
 
+    /// <summary>A contact of one point (every contact of a circle), as the solve reads it.</summary>
     private struct Contact
     {
-        public int A, B, ShapeA, ShapeB, Count;
+        public int SA, SB; // solver slots
         public Vector2 Normal;
         public float Friction, Restitution, MA, IA, MB, IB;
         public bool Rigid; // one side does not move under impulses
+        public Point P;
+    }
+
+    /// <summary>A contact of two points (polygon against polygon).</summary>
+    private struct Contact2
+    {
+        public int SA, SB;
+        public Vector2 Normal;
+        public float Friction, Restitution, MA, IA, MB, IB;
+        public bool Rigid;
         public Point P0, P1;
+    }
+
+    /// <summary>Who a contact is between, kept beside it for the next step and for sleeping.</summary>
+    private struct ContactKey
+    {
+        public ulong Key;
+        public int A, B, ShapeA;
+    }
+
+    /// <summary>What integrating a slot's velocity needs of its body.</summary>
+    private struct Motion
+    {
+        public bool Dynamic;
+        public float GravityScale, InvMass, LinearDamping, AngularDamping;
+        public Vector2 Force;
     }
 
     private struct GridItem
     {
-        public int Shape, Body, Cx, Cy;
-        public float X, Y, R;
+        public int Shape, Body, Cx, Cy, Slot;
+        public float X, Y, R, Friction, Restitution, MA, IA;
+        public bool Awake;
+        /// <summary>A solid circle alone on its body and centred on it.</summary>
+        public bool Ball;
     }
 
     private struct StaticEntry
@@ -129,11 +158,19 @@ internal sealed class CascadeSolver : Solver
     private readonly List<int> _removedShapes = new();
 
     // contacts of this step and the last (impulses carry over by pair)
-    private Contact[] _contacts = new Contact[256];
-    private int _contactCount;
-    private Contact[] _oldContacts = new Contact[256];
+    private Contact[] _contacts = new Contact[256], _oldContacts = new Contact[256];
+    private Contact2[] _contacts2 = new Contact2[16], _oldContacts2 = new Contact2[16];
+    private ContactKey[] _keys = new ContactKey[256], _oldKeys = new ContactKey[256];
+    private ContactKey[] _keys2 = new ContactKey[16], _oldKeys2 = new ContactKey[16];
+    private int _contactCount, _contact2Count;
     private readonly PairTable _oldTable = new();
-    private readonly PairTable _newTable = new();
+
+    // the solver's dense arrays: awake and kinematic bodies by slot (slot 0 stands for all statics)
+    private State[] _slotStates = new State[64];
+    private Motion[] _slotMotion = new Motion[64];
+    private int[] _slotBody = new int[64];
+    private int[] _slotOf = Array.Empty<int>();
+    private int _slotCount = 1;
     private int _sleepingContacts;
 
     // trigger overlaps
@@ -623,6 +660,7 @@ internal sealed class CascadeSolver : Solver
         BuildGrid();
         if (_staticDirty || _staticCell != _cell) BuildStaticGrid();
         RunQueuedWakes();
+        AssignSlots();
         timer.Lap(PhysicsStage.BroadPhase);
 
         FindContacts(dt);
@@ -630,6 +668,7 @@ internal sealed class CascadeSolver : Solver
 
         Solve(dt);
         Sleep(dt);
+        ReleaseSlots();
         timer.Lap(PhysicsStage.Solve);
 
         FreeRemovedShapes();
@@ -717,7 +756,12 @@ internal sealed class CascadeSolver : Solver
                     Array.Resize(ref _itemBucket, _itemCount * 2);
                 }
                 var c = sh.WCentre;
-                _items[_itemCount++] = new GridItem { Shape = s, Body = i, X = c.X, Y = c.Y, R = r, Cx = CellOf(c.X), Cy = CellOf(c.Y) };
+                bool ball = sh.Circle && !sh.Sensor && b.FirstShape == s && sh.Next < 0 && (sh.Centre - b.LocalCentre).LengthSquared() < 1e-12f;
+                _items[_itemCount++] = new GridItem
+                {
+                    Shape = s, Body = i, X = c.X, Y = c.Y, R = r, Cx = CellOf(c.X), Cy = CellOf(c.Y), Slot = -1,
+                    Friction = sh.Friction, Restitution = sh.Restitution, Ball = ball,
+                };
             }
         }
         int buckets = 64;
@@ -848,17 +892,95 @@ internal sealed class CascadeSolver : Solver
 
     // ---- contacts ----
 
+    /// <summary>
+    /// Gives the awake bodies their places in the solver's dense arrays, in grid order so that
+    /// neighbours sit together in memory (slot 0 stands for every static body).
+    /// </summary>
+    private void AssignSlots()
+    {
+        if (_slotOf.Length < _bodyCount)
+        {
+            int size = Math.Max(_bodyCount, _slotOf.Length * 2);
+            var grown = new int[size];
+            Array.Fill(grown, -1);
+            Array.Copy(_slotOf, grown, _slotOf.Length);
+            _slotOf = grown;
+        }
+        for (int k = 0; k < _itemCount; k++)
+        {
+            int body = _sorted[k].Body;
+            if (_bodies[body].Awake) SlotOf(body);
+        }
+        for (int k = 0; k < _awakeCount; k++) SlotOf(_awake[k]);
+        for (int k = 0; k < _movingCount; k++) SlotOf(_moving[k]);
+        for (int k = 0; k < _itemCount; k++)
+        {
+            ref var item = ref _sorted[k];
+            ref var b = ref _bodies[item.Body];
+            item.Awake = b.Awake;
+            item.Slot = b.Awake ? _slotOf[item.Body] : -1;
+            item.MA = b.InvMass;
+            item.IA = b.InvI;
+        }
+    }
+
+    /// <summary>The body's slot, given now if it has none (statics share slot 0).</summary>
+    private int SlotOf(int body)
+    {
+        ref var b = ref _bodies[body];
+        if (b.Kind == Engine.BodyKind.Static) return 0;
+        int slot = _slotOf[body];
+        if (slot >= 0) return slot;
+        slot = _slotCount++;
+        if (slot == _slotStates.Length)
+        {
+            Array.Resize(ref _slotStates, slot * 2);
+            Array.Resize(ref _slotBody, slot * 2);
+            Array.Resize(ref _slotMotion, slot * 2);
+        }
+        _slotOf[body] = slot;
+        _slotBody[slot] = body;
+        ref var st = ref _states[body];
+        _slotStates[slot] = new State { V = st.V, W = st.W, DC = 1 };
+        _slotMotion[slot] = new Motion
+        {
+            Dynamic = b.Kind == Engine.BodyKind.Dynamic, GravityScale = b.GravityScale, InvMass = b.InvMass,
+            LinearDamping = b.LinearDamping, AngularDamping = b.AngularDamping, Force = b.Force,
+        };
+        return slot;
+    }
+
+    /// <summary>Hands the solved velocities back to the bodies and frees the slots.</summary>
+    private void ReleaseSlots()
+    {
+        for (int slot = 1; slot < _slotCount; slot++)
+        {
+            int body = _slotBody[slot];
+            ref var s = ref _slotStates[slot];
+            _states[body].V = s.V;
+            _states[body].W = s.W;
+            _slotOf[body] = -1;
+        }
+        _slotCount = 1;
+    }
+
     private void FindContacts(float dt)
     {
         // keep last step's contacts for their impulses
         (_contacts, _oldContacts) = (_oldContacts, _contacts);
-        int oldCount = _contactCount;
-        _oldTable.Reset(oldCount);
-        for (int i = 0; i < oldCount; i++) _oldTable.Add(PairKey(_oldContacts[i].ShapeA, _oldContacts[i].ShapeB), i);
+        (_contacts2, _oldContacts2) = (_oldContacts2, _contacts2);
+        (_keys, _oldKeys) = (_oldKeys, _keys);
+        (_keys2, _oldKeys2) = (_oldKeys2, _keys2);
+        int oldCount = _contactCount, oldCount2 = _contact2Count;
+        _oldTable.Reset(oldCount + oldCount2);
+        for (int i = 0; i < oldCount; i++) _oldTable.Add(_oldKeys[i].Key, i);
+        for (int i = 0; i < oldCount2; i++) _oldTable.Add(_oldKeys2[i].Key, i | Two);
+
         for (int attempt = 0; attempt < 3; attempt++)
         {
             _woke = false;
             _contactCount = 0;
+            _contact2Count = 0;
             _newSensorCount = 0;
             _newSensorTable.Reset(_sensorCount + 16);
             FindGridPairs();
@@ -867,6 +989,7 @@ internal sealed class CascadeSolver : Solver
             // a sleeping group woken by a touch: find its own contacts too
             if (!_woke) break;
             RefreshAwakeList();
+            AssignSlots();
         }
         // overlaps that the last step did not have begin now (once, whatever the retries above)
         for (int i = 0; i < _newSensorCount; i++)
@@ -883,6 +1006,7 @@ internal sealed class CascadeSolver : Solver
         _sensorTable.Swap(_newSensorTable);
     }
 
+    private const int Two = 1 << 30;
     private bool _woke;
 
     private void RefreshAwakeList()
@@ -911,42 +1035,115 @@ internal sealed class CascadeSolver : Solver
         for (int k = 0; k < _itemCount; k++)
         {
             ref var a = ref sorted[k];
-            bool awakeA = _bodies[a.Body].Awake;
             // the same cell: later items of the run
             int h = Hash(a.Cx, a.Cy, mask);
             for (int j = k + 1, e = start[h + 1]; j < e; j++)
             {
                 ref var b = ref sorted[j];
-                if (b.Cx == a.Cx && b.Cy == a.Cy) GridPair(ref a, ref b, awakeA);
+                if (b.Cx == a.Cx && b.Cy == a.Cy) GridPair(ref a, ref b);
             }
-            Neighbour(ref a, awakeA, a.Cx + 1, a.Cy - 1);
-            Neighbour(ref a, awakeA, a.Cx + 1, a.Cy);
-            Neighbour(ref a, awakeA, a.Cx + 1, a.Cy + 1);
-            Neighbour(ref a, awakeA, a.Cx, a.Cy + 1);
+            Neighbour(ref a, a.Cx + 1, a.Cy - 1);
+            Neighbour(ref a, a.Cx + 1, a.Cy);
+            Neighbour(ref a, a.Cx + 1, a.Cy + 1);
+            Neighbour(ref a, a.Cx, a.Cy + 1);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Neighbour(ref GridItem a, bool awakeA, int cx, int cy)
+    private void Neighbour(ref GridItem a, int cx, int cy)
     {
         int h = Hash(cx, cy, _bucketMask);
         var sorted = _sorted;
         for (int j = _bucketStart[h], e = _bucketStart[h + 1]; j < e; j++)
         {
             ref var b = ref sorted[j];
-            if (b.Cx == cx && b.Cy == cy) GridPair(ref a, ref b, awakeA);
+            if (b.Cx == cx && b.Cy == cy) GridPair(ref a, ref b);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void GridPair(ref GridItem a, ref GridItem b, bool awakeA)
+    private void GridPair(ref GridItem a, ref GridItem b)
     {
         float dx = b.X - a.X, dy = b.Y - a.Y, reach = a.R + b.R + Speculative;
-        if (dx * dx + dy * dy > reach * reach) return;
-        if (a.Body == b.Body) return;
-        bool awakeB = _bodies[b.Body].Awake;
-        if (!awakeA && !awakeB) return;
+        float dist2 = dx * dx + dy * dy;
+        if (dist2 > reach * reach) return;
+        if (a.Body == b.Body || (!a.Awake && !b.Awake)) return;
+        if (a.Ball && b.Ball && a.Awake && b.Awake)
+        {
+            BallContact(ref a, ref b, dx, dy, dist2);
+            return;
+        }
         Pair(a.Shape, b.Shape, Speculative);
+    }
+
+    /// <summary>The common case, two awake balls: everything it needs is in the grid items.</summary>
+    private void BallContact(ref GridItem a, ref GridItem b, float dx, float dy, float dist2)
+    {
+        float dist = MathF.Sqrt(dist2);
+        var n = dist > 1e-9f ? new Vector2(dx / dist, dy / dist) : new Vector2(0, 1);
+        float s = dist - a.R - b.R;
+        if (_contactCount == _contacts.Length) GrowContacts();
+        int index = _contactCount++;
+        ref var c = ref _contacts[index];
+        c.SA = a.Slot;
+        c.SB = b.Slot;
+        c.Normal = n;
+        c.Friction = MathF.Sqrt(a.Friction * b.Friction);
+        c.Restitution = MathF.Max(a.Restitution, b.Restitution);
+        c.MA = a.MA;
+        c.IA = a.IA;
+        c.MB = b.MA;
+        c.IB = b.IA;
+        c.Rigid = false;
+        // the point halfway between the two surfaces, from each centre
+        float toA = a.R + 0.5f * s;
+        c.P = new Point { RA = n * toA, RB = n * (toA - dist), BaseSeparation = s };
+        ulong key = PairKey(a.Shape, b.Shape);
+        _keys[index] = new ContactKey { Key = key, A = a.Body, B = b.Body, ShapeA = a.Shape };
+        WarmStartFrom(key, a.Shape, ref c.P, ref c.P);
+    }
+
+    private void GrowContacts()
+    {
+        int size = _contacts.Length * 2;
+        Array.Resize(ref _contacts, size);
+        Array.Resize(ref _oldContacts, size);
+        Array.Resize(ref _keys, size);
+        Array.Resize(ref _oldKeys, size);
+    }
+
+    private void GrowContacts2()
+    {
+        int size = _contacts2.Length * 2;
+        Array.Resize(ref _contacts2, size);
+        Array.Resize(ref _oldContacts2, size);
+        Array.Resize(ref _keys2, size);
+        Array.Resize(ref _oldKeys2, size);
+    }
+
+    /// <summary>Takes the impulses the same pair of shapes had at the end of the last step, point by point.</summary>
+    private void WarmStartFrom(ulong key, int shapeA, ref Point p0, ref Point p1)
+    {
+        int old = _oldTable.Find(key);
+        if (old < 0) return;
+        if ((old & Two) == 0)
+        {
+            if (_oldKeys[old].ShapeA != shapeA) return;
+            ref var o = ref _oldContacts[old].P;
+            if (o.Id == p0.Id) { p0.NormalImpulse = o.NormalImpulse; p0.TangentImpulse = o.TangentImpulse; }
+            return;
+        }
+        old &= ~Two;
+        if (_oldKeys2[old].ShapeA != shapeA) return;
+        ref var c = ref _oldContacts2[old];
+        Carry(ref p0, ref c);
+        Carry(ref p1, ref c);
+    }
+
+    private static void Carry(ref Point p, ref Contact2 old)
+    {
+        if (old.P0.Id == p.Id) { p.NormalImpulse = old.P0.NormalImpulse; p.TangentImpulse = old.P0.TangentImpulse; }
+        else if (old.P1.Id == p.Id) { p.NormalImpulse = old.P1.NormalImpulse; p.TangentImpulse = old.P1.TangentImpulse; }
     }
 
     /// <summary>Each awake grid shape against the statics of its cell, and the statics too large for the grid.</summary>
@@ -955,9 +1152,9 @@ internal sealed class CascadeSolver : Solver
         for (int k = 0; k < _itemCount; k++)
         {
             ref var a = ref _sorted[k];
-            if (!_bodies[a.Body].Awake) continue;
+            if (!a.Awake) continue;
             // A fast ball looks a little further ahead at static shapes, up to its own size.
-            float margin = Speculative + MathF.Min(_states[a.Body].V.Length() * dt, _classRadius);
+            float margin = Speculative + MathF.Min(_slotStates[a.Slot].V.Length() * dt, _classRadius);
             int h = Hash(a.Cx, a.Cy, _staticMask);
             for (int j = _staticStart[h], e = _staticStart[h + 1]; j < e; j++)
             {
@@ -1073,51 +1270,52 @@ internal sealed class CascadeSolver : Solver
         ref var bodyB = ref _bodies[bb];
         if (bodyA.Kind == Engine.BodyKind.Dynamic && !bodyA.Awake) { Wake(ba); _woke = true; }
         if (bodyB.Kind == Engine.BodyKind.Dynamic && !bodyB.Awake) { Wake(bb); _woke = true; }
+        int slotA = SlotOf(ba), slotB = SlotOf(bb);
 
-        if (_contactCount == _contacts.Length)
-        {
-            Array.Resize(ref _contacts, _contactCount * 2);
-            Array.Resize(ref _oldContacts, _contactCount * 2);
-        }
-        ref var c = ref _contacts[_contactCount++];
-        c.A = ba;
-        c.B = bb;
-        c.ShapeA = sa;
-        c.ShapeB = sb;
-        c.Normal = m.Normal;
-        c.Count = m.Count;
         ref var shA = ref _shapes[sa];
         ref var shB = ref _shapes[sb];
-        c.Friction = MathF.Sqrt(shA.Friction * shB.Friction);
-        c.Restitution = MathF.Max(shA.Restitution, shB.Restitution);
-        c.MA = bodyA.InvMass;
-        c.IA = bodyA.InvI;
-        c.MB = bodyB.InvMass;
-        c.IB = bodyB.InvI;
-        c.Rigid = c.MA == 0 || c.MB == 0;
+        ulong key = PairKey(sa, sb);
+        var key2 = new ContactKey { Key = key, A = ba, B = bb, ShapeA = sa };
         var ca = bodyA.Centre;
         var cb = bodyB.Centre;
-        c.P0 = new Point { RA = m.P0 - ca, RB = m.P0 - cb, BaseSeparation = m.S0, Id = m.Id0 };
-        if (m.Count > 1) c.P1 = new Point { RA = m.P1 - ca, RB = m.P1 - cb, BaseSeparation = m.S1, Id = m.Id1 };
-        else c.P1 = default;
-
-        // warm start from the same pair's last impulses
-        int old = _oldTable.Find(PairKey(sa, sb));
-        if (old >= 0)
+        var p0 = new Point { RA = m.P0 - ca, RB = m.P0 - cb, BaseSeparation = m.S0, Id = m.Id0 };
+        if (m.Count == 1)
         {
-            ref var o = ref _oldContacts[old];
-            if (o.ShapeA == sa)
-            {
-                Carry(ref c.P0, ref o);
-                if (c.Count > 1) Carry(ref c.P1, ref o);
-            }
+            if (_contactCount == _contacts.Length) GrowContacts();
+            int index = _contactCount++;
+            ref var c = ref _contacts[index];
+            c.SA = slotA;
+            c.SB = slotB;
+            c.Normal = m.Normal;
+            c.Friction = MathF.Sqrt(shA.Friction * shB.Friction);
+            c.Restitution = MathF.Max(shA.Restitution, shB.Restitution);
+            c.MA = bodyA.InvMass;
+            c.IA = bodyA.InvI;
+            c.MB = bodyB.InvMass;
+            c.IB = bodyB.InvI;
+            c.Rigid = c.MA == 0 || c.MB == 0;
+            c.P = p0;
+            _keys[index] = key2;
+            WarmStartFrom(key, sa, ref c.P, ref c.P);
+            return;
         }
-    }
-
-    private static void Carry(ref Point p, ref Contact old)
-    {
-        if (old.P0.Id == p.Id) { p.NormalImpulse = old.P0.NormalImpulse; p.TangentImpulse = old.P0.TangentImpulse; }
-        else if (old.Count > 1 && old.P1.Id == p.Id) { p.NormalImpulse = old.P1.NormalImpulse; p.TangentImpulse = old.P1.TangentImpulse; }
+        if (_contact2Count == _contacts2.Length) GrowContacts2();
+        int i2 = _contact2Count++;
+        ref var d = ref _contacts2[i2];
+        d.SA = slotA;
+        d.SB = slotB;
+        d.Normal = m.Normal;
+        d.Friction = MathF.Sqrt(shA.Friction * shB.Friction);
+        d.Restitution = MathF.Max(shA.Restitution, shB.Restitution);
+        d.MA = bodyA.InvMass;
+        d.IA = bodyA.InvI;
+        d.MB = bodyB.InvMass;
+        d.IB = bodyB.InvI;
+        d.Rigid = d.MA == 0 || d.MB == 0;
+        d.P0 = p0;
+        d.P1 = new Point { RA = m.P1 - ca, RB = m.P1 - cb, BaseSeparation = m.S1, Id = m.Id1 };
+        _keys2[i2] = key2;
+        WarmStartFrom(key, sa, ref d.P0, ref d.P1);
     }
 
     private void SensorOverlap(int sa, int sb)
@@ -1361,41 +1559,60 @@ internal sealed class CascadeSolver : Solver
         float hertz = MathF.Min(ContactHertz, 0.25f * Substeps / dt);
         var soft = Softness.Make(hertz, DampingRatio, h);
         var rigid = Softness.Make(2f * hertz, DampingRatio, h);
-        var states = _states;
+        var states = _slotStates;
         var contacts = _contacts;
-        int count = _contactCount;
+        var contacts2 = _contacts2;
+        int count = _contactCount, count2 = _contact2Count;
+        // the static slot never moves
+        states[0] = new State { DC = 1 };
 
         // prepare: masses of each point and the approach speed for restitution
         for (int i = 0; i < count; i++)
         {
             ref var c = ref contacts[i];
-            ref var sa = ref states[c.A];
-            ref var sb = ref states[c.B];
-            var n = c.Normal;
-            var t = new Vector2(n.Y, -n.X);
-            Prepare(ref c.P0, ref c, n, t, ref sa, ref sb);
-            if (c.Count > 1) Prepare(ref c.P1, ref c, n, t, ref sa, ref sb);
+            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+        }
+        for (int i = 0; i < count2; i++)
+        {
+            ref var c = ref contacts2[i];
+            Prepare(ref c.P0, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            Prepare(ref c.P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
         }
 
         for (int step = 0; step < Substeps; step++)
         {
             IntegrateVelocities(h);
             for (int i = 0; i < count; i++) WarmStart(ref contacts[i], states);
-            for (int i = 0; i < count; i++) SolveContact(ref contacts[i], states, invH, c0: contacts[i].Rigid ? rigid : soft, useBias: true);
+            for (int i = 0; i < count2; i++) WarmStart(ref contacts2[i], states);
+            for (int i = 0; i < count; i++) SolveOne(ref contacts[i], states, invH, contacts[i].Rigid ? rigid : soft, useBias: true);
+            for (int i = 0; i < count2; i++) SolveTwo(ref contacts2[i], states, invH, contacts2[i].Rigid ? rigid : soft, useBias: true);
             IntegratePositions(h);
-            for (int i = 0; i < count; i++) SolveContact(ref contacts[i], states, invH, soft, useBias: false);
+            for (int i = 0; i < count; i++) SolveOne(ref contacts[i], states, invH, soft, useBias: false);
+            for (int i = 0; i < count2; i++) SolveTwo(ref contacts2[i], states, invH, soft, useBias: false);
         }
-        for (int i = 0; i < count; i++) Restitution(ref contacts[i], states);
-        Finish(dt);
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref contacts[i];
+            if (c.Restitution > 0) Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+        }
+        for (int i = 0; i < count2; i++)
+        {
+            ref var c = ref contacts2[i];
+            if (c.Restitution == 0) continue;
+            Restitution(ref c.P0, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            Restitution(ref c.P1, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+        }
+        Finish();
     }
 
-    private static void Prepare(ref Point p, ref Contact c, Vector2 n, Vector2 t, ref State sa, ref State sb)
+    private static void Prepare(ref Point p, Vector2 n, float mA, float iA, float mB, float iB, ref State sa, ref State sb)
     {
+        var t = new Vector2(n.Y, -n.X);
         float rnA = Cross(p.RA, n), rnB = Cross(p.RB, n);
-        float k = c.MA + c.MB + c.IA * rnA * rnA + c.IB * rnB * rnB;
+        float k = mA + mB + iA * rnA * rnA + iB * rnB * rnB;
         p.NormalMass = k > 0 ? 1f / k : 0;
         float rtA = Cross(p.RA, t), rtB = Cross(p.RB, t);
-        float kt = c.MA + c.MB + c.IA * rtA * rtA + c.IB * rtB * rtB;
+        float kt = mA + mB + iA * rtA * rtA + iB * rtB * rtB;
         p.TangentMass = kt > 0 ? 1f / kt : 0;
         // the solve measures separation from the step's start: keep it relative to the anchors
         p.BaseSeparation -= Vector2.Dot(p.RB - p.RA, n);
@@ -1407,87 +1624,141 @@ internal sealed class CascadeSolver : Solver
     private void IntegrateVelocities(float h)
     {
         var g = _gravity;
-        for (int k = 0; k < _awakeCount; k++)
+        var states = _slotStates;
+        var motion = _slotMotion;
+        for (int slot = 1; slot < _slotCount; slot++)
         {
-            int i = _awake[k];
-            ref var b = ref _bodies[i];
-            ref var s = ref _states[i];
-            var v = s.V * (1f / (1f + h * b.LinearDamping)) + h * (b.GravityScale * g + b.InvMass * b.Force);
-            float w = s.W * (1f / (1f + h * b.AngularDamping));
+            ref var m = ref motion[slot];
+            if (!m.Dynamic) continue;
+            ref var s = ref states[slot];
+            var v = s.V;
+            if (m.LinearDamping != 0) v *= 1f / (1f + h * m.LinearDamping);
+            v += h * (m.GravityScale * g + m.InvMass * m.Force);
+            if (m.AngularDamping != 0) s.W *= 1f / (1f + h * m.AngularDamping);
             float speed2 = v.LengthSquared();
             if (speed2 > MaxSpeed * MaxSpeed) v *= MaxSpeed / MathF.Sqrt(speed2);
             s.V = v;
-            s.W = w;
         }
     }
 
     private void IntegratePositions(float h)
     {
-        for (int pass = 0; pass < 2; pass++)
+        var states = _slotStates;
+        for (int slot = 1; slot < _slotCount; slot++)
         {
-            var list = pass == 0 ? _awake : _moving;
-            int n = pass == 0 ? _awakeCount : _movingCount;
-            for (int k = 0; k < n; k++)
+            ref var s = ref states[slot];
+            s.DP += h * s.V;
+            if (s.W != 0)
             {
-                ref var s = ref _states[list[k]];
-                s.DP += h * s.V;
-                if (s.W != 0)
-                {
-                    // turn the step's rotation by w·h, kept unit length
-                    float q = h * s.W;
-                    float c = s.DC - q * s.DS, sn = s.DS + q * s.DC;
-                    float len = MathF.Sqrt(c * c + sn * sn);
-                    s.DC = c / len;
-                    s.DS = sn / len;
-                }
+                // turn the step's rotation by w·h, kept unit length
+                float q = h * s.W;
+                float c = s.DC - q * s.DS, sn = s.DS + q * s.DC;
+                float inv = 1f / MathF.Sqrt(c * c + sn * sn);
+                s.DC = c * inv;
+                s.DS = sn * inv;
             }
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void WarmStart(ref Contact c, State[] states)
     {
-        ref var sa = ref states[c.A];
-        ref var sb = ref states[c.B];
+        ref var sa = ref states[c.SA];
+        ref var sb = ref states[c.SB];
+        var n = c.Normal;
+        var P = c.P.NormalImpulse * n + c.P.TangentImpulse * new Vector2(n.Y, -n.X);
+        sa.V -= c.MA * P;
+        sa.W -= c.IA * Cross(c.P.RA, P);
+        sb.V += c.MB * P;
+        sb.W += c.IB * Cross(c.P.RB, P);
+    }
+
+    private static void WarmStart(ref Contact2 c, State[] states)
+    {
+        ref var sa = ref states[c.SA];
+        ref var sb = ref states[c.SB];
         var n = c.Normal;
         var t = new Vector2(n.Y, -n.X);
-        ApplyWarm(ref c.P0, ref c, n, t, ref sa, ref sb);
-        if (c.Count > 1) ApplyWarm(ref c.P1, ref c, n, t, ref sa, ref sb);
+        var P = c.P0.NormalImpulse * n + c.P0.TangentImpulse * t;
+        var Q = c.P1.NormalImpulse * n + c.P1.TangentImpulse * t;
+        sa.V -= c.MA * (P + Q);
+        sa.W -= c.IA * (Cross(c.P0.RA, P) + Cross(c.P1.RA, Q));
+        sb.V += c.MB * (P + Q);
+        sb.W += c.IB * (Cross(c.P0.RB, P) + Cross(c.P1.RB, Q));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void ApplyWarm(ref Point p, ref Contact c, Vector2 n, Vector2 t, ref State sa, ref State sb)
+    /// <summary>One contact point: push apart (softly, with push-out when <paramref name="useBias"/>), then friction.</summary>
+    private static void SolveOne(ref Contact c, State[] states, float invH, Softness soft, bool useBias)
     {
-        var P = p.NormalImpulse * n + p.TangentImpulse * t;
-        sa.V -= c.MA * P;
-        sa.W -= c.IA * Cross(p.RA, P);
-        sb.V += c.MB * P;
-        sb.W += c.IB * Cross(p.RB, P);
+        ref var sa = ref states[c.SA];
+        ref var sb = ref states[c.SB];
+        var vA = sa.V; float wA = sa.W;
+        var vB = sb.V; float wB = sb.W;
+        var n = c.Normal;
+        ref var p = ref c.P;
+        float mA = c.MA, iA = c.IA, mB = c.MB, iB = c.IB;
+
+        // separation now, from the motion since the step began
+        var prA = new Vector2(sa.DC * p.RA.X - sa.DS * p.RA.Y, sa.DS * p.RA.X + sa.DC * p.RA.Y);
+        var prB = new Vector2(sb.DC * p.RB.X - sb.DS * p.RB.Y, sb.DS * p.RB.X + sb.DC * p.RB.Y);
+        float s = Vector2.Dot(sb.DP - sa.DP + prB - prA, n) + p.BaseSeparation;
+        float bias = 0, massScale = 1, impulseScale = 0;
+        if (s > 0) bias = s * invH; // not touching yet: only stop it arriving
+        else if (useBias)
+        {
+            bias = MathF.Max(soft.BiasRate * s, -MaxPushOut);
+            massScale = soft.MassScale;
+            impulseScale = soft.ImpulseScale;
+        }
+        var dv = vB + CrossSV(wB, p.RB) - vA - CrossSV(wA, p.RA);
+        float vn = Vector2.Dot(dv, n);
+        float impulse = -p.NormalMass * massScale * (vn + bias) - impulseScale * p.NormalImpulse;
+        float total = MathF.Max(p.NormalImpulse + impulse, 0);
+        impulse = total - p.NormalImpulse;
+        p.NormalImpulse = total;
+        p.MaxNormalImpulse = MathF.Max(p.MaxNormalImpulse, impulse);
+        var P = impulse * n;
+        vA -= mA * P; wA -= iA * Cross(p.RA, P);
+        vB += mB * P; wB += iB * Cross(p.RB, P);
+
+        var t = new Vector2(n.Y, -n.X);
+        dv = vB + CrossSV(wB, p.RB) - vA - CrossSV(wA, p.RA);
+        float vt = Vector2.Dot(dv, t);
+        float ti = -p.TangentMass * vt;
+        float max = c.Friction * p.NormalImpulse;
+        float tt = Math.Clamp(p.TangentImpulse + ti, -max, max);
+        ti = tt - p.TangentImpulse;
+        p.TangentImpulse = tt;
+        P = ti * t;
+        vA -= mA * P; wA -= iA * Cross(p.RA, P);
+        vB += mB * P; wB += iB * Cross(p.RB, P);
+        sa.V = vA; sa.W = wA;
+        sb.V = vB; sb.W = wB;
     }
 
-    private static void SolveContact(ref Contact c, State[] states, float invH, Softness c0, bool useBias)
+    private static void SolveTwo(ref Contact2 c, State[] states, float invH, Softness soft, bool useBias)
     {
-        ref var sa = ref states[c.A];
-        ref var sb = ref states[c.B];
+        ref var sa = ref states[c.SA];
+        ref var sb = ref states[c.SB];
         var vA = sa.V; float wA = sa.W;
         var vB = sb.V; float wB = sb.W;
         var n = c.Normal;
         var d0 = sb.DP - sa.DP;
         float mA = c.MA, iA = c.IA, mB = c.MB, iB = c.IB;
 
-        for (int k = 0; k < c.Count; k++)
+        for (int k = 0; k < 2; k++)
         {
             ref var p = ref k == 0 ? ref c.P0 : ref c.P1;
-            // separation now, from the motion since the step began
             var prA = new Vector2(sa.DC * p.RA.X - sa.DS * p.RA.Y, sa.DS * p.RA.X + sa.DC * p.RA.Y);
             var prB = new Vector2(sb.DC * p.RB.X - sb.DS * p.RB.Y, sb.DS * p.RB.X + sb.DC * p.RB.Y);
             float s = Vector2.Dot(d0 + prB - prA, n) + p.BaseSeparation;
             float bias = 0, massScale = 1, impulseScale = 0;
-            if (s > 0) bias = s * invH; // not touching yet: only stop it arriving
+            if (s > 0) bias = s * invH;
             else if (useBias)
             {
-                bias = MathF.Max(c0.BiasRate * s, -MaxPushOut);
-                massScale = c0.MassScale;
-                impulseScale = c0.ImpulseScale;
+                bias = MathF.Max(soft.BiasRate * s, -MaxPushOut);
+                massScale = soft.MassScale;
+                impulseScale = soft.ImpulseScale;
             }
             var dv = vB + CrossSV(wB, p.RB) - vA - CrossSV(wA, p.RA);
             float vn = Vector2.Dot(dv, n);
@@ -1502,14 +1773,13 @@ internal sealed class CascadeSolver : Solver
         }
 
         var t = new Vector2(n.Y, -n.X);
-        float friction = c.Friction;
-        for (int k = 0; k < c.Count; k++)
+        for (int k = 0; k < 2; k++)
         {
             ref var p = ref k == 0 ? ref c.P0 : ref c.P1;
             var dv = vB + CrossSV(wB, p.RB) - vA - CrossSV(wA, p.RA);
             float vt = Vector2.Dot(dv, t);
             float impulse = -p.TangentMass * vt;
-            float max = friction * p.NormalImpulse;
+            float max = c.Friction * p.NormalImpulse;
             float total = Math.Clamp(p.TangentImpulse + impulse, -max, max);
             impulse = total - p.TangentImpulse;
             p.TangentImpulse = total;
@@ -1521,57 +1791,38 @@ internal sealed class CascadeSolver : Solver
         sb.V = vB; sb.W = wB;
     }
 
-    private static void Restitution(ref Contact c, State[] states)
+    private static void Restitution(ref Point p, Vector2 n, float restitution, float mA, float iA, float mB, float iB, ref State sa, ref State sb)
     {
-        if (c.Restitution == 0) return;
-        ref var sa = ref states[c.A];
-        ref var sb = ref states[c.B];
-        var vA = sa.V; float wA = sa.W;
-        var vB = sb.V; float wB = sb.W;
-        var n = c.Normal;
-        for (int k = 0; k < c.Count; k++)
-        {
-            ref var p = ref k == 0 ? ref c.P0 : ref c.P1;
-            if (p.RelativeVelocity > -RestitutionThreshold || p.MaxNormalImpulse == 0) continue;
-            var dv = vB + CrossSV(wB, p.RB) - vA - CrossSV(wA, p.RA);
-            float vn = Vector2.Dot(dv, n);
-            float impulse = -p.NormalMass * (vn + c.Restitution * p.RelativeVelocity);
-            float total = MathF.Max(p.NormalImpulse + impulse, 0);
-            impulse = total - p.NormalImpulse;
-            p.NormalImpulse = total;
-            var P = impulse * n;
-            vA -= c.MA * P; wA -= c.IA * Cross(p.RA, P);
-            vB += c.MB * P; wB += c.IB * Cross(p.RB, P);
-        }
-        sa.V = vA; sa.W = wA;
-        sb.V = vB; sb.W = wB;
+        if (p.RelativeVelocity > -RestitutionThreshold || p.MaxNormalImpulse == 0) return;
+        var dv = sb.V + CrossSV(sb.W, p.RB) - sa.V - CrossSV(sa.W, p.RA);
+        float vn = Vector2.Dot(dv, n);
+        float impulse = -p.NormalMass * (vn + restitution * p.RelativeVelocity);
+        float total = MathF.Max(p.NormalImpulse + impulse, 0);
+        impulse = total - p.NormalImpulse;
+        p.NormalImpulse = total;
+        var P = impulse * n;
+        sa.V -= mA * P; sa.W -= iA * Cross(p.RA, P);
+        sb.V += mB * P; sb.W += iB * Cross(p.RB, P);
     }
 
-    /// <summary>Moves the bodies by their motion of the step and clears it.</summary>
-    private void Finish(float dt)
+    /// <summary>Moves the bodies by their motion of the step, sweeps the bullets, and hands velocities back.</summary>
+    private void Finish()
     {
-        for (int pass = 0; pass < 2; pass++)
+        var states = _slotStates;
+        for (int slot = 1; slot < _slotCount; slot++)
         {
-            var list = pass == 0 ? _awake : _moving;
-            int n = pass == 0 ? _awakeCount : _movingCount;
-            for (int k = 0; k < n; k++)
+            int i = _slotBody[slot];
+            ref var b = ref _bodies[i];
+            ref var s = ref states[slot];
+            var from = b.Centre;
+            b.Centre += s.DP;
+            if (s.DS != 0 || s.DC != 1)
             {
-                int i = list[k];
-                ref var b = ref _bodies[i];
-                ref var s = ref _states[i];
-                var from = b.Centre;
-                b.Centre += s.DP;
-                if (s.DS != 0 || s.DC != 1)
-                {
-                    b.Angle += MathF.Atan2(s.DS, s.DC);
-                    (b.Sin, b.Cos) = MathF.SinCos(b.Angle);
-                }
-                s.DP = Vector2.Zero;
-                s.DC = 1;
-                s.DS = 0;
-                b.Force = Vector2.Zero;
-                if (b.Bullet) SweepBullet(i, from);
+                b.Angle += MathF.Atan2(s.DS, s.DC);
+                (b.Sin, b.Cos) = MathF.SinCos(b.Angle);
             }
+            b.Force = Vector2.Zero;
+            if (b.Bullet) SweepBullet(i, from);
         }
     }
 
@@ -1662,73 +1913,93 @@ internal sealed class CascadeSolver : Solver
             _ringFirst = new int[size];
             _ringLast = new int[size];
         }
-        for (int k = 0; k < _awakeCount; k++)
+        var states = _slotStates;
+        for (int slot = 1; slot < _slotCount; slot++)
         {
-            int i = _awake[k];
+            if (!_slotMotion[slot].Dynamic) continue;
+            int i = _slotBody[slot];
             ref var b = ref _bodies[i];
-            ref var s = ref _states[i];
+            ref var s = ref states[slot];
             if (!b.CanSleep || s.V.LengthSquared() > SleepLinear * SleepLinear || MathF.Abs(s.W) > SleepAngular) b.SleepTime = 0;
             else b.SleepTime += dt;
             _parent[i] = i;
         }
-        for (int i = 0; i < _contactCount; i++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            ref var c = ref _contacts[i];
-            ref var a = ref _bodies[c.A];
-            ref var b = ref _bodies[c.B];
-            bool dynA = a.Kind == Engine.BodyKind.Dynamic, dynB = b.Kind == Engine.BodyKind.Dynamic;
-            if (dynA && dynB) { Union(c.A, c.B); continue; }
-            // a moving kinematic body keeps what it touches awake
-            if (!dynA && a.Kind == Engine.BodyKind.Kinematic && (_states[c.A].V != Vector2.Zero || _states[c.A].W != 0)) b.SleepTime = 0;
-            if (!dynB && b.Kind == Engine.BodyKind.Kinematic && (_states[c.B].V != Vector2.Zero || _states[c.B].W != 0)) a.SleepTime = 0;
+            var keys = pass == 0 ? _keys : _keys2;
+            int count = pass == 0 ? _contactCount : _contact2Count;
+            for (int i = 0; i < count; i++)
+            {
+                int ia = keys[i].A, ib = keys[i].B;
+                ref var a = ref _bodies[ia];
+                ref var b = ref _bodies[ib];
+                bool dynA = a.Kind == Engine.BodyKind.Dynamic, dynB = b.Kind == Engine.BodyKind.Dynamic;
+                if (dynA && dynB) { Union(ia, ib); continue; }
+                // a moving kinematic body keeps what it touches awake
+                if (a.Kind == Engine.BodyKind.Kinematic && Moving(ia)) b.SleepTime = 0;
+                if (b.Kind == Engine.BodyKind.Kinematic && Moving(ib)) a.SleepTime = 0;
+            }
         }
         bool any = false;
-        for (int k = 0; k < _awakeCount; k++)
+        for (int slot = 1; slot < _slotCount; slot++)
         {
-            int i = _awake[k];
-            int root = Find(i);
-            if (root == i) { _groupSleep[i] = float.MaxValue; _ringFirst[i] = -1; }
+            if (!_slotMotion[slot].Dynamic) continue;
+            int i = _slotBody[slot];
+            if (Find(i) == i) { _groupSleep[i] = float.MaxValue; _ringFirst[i] = -1; }
         }
-        for (int k = 0; k < _awakeCount; k++)
+        for (int slot = 1; slot < _slotCount; slot++)
         {
-            int i = _awake[k];
+            if (!_slotMotion[slot].Dynamic) continue;
+            int i = _slotBody[slot];
             int root = Find(i);
             _groupSleep[root] = MathF.Min(_groupSleep[root], _bodies[i].SleepTime);
             if (_bodies[i].SleepTime >= TimeToSleep) any = true;
         }
         if (!any) return;
-        for (int k = 0; k < _awakeCount; k++)
+        for (int slot = 1; slot < _slotCount; slot++)
         {
-            int i = _awake[k];
+            if (!_slotMotion[slot].Dynamic) continue;
+            int i = _slotBody[slot];
             int root = Find(i);
             if (_groupSleep[root] < TimeToSleep) continue;
             ref var b = ref _bodies[i];
             b.Awake = false;
             b.SleepContacts = 0;
-            _states[i].V = Vector2.Zero;
-            _states[i].W = 0;
+            states[slot].V = Vector2.Zero;
+            states[slot].W = 0;
             if (_ringFirst[root] < 0) _ringFirst[root] = i;
             else _bodies[_ringLast[root]].SleepNext = i;
             _ringLast[root] = i;
         }
-        for (int k = 0; k < _awakeCount; k++)
+        for (int slot = 1; slot < _slotCount; slot++)
         {
-            int i = _awake[k];
+            if (!_slotMotion[slot].Dynamic) continue;
+            int i = _slotBody[slot];
             if (Find(i) != i || _ringFirst[i] < 0) continue;
             int first = _ringFirst[i], last = _ringLast[i];
             _bodies[last].SleepNext = first == last ? -1 : first;
         }
         // contacts of sleeping groups still count as contacts
-        for (int i = 0; i < _contactCount; i++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            ref var c = ref _contacts[i];
-            int owner = _bodies[c.A].Kind == Engine.BodyKind.Dynamic ? c.A : c.B;
-            ref var a = ref _bodies[c.A];
-            ref var b = ref _bodies[c.B];
-            if ((a.Kind == Engine.BodyKind.Dynamic && a.Awake) || (b.Kind == Engine.BodyKind.Dynamic && b.Awake)) continue;
-            _bodies[owner].SleepContacts++;
-            _sleepingContacts++;
+            var keys = pass == 0 ? _keys : _keys2;
+            int count = pass == 0 ? _contactCount : _contact2Count;
+            for (int i = 0; i < count; i++)
+            {
+                ref var a = ref _bodies[keys[i].A];
+                ref var b = ref _bodies[keys[i].B];
+                if (a.Awake || b.Awake) continue;
+                int owner = a.Kind == Engine.BodyKind.Dynamic ? keys[i].A : keys[i].B;
+                _bodies[owner].SleepContacts++;
+                _sleepingContacts++;
+            }
         }
+    }
+
+    private bool Moving(int kinematic)
+    {
+        int slot = _slotOf[kinematic];
+        return slot > 0 && (_slotStates[slot].V != Vector2.Zero || _slotStates[slot].W != 0);
     }
 
     private int Find(int i)
@@ -1781,11 +2052,8 @@ internal sealed class CascadeSolver : Solver
         get
         {
             int n = _sleepingContacts;
-            for (int i = 0; i < _contactCount; i++)
-            {
-                ref var c = ref _contacts[i];
-                if (_bodies[c.A].Awake || _bodies[c.B].Awake) n++;
-            }
+            for (int i = 0; i < _contactCount; i++) if (_bodies[_keys[i].A].Awake || _bodies[_keys[i].B].Awake) n++;
+            for (int i = 0; i < _contact2Count; i++) if (_bodies[_keys2[i].A].Awake || _bodies[_keys2[i].B].Awake) n++;
             return n;
         }
     }
