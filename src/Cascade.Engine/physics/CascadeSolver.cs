@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Cascade.Engine;
 
@@ -93,6 +94,8 @@ internal sealed class CascadeSolver : Solver
         public Vector2 Normal;
         public float Friction, Restitution, MA, IA, MB, IB;
         public bool Rigid; // one side does not move under impulses
+        /// <summary>Neither side's turning moves the contact (circles about their centres, statics): separation follows the centres alone.</summary>
+        public bool Round;
         public Point P;
     }
 
@@ -1000,6 +1003,7 @@ internal sealed class CascadeSolver : Solver
             var b = _shapes[p.ShapeB].Tag;
             if (a != null && b != null) Begin(a, b);
         }
+        ColourContacts();
         KeepSleepingSensorPairs();
         (_sensors, _newSensors) = (_newSensors, _sensors);
         _sensorCount = _newSensorCount;
@@ -1007,6 +1011,57 @@ internal sealed class CascadeSolver : Solver
     }
 
     private const int Two = 1 << 30;
+    private const int Colours = 24;
+    private ulong[] _slotColours = new ulong[64];
+    private byte[] _colourOf = new byte[256];
+    private readonly int[] _colourStart = new int[Colours + 1];
+    private Contact[] _colouredContacts = new Contact[256];
+    private ContactKey[] _colouredKeys = new ContactKey[256];
+
+    /// <summary>
+    /// Orders the one-point contacts by colour, no two of a colour sharing a moving body, so that
+    /// the solve's consecutive contacts do not wait on each other's results. The order depends
+    /// only on the contacts found, so the same input still gives the same result.
+    /// </summary>
+    private void ColourContacts()
+    {
+        int n = _contactCount;
+        if (n < 64) return;
+        if (_slotColours.Length < _slotCount) _slotColours = new ulong[Math.Max(_slotCount, _slotColours.Length * 2)];
+        if (_colourOf.Length < n) _colourOf = new byte[Math.Max(n, _colourOf.Length * 2)];
+        if (_colouredContacts.Length < _contacts.Length)
+        {
+            _colouredContacts = new Contact[_contacts.Length];
+            _colouredKeys = new ContactKey[_contacts.Length];
+        }
+        Array.Clear(_slotColours, 0, _slotCount);
+        Array.Clear(_colourStart);
+        const ulong all = (1ul << (Colours - 1)) - 1; // the last colour takes whatever is left
+        for (int i = 0; i < n; i++)
+        {
+            ref var c = ref _contacts[i];
+            ulong used = (c.SA > 0 ? _slotColours[c.SA] : 0) | (c.SB > 0 ? _slotColours[c.SB] : 0);
+            ulong free = ~used & all;
+            int colour = free == 0 ? Colours - 1 : System.Numerics.BitOperations.TrailingZeroCount(free);
+            if (colour < Colours - 1)
+            {
+                ulong bit = 1ul << colour;
+                if (c.SA > 0) _slotColours[c.SA] |= bit;
+                if (c.SB > 0) _slotColours[c.SB] |= bit;
+            }
+            _colourOf[i] = (byte)colour;
+            _colourStart[colour + 1]++;
+        }
+        for (int k = 0; k < Colours; k++) _colourStart[k + 1] += _colourStart[k];
+        for (int i = 0; i < n; i++)
+        {
+            int at = _colourStart[_colourOf[i]]++;
+            _colouredContacts[at] = _contacts[i];
+            _colouredKeys[at] = _keys[i];
+        }
+        (_contacts, _colouredContacts) = (_colouredContacts, _contacts);
+        (_keys, _colouredKeys) = (_colouredKeys, _keys);
+    }
     private bool _woke;
 
     private void RefreshAwakeList()
@@ -1095,6 +1150,7 @@ internal sealed class CascadeSolver : Solver
         c.MB = b.MA;
         c.IB = b.IA;
         c.Rigid = false;
+        c.Round = true;
         // the point halfway between the two surfaces, from each centre
         float toA = a.R + 0.5f * s;
         c.P = new Point { RA = n * toA, RB = n * (toA - dist), BaseSeparation = s };
@@ -1249,6 +1305,14 @@ internal sealed class CascadeSolver : Solver
         Pair(s, item.Shape, Speculative);
     }
 
+    /// <summary>True when the body's turning does not move the shape's surface: a circle about its body's centre of mass, or any static shape.</summary>
+    private bool TurnsFree(int shape)
+    {
+        ref var sh = ref _shapes[shape];
+        ref var b = ref _bodies[sh.Body];
+        return b.Kind == Engine.BodyKind.Static || (sh.Circle && (sh.Centre - b.LocalCentre).LengthSquared() < 1e-12f);
+    }
+
     /// <summary>Measures one candidate pair: a trigger overlap, or a contact to solve.</summary>
     private void Pair(int sa, int sb, float margin)
     {
@@ -1294,6 +1358,7 @@ internal sealed class CascadeSolver : Solver
             c.MB = bodyB.InvMass;
             c.IB = bodyB.InvI;
             c.Rigid = c.MA == 0 || c.MB == 0;
+            c.Round = TurnsFree(sa) && TurnsFree(sb);
             c.P = p0;
             _keys[index] = key2;
             WarmStartFrom(key, sa, ref c.P, ref c.P);
@@ -1582,12 +1647,13 @@ internal sealed class CascadeSolver : Solver
         for (int step = 0; step < Substeps; step++)
         {
             IntegrateVelocities(h);
-            for (int i = 0; i < count; i++) WarmStart(ref contacts[i], states);
+            var one = contacts.AsSpan(0, count);
+            for (int i = 0; i < one.Length; i++) WarmStart(ref one[i], states);
             for (int i = 0; i < count2; i++) WarmStart(ref contacts2[i], states);
-            for (int i = 0; i < count; i++) SolveOne(ref contacts[i], states, invH, contacts[i].Rigid ? rigid : soft, useBias: true);
+            for (int i = 0; i < one.Length; i++) SolveOne(ref one[i], states, invH, one[i].Rigid ? rigid : soft, useBias: true);
             for (int i = 0; i < count2; i++) SolveTwo(ref contacts2[i], states, invH, contacts2[i].Rigid ? rigid : soft, useBias: true);
             IntegratePositions(h);
-            for (int i = 0; i < count; i++) SolveOne(ref contacts[i], states, invH, soft, useBias: false);
+            for (int i = 0; i < one.Length; i++) SolveOne(ref one[i], states, invH, soft, useBias: false);
             for (int i = 0; i < count2; i++) SolveTwo(ref contacts2[i], states, invH, soft, useBias: false);
         }
         for (int i = 0; i < count; i++)
@@ -1663,8 +1729,9 @@ internal sealed class CascadeSolver : Solver
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void WarmStart(ref Contact c, State[] states)
     {
-        ref var sa = ref states[c.SA];
-        ref var sb = ref states[c.SB];
+        ref var first = ref MemoryMarshal.GetArrayDataReference(states);
+        ref var sa = ref Unsafe.Add(ref first, c.SA);
+        ref var sb = ref Unsafe.Add(ref first, c.SB);
         var n = c.Normal;
         var P = c.P.NormalImpulse * n + c.P.TangentImpulse * new Vector2(n.Y, -n.X);
         sa.V -= c.MA * P;
@@ -1690,8 +1757,9 @@ internal sealed class CascadeSolver : Solver
     /// <summary>One contact point: push apart (softly, with push-out when <paramref name="useBias"/>), then friction.</summary>
     private static void SolveOne(ref Contact c, State[] states, float invH, Softness soft, bool useBias)
     {
-        ref var sa = ref states[c.SA];
-        ref var sb = ref states[c.SB];
+        ref var first = ref MemoryMarshal.GetArrayDataReference(states);
+        ref var sa = ref Unsafe.Add(ref first, c.SA);
+        ref var sb = ref Unsafe.Add(ref first, c.SB);
         var vA = sa.V; float wA = sa.W;
         var vB = sb.V; float wB = sb.W;
         var n = c.Normal;
@@ -1699,9 +1767,14 @@ internal sealed class CascadeSolver : Solver
         float mA = c.MA, iA = c.IA, mB = c.MB, iB = c.IB;
 
         // separation now, from the motion since the step began
-        var prA = new Vector2(sa.DC * p.RA.X - sa.DS * p.RA.Y, sa.DS * p.RA.X + sa.DC * p.RA.Y);
-        var prB = new Vector2(sb.DC * p.RB.X - sb.DS * p.RB.Y, sb.DS * p.RB.X + sb.DC * p.RB.Y);
-        float s = Vector2.Dot(sb.DP - sa.DP + prB - prA, n) + p.BaseSeparation;
+        float s;
+        if (c.Round) s = Vector2.Dot(sb.DP - sa.DP + p.RB - p.RA, n) + p.BaseSeparation;
+        else
+        {
+            var prA = new Vector2(sa.DC * p.RA.X - sa.DS * p.RA.Y, sa.DS * p.RA.X + sa.DC * p.RA.Y);
+            var prB = new Vector2(sb.DC * p.RB.X - sb.DS * p.RB.Y, sb.DS * p.RB.X + sb.DC * p.RB.Y);
+            s = Vector2.Dot(sb.DP - sa.DP + prB - prA, n) + p.BaseSeparation;
+        }
         float bias = 0, massScale = 1, impulseScale = 0;
         if (s > 0) bias = s * invH; // not touching yet: only stop it arriving
         else if (useBias)

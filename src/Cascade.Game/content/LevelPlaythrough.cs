@@ -72,14 +72,16 @@ public static class LevelPlaythrough
     /// <summary>
     /// Plays level <paramref name="index"/> of a level folder in an engine of its own with a
     /// throwaway data folder, the game's process-wide state reset first; seeded by the index so a
-    /// run can be repeated.
+    /// run can be repeated. <paramref name="prepare"/> sees the new engine before the level loads
+    /// (a benchmark picks the physics solver there, or adds a meter).
     /// </summary>
-    public static LevelRun PlayInOwnEngine(string levelsFolder, int index, float maxSeconds = 120f)
+    public static LevelRun PlayInOwnEngine(string levelsFolder, int index, float maxSeconds = 120f, Action<HeadlessHost>? prepare = null)
     {
         GameContent.ResetProcessState();
         try
         {
             using var host = new HeadlessHost();
+            prepare?.Invoke(host);
             Rng.Seed(100 + index);
             GameContent.Register(levelsFolder);
             return Play(host, index, maxSeconds);

@@ -184,7 +184,8 @@ public abstract class BodyMotionTests(PhysicsSolver solver)
     private static List<PhysicsBody> Pile(int columns, int rows)
     {
         PhysicsScene.Ground(topY: 0);
-        float width = columns * 0.5f;
+        // a little wider than the balls, so that each row nests in the one below
+        float width = columns * 0.5f + 0.25f;
         foreach (var x in new[] { -width / 2 - 0.25f, width / 2 + 0.25f })
         {
             var wall = new SceneObject("wall");
@@ -195,7 +196,7 @@ public abstract class BodyMotionTests(PhysicsSolver solver)
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
             {
-                var ball = PhysicsScene.Ball(new Vector2(-width / 2 + 0.25f + c * 0.5f + (r % 2) * 0.01f, 0.3f + r * 0.55f), radius: 0.25f);
+                var ball = PhysicsScene.Ball(new Vector2(-width / 2 + 0.26f + c * 0.5f + (r % 2) * 0.23f, 0.3f + r * 0.55f), radius: 0.25f);
                 ball.CanSleep = false;
                 balls.Add(ball);
             }
