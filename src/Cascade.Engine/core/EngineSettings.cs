@@ -17,15 +17,20 @@ public static class EngineSettings
         return DefaultDataFolder();
     }
 
-    public static string DefaultDataFolder()
+    public static string DefaultDataFolder() => DefaultDataFolder(
+        Environment.GetEnvironmentVariable(DataDirVariable),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>
+    /// The variable's folder, else "Cascade" in the per-user data folder. Without one, a hidden
+    /// folder in the player's home: never a fixed shared path (another user of the machine could
+    /// have made it first). The working folder is the last resort, with no home either.
+    /// </summary>
+    internal static string DefaultDataFolder(string? variable, string? userData, string? home)
     {
-        var env = Environment.GetEnvironmentVariable(DataDirVariable);
-        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (!string.IsNullOrEmpty(baseDir)) return Path.Combine(baseDir, "Cascade");
-        // No per-user data folder: a hidden folder in the player's home. Never a fixed shared
-        // path (another user of the machine could have made it first); the working folder is the last resort.
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrWhiteSpace(variable)) return Path.GetFullPath(variable);
+        if (!string.IsNullOrEmpty(userData)) return Path.Combine(userData, "Cascade");
         return Path.Combine(string.IsNullOrEmpty(home) ? Environment.CurrentDirectory : home, ".cascade");
     }
 }
