@@ -144,6 +144,36 @@ public abstract class ServerContractTests
         Assert.Equal(40, newest.content.Count);
     }
 
+    [SkippableFact]
+    public async Task Two_servers_keep_province_totals_right_under_concurrent_saves()
+    {
+        await using var s = await Start();
+        await using var other = await s.StartAnotherAsync();
+        var doc = OnlineConfig.DefaultDocument();
+        doc["provinceBoards"] = new JsonArray(3);
+        Assert.Null(s.Host.Config.Save(doc.ToJsonString()));
+        // Thirty players save twice at once, half of them moving between two provinces in opposite directions.
+        async Task Save(string url, int p, int round)
+        {
+            string province = (p + round) % 2 == 0 ? "浙江" : "江苏";
+            var body = new JsonObject { ["rankContents"] = B64($"{{\"3\":{p * 10 + round}}}"), ["province"] = province, ["city"] = "" };
+            using var request = new HttpRequestMessage(HttpMethod.Post, url + "mini/archives/saveRankArchive") { Content = new StringContent(body.ToJsonString()) };
+            foreach (var (k, v) in TestServer.Player("p" + p)) request.Headers.TryAddWithoutValidation(k, v);
+            using var response = await s.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+        for (int round = 0; round < 2; round++)
+            await Task.WhenAll(Enumerable.Range(0, 30).Select(p => Save(p % 2 == 0 ? s.BaseUrl : other.BaseUrl, p, round)));
+
+        var map = TestServer.Ok(await s.GetAsync("mini/archives/getRankArchive?openId=p1&paramId=3", TestServer.Player("p1")))!.AsObject();
+        var final = Enumerable.Range(0, 30).Select(p => (province: (p + 1) % 2 == 0 ? "浙江" : "江苏", value: p * 10 + 1)).ToList();
+        foreach (var province in new[] { "浙江", "江苏" })
+        {
+            Assert.Equal(final.Count(f => f.province == province), (int)map[province]!["count"]!);
+            Assert.Equal(final.Where(f => f.province == province).Sum(f => f.value), (int)map[province]!["sum"]!);
+        }
+    }
+
     public static TheoryData<string, string> EventPaths => new()
     {
         { "mini/events/levelRecord", """{"gameVersion":"3","level":"4","model":"normal","time":"42","type":"1"}""" },
@@ -242,8 +272,33 @@ public abstract class ServerContractTests
         Assert.Equal(2, map["浙江"]!["list"]!.AsArray().Count);
         Assert.Equal(70, (int)map["江苏"]!["sum"]!);
 
+        // A player who moves takes its count and score along.
+        await SaveScore(s, "p2", "9", 80, "江苏", "南京");
+        map = TestServer.Ok(await s.GetAsync("mini/archives/getRankArchive?openId=p1&paramId=9", TestServer.Player("p1")))!.AsObject();
+        Assert.Equal((1, 100), ((int)map["浙江"]!["count"]!, (int)map["浙江"]!["sum"]!));
+        Assert.Equal((2, 150), ((int)map["江苏"]!["count"]!, (int)map["江苏"]!["sum"]!));
+        Assert.Equal(["杭州"], map["浙江"]!["list"]!.AsArray().Select(c => (string)c!["name"]!));
+
         var place = (string)TestServer.Ok(await s.GetAsync("mini/archives/getProvinceByIp", TestServer.Player("p1")))!;
         Assert.Equal("[本机,本机,本机]", place);
+    }
+
+    [SkippableFact]
+    public async Task Schema_migrates_forward_from_the_first_version_keeping_the_scores()
+    {
+        await using var s = await Start();
+        await SaveScore(s, "p1", "5", 40, "浙江", "杭州");
+        await SaveScore(s, "p2", "5", 60, "浙江", "杭州");
+        // Back to the first schema: no totals table yet.
+        await s.SqlAsync("DROP TABLE province_totals");
+        await s.SqlAsync("CREATE INDEX scores_province ON scores (game, board, province, city, value)");
+        await s.SqlAsync("DELETE FROM schema_version WHERE version > 1");
+        await s.RestartAsync();
+
+        var board = TestServer.Ok(await s.GetAsync("mini/archives/getRankArchive?openId=p1&paramId=5", TestServer.Player("p1")))!;
+        Assert.Equal(2, (int)board["userInfo"]!["provinceUserCount"]!);
+        Assert.Equal(100, (int)board["userInfo"]!["provinceValue"]!);
+        Assert.Equal(["p2", "p1"], board["rankList"]!.AsArray().Select(e => (string)e!["openId"]!));
     }
 
     private static string IdNumber(DateOnly birth, string area = "110105", string order = "123")

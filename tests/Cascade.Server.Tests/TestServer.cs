@@ -105,6 +105,18 @@ public sealed class TestServer : IAsyncDisposable
         return await ApiServerHost.StartAsync(options);
     }
 
+    /// <summary>Runs SQL on the server's database behind its back (to set up an older schema).</summary>
+    public async Task SqlAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection c = Host.Options.PostgresConnection.Length > 0
+            ? new NpgsqlConnection(Host.Options.PostgresConnection)
+            : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(DataDir, "cascade-server.db"));
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     /// <summary>The SDK header set of one player.</summary>
     public static Dictionary<string, string> Player(string openId, string game = "game1") => new()
     {

@@ -52,6 +52,12 @@ public abstract class SqlServerStore : IServerStore
             "CREATE INDEX scores_player ON scores (game, player)",
             "CREATE TABLE verifications (game TEXT NOT NULL, player TEXT NOT NULL, pi TEXT NOT NULL, is_adult BIGINT NOT NULL, verified_at BIGINT NOT NULL, PRIMARY KEY (game, player))",
         ],
+        [
+            // Province and city totals kept as scores change, so no board read sums the whole board.
+            "CREATE TABLE province_totals (game TEXT NOT NULL, board TEXT NOT NULL, province TEXT NOT NULL, city TEXT NOT NULL, players BIGINT NOT NULL, total BIGINT NOT NULL, PRIMARY KEY (game, board, province, city))",
+            "INSERT INTO province_totals (game, board, province, city, players, total) SELECT game, board, province, city, COUNT(*), SUM(value) FROM scores GROUP BY game, board, province, city",
+            "DROP INDEX scores_province",
+        ],
     ];
 
     /// <summary>The schema version this build writes.</summary>
@@ -200,12 +206,37 @@ public abstract class SqlServerStore : IServerStore
     {
         using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
-        await Exec(c, null,
-            "INSERT INTO scores (game, board, player, value, user_name, avatar, extend_field, city, province, updated_at) VALUES (@g, @b, @p, @v, @un, @av, @ex, @ci, @pr, @at) " +
-            "ON CONFLICT (game, board, player) DO UPDATE SET value = excluded.value, user_name = excluded.user_name, avatar = excluded.avatar, " +
-            "extend_field = excluded.extend_field, city = excluded.city, province = excluded.province, updated_at = excluded.updated_at",
-            ct, ("@g", e.Game), ("@b", e.Board), ("@p", e.Player), ("@v", e.Value), ("@un", e.UserName), ("@av", e.Avatar),
-            ("@ex", e.ExtendField), ("@ci", e.City), ("@pr", e.Province), ("@at", e.UpdatedAt));
+        await using var tx = BeginWrite(c);
+        var key = new (string, object)[] { ("@g", e.Game), ("@b", e.Board), ("@p", e.Player) };
+        (long value, string province, string city)? old = await OldScore(c, tx, key, ct);
+        var values = key.Concat(new (string, object)[] { ("@v", e.Value), ("@un", e.UserName), ("@av", e.Avatar), ("@ex", e.ExtendField), ("@ci", e.City), ("@pr", e.Province), ("@at", e.UpdatedAt) }).ToArray();
+        if (old == null)
+        {
+            await using var insert = Command(c, tx,
+                "INSERT INTO scores (game, board, player, value, user_name, avatar, extend_field, city, province, updated_at) VALUES (@g, @b, @p, @v, @un, @av, @ex, @ci, @pr, @at) " +
+                "ON CONFLICT (game, board, player) DO NOTHING", values);
+            // Another save of the same player's first score got in first: this one is an update of it.
+            if (await insert.ExecuteNonQueryAsync(ct) == 0) old = await OldScore(c, tx, key, ct);
+        }
+        if (old != null)
+            await Exec(c, tx, "UPDATE scores SET value = @v, user_name = @un, avatar = @av, extend_field = @ex, city = @ci, province = @pr, updated_at = @at " +
+                "WHERE game = @g AND board = @b AND player = @p", ct, values);
+        // Both totals rows in one order, so two saves that swap places cannot wait on each other.
+        var changes = new List<(string province, string city, long players, long total)> { (e.Province, e.City, 1, e.Value) };
+        if (old is { } o) changes.Add((o.province, o.city, -1, -o.value));
+        foreach (var (province, city, players, total) in changes.OrderBy(x => x.province, StringComparer.Ordinal).ThenBy(x => x.city, StringComparer.Ordinal))
+            await Exec(c, tx, "INSERT INTO province_totals (game, board, province, city, players, total) VALUES (@g, @b, @pr, @ci, @n, @t) " +
+                "ON CONFLICT (game, board, province, city) DO UPDATE SET players = province_totals.players + excluded.players, total = province_totals.total + excluded.total",
+                ct, ("@g", e.Game), ("@b", e.Board), ("@pr", province), ("@ci", city), ("@n", players), ("@t", total));
+        await Exec(c, tx, "DELETE FROM province_totals WHERE game = @g AND board = @b AND players <= 0", ct, ("@g", e.Game), ("@b", e.Board));
+        await tx.CommitAsync(ct);
+    }
+
+    private async Task<(long, string, string)?> OldScore(DbConnection c, DbTransaction tx, (string, object)[] key, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, "SELECT value, province, city FROM scores WHERE game = @g AND board = @b AND player = @p" + ForUpdate, key);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? (Int(r, 0), r.GetString(1), r.GetString(2)) : null;
     }
 
     private const string ScoreColumns = "game, board, player, value, user_name, avatar, extend_field, city, province, updated_at";
@@ -251,7 +282,7 @@ public abstract class SqlServerStore : IServerStore
         var args = new List<(string, object)> { ("@g", game), ("@b", board) };
         args.AddRange(provinces.Select((p, i) => (names[i], (object)p)));
         await using var cmd = Command(c, null,
-            "SELECT province, COUNT(*), COALESCE(SUM(value), 0) FROM scores WHERE game = @g AND board = @b AND province IN (" + string.Join(", ", names) + ") GROUP BY province",
+            "SELECT province, SUM(players), SUM(total) FROM province_totals WHERE game = @g AND board = @b AND province IN (" + string.Join(", ", names) + ") GROUP BY province",
             args.ToArray());
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
@@ -263,7 +294,7 @@ public abstract class SqlServerStore : IServerStore
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,
-            "SELECT province, city, COUNT(*), COALESCE(SUM(value), 0) FROM scores WHERE game = @g AND board = @b GROUP BY province, city ORDER BY province, city",
+            "SELECT province, city, players, total FROM province_totals WHERE game = @g AND board = @b ORDER BY province, city",
             ("@g", game), ("@b", board));
         var list = new List<ProvinceTotal>();
         await using var r = await cmd.ExecuteReaderAsync(ct);
