@@ -189,23 +189,30 @@ public sealed class HttpFaultTests : IDisposable
             File.WriteAllText(outside, "private");
             var link = Path.Combine(_host.DataFolder, "Caches", "link.txt");
             File.CreateSymbolicLink(link, outside);
+            var folderLink = Path.Combine(_host.DataFolder, "Caches", "elsewhere");
+            Directory.CreateSymbolicLink(folderLink, elsewhere.FullName);
+            var linkInside = Path.Combine(_host.DataFolder, "Caches", "ok-link.txt");
+            File.CreateSymbolicLink(linkInside, "ok.txt");
             var refused = new[]
             {
                 "file://" + outside,
                 "file://" + Path.Combine(_host.DataFolder, "..", elsewhere.Name, "private.txt"),
                 "file://" + _host.DataFolder + "/%2e%2e/" + elsewhere.Name + "/private.txt",
                 "file://" + link,
+                "file://" + Path.Combine(folderLink, "private.txt"),
                 "file:///etc/passwd",
             };
             var ok = new Outcome();
             var outcomes = refused.Select(_ => new Outcome()).ToArray();
 
             _http.Get("file://" + inside, ok.Success, ok.Fail);
+            _http.Get("file://" + linkInside, ok.Success, ok.Fail);
             for (var i = 0; i < refused.Length; i++)
                 _http.Get(refused[i], outcomes[i].Success, outcomes[i].Fail);
-            Assert.True(_host.StepUntil(() => ok.Calls > 0 && outcomes.All(o => o.Calls > 0)));
+            Assert.True(_host.StepUntil(() => ok.Calls > 1 && outcomes.All(o => o.Calls > 0)));
 
-            Assert.Equal(["inside"], ok.Successes);
+            // A link that stays inside is read like the file it names.
+            Assert.Equal(["inside", "inside"], ok.Successes);
             Assert.All(outcomes, o => Assert.Equal([""], o.Fails));
         }
         finally

@@ -112,7 +112,7 @@ internal static class WebTransport
             return Fail(WebRequestResult.ConnectionError, $"{request.Method} is not supported for file addresses");
         var path = Path.GetFullPath(uri.LocalPath);
         // Only the game's own folders: an address from a server reply must not read the player's files.
-        if (!IsUnder(path, request.FileFolders) || ResolvesOutside(path, request.FileFolders))
+        if (!IsUnder(RealPath(path), request.FileFolders))
             return Fail(WebRequestResult.ConnectionError, $"Cannot connect to destination host: '{path}' is outside the data folders");
         if (!File.Exists(path))
             return Fail(WebRequestResult.ConnectionError, $"Cannot connect to destination host: no file '{path}'");
@@ -122,23 +122,41 @@ internal static class WebTransport
         return new Outcome(WebRequestResult.Success, 0, null, data);
     }
 
-    private static bool IsUnder(string path, IReadOnlyList<string> folders)
+    /// <summary>Whether the (real) path lies inside one of the (real) folders.</summary>
+    private static bool IsUnder(string realPath, IReadOnlyList<string> folders)
     {
         foreach (var folder in folders)
         {
             if (string.IsNullOrEmpty(folder)) continue;
-            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
-            if (path.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+            var root = Path.TrimEndingDirectorySeparator(RealPath(Path.GetFullPath(folder))) + Path.DirectorySeparatorChar;
+            if (realPath.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
                 return true;
         }
         return false;
     }
 
-    /// <summary>A link inside a data folder that leads out of them.</summary>
-    private static bool ResolvesOutside(string path, IReadOnlyList<string> folders)
+    /// <summary>
+    /// A full path with every link along it followed: where the read really goes, so a link
+    /// inside a data folder cannot lead out of it. Gives up following after 40 links (a loop).
+    /// </summary>
+    private static string RealPath(string path, int hops = 0)
     {
-        var target = File.Exists(path) ? new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true) : null;
-        return target != null && !IsUnder(Path.GetFullPath(target.FullName), folders);
+        var root = Path.GetPathRoot(path) ?? "";
+        var parts = path[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        var current = root;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var next = Path.Combine(current, parts[i]);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (info.LinkTarget is { } target && hops < 40)
+            {
+                var followed = Path.GetFullPath(target, current);
+                var rest = string.Join(Path.DirectorySeparatorChar, parts[(i + 1)..]);
+                return RealPath(rest.Length == 0 ? followed : Path.Combine(followed, rest), hops + 1);
+            }
+            current = next;
+        }
+        return current;
     }
 
     private static Outcome TooLarge(WebRequest request) =>
