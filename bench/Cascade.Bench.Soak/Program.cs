@@ -42,8 +42,7 @@ using (var host = new HeadlessHost())
 {
     GameContent.ResetProcessState();
     Rng.Seed(7);
-    GameContent.Register(levelsFolder);
-    host.Runtime.LoadSceneNow(GameContent.GameSceneIndex);
+    if (!GameContent.Start(host.Runtime, levelsFolder, startFramework: false)) throw new InvalidOperationException("no level could be read");
     host.Step();
     var wall = Stopwatch.StartNew();
     var played = 0;
@@ -51,7 +50,7 @@ using (var host = new HeadlessHost())
     {
         while (played < point)
         {
-            var run = MenuPlaythrough.Play(host, 1);
+            var run = LevelPlaythrough.PlayFromMenu(host, 1);
             if (run.Count != 1 || run[0].FinalState != Cascade.Game.LevelManager.State.Ended)
                 throw new InvalidOperationException($"level {played + 1} did not complete");
             played++;
@@ -76,11 +75,7 @@ void Frames(string run, Action<Runtime> load)
     }
 }
 
-Frames("idle menu", rt =>
-{
-    GameContent.Register(levelsFolder);
-    rt.LoadSceneNow(GameContent.GameSceneIndex);
-});
+Frames("idle menu", rt => GameContent.Start(rt, levelsFolder, startFramework: false));
 Frames("demo scene", rt =>
 {
     Cascade.DemoScene.Register();

@@ -11,7 +11,27 @@ namespace Cascade.Engine.Desktop;
 /// sides or top and bottom). Losing focus pauses the game, regaining it resumes; closing the
 /// window sends the quit notification.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+/// <remarks>
+/// What this back end reads from and writes to the engine each frame, in this order (nothing
+/// else of the engine is touched):
+/// <list type="number">
+/// <item>writes <see cref="Screen.Width"/> and <see cref="Screen.Height"/>: the letterboxed area of the window, pixels;</item>
+/// <item>calls <see cref="Runtime.SetPaused"/> when the window's focus changes (reads <see cref="App.IsPaused"/>);</item>
+/// <item>writes the frame's input: the pointer (position from the area's bottom-left, pressed,
+/// held, released), keys pressed and held, typed text (<c>Runtime.Input</c>) and the wheel
+/// (<c>Runtime.Ui.HostScroll</c>);</item>
+/// <item>calls <see cref="Runtime.RunFrame"/> with the real time since the last frame;</item>
+/// <item>in the engine's drawing phase (<see cref="Runtime.DrawHook"/>) reads the frame to draw:
+/// the world's draw list and main camera (<c>Runtime.Drawing</c>: background colour, position,
+/// pixels per unit) and the screens' draw list (<c>Runtime.Ui</c>), both as plain data;</item>
+/// <item>after the frame reads the sound to play: the voices of <c>Runtime.Audio</c> (clip, volume,
+/// pitch, loop, paused, finished), and drops the finished ones;</item>
+/// <item>reads <see cref="Runtime.QuitRequested"/> to stop; at the end calls <see cref="Runtime.NotifyQuit"/> once.</item>
+/// </list>
+/// Outside the frame it listens to <see cref="DeviceInfo.Vibrated"/> (a short shake of the picture)
+/// and sets <see cref="DeviceInfo.GraphicsDeviceName"/> once.
+/// </remarks>
+public sealed class DesktopHost : IEngineHost
 {
     private readonly DesktopOptions _options;
     private readonly SceneRenderer _renderer;
@@ -20,6 +40,7 @@ public sealed class DesktopHost : IDisposable
     private double _lastFrameAt;
     private bool _everFocused;
     private bool _disposed;
+    private bool _stopped;
     private Rectangle _area;
     private float _shakeUntil;
     private readonly Random _shake = new(7);
@@ -29,17 +50,12 @@ public sealed class DesktopHost : IDisposable
         _options = options ?? new DesktopOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.WindowWidth ?? _options.Width, _options.WindowHeight ?? _options.Height, _options.Title);
+        Raylib.InitWindow(_options.WindowWidth ?? _options.ScreenWidth, _options.WindowHeight ?? _options.ScreenHeight, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(135, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            DataFolder = _options.DataFolder,
-            ScreenWidth = _options.Width,
-            ScreenHeight = _options.Height,
-        });
+        Runtime = new Runtime(_options);
         DeviceInfo.GraphicsDeviceName = "OpenGL (raylib)";
         DeviceInfo.Vibrated += OnVibrated;
         _renderer = new SceneRenderer(_options.PreloadText.EnumerateRunes().Select(r => r.Value));
@@ -55,12 +71,18 @@ public sealed class DesktopHost : IDisposable
     public bool ShouldStop =>
         Raylib.WindowShouldClose() || Runtime.QuitRequested || _options.Frames is { } n && FrameCount >= n;
 
-    /// <summary>Runs frames until <see cref="ShouldStop"/>, then sends the quit notification and writes the screenshot.</summary>
+    /// <summary>Shows the splash, runs frames until <see cref="ShouldStop"/>, then stops (quit notification, screenshot).</summary>
     public void Run()
     {
         if (_options.SplashSeconds > 0) SplashDrawing.Show(_options.SplashSeconds);
         while (!ShouldStop) Step();
-        Finish();
+        Stop();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames, or fewer when the window closes first.</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !ShouldStop; i++) Step();
     }
 
     /// <summary>One frame: input, the engine's frame (drawing the window in its drawing phase), sound.</summary>
@@ -85,9 +107,11 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>The quit notification (once) and the screenshot, if one was asked for.</summary>
-    public void Finish()
+    /// <summary>The quit notification and the screenshot, if one was asked for; once.</summary>
+    public void Stop()
     {
+        if (_stopped) return;
+        _stopped = true;
         Log.Info("window closing: quit notification");
         Runtime.NotifyQuit();
         if (_options.ScreenshotPath is { } path)
@@ -120,8 +144,8 @@ public sealed class DesktopHost : IDisposable
     private void Fit()
     {
         int ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
-        float scale = MathF.Min(ww / (float)_options.Width, wh / (float)_options.Height);
-        int w = Math.Max(1, (int)MathF.Round(_options.Width * scale)), h = Math.Max(1, (int)MathF.Round(_options.Height * scale));
+        float scale = MathF.Min(ww / (float)_options.ScreenWidth, wh / (float)_options.ScreenHeight);
+        int w = Math.Max(1, (int)MathF.Round(_options.ScreenWidth * scale)), h = Math.Max(1, (int)MathF.Round(_options.ScreenHeight * scale));
         _area = new Rectangle((ww - w) / 2, (wh - h) / 2, w, h);
         Screen.Width = w;
         Screen.Height = h;

@@ -1,12 +1,9 @@
 namespace Cascade.Engine.Desktop;
 
-/// <summary>How the window opens and runs.</summary>
-public sealed class DesktopOptions
+/// <summary>How the window opens and runs; the engine's own options (screen size, folders) come with it.</summary>
+public sealed record DesktopOptions : RuntimeOptions
 {
     public string Title { get; init; } = "Cascade";
-    /// <summary>The game's screen in pixels (portrait 540 × 960); the window keeps its aspect.</summary>
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
     /// <summary>The window's size at start (none = the game's screen size); the player may resize it.</summary>
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
@@ -16,8 +13,6 @@ public sealed class DesktopOptions
     public int? Frames { get; init; }
     /// <summary>A PNG of the last frame is written here when the loop ends.</summary>
     public string? ScreenshotPath { get; init; }
-    /// <summary>Folder of the preference store and persistent files.</summary>
-    public string? DataFolder { get; init; }
     /// <summary>Characters loaded into the glyph atlas at start-up (others load when first shown).</summary>
     public string PreloadText { get; init; } = "";
     /// <summary>Sound through the audio device (off for benchmarks).</summary>

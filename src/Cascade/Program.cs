@@ -59,27 +59,17 @@ bool LoadFirstScene(Runtime rt)
     GameTexts.Register();
     if (options.Scene is "game" or "gallery")
     {
-        Cascade.Game.Content.GameContent.Register();
-        if (Cascade.Game.Content.GameContent.Levels.Count == 0)
+        android.Register();
+        if (options.RequestAd != null)
+            android.RequestWhenTheGameShows(options.RequestAd);
+        // The gallery shows its pages over the game scene itself, without the loading screen.
+        if (!Cascade.Game.Content.GameContent.Start(rt, throughLoadingScreen: options.Scene == "game"))
         {
             Console.Error.WriteLine("no level file could be read: the game cannot start (see the errors above)");
             return false;
         }
-        android.Register();
-        if (options.RequestAd != null)
-            android.RequestWhenTheGameShows(options.RequestAd);
-        Cascade.Game.Content.LoadingScene.Register();
-        Cascade.Game.Content.GameContent.StartFramework();
         if (options.Scene == "gallery")
-        {
-            // The gallery shows its pages over the game scene itself, without the loading screen.
-            rt.LoadSceneNow(Cascade.Game.Content.GameContent.GameSceneIndex);
             Cascade.Gallery.Gallery.Open(galleryPages, firstPage.Value);
-        }
-        else
-        {
-            rt.LoadSceneNow(Cascade.Game.Content.LoadingScene.BuildIndex);
-        }
     }
     else
     {
@@ -89,22 +79,55 @@ bool LoadFirstScene(Runtime rt)
     return true;
 }
 
+// Both hosts have one shape: made from their options, then frames, then the stop.
+IEngineHost host;
 if (options.Headless)
 {
     if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
-    using var host = new HeadlessHost(new RuntimeOptions { DataFolder = dataDir, ScreenWidth = screen.w, ScreenHeight = screen.h });
+    host = new HeadlessHost(new RuntimeOptions { DataFolder = dataDir, ScreenWidth = screen.w, ScreenHeight = screen.h });
+}
+else
+{
+    try
+    {
+        host = new DesktopHost(new DesktopOptions
+        {
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            DataFolder = dataDir,
+            TargetFps = options.Fps,
+            ScreenWidth = screen.w,
+            ScreenHeight = screen.h,
+            WindowWidth = options.Window?.w,
+            WindowHeight = options.Window?.h,
+            PreloadText = DemoScene.Texts,
+        });
+    }
+    catch (InvalidOperationException ex)
+    {
+        Console.Error.WriteLine($"the window could not be opened: {ex.Message}");
+        return 3;
+    }
+}
+using (host)
+{
     if (!LoadFirstScene(host.Runtime))
         return 1;
+    if (host is DesktopHost window)
+    {
+        window.Run();
+        return 0;
+    }
     if (options.PlayLevels is int levels)
     {
         // The loading screen leads to the game scene, whose menu shows after its first frame; then play as a player would.
-        if (options.Scene == "game" && !host.RunUntil(() => Scenes.ActiveSceneName == Cascade.Game.Content.GameContent.GameSceneName, 10f))
+        if (options.Scene == "game" && !((HeadlessHost)host).RunUntil(() => Scenes.ActiveSceneName == Cascade.Game.Content.GameContent.GameSceneName, 10f))
             Console.Error.WriteLine("the loading screen did not lead to the game scene");
         host.Step();
-        var runs = Cascade.Game.Content.MenuPlaythrough.Play(host, levels);
+        var runs = Cascade.Game.Content.LevelPlaythrough.PlayFromMenu((HeadlessHost)host, levels);
         foreach (var run in runs)
             Console.WriteLine($"level {run.Index + 1} \"{run.Name}\": {(run.Ended ? "completed" : "not completed")} in {run.SimulatedSeconds:0.0} s of game time, final picker {run.FinalPickerCount}, peak {run.PeakBalls} balls");
-        host.Quit();
+        host.Stop();
         Console.WriteLine($"the simulated Android host received {android.Calls.Count} calls:");
         foreach (var call in android.Calls)
             Console.WriteLine("  " + call);
@@ -113,36 +136,7 @@ if (options.Headless)
         return completed == levels ? 0 : 1;
     }
     host.RunFrames(options.Frames!.Value);
-    host.Quit();
+    host.Stop();
     Console.WriteLine($"ran {options.Frames} frames headless");
-    return 0;
-}
-
-DesktopHost window;
-try
-{
-    window = new DesktopHost(new DesktopOptions
-    {
-        Frames = options.Frames,
-        ScreenshotPath = options.Screenshot,
-        DataFolder = dataDir,
-        TargetFps = options.Fps,
-        Width = screen.w,
-        Height = screen.h,
-        WindowWidth = options.Window?.w,
-        WindowHeight = options.Window?.h,
-        PreloadText = DemoScene.Texts,
-    });
-}
-catch (InvalidOperationException ex)
-{
-    Console.Error.WriteLine($"the window could not be opened: {ex.Message}");
-    return 3;
-}
-using (window)
-{
-    if (!LoadFirstScene(window.Runtime))
-        return 1;
-    window.Run();
 }
 return 0;

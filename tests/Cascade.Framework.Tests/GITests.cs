@@ -139,7 +139,7 @@ public sealed class GITests : IDisposable
         _host.RunFrames(6, 1 / 60f);
         _host.SetPaused(true);
         _host.SetPaused(false);
-        _host.Quit();
+        _host.Stop();
 
         Assert.Equal((6, 6, engineSteps.Steps, 1), (frames, lates, steps, quits));
         Assert.True(steps > 0);
@@ -158,7 +158,7 @@ public sealed class GITests : IDisposable
         new SceneObject("GameLoader").AddComponent<GameLoader>();
         _host.RunFrames(3);
         _host.SetPaused(true);
-        _host.Quit();
+        _host.Stop();
         Assert.True(FrameworkEvent.FrameUpdate.IsEmpty);
     }
 }

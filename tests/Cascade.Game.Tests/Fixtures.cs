@@ -46,7 +46,7 @@ internal static class Fixtures
     public static SceneObject Ball(ObjectTemplate template, BallsParent parent, Vector2 at) =>
         SceneObject.Instantiate(template, new Vector3(at, 0), Quaternion.Identity, parent.GetTransform());
 
-    public static void Touch(Component trigger, SceneObject obj) => trigger.RunTriggerContact(obj.GetComponent<Collider>()!);
+    public static void Touch(Component trigger, SceneObject obj) => TriggerContacts.Begin(trigger, obj.GetComponent<Collider>()!);
 
     public static BallsContainer Container(ObjectTemplate ball, int count, float rate) =>
         Spawn(root => Prefabs.DressContainer(root.Owner, ball, count, rate));

@@ -24,12 +24,9 @@ internal sealed class GameTestHost : IDisposable
     /// <summary>The folder of the shipped level files, copied next to the tests.</summary>
     public static string ShippedLevels => Path.Combine(AppContext.BaseDirectory, LevelLibrary.FolderName);
 
-    /// <summary>Registers the shipped content and loads the game scene.</summary>
-    public void LoadGameScene(string? levels = null)
-    {
-        GameContent.Register(levels ?? ShippedLevels);
-        Host.Runtime.LoadSceneNow(GameContent.GameSceneIndex);
-    }
+    /// <summary>Starts the game as the program does (without the framework): the shipped levels and the game scene.</summary>
+    public void LoadGameScene(string? levels = null) =>
+        Assert.True(GameContent.Start(Host.Runtime, levels ?? ShippedLevels, startFramework: false), "the game did not start");
 
     public void Step(float delta = HeadlessHost.DefaultDelta) => Host.Step(delta);
     public void RunFrames(int n) => Host.RunFrames(n);

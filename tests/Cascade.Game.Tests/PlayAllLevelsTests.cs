@@ -25,7 +25,7 @@ public class PlayAllLevelsTests
     {
         using var game = new GameTestHost(seed: 100 + index);
         Physics.Solver = solver;
-        GameContent.Register(GameTestHost.ShippedLevels);
+        game.LoadGameScene();
         var run = LevelPlaythrough.Play(game.Host, index, MaxLevelSeconds);
         Assert.True(run.Ended, $"level {index + 1} \"{run.Name}\" on {solver} stopped in {run.FinalState} after {run.SimulatedSeconds:0.0} s with {run.BallsLeft} balls left");
         Assert.InRange(run.SimulatedSeconds, 1f, MaxLevelSeconds);

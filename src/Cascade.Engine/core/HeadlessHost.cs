@@ -7,7 +7,7 @@ namespace Cascade.Engine;
 /// injects taps, keys, pause and quit. Tests, benchmarks and the program's headless mode use it.
 /// By default it owns a fresh temporary data folder, deleted on dispose.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IEngineHost
 {
     public const float DefaultDelta = 1f / 60f;
     private readonly string? _ownedFolder;
@@ -18,32 +18,31 @@ public sealed class HeadlessHost : IDisposable
         {
             _ownedFolder = Path.Combine(Path.GetTempPath(), "cascade-test-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(_ownedFolder);
-            options = new RuntimeOptions
-            {
-                DataFolder = _ownedFolder,
-                ReadOnlyFolder = options?.ReadOnlyFolder,
-                ScreenWidth = options?.ScreenWidth ?? 540,
-                ScreenHeight = options?.ScreenHeight ?? 960,
-                BackgroundLoadFrames = options?.BackgroundLoadFrames ?? 3,
-            };
+            options = (options ?? new RuntimeOptions()) with { DataFolder = _ownedFolder };
         }
         Runtime = new Runtime(options);
     }
 
-    public Runtime Runtime { get; private set; }
+    public Runtime Runtime { get; }
     public string DataFolder => Runtime.DataFolder;
+    public int FrameCount { get; private set; }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame of <paramref name="delta"/> seconds.</summary>
     public void Step(float delta = DefaultDelta)
     {
         Runtime.RunFrame(delta);
+        FrameCount++;
         AfterFrame();
     }
+
+    void IEngineHost.Step() => Step();
 
     public void RunFrames(int frames, float delta = DefaultDelta)
     {
         for (int i = 0; i < frames; i++) Step(delta);
     }
+
+    void IEngineHost.RunFrames(int frames) => RunFrames(frames);
 
     /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
     public void RunSeconds(float seconds, float delta = DefaultDelta)
@@ -86,7 +85,7 @@ public sealed class HeadlessHost : IDisposable
     public void SetPaused(bool paused) => Runtime.SetPaused(paused);
 
     /// <summary>The quit notification, as when the player closes the game.</summary>
-    public void Quit() => Runtime.NotifyQuit();
+    public void Stop() => Runtime.NotifyQuit();
 
     private bool _releaseNext;
     private Vector2 _releaseAt;

@@ -2,7 +2,8 @@ using System.Collections.Concurrent;
 
 namespace Cascade.Engine;
 
-public sealed class RuntimeOptions
+/// <summary>What an engine is started with; every host takes these (a window adds its own on top).</summary>
+public record RuntimeOptions
 {
     /// <summary>Folder of the preference store and persistent files. Default: the player's data folder.</summary>
     public string? DataFolder { get; init; }

@@ -41,6 +41,31 @@ public static class GameContent
     }
 
     /// <summary>
+    /// Starts the game in the running engine, the one way the program, the tests and the
+    /// benchmarks all do it: registers the levels of <paramref name="levelsFolder"/> (default:
+    /// the shipped ones), the game scene and the loading scene, starts the framework when asked,
+    /// and loads the first scene: the loading screen (which starts the SDK and leads to the game
+    /// scene) or, without it, the game scene at once, whose menu shows after its first frame.
+    /// False, with nothing loaded, when no level file could be read (each refused file has been
+    /// named in the log).
+    /// </summary>
+    public static bool Start(Runtime runtime, string? levelsFolder = null, bool startFramework = true, bool throughLoadingScreen = false)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (levelsFolder != null) Register(levelsFolder);
+        else Register();
+        if (Levels.Count == 0)
+        {
+            Log.Error("no level file could be read: the game cannot start");
+            return false;
+        }
+        LoadingScene.Register();
+        if (startFramework) StartFramework();
+        runtime.LoadSceneNow(throughLoadingScreen ? LoadingScene.BuildIndex : GameSceneIndex);
+        return true;
+    }
+
+    /// <summary>
     /// Starts the framework for the rest of the process: the "GameLoader" object, made when no
     /// object of that name exists, runs the framework start-up and raises its engine callbacks.
     /// Call before loading the first scene; the object is kept across scene loads.

@@ -18,55 +18,56 @@ public sealed record LevelRun(
     public bool Ended => FinalState == LevelManager.State.Ended;
 }
 
+/// <summary>A scenario could not go on as a player would: a control was missing or a tap missed it.</summary>
+public sealed class ScenarioException : Exception
+{
+    public ScenarioException(string message) : base(message) { }
+}
+
 /// <summary>
-/// Plays a level as a player would, headless: load the game scene on that level, tap to play,
-/// tap to pour, wait for the camera move, tap again, wait for the end. Shared by the tests,
-/// the benchmark and the program's headless mode.
+/// Plays levels headless as a player does, from the menu: the tap-to-play control, a tap to
+/// pour, a tap for the second phase once the picker has become the container, and, to go on,
+/// the next-level button once it has come in. A tap that misses its control throws a
+/// <see cref="ScenarioException"/> naming it; nothing takes another route. Shared by the tests,
+/// the benchmarks and the program's headless mode.
 /// </summary>
 public static class LevelPlaythrough
 {
-    /// <summary>Plays level <paramref name="index"/> (content registered already) for at most <paramref name="maxSeconds"/> of game time.</summary>
+    public const string TapToPlayControl = "TapToPlay";
+    public const string NextLevelControl = "NextButton";
+
+    /// <summary>Plays level <paramref name="index"/> (the game started already) for at most <paramref name="maxSeconds"/> of game time.</summary>
     public static LevelRun Play(HeadlessHost host, int index, float maxSeconds = 120f, float delta = HeadlessHost.DefaultDelta)
     {
-        var watch = Stopwatch.StartNew();
-        float start = Clock.Time;
-        int peak = 0;
         Prefs.SetInt(LevelManager.LevelKey, index);
         host.Runtime.LoadSceneNow(GameContent.GameSceneIndex);
         host.Step(delta);
-        var manager = LevelManager.instance!;
+        return PlayShownLevel(host, maxSeconds, delta);
+    }
 
-        bool TimeLeft() => Clock.Time - start < maxSeconds;
-        void Frame()
+    /// <summary>
+    /// Plays <paramref name="levels"/> levels in a row from the menu the game scene is showing,
+    /// pressing the next-level button after each, so the level after the last is left on its
+    /// menu; stops early when a level does not end.
+    /// </summary>
+    public static IReadOnlyList<LevelRun> PlayFromMenu(HeadlessHost host, int levels, float maxSecondsPerLevel = 120f,
+        float delta = HeadlessHost.DefaultDelta)
+    {
+        var runs = new List<LevelRun>();
+        for (int n = 0; n < levels; n++)
         {
+            var manager = LevelManager.instance;
+            var run = PlayShownLevel(host, maxSecondsPerLevel, delta);
+            runs.Add(run);
+            if (!run.Ended) break;
+            // The level-complete animation brings the next button in over 1.6 s.
+            host.RunFrames(120, delta);
+            TapControl(host, NextLevelControl, delta);
+            if (!host.RunUntil(() => LevelManager.instance.IsAlive() && LevelManager.instance != manager, 5f, delta))
+                throw new ScenarioException($"the tap on '{NextLevelControl}' did not load the next level within 5 s");
             host.Step(delta);
-            if (BallsParent.instance.IsAlive()) peak = Math.Max(peak, BallsParent.instance!.GetTransform().ChildCount);
         }
-        void Tap()
-        {
-            host.Tap(new Vector2(Screen.Width / 2f, Screen.Height * 0.4f));
-            Frame();
-            Frame();
-        }
-
-        // Tap to play; the game-state request is the fallback when nothing on screen takes the tap.
-        Tap();
-        if (!UIManager.IsGame()) UIManager.setGameDelegate.Raise();
-        Tap();
-        while (TimeLeft() && manager.state is LevelManager.State.Pending or LevelManager.State.InFirstPhase) Frame();
-        // The camera move ends with the pickers turned into containers.
-        while (TimeLeft() && manager.state == LevelManager.State.Transitionning && AnyMidPicker()) Frame();
-        while (TimeLeft() && manager.state == LevelManager.State.Transitionning)
-        {
-            Tap();
-            for (int i = 0; i < 30 && manager.state == LevelManager.State.Transitionning; i++) Frame();
-        }
-        while (TimeLeft() && manager.state == LevelManager.State.InSecondPhase) Frame();
-
-        var final = SceneObject.FindComponents<BallsPicker>().FirstOrDefault(p => p.isFinal);
-        int left = BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : -1;
-        var name = index < GameContent.Levels.Count ? GameContent.Levels[index].Name : "?";
-        return new LevelRun(index, name, manager.state, Clock.Time - start, watch.Elapsed.TotalSeconds, peak, final?.ballCount ?? 0, left);
+        return runs;
     }
 
     /// <summary>
@@ -83,8 +84,11 @@ public static class LevelPlaythrough
             using var host = new HeadlessHost();
             prepare?.Invoke(host);
             Rng.Seed(100 + index);
-            GameContent.Register(levelsFolder);
-            return Play(host, index, maxSeconds);
+            Prefs.SetInt(LevelManager.LevelKey, index);
+            if (!GameContent.Start(host.Runtime, levelsFolder, startFramework: false))
+                throw new ScenarioException($"no level of '{levelsFolder}' could be read");
+            host.Step();
+            return PlayShownLevel(host, maxSeconds, HeadlessHost.DefaultDelta);
         }
         finally
         {
@@ -92,79 +96,80 @@ public static class LevelPlaythrough
         }
     }
 
+    /// <summary>The one level-playing loop: from the menu of a loaded level to its end (or the time limit).</summary>
+    private static LevelRun PlayShownLevel(HeadlessHost host, float maxSeconds, float delta)
+    {
+        var watch = Stopwatch.StartNew();
+        float start = Clock.Time;
+        int peak = 0;
+        var manager = LevelManager.instance;
+        if (!manager.IsAlive()) throw new ScenarioException("no level is loaded");
+        if (UIManager.gameState != UIManager.GameState.MENU) throw new ScenarioException($"the menu is not showing (the game is in {UIManager.gameState})");
+        int level = manager!.level;
+
+        bool TimeLeft() => Clock.Time - start < maxSeconds;
+        void Frame()
+        {
+            host.Step(delta);
+            if (BallsParent.instance.IsAlive()) peak = Math.Max(peak, BallsParent.instance!.GetTransform().ChildCount);
+        }
+        void TapField()
+        {
+            host.Tap(new Vector2(Screen.Width / 2f, Screen.Height * 0.45f));
+            Frame();
+            Frame();
+        }
+
+        TapControl(host, TapToPlayControl, delta);
+        if (!UIManager.IsGame()) throw new ScenarioException($"the tap on '{TapToPlayControl}' did not start the game (it is in {UIManager.gameState})");
+        TapField(); // pour
+        while (TimeLeft() && manager.state is LevelManager.State.Pending or LevelManager.State.InFirstPhase) Frame();
+        // The camera move ends with the pickers turned into containers; then tap to pour again.
+        while (TimeLeft() && manager.state == LevelManager.State.Transitionning && AnyMidPicker()) Frame();
+        while (TimeLeft() && manager.state == LevelManager.State.Transitionning)
+        {
+            TapField();
+            for (int i = 0; i < 30 && manager.state == LevelManager.State.Transitionning; i++) Frame();
+        }
+        while (TimeLeft() && manager.state == LevelManager.State.InSecondPhase) Frame();
+
+        var final = SceneObject.FindComponents<BallsPicker>().FirstOrDefault(p => p.isFinal);
+        int left = BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : -1;
+        int count = GameContent.Levels.Count;
+        var name = count > 0 ? GameContent.Levels[((level % count) + count) % count].Name : "?";
+        return new LevelRun(level, name, manager.state, Clock.Time - start, watch.Elapsed.TotalSeconds, peak, final?.ballCount ?? 0, left);
+    }
+
+    /// <summary>
+    /// A tap at the middle of the named on-screen button, and the two frames it takes; throws
+    /// when there is no such button or the tap did not reach it (covered, hidden, off screen).
+    /// </summary>
+    public static void TapControl(HeadlessHost host, string name, float delta = HeadlessHost.DefaultDelta)
+    {
+        var button = SceneObject.FindComponents<Button>().FirstOrDefault(b => b.Owner.Name == name && b.IsActiveAndEnabled)
+            ?? throw new ScenarioException($"no control '{name}' is on the screen");
+        var at = button.Owner.GetComponent<LayoutRect>()?.GetScreenRect().Center
+            ?? throw new ScenarioException($"the control '{name}' has no place on the screen");
+        bool reached = false;
+        Action heard = () => reached = true;
+        button.OnClick.Add(heard);
+        try
+        {
+            host.Tap(at);
+            host.Step(delta);
+            host.Step(delta);
+        }
+        finally
+        {
+            button.OnClick.Remove(heard);
+        }
+        if (!reached)
+            throw new ScenarioException($"the tap at ({at.X:0}, {at.Y:0}) missed the control '{name}'");
+    }
+
     private static bool AnyMidPicker()
     {
         foreach (var p in SceneObject.FindComponents<BallsPicker>()) if (!p.isFinal) return true;
         return false;
-    }
-}
-
-/// <summary>
-/// Plays levels one after another the way a player does from the menu: the tap-to-play control,
-/// a tap to pour, a tap for the second phase, then the next-level button once it has come in.
-/// The game scene must be showing its menu.
-/// </summary>
-public static class MenuPlaythrough
-{
-    public static IReadOnlyList<LevelRun> Play(HeadlessHost host, int levels, float maxSecondsPerLevel = 120f,
-        float delta = HeadlessHost.DefaultDelta)
-    {
-        var runs = new List<LevelRun>();
-        for (int n = 0; n < levels; n++)
-        {
-            var watch = Stopwatch.StartNew();
-            float start = Clock.Time;
-            int peak = 0;
-            var manager = LevelManager.instance;
-            if (!manager.IsAlive() || UIManager.gameState != UIManager.GameState.MENU) break;
-            int level = manager!.level;
-
-            bool TimeLeft() => Clock.Time - start < maxSecondsPerLevel;
-            void Frame()
-            {
-                host.Step(delta);
-                if (BallsParent.instance.IsAlive()) peak = Math.Max(peak, BallsParent.instance!.GetTransform().ChildCount);
-            }
-            void TapAt(Vector2 at)
-            {
-                host.Tap(at);
-                Frame();
-                Frame();
-            }
-            var field = new Vector2(Screen.Width / 2f, Screen.Height * 0.45f);
-
-            TapAt(Control("TapToPlay") ?? field); // the menu's tap-to-play control
-            if (!UIManager.IsGame()) break;
-            TapAt(field); // pour
-            while (TimeLeft() && manager.state is LevelManager.State.Pending or LevelManager.State.InFirstPhase) Frame();
-            while (TimeLeft() && manager.state == LevelManager.State.Transitionning)
-            {
-                TapAt(field); // pour the second phase once the picker has become a container
-                for (int i = 0; i < 30 && manager.state == LevelManager.State.Transitionning; i++) Frame();
-            }
-            while (TimeLeft() && manager.state == LevelManager.State.InSecondPhase) Frame();
-            var final = SceneObject.FindComponents<BallsPicker>().FirstOrDefault(p => p.isFinal);
-            int left = BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : -1;
-            int count = GameContent.Levels.Count;
-            var name = count > 0 ? GameContent.Levels[((level % count) + count) % count].Name : "?";
-            runs.Add(new LevelRun(level, name, manager.state, Clock.Time - start, watch.Elapsed.TotalSeconds, peak, final?.ballCount ?? 0, left));
-            if (manager.state != LevelManager.State.Ended) break;
-
-            // The level-complete animation brings the next button in over 1.6 s.
-            for (int i = 0; i < 120; i++) Frame();
-            var next = Control("NextButton");
-            if (next == null) break;
-            TapAt(next.Value);
-            if (!host.RunUntil(() => LevelManager.instance.IsAlive() && LevelManager.instance != manager, 5f, delta)) break;
-            Frame();
-        }
-        return runs;
-    }
-
-    /// <summary>The screen centre of a named control, or none when it is not there.</summary>
-    private static Vector2? Control(string name)
-    {
-        var rect = SceneObject.Find(name)?.GetComponent<LayoutRect>();
-        return rect?.GetScreenRect().Center;
     }
 }

@@ -14,7 +14,7 @@ public class MenuPlaythroughTests
         game.Step();
         Assert.Equal(UIManager.GameState.MENU, UIManager.gameState);
 
-        var runs = MenuPlaythrough.Play(game.Host, 2);
+        var runs = LevelPlaythrough.PlayFromMenu(game.Host, 2);
         Assert.Equal(2, runs.Count);
         Assert.All(runs, r => Assert.True(r.Ended && r.FinalPickerCount > 0 && r.BallsLeft == 0, r.ToString()));
         Assert.Equal(new[] { 0, 1 }, runs.Select(r => r.Index));
@@ -26,5 +26,25 @@ public class MenuPlaythroughTests
         game.Host.Runtime.Prefs.Dispose();
         using var reopened = new PreferenceStore(file);
         Assert.Equal(2, reopened.GetInt("LEVEL"));
+    }
+
+    [Theory]
+    [InlineData("covered by a screen above it")]
+    [InlineData("its screen takes no taps")]
+    public void A_scenario_whose_tap_misses_its_control_fails_naming_the_control(string fault)
+    {
+        using var game = new GameTestHost();
+        game.LoadGameScene();
+        game.Step();
+        if (fault == "covered by a screen above it")
+        {
+            var kit = new ScreenKit(GameScreens.Reference);
+            kit.Image(kit.Stretch(kit.Canvas("Cover", sortingOrder: 50), "Sheet"), new Color(0, 0, 0, 0.2f));
+        }
+        else UIManager.instance!.MENU!.Interactable = false;
+
+        var error = Assert.Throws<ScenarioException>(() => LevelPlaythrough.PlayFromMenu(game.Host, 1));
+        Assert.Contains("missed the control 'TapToPlay'", error.Message);
+        Assert.Equal(UIManager.GameState.MENU, UIManager.gameState); // nothing took another route
     }
 }
