@@ -1,0 +1,110 @@
+using Cascade.Engine;
+using Cascade.Sdk;
+
+namespace Cascade.Tests;
+
+/// <summary>The program's simulated Android host with the SDK started on it, headless.</summary>
+public sealed class SimulatedAndroidHostTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cascade-host-test-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost? _host;
+
+    public void Dispose()
+    {
+        HostBridge.Clear();
+        _host?.Dispose();
+        App.Platform = RuntimePlatform.Desktop;
+        SDKEvent.RewardClose.Clear();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private SimulatedAndroidHost Start(bool autoClose, Action<string>? editLogin = null)
+    {
+        _host = new HeadlessHost(new RuntimeOptions { DataFolder = Path.Combine(_folder, "engine") });
+        var android = new SimulatedAndroidHost(_folder, online: false, autoClose);
+        editLogin?.Invoke(android.LoginFile);
+        android.Register();
+        SDKConfig.AddEditorComponent = false;
+        OV.Init();
+        return android;
+    }
+
+    [Fact]
+    public void OfflineLoginComesFromTheEditableFileWrittenOnTheFirstRun()
+    {
+        var android = Start(autoClose: true, file =>
+            File.WriteAllText(file, SimulatedAndroidHost.DefaultLogin.Replace("\"ad_icon\": 1", "\"ad_icon\": 0")));
+
+        Assert.Contains("getLoginData()", android.Calls);
+        Assert.Equal("wxv,wxicon,x", OV.SDK!.GetGameConfig()!.spots);
+        Assert.False(OV.SDK.IsOpneInters());
+        Assert.True(OV.SDK.IsOpenBanner());
+        Assert.Equal(SimulatedAndroidHost.Channel, OV.SDK.GetHttpHeader()["channel"]);
+    }
+
+    [Fact]
+    public void RewardWatchedToTheEndIsEarnedAFrameOrMoreLater()
+    {
+        var android = Start(autoClose: true);
+        var seen = new List<string>();
+        SDKEvent.RewardClose.Add(earned => seen.Add("close " + earned));
+
+        OV.API.ShowReward(() => seen.Add("earned"), () => seen.Add("failed"));
+        Assert.Empty(seen);
+        Assert.Contains("reward", android.Ads.Showing);
+        _host!.RunFrames(3);
+
+        Assert.Equal(["earned", "close True"], seen);
+        Assert.DoesNotContain("reward", android.Ads.Showing);
+        Assert.Contains("callPay(2200)", android.Calls);
+    }
+
+    [Fact]
+    public void RewardSkippedBeforeItsEndIsNotEarned()
+    {
+        var android = Start(autoClose: false);
+        var seen = new List<string>();
+        OV.API.ShowReward(() => seen.Add("earned"), () => seen.Add("failed"));
+        _host!.RunSeconds(1f);
+
+        SceneObject.Find("Close")!.GetComponent<Button>()!.Click();
+        _host.RunFrames(2);
+
+        Assert.Equal(["failed"], seen);
+    }
+
+    [Fact]
+    public void InterstitialOffersItsCloseControlOnlyAfterItsCountdown()
+    {
+        var android = Start(autoClose: false);
+        var answers = new List<bool>();
+        OV.API.ShowIntersByFinish(0, answers.Add, "");
+        Assert.Equal([true], answers);
+
+        _host!.RunSeconds(SimulatedAds.InterstitialSeconds - 0.5f);
+        Assert.Null(SceneObject.Find("Close"));
+        _host.RunSeconds(0.6f);
+        SceneObject.Find("Close")!.GetComponent<Button>()!.Click();
+
+        Assert.DoesNotContain("interstitial", android.Ads.Showing);
+        Assert.Contains("banner", android.Ads.Showing.Append("banner")); // the banner is separate
+    }
+
+    [Fact]
+    public void BannerVibrationAndAlbumReachTheirSimulatedDevice()
+    {
+        var android = Start(autoClose: true);
+        var shakes = DeviceInfo.DefaultVibrations;
+
+        OV.API.ShowBanner(default);
+        OV.SDK!.VibrateLong();
+        var saved = new List<string>();
+        OV.API.SaveImageToAlbum(new Texture(2, 2), () => saved.Add("suc"), e => saved.Add(e));
+
+        Assert.Contains("banner", android.Ads.Showing);
+        Assert.Equal(shakes + 1, DeviceInfo.DefaultVibrations);
+        Assert.Equal(["suc"], saved);
+        Assert.Single(Directory.GetFiles(Path.Combine(_folder, "android-host", "sdcard", "DCIM", "Camera"), "image_*.png"));
+        Assert.Contains(android.Calls, c => c.StartsWith("scanFile(", StringComparison.Ordinal));
+    }
+}
