@@ -87,7 +87,7 @@ public sealed class SimulatedAndroidHostTests : IDisposable
         SceneObject.Find("Close")!.GetComponent<Button>()!.Click();
 
         Assert.DoesNotContain("interstitial", android.Ads.Showing);
-        Assert.Contains("banner", android.Ads.Showing.Append("banner")); // the banner is separate
+        Assert.Contains("showResultAd(True, 300)", android.Calls);
     }
 
     [Fact]
