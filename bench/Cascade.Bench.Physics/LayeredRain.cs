@@ -24,28 +24,8 @@ internal sealed class LayeredRain : IRain
         _host = new HeadlessHost();
         Engine.Physics.Solver = solver;
         Name = "our layer on " + solver;
-        foreach (var p in RainScene.Pegs())
-        {
-            var peg = new SceneObject("peg");
-            peg.Transform.Position = new Vector3(p, 0);
-            var c = peg.AddComponent<CircleCollider>();
-            c.Radius = RainScene.PegRadius;
-            c.Friction = RainScene.Friction;
-        }
-        foreach (var (centre, size) in RainScene.Walls())
-        {
-            var wall = new SceneObject("wall");
-            wall.Transform.Position = new Vector3(centre, 0);
-            var box = wall.AddComponent<BoxCollider>();
-            box.Size = size;
-            box.Friction = RainScene.Friction;
-        }
-        var strip = new SceneObject("strip");
-        strip.Transform.Position = new Vector3(RainScene.StripCentre, 0);
-        var area = strip.AddComponent<BoxCollider>();
-        area.Size = RainScene.StripSize;
-        area.IsTrigger = true;
-        _strip = strip.AddComponent<StripCounter>();
+        var field = BallsThroughPegs.Build(RainScene.Field);
+        _strip = field.Strip.AddComponent<StripCounter>();
 
         // Balls come from a template under one parent, as the game makes them.
         var template = new ObjectTemplate("ball");
@@ -53,7 +33,7 @@ internal sealed class LayeredRain : IRain
         var ballShape = template.Root.AddComponent<CircleCollider>();
         ballShape.Radius = RainScene.BallRadius;
         ballShape.Friction = RainScene.Friction;
-        var parent = new SceneObject("balls");
+        var parent = field.Balls;
         foreach (var p in RainScene.Spawns(n, 11))
         {
             var ball = SceneObject.Instantiate(template, new Vector3(p, 0), Quaternion.Identity, parent.Transform);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cascade.Engine;
 
 namespace Cascade.Bench.Physics;
 
@@ -9,34 +10,23 @@ namespace Cascade.Bench.Physics;
 /// </summary>
 internal static class RainScene
 {
+    // The field is the engine's "balls through pegs" layout; the raw run reads the same numbers.
+    internal static readonly PegField Field = PegField.Benchmark;
     internal const float BallRadius = 0.15f;
-    internal const float PegRadius = 0.1f;
+    internal static readonly float PegRadius = Field.PegRadius;
     internal const float HalfWidth = 15f;
     internal const float RespawnBelow = -6f;
-    internal const float Friction = 0.4f;
+    internal static readonly float Friction = Field.Friction!.Value;
     internal const float Step = 0.02f;
 
-    internal static readonly Vector2 StripCentre = new(0, -2f);
-    internal static readonly Vector2 StripSize = new(2 * HalfWidth, 0.5f);
+    internal static readonly Vector2 StripCentre = Field.StripCentre;
+    internal static readonly Vector2 StripSize = Field.StripSize;
 
     /// <summary>Peg centres: 11 rows a metre apart, every other row shifted by half a metre.</summary>
-    internal static List<Vector2> Pegs()
-    {
-        var list = new List<Vector2>();
-        for (int row = 0; row <= 10; row++)
-        {
-            float shift = row % 2 == 0 ? 0f : 0.5f;
-            for (float x = -HalfWidth + 1f + shift; x < HalfWidth - 0.5f; x += 1f) list.Add(new Vector2(x, row));
-        }
-        return list;
-    }
+    internal static List<Vector2> Pegs() => Field.Pegs().ToList();
 
     /// <summary>Walls as (centre, size): left and right, tall enough for every spawn.</summary>
-    internal static (Vector2 centre, Vector2 size)[] Walls() =>
-    [
-        (new Vector2(-HalfWidth - 0.5f, 30f), new Vector2(1f, 80f)),
-        (new Vector2(HalfWidth + 0.5f, 30f), new Vector2(1f, 80f)),
-    ];
+    internal static (Vector2 centre, Vector2 size)[] Walls() => Field.Walls();
 
     /// <summary>Start positions of N balls: a jittered grid above the pegs, 0.4 m apart.</summary>
     internal static List<Vector2> Spawns(int n, int seed)

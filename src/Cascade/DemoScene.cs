@@ -28,18 +28,7 @@ internal static class DemoScene
 
         var pegMaterial = new Material("Peg");
         pegMaterial.SetColor(Material.BaseColor, new Color(0.2f, 0.25f, 0.4f));
-        for (int row = 0; row < 7; row++)
-        {
-            int count = row % 2 == 0 ? 6 : 5;
-            for (int i = 0; i < count; i++)
-            {
-                float x = (i - (count - 1) / 2f) * 1.35f;
-                float y = 3.2f - row * 1.1f;
-                Peg(pegMaterial, new Vector2(x, y));
-            }
-        }
-        Wall("Left wall", new Vector2(-4.6f, -1f), new Vector2(0.3f, 14f), pegMaterial);
-        Wall("Right wall", new Vector2(4.6f, -1f), new Vector2(0.3f, 14f), pegMaterial);
+        var field = BallsThroughPegs.Build(PegField.Demo, pegLook: pegMaterial, wallLook: pegMaterial);
         var floorMaterial = new Material("Floor");
         floorMaterial.SetColor(Material.BaseColor, new Color(0.93f, 0.55f, 0.25f));
         var ramp = Wall("Ramp", new Vector2(-2.65f, -5.5f), new Vector2(4.0f, 0.3f), floorMaterial);
@@ -60,16 +49,12 @@ internal static class DemoScene
             wedge.AddComponent<PolygonCollider>().Points = points;
         }
 
-        // A gate-like strip that counts the balls through it.
-        var strip = new SceneObject("Counter strip");
-        strip.Transform.Position = new Vector3(0, -7f, 0);
+        // The strip counts the balls through it, like a gate.
+        var strip = field.Strip;
         var stripShape = strip.AddComponent<ShapeRenderer>();
         stripShape.Shape = ShapeKind.Box;
-        stripShape.Size = new Vector2(8.9f, 0.5f);
+        stripShape.Size = PegField.Demo.StripSize;
         stripShape.Material.SetColor(Material.BaseColor, new Color(0.3f, 0.85f, 0.45f, 0.55f));
-        var stripCollider = strip.AddComponent<BoxCollider>();
-        stripCollider.Size = new Vector2(8.9f, 0.5f);
-        stripCollider.IsTrigger = true;
         var effect = strip.AddComponent<ParticleEffect>();
         effect.Color = new Color(1f, 0.95f, 0.45f);
         effect.Count = 4;
@@ -89,21 +74,9 @@ internal static class DemoScene
         titleLabel.Color = new Color(0.12f, 0.16f, 0.3f);
         titleLabel.SortingOrder = 5;
 
-        var balls = new SceneObject("Balls");
-        var spawner = balls.AddComponent<BallSpawner>();
+        var spawner = field.Balls.AddComponent<BallSpawner>();
 
         BuildScreen(counter, spawner);
-    }
-
-    private static void Peg(Material m, Vector2 at)
-    {
-        var peg = new SceneObject("Peg");
-        peg.Transform.Position = new Vector3(at, 0);
-        var r = peg.AddComponent<ShapeRenderer>();
-        r.SharedMaterial = m;
-        r.Size = new Vector2(0.32f, 0.32f);
-        r.Shaded = true;
-        peg.AddComponent<CircleCollider>().Radius = 0.16f;
     }
 
     private static SceneObject Wall(string name, Vector2 at, Vector2 size, Material m)
