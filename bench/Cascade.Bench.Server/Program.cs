@@ -12,6 +12,7 @@ using Cascade.Server;
 
 var inv = CultureInfo.InvariantCulture;
 int[] playerCounts = [1, 10, 100];
+int[] serverCounts = [1, 2];
 double seconds = 10, warmup = 2;
 string? postgres = Environment.GetEnvironmentVariable("CASCADE_TEST_POSTGRES");
 string? outFile = null;
@@ -25,7 +26,8 @@ for (int i = 0; i < args.Length; i++)
         case "--postgres": postgres = args[++i]; break;
         case "--store": stores = [args[++i]]; break;
         case "--out": outFile = args[++i]; break;
-        default: Console.Error.WriteLine("usage: Cascade.Bench.Server [--players 1,10,100] [--seconds S] [--store sqlite|postgresql] [--postgres CONNECTION] [--out FILE.md]"); return 2;
+        case "--servers": serverCounts = args[++i].Split(',').Select(x => int.Parse(x, inv)).ToArray(); break;
+        default: Console.Error.WriteLine("usage: Cascade.Bench.Server [--players 1,10,100] [--seconds S] [--store sqlite|postgresql] [--servers 1,2] [--postgres CONNECTION] [--out FILE.md]"); return 2;
     }
 }
 if (string.IsNullOrEmpty(postgres) && stores.Remove("postgresql"))
@@ -33,16 +35,17 @@ if (string.IsNullOrEmpty(postgres) && stores.Remove("postgresql"))
 
 var rows = new List<string>();
 foreach (var store in stores)
+    foreach (int servers in serverCounts)
     foreach (int n in playerCounts)
     {
-        var r = await Run(store, n);
-        string row = $"| {store} | {n} | {r.rps:0} | {r.p50:0.0} | {r.p95:0.0} | {r.p95Save:0.0} | {r.p95Event:0.0} | {r.p95Board:0.0} | {r.errors} |";
+        var r = await Run(store, servers, n);
+        string row = $"| {store} | {servers} | {n} | {r.rps:0} | {r.p50:0.0} | {r.p95:0.0} | {r.p95Save:0.0} | {r.p95Event:0.0} | {r.p95Board:0.0} | {r.errors} |";
         Console.WriteLine(row);
         rows.Add(row);
     }
 
 string machine = $"{Environment.ProcessorCount} logical processors, load average {File.ReadAllText("/proc/loadavg").Split(' ').Take(3).Aggregate((a, b) => a + " " + b)}, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC";
-string table = "| store | players | requests/s | p50 (ms) | p95 (ms) | p95 save archive | p95 post event | p95 read board | errors |\n|---|---:|---:|---:|---:|---:|---:|---:|---:|\n" + string.Join("\n", rows);
+string table = "| store | servers | players | requests/s | p50 (ms) | p95 (ms) | p95 save archive | p95 post event | p95 read board | errors |\n|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n" + string.Join("\n", rows);
 Console.WriteLine(machine);
 if (outFile != null)
 {
@@ -53,7 +56,8 @@ if (outFile != null)
         reply has arrived) of three requests: save its cloud archive on the gzip channel (20 keys, a new
         version each time), post a level event, read a board of 1000 seeded entries plus the players
         (top 100 and the player's own rank). The server runs in the benchmark's process on 127.0.0.1
-        with its defaults; client and server share the machine. {warmup:0} s of warm-up, then {seconds:0} s
+        with its defaults; client and server share the machine. With more than one server, each is a
+        server of its own on its own port over the same store, and the players are dealt round them. {warmup:0} s of warm-up, then {seconds:0} s
         measured per row. SQLite: the file in a temporary data folder (write-ahead log, full sync);
         PostgreSQL: a throwaway local cluster with its defaults (fsync on).
 
@@ -68,7 +72,7 @@ if (outFile != null)
 }
 return 0;
 
-async Task<(double rps, double p50, double p95, double p95Save, double p95Event, double p95Board, long errors)> Run(string store, int players)
+async Task<(double rps, double p50, double p95, double p95Save, double p95Event, double p95Board, long errors)> Run(string store, int servers, int players)
 {
     string dir = Path.Combine(Path.GetTempPath(), "cascade-bench-server-" + Guid.NewGuid().ToString("N"));
     string? database = null;
@@ -81,7 +85,11 @@ async Task<(double rps, double p50, double p95, double p95Save, double p95Event,
     }
     try
     {
-        await using var server = await ApiServerHost.StartAsync(options);
+        // Several servers over one store stand for processes behind a load balancer; players are dealt round them.
+        var hosts = new List<ApiServerHost>();
+        for (int k = 0; k < servers; k++) hosts.Add(await ApiServerHost.StartAsync(options));
+        await using var server = hosts[0];
+        await using var rest = new Hosts(hosts.Skip(1).ToList());
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
         // A board with history: 1000 other players' scores.
         var seed = Enumerable.Range(0, 1000).Select(i => Send(http, server.BaseUrl, "seed" + i, Score(i * 7 % 5000), "mini/archives/saveRankArchive"));
@@ -94,6 +102,7 @@ async Task<(double rps, double p50, double p95, double p95Save, double p95Event,
         async Task Player(int p)
         {
             string id = "player" + p;
+            var server = hosts[p % hosts.Count];
             var mine = latencies[p] = new List<(int, double)>(1 << 14);
             await Send(http, server.BaseUrl, id, Score(p * 13 % 5000), "mini/archives/saveRankArchive");
             for (long version = 1; Stopwatch.GetTimestamp() < end; version++)
@@ -185,4 +194,12 @@ static async Task Admin(string connection, string sql)
     await c.OpenAsync();
     await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
     await cmd.ExecuteNonQueryAsync();
+}
+
+sealed class Hosts(List<ApiServerHost> hosts) : IAsyncDisposable
+{
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var h in hosts) await h.DisposeAsync();
+    }
 }
