@@ -28,7 +28,8 @@ internal sealed class EmbeddedServer : IDisposable
         if (options.Offline || options.Headless || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CASCADE_BASE_URL"))) return null;
         try
         {
-            var host = ApiServerHost.StartAsync(new ApiServerOptions { DataDir = Path.Combine(dataDir, "server"), Port = 0 }).GetAwaiter().GetResult();
+            var host = ApiServerHost.StartAsync(new ApiServerOptions { DataDir = Path.Combine(dataDir, "server"), Port = 0 },
+                line => Console.Error.WriteLine("server: " + line)).GetAwaiter().GetResult();
             FrameworkConfig.BaseUrl = host.BaseUrl;
             FrameworkConfig.DataUrl = host.DataUrl;
             Console.WriteLine($"API server on {host.BaseUrl} (console {host.BaseUrl}admin)");
