@@ -21,17 +21,19 @@ public sealed class AndroidUtil
     public static int ACTION_LOGIN_SUC = 200;
     public static int ACTION_LOGIN_FAIL = 500;
 
-    private static AndroidUtil? s_instance;
+    private static AndroidUtil? _instance;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static AndroidUtil Instance => s_instance ??= new AndroidUtil();
+    public static AndroidUtil Instance => _instance ??= new AndroidUtil();
 
     /// <summary>The pending host login's success callback.</summary>
     public Action<LoginData>? LoginSuc;
     /// <summary>The pending host login's failure callback.</summary>
     public Action<string>? LoginFail;
 
+    #pragma warning disable IDE1006 // the system's own name
     private HostClass? _JsUtilClass;
+    #pragma warning restore IDE1006
     private HostClass? _jniUtilClass;
     private HttpHead? _httpHead;
 
@@ -296,5 +298,5 @@ public sealed class AndroidUtil
     private static void Log(string message) => Utility.Debug.LogSDK(message);
 
     /// <summary>Forgets the instance (and its bound host classes), for tests that register another host.</summary>
-    internal static void Reset() => s_instance = null;
+    internal static void Reset() => _instance = null;
 }

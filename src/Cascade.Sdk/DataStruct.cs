@@ -133,7 +133,9 @@ public partial class DataStruct
     }
 
     /// <summary>Start-up ad times by kind.</summary>
+    #pragma warning disable IDE1006 // the system's own name
     public class startGameADTime
+    #pragma warning restore IDE1006
     {
         public int spot;
         public int banner;

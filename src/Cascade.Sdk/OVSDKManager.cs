@@ -20,10 +20,10 @@ public sealed partial class OVSDKManager
     public const string LastLaunchKey = "LastLaunchGameTime";
     public const string BuildParameterPath = "BuildParameter";
 
-    private static OVSDKManager? s_instance;
+    private static OVSDKManager? _instance;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static OVSDKManager Instance => s_instance ??= new OVSDKManager();
+    public static OVSDKManager Instance => _instance ??= new OVSDKManager();
 
     /// <summary>When the latest reward video was asked for (local time).</summary>
     public DateTime StartShowRewardAdTime = DateTime.Now;
@@ -34,7 +34,9 @@ public sealed partial class OVSDKManager
     /// <summary>The platform implementation.</summary>
     public OVSDKBase? _SDK;
 
+    #pragma warning disable IDE1006 // the system's own name
     private OVFileBase? _File;
+    #pragma warning restore IDE1006
 
     /// <summary>Successful banner requests since the last hide.</summary>
     private int _showBanner;
@@ -260,5 +262,5 @@ public sealed partial class OVSDKManager
     private static void Log(string message) => Utility.Debug.LogSDK(message);
 
     /// <summary>Forgets the instance, for tests that start the SDK afresh.</summary>
-    internal static void Reset() => s_instance = null;
+    internal static void Reset() => _instance = null;
 }

@@ -18,10 +18,10 @@ public sealed class ServerTime
     /// <summary>Stamps from the year 3000 on are taken for garbage (and keep date arithmetic far from its end).</summary>
     private const long MaxStamp = 32503680000000L;
 
-    private static ServerTime? s_instance;
+    private static ServerTime? _instance;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static ServerTime Instance => s_instance ??= new ServerTime();
+    public static ServerTime Instance => _instance ??= new ServerTime();
 
     /// <summary>The server time of the last synchronisation (local), or the local time after a failed one.</summary>
     private DateTime _nowTime;
@@ -111,8 +111,8 @@ public sealed class ServerTime
     /// <summary>Unsubscribes and forgets the instance, for tests that start the SDK afresh.</summary>
     internal static void Reset()
     {
-        if (s_instance != null)
-            FrameworkEvent.FrameUpdate.Remove(s_instance._frameStep);
-        s_instance = null;
+        if (_instance != null)
+            FrameworkEvent.FrameUpdate.Remove(_instance._frameStep);
+        _instance = null;
     }
 }

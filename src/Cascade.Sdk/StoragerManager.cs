@@ -12,10 +12,10 @@ namespace Cascade.Sdk;
 /// </summary>
 public sealed class StoragerManager
 {
-    private static StoragerManager? s_instance;
+    private static StoragerManager? _instance;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static StoragerManager Instance => s_instance ??= new StoragerManager();
+    public static StoragerManager Instance => _instance ??= new StoragerManager();
 
     /// <summary>
     /// The cloud archives' pool that receives every write; none until the archives attach
@@ -124,5 +124,5 @@ public sealed class StoragerManager
         Prefs.HasKey(key) && Prefs.GetString(key, "\0a") == Prefs.GetString(key, "\0b");
 
     /// <summary>Forgets the instance, for tests that start the SDK afresh.</summary>
-    internal static void Reset() => s_instance = null;
+    internal static void Reset() => _instance = null;
 }

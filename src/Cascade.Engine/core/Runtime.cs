@@ -34,8 +34,8 @@ public sealed partial class Runtime : IDisposable
     internal static Runtime? OnThisThread => _threadCurrent;
 
     // The engine whose code started the work running here, carried into tasks it starts.
-    private static readonly AsyncLocal<Runtime?> _flowing = new();
-    internal static Runtime? Flowing => _flowing.Value;
+    private static readonly AsyncLocal<Runtime?> FlowingEngine = new();
+    internal static Runtime? Flowing => FlowingEngine.Value;
 
     private readonly List<Scene> _loaded = new();
     internal readonly Dictionary<int, SceneDefinition> SceneDefinitions = new();
@@ -218,7 +218,7 @@ public sealed partial class Runtime : IDisposable
     {
         _current = this;
         _threadCurrent = this;
-        _flowing.Value = this;
+        FlowingEngine.Value = this;
     }
 
     private void CallList(List<Component> list, HookMask hook)
@@ -457,6 +457,6 @@ public sealed partial class Runtime : IDisposable
         foreach (var s in Systems) (s as IDisposable)?.Dispose();
         if (_current == this) _current = null;
         if (_threadCurrent == this) _threadCurrent = null;
-        if (_flowing.Value == this) _flowing.Value = null;
+        if (FlowingEngine.Value == this) FlowingEngine.Value = null;
     }
 }

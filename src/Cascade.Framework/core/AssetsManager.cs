@@ -6,17 +6,17 @@ namespace Cascade.Framework;
 /// <summary>Downloads files by address with progress, and builds paths into the read-only data folder.</summary>
 public sealed class AssetsManager
 {
-    private static AssetsManager? s_instance;
+    private static AssetsManager? _instance;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static AssetsManager Instance => s_instance ??= new AssetsManager();
+    public static AssetsManager Instance => _instance ??= new AssetsManager();
 
     public AssetsManager()
     {
         Utility.Debug.LogFM("AssetsManager init");
     }
 
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 
     /// <summary>The read-only data folder followed by "/".</summary>
     public string GetStreamingAssetsPath() => App.ReadOnlyDataPath.TrimEnd('/', '\\') + "/";

@@ -18,13 +18,13 @@ public sealed class ConfigReader
     private const int HeaderLines = 3;
     private static readonly CultureInfo Cells = CultureInfo.InvariantCulture;
 
-    private static ConfigReader? s_instance;
+    private static ConfigReader? _instance;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static ConfigReader Instance => s_instance ??= new ConfigReader();
+    public static ConfigReader Instance => _instance ??= new ConfigReader();
 
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 
     public ConfigReader()
     {

@@ -12,7 +12,7 @@ public static class GI
 {
     private enum StartUp { NotRun, Running, Done }
 
-    private static StartUp s_startUp;
+    private static StartUp _startUp;
 
     public static RoutineManager Routine => Started(static () => RoutineManager.Instance);
     public static TimerManager Timer => Started(static () => TimerManager.Instance);
@@ -49,9 +49,9 @@ public static class GI
     /// <summary>The framework start-up; a manager reached directly before it is found existing and kept.</summary>
     internal static void EnsureStarted()
     {
-        if (s_startUp != StartUp.NotRun)
+        if (_startUp != StartUp.NotRun)
             return;
-        s_startUp = StartUp.Running;
+        _startUp = StartUp.Running;
         try
         {
             Utility.Debug.LogFM("OVFramework Init Start Version: " + FrameworkConfig.Version);
@@ -69,12 +69,12 @@ public static class GI
             _ = ConfigReader.Instance;
             _ = AssetsManager.Instance;
             Utility.Debug.LogFM("OVFramework Init Completed");
-            s_startUp = StartUp.Done;
+            _startUp = StartUp.Done;
         }
         catch
         {
             // Without an engine nothing can be made: the next use tries again.
-            s_startUp = StartUp.NotRun;
+            _startUp = StartUp.NotRun;
             throw;
         }
     }
@@ -82,7 +82,7 @@ public static class GI
     /// <summary>Puts the framework back as at process start: start-up not run, no manager made (tests).</summary>
     internal static void ResetForTests()
     {
-        s_startUp = StartUp.NotRun;
+        _startUp = StartUp.NotRun;
         RoutineManager.ResetInstance();
         TimerManager.ResetInstance();
         Framework.SceneManager.ResetInstance();

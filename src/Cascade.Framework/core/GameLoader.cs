@@ -10,7 +10,7 @@ namespace Cascade.Framework;
 /// </summary>
 public sealed class GameLoader : Component
 {
-    private static GameLoader? s_raiser;
+    private static GameLoader? _raiser;
 
     /// <summary>True once this loader has run <see cref="GI.Init"/>.</summary>
     public bool _isInit;
@@ -19,9 +19,9 @@ public sealed class GameLoader : Component
     {
         get
         {
-            if (!s_raiser.IsAlive())
-                s_raiser = this;
-            return s_raiser == this;
+            if (!_raiser.IsAlive())
+                _raiser = this;
+            return _raiser == this;
         }
     }
 

@@ -8,5 +8,5 @@ public sealed partial class HttpManager
     public ImageLoder GetImageLoder() => _imageLoder ??= new ImageLoder();
 
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 }

@@ -18,10 +18,10 @@ public sealed partial class HttpManager
     /// <summary>The one content type every PUT carries.</summary>
     public const string PutContentType = "text/json;charset=utf-8";
 
-    private static HttpManager? s_instance;
+    private static HttpManager? _instance;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static HttpManager Instance => s_instance ??= new HttpManager();
+    public static HttpManager Instance => _instance ??= new HttpManager();
 
     /// <summary>Sees each request as it goes out (tests read its time-out and headers).</summary>
     internal Action<WebRequest>? RequestSending;

@@ -10,17 +10,17 @@ namespace Cascade.Framework;
 /// </summary>
 public sealed class RoutineManager
 {
-    private static RoutineManager? s_instance;
+    private static RoutineManager? _instance;
 
     private RoutineHost _routineHost;
     private Runtime? _hostRuntime;
     private readonly ConditionalWeakTable<IEnumerator, StepRoutine> _started = new();
 
     /// <summary>The single instance, created at first use.</summary>
-    public static RoutineManager Instance => s_instance ??= new RoutineManager();
+    public static RoutineManager Instance => _instance ??= new RoutineManager();
 
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 
     public RoutineManager()
     {

@@ -5,12 +5,12 @@ namespace Cascade.Framework;
 /// <summary>One place to load scenes by name and to ask for the active one. Main thread only.</summary>
 public sealed class SceneManager
 {
-    private static SceneManager? s_instance;
+    private static SceneManager? _instance;
 
     /// <summary>The single instance, created at first use; it logs nothing.</summary>
-    public static SceneManager Instance => s_instance ??= new SceneManager();
+    public static SceneManager Instance => _instance ??= new SceneManager();
 
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 
     /// <summary>Loads the scene through the engine (it switches at the end of this frame). An unknown name is logged and ignored.</summary>
     public void LoadScene(string name, SceneLoadMode model = SceneLoadMode.Single)

@@ -5,13 +5,13 @@ namespace Cascade.Framework;
 /// <summary>Creates repeating timers; a timer without an object of its own lives on the routine host.</summary>
 public sealed class TimerManager
 {
-    private static TimerManager? s_instance;
+    private static TimerManager? _instance;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static TimerManager Instance => s_instance ??= new TimerManager();
+    public static TimerManager Instance => _instance ??= new TimerManager();
 
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 
     public TimerManager()
     {

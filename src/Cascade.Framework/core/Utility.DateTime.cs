@@ -11,7 +11,7 @@ public static partial class Utility
         /// 1970-01-01 00:00:00.000 without a zone. A date-time is compared with it by its clock
         /// reading alone, so a local reading gives the Unix time plus the local offset.
         /// </summary>
-        public static readonly System.DateTime s_startTime = new(1970, 1, 1, 0, 0, 0, 0, DateTimeKind.Unspecified);
+        public static readonly System.DateTime _startTime = new(1970, 1, 1, 0, 0, 0, 0, DateTimeKind.Unspecified);
 
         /// <summary>Milliseconds from the epoch to now (UTC).</summary>
         public static long GetTimeStamp() => GetTimeStamp(System.DateTime.UtcNow);
@@ -44,6 +44,6 @@ public static partial class Utility
             string.Format(CultureInfo.InvariantCulture, format, left / 3600, left % 3600 / 60, left % 60);
 
         // Ticks subtract as plain numbers: no zone conversion on either side.
-        private static TimeSpan Since(System.DateTime time) => new(time.Ticks - s_startTime.Ticks);
+        private static TimeSpan Since(System.DateTime time) => new(time.Ticks - _startTime.Ticks);
     }
 }

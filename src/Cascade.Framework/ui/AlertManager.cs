@@ -13,7 +13,7 @@ public sealed class AlertManager
     public const string LandscapeAlertOKPath = "Prefabs/CW_LSAlertOK";
     public const string PortraitAlertOKPath = "Prefabs/CW_PAlertOK";
 
-    private static AlertManager? s_instance;
+    private static AlertManager? _instance;
 
     private Canvas? _alertCanvas;
     private AlertLoading? _loadingPanel;
@@ -21,10 +21,10 @@ public sealed class AlertManager
     private Runtime? _runtime;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static AlertManager Instance => s_instance ??= new AlertManager();
+    public static AlertManager Instance => _instance ??= new AlertManager();
 
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 
     public AlertManager()
     {

@@ -18,7 +18,7 @@ public sealed class AudioManager : Component
     /// <summary>Both volumes on a device's first launch.</summary>
     public const float FirstLaunchVolume = 0.8f;
 
-    private static AudioManager? s_instance;
+    private static AudioManager? _instance;
 
     private AudioSource? _audioBackground;
     private AudioSource? _audioDialog;
@@ -29,9 +29,9 @@ public sealed class AudioManager : Component
     public bool switchBGM;
 
     /// <summary>The first instance created (none before <c>GI.Init</c>, or once its engine is gone).</summary>
-    public static AudioManager? Instance => s_instance.IsAlive() ? s_instance : null;
+    public static AudioManager? Instance => _instance.IsAlive() ? _instance : null;
 
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 
     /// <summary>The music source (tests and the gallery read it).</summary>
     public AudioSource? MusicSource => _audioBackground;
@@ -42,7 +42,7 @@ public sealed class AudioManager : Component
     {
         if (Instance != null)
             return;
-        s_instance = this;
+        _instance = this;
         SceneObject.KeepAcrossLoads(Owner);
         _audioBackground = Owner.AddComponent<AudioSource>();
         _audioDialog = Owner.AddComponent<AudioSource>();
@@ -52,7 +52,7 @@ public sealed class AudioManager : Component
     /// <summary>Restores the stored settings, writing the first-launch volumes once.</summary>
     protected override void OnFirstFrame()
     {
-        if (s_instance != this)
+        if (_instance != this)
             return;
         if (Prefs.GetInt(FirstLaunchKey, 0) != 0)
         {

@@ -10,14 +10,14 @@ namespace Cascade.Framework;
 /// </summary>
 public sealed class CameraManager
 {
-    private static CameraManager? s_instance;
+    private static CameraManager? _instance;
     private Camera? _camera;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static CameraManager Instance => s_instance ??= new CameraManager();
+    public static CameraManager Instance => _instance ??= new CameraManager();
 
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 
     public CameraManager()
     {

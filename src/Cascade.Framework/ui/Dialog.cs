@@ -17,7 +17,9 @@ public class Dialog : BaseComponent
     public bool touchEnable = true;
 
     private Action<object?>? _closedCallback;
+    #pragma warning disable IDE1006 // the system's own name
     private SceneObject? mask;
+    #pragma warning restore IDE1006
     private DialogShowHideBaseAnim[]? _showHideEffects;
     private bool _destroying;
 

@@ -12,7 +12,7 @@ public sealed partial class DialogManager
     /// <summary>The template of the mask behind dialogs.</summary>
     public const string MaskPath = "Prefabs/CW_UIMask";
 
-    private static DialogManager? s_instance;
+    private static DialogManager? _instance;
 
     private readonly Queue<OpenData> _panelsQueue = new();
     private OpenData? _openData;
@@ -20,10 +20,10 @@ public sealed partial class DialogManager
     private Runtime? _runtime;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static DialogManager Instance => s_instance ??= new DialogManager();
+    public static DialogManager Instance => _instance ??= new DialogManager();
 
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 
     /// <summary>The open dialogs by the path they were created from.</summary>
     public Dictionary<string, Dialog> Dialogs { get; } = new(StringComparer.Ordinal);

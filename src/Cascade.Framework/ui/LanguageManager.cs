@@ -16,17 +16,17 @@ public sealed class LanguageManager
     /// <summary>Path pattern of the SDK's pictures: {0} the language, {1} the picture.</summary>
     public const string SdkImagePath = "SDKTextures/Language/{0}/{1}";
 
-    private static LanguageManager? s_instance;
+    private static LanguageManager? _instance;
 
     private DeviceLanguage _curLanguage;
     private Runtime? _loadedFrom;
     private readonly Dictionary<string, string> _languagesText = new(StringComparer.Ordinal);
 
     /// <summary>The single instance, created at first use in the device's language.</summary>
-    public static LanguageManager Instance => s_instance ??= new LanguageManager();
+    public static LanguageManager Instance => _instance ??= new LanguageManager();
 
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 
     /// <summary>Called after every <see cref="SetLanguage"/> that loaded both files.</summary>
     public Action? ChangeLanguageAction;

@@ -9,7 +9,7 @@ namespace Cascade.Framework;
 /// </summary>
 public sealed class SceneObjectPoolManager : ISceneObjectPoolManager
 {
-    private static SceneObjectPoolManager? s_instance;
+    private static SceneObjectPoolManager? _instance;
 
     /// <summary>Pools by name.</summary>
     public readonly Dictionary<string, ScenePool> dict = new();
@@ -17,7 +17,7 @@ public sealed class SceneObjectPoolManager : ISceneObjectPoolManager
     public ScenePoolManager? scenePoolManager;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static SceneObjectPoolManager Instance => s_instance ??= new SceneObjectPoolManager();
+    public static SceneObjectPoolManager Instance => _instance ??= new SceneObjectPoolManager();
 
     public SceneObjectPoolManager()
     {
@@ -26,7 +26,7 @@ public sealed class SceneObjectPoolManager : ISceneObjectPoolManager
             InitPoolManager();
     }
 
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 
     public void InitPoolManager()
     {

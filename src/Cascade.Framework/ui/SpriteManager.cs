@@ -10,7 +10,7 @@ namespace Cascade.Framework;
 public sealed class SpriteManager : ISpriteManager
 {
     private const string CloneMark = "(Clone)";
-    private static SpriteManager? s_instance;
+    private static SpriteManager? _instance;
 
     /// <summary>Loaded atlases by resource path.</summary>
     public readonly Dictionary<string, SpriteAtlas> atlasDic = new();
@@ -18,14 +18,14 @@ public sealed class SpriteManager : ISpriteManager
     public readonly Dictionary<string, Sprite> spriteDic = new();
 
     /// <summary>The single instance, created at first use.</summary>
-    public static SpriteManager Instance => s_instance ??= new SpriteManager();
+    public static SpriteManager Instance => _instance ??= new SpriteManager();
 
     public SpriteManager()
     {
         Utility.Debug.LogFM("SpriteManager init");
     }
 
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetInstance() => _instance = null;
 
     public SpriteAtlas LoadResourceAtlas(string path)
     {

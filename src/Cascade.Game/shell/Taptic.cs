@@ -27,5 +27,7 @@ public static class Taptic
     public static void Default() { if (Allowed) AndroidTaptic.Vib(); }
 
     /// <summary>The first generation of the iPhone 6s family.</summary>
+    #pragma warning disable IDE1006 // the system's own name
     public static bool iPhone6s() => DeviceInfo.Model is "iPhone8,1" or "iPhone8,2";
+    #pragma warning restore IDE1006
 }

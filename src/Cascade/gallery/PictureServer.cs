@@ -12,17 +12,17 @@ namespace Cascade.Gallery;
 internal static class PictureServer
 {
     public const string PicturePath = "gallery/cascade.png";
-    private static HttpListener? s_listener;
-    private static string? s_address;
+    private static HttpListener? _listener;
+    private static string? _address;
     private static readonly Lazy<byte[]> Picture = new(() => Draw().EncodePng());
 
     /// <summary>The picture's address: on the local server, or the file under the data folder.</summary>
     public static string PictureAddress()
     {
-        if (s_address != null) return s_address;
+        if (_address != null) return _address;
         try
         {
-            s_address = Start() + PicturePath;
+            _address = Start() + PicturePath;
         }
         catch (Exception ex) when (ex is HttpListenerException or SocketException or PlatformNotSupportedException)
         {
@@ -30,9 +30,9 @@ internal static class PictureServer
             var file = Path.Combine(App.PersistentDataPath, "gallery", "cascade.png");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, Picture.Value);
-            s_address = new Uri(file).AbsoluteUri;
+            _address = new Uri(file).AbsoluteUri;
         }
-        return s_address;
+        return _address;
     }
 
     /// <summary>Tried first, so the picture keeps its address (and its disk cache file) from one start to the next.</summary>
@@ -50,7 +50,7 @@ internal static class PictureServer
         {
             (listener, prefix) = Listen(FreePort());
         }
-        s_listener = listener;
+        _listener = listener;
         new Thread(Serve) { IsBackground = true, Name = "gallery picture server" }.Start();
         Log.Info("gallery picture server on " + prefix);
         return prefix;
@@ -76,7 +76,7 @@ internal static class PictureServer
 
     private static void Serve()
     {
-        var listener = s_listener!;
+        var listener = _listener!;
         while (listener.IsListening)
         {
             HttpListenerContext context;

@@ -2,10 +2,10 @@ namespace Cascade.Engine.Tests.core;
 
 public class SplashScreenTests : IDisposable
 {
-    private static int s_hookRuns;
+    private static int _hookRuns;
 
     [RunBeforeSplash]
-    private static void CountRun() => s_hookRuns++;
+    private static void CountRun() => _hookRuns++;
 
     public SplashScreenTests() => SplashScreen.Reset();
 
@@ -14,10 +14,10 @@ public class SplashScreenTests : IDisposable
     [Fact]
     public void Begin_runs_the_before_splash_methods_once_and_shows_until_stopped()
     {
-        s_hookRuns = 0;
+        _hookRuns = 0;
         SplashScreen.Begin(60);
         SplashScreen.Begin(60);
-        Assert.Equal(1, s_hookRuns);
+        Assert.Equal(1, _hookRuns);
         Assert.True(SplashScreen.IsShowing);
         Assert.Equal(1f, SplashScreen.Opacity);
 
