@@ -1,0 +1,40 @@
+namespace Cascade.Server.Tests;
+
+public sealed class ApiServerOptionsTests
+{
+    [Theory]
+    [InlineData(new[] { "--port", "0" }, null, "port=0")]
+    [InlineData(new[] { "--port", "70000" }, null, "error:--port")]
+    [InlineData(new[] { "--max-body", "10" }, null, "error:--max-body")]
+    [InlineData(new[] { "--board-size", "50", "--no-admin" }, null, "board=50;admin=False")]
+    [InlineData(new string[0], "CASCADE_SERVER_PORT=9100", "port=9100")]
+    [InlineData(new[] { "--port", "9200" }, "CASCADE_SERVER_PORT=9100", "port=9200")]
+    [InlineData(new[] { "--postgres" }, null, "error:--postgres needs a value")]
+    [InlineData(new[] { "--colour" }, null, "error:unknown option")]
+    public void Command_line_overrides_the_environment_and_wrong_values_are_named(string[] args, string? env, string expected)
+    {
+        var vars = env == null ? new Dictionary<string, string>() : new Dictionary<string, string> { [env.Split('=')[0]] = env.Split('=')[1] };
+        var (o, error, _) = ApiServerOptions.Parse(args, name => vars.GetValueOrDefault(name));
+        if (expected.StartsWith("error:"))
+        {
+            Assert.NotNull(error);
+            Assert.StartsWith(expected[6..], error);
+            return;
+        }
+        Assert.Null(error);
+        foreach (var part in expected.Split(';'))
+        {
+            var (key, value) = (part.Split('=')[0], part.Split('=')[1]);
+            string actual = key switch { "port" => o.Port.ToString(), "board" => o.BoardSize.ToString(), _ => o.Admin.ToString() };
+            Assert.Equal(value, actual);
+        }
+    }
+
+    [Fact]
+    public void Bi_applications_are_read_as_id_key_pairs()
+    {
+        var o = new ApiServerOptions { BiApps = "game1=k1;game2=a=b;=" };
+        Assert.Equal(new Dictionary<string, string> { ["game1"] = "k1", ["game2"] = "a=b", [""] = "" }, o.BiAppKeys());
+        Assert.Equal(new Dictionary<string, string> { [""] = "" }, new ApiServerOptions().BiAppKeys());
+    }
+}
