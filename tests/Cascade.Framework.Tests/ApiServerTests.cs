@@ -5,7 +5,7 @@ namespace Cascade.Framework.Tests;
 public class ApiServerTests
 {
     [Fact]
-    public void AddressIsBaseFollowedDirectlyByPath()
+    public void Address_is_base_followed_directly_by_path()
     {
         var saved = FrameworkConfig.BaseUrl;
         FrameworkConfig.BaseUrl = "http://127.0.0.1:1234/api/";
@@ -20,7 +20,7 @@ public class ApiServerTests
     }
 
     [Fact]
-    public void QueryPathsEscapeTheirValues()
+    public void Query_paths_escape_their_values()
     {
         Assert.Equal("mini/login/login?dataVersion=0&gameVersion=1.0.7&newArchiveVersion=1", ApiServer.Login("1.0.7"));
         Assert.Equal("mini/archives/getRankArchive?openId=o-1_A&paramId=3", ApiServer.GetRankArchive("o-1_A", "3"));
@@ -30,7 +30,7 @@ public class ApiServerTests
     }
 
     [Fact]
-    public void RepliesReadCodeMessageAndDataAsText()
+    public void Replies_read_code_message_and_data_as_text()
     {
         var obj = ApiServer.ReadReply("{\"code\":200,\"msg\":\"成功\",\"data\":{\"time\":1700000000}}");
         Assert.NotNull(obj);
@@ -53,7 +53,7 @@ public class ApiServerTests
     }
 
     [Fact]
-    public void TypedRepliesReadTheirData()
+    public void Typed_replies_read_their_data()
     {
         var reply = ApiServer.ReadReply<TimeData>("{\"code\":200,\"msg\":\"\",\"data\":{\"time\":1700000000}}");
         Assert.True(ApiServer.IsSuccess(reply));

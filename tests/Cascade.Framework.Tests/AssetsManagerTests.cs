@@ -47,7 +47,7 @@ public sealed class AssetsManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Downloads))]
-    public void EachDownloadCallsBackOnceWithItsOutcome(string path, int timeout, bool success, string body)
+    public void Each_download_calls_back_once_with_its_outcome(string path, int timeout, bool success, string body)
     {
         var url = path switch
         {
@@ -72,7 +72,7 @@ public sealed class AssetsManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheShortFormUsesAFiveSecondTimeOut()
+    public void The_short_form_uses_a_five_second_time_out()
     {
         LoadWebFileResult? got = null;
         using var log = Log.Capture();
@@ -83,7 +83,7 @@ public sealed class AssetsManagerTests : IDisposable
     }
 
     [Fact]
-    public void ShippedDataPathsEndInOneSlash()
+    public void Shipped_data_paths_end_in_one_slash()
     {
         Assert.Equal("/opt/shipped/", _assets.GetStreamingAssetsPath());
         Assert.Equal("/opt/shipped/levels/1.json", _assets.GetStreamingAssetsPath("levels/1.json"));

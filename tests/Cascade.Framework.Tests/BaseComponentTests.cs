@@ -15,7 +15,7 @@ public sealed class BaseComponentTests : IDisposable
     private sealed class Marker : Component { }
 
     [Fact]
-    public void PathLookupsFindDescendantsComponentsOrNone()
+    public void Path_lookups_find_descendants_components_or_none()
     {
         var root = new SceneObject("Panel");
         var panel = root.AddComponent<Panel>();
@@ -36,7 +36,7 @@ public sealed class BaseComponentTests : IDisposable
     }
 
     [Fact]
-    public void RotationFloatSpinsAboutItsOwnAxesAndBobsPerFrame()
+    public void Rotation_float_spins_about_its_own_axes_and_bobs_per_frame()
     {
         var coin = new SceneObject("Coin");
         coin.Transform.LocalPosition = new Vector3(1, 2, 3);

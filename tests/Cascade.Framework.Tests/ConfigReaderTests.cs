@@ -33,7 +33,7 @@ public class ConfigReaderTests
     }
 
     [Fact]
-    public void TableWithoutDataRowsGivesEmptyListsFromAllParsers()
+    public void Table_without_data_rows_gives_empty_lists_from_all_parsers()
     {
         Assert.Empty(_reader.ParseToList(Header));
         Assert.Empty(_reader.ParseByAttribute<BallRow>("id,name,speed,kind,tags\na\nb\n"));
@@ -42,7 +42,7 @@ public class ConfigReaderTests
     }
 
     [Fact]
-    public void ListRowsKeepTitledCellsWarnPerExtraCellAndSkipRowsWithoutFirstCell()
+    public void List_rows_keep_titled_cells_warn_per_extra_cell_and_skip_rows_without_first_cell()
     {
         using var cap = Log.Capture();
         var rows = _reader.ParseToList(Header + "1,red,2.5\n\n,blue,3\n2,green,1,x,y\n3,short\r\n");
@@ -56,7 +56,7 @@ public class ConfigReaderTests
     }
 
     [Fact]
-    public void AttributeRowsConvertScalarsEnumsByNumberOrNameAndCustomProcs()
+    public void Attribute_rows_convert_scalars_enums_by_number_or_name_and_custom_procs()
     {
         var rows = _reader.ParseByAttribute<BallRow>(
             "id,kind,name,speed,tags\ntypes\nnotes\n1,Gold,red,2.5,a|b\n\n2,5,blue,-0.25,c\n");
@@ -79,7 +79,7 @@ public class ConfigReaderTests
     [InlineData("id,kind,name,speed,tags,id\nt\nd\n1,Gold,red,1,a,1\n", 1, "id")]         // repeated title
     [InlineData("id,kind,,speed,tags\nt\nd\n1,Gold,red,1,a\n", 1, "#3")]                  // empty title
     [InlineData("id,kind,name,speed,tags\nt\nd\n1,Gold\n", 4, "name")]                    // short row
-    public void AttributeParsingRaisesOneKindOfErrorWithLineAndField(string table, int line, string field)
+    public void Attribute_parsing_raises_one_kind_of_error_with_line_and_field(string table, int line, string field)
     {
         var error = Assert.Throws<ConfigTableException>(() => _reader.ParseByAttribute<BallRow>(table));
         Assert.Equal((line, field), (error.Line, error.Field));
@@ -87,7 +87,7 @@ public class ConfigReaderTests
     }
 
     [Fact]
-    public void ConfigRowsSetPropertiesByNameAndSkipRowsOfOtherWidth()
+    public void Config_rows_set_properties_by_name_and_skip_rows_of_other_width()
     {
         using var cap = Log.Capture();
         var rows = _reader.ParseConfig<GateRow>(
@@ -109,13 +109,13 @@ public class ConfigReaderTests
     [InlineData(typeof(bool), "1", false)]
     [InlineData(typeof(string), " kept ", " kept ")]
     [InlineData(typeof(double), "1.5", null)]
-    public void ValuesConvertByType(Type type, string cell, object? expected)
+    public void Values_convert_by_type(Type type, string cell, object? expected)
     {
         Assert.Equal(expected, _reader.ParseValue(type, cell));
     }
 
     [Fact]
-    public void NumbersReadTheSameWhateverTheDeviceLanguage()
+    public void Numbers_read_the_same_whatever_the_device_language()
     {
         var saved = System.Globalization.CultureInfo.CurrentCulture;
         System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
@@ -134,7 +134,7 @@ public class ConfigReaderTests
     [InlineData(0x5A, true)]
     [InlineData(0x5A, false)]
     [InlineData(0x1A7, false)] // only the low byte counts
-    public void DecipheringUndoesTheXorAndDropsTheMarkOnlyWhenAsked(int key, bool bom)
+    public void Deciphering_undoes_the_xor_and_drops_the_mark_only_when_asked(int key, bool bom)
     {
         const string table = "id,名字\n1,红球\n";
         var plain = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes(table)).ToArray();
@@ -148,7 +148,7 @@ public class ConfigReaderTests
     }
 
     [Fact]
-    public void KeyWithZeroLowByteLeavesContentAndDefaultKeyIsTheFrameworkSetting()
+    public void Key_with_zero_low_byte_leaves_content_and_default_key_is_the_framework_setting()
     {
         Assert.Equal("abc", _reader.DecryptConfig("abc", key: 256));
         var shipped = Encoding.UTF8.GetBytes("x,y").Select(b => (byte)(b ^ (FrameworkConfig.ConfigKey & 0xFF))).ToArray();
@@ -156,7 +156,7 @@ public class ConfigReaderTests
     }
 
     [Fact]
-    public void LoadConfigDeciphersTheResourceAndLeavesItAsShipped()
+    public void Load_config_deciphers_the_resource_and_leaves_it_as_shipped()
     {
         using var host = new HeadlessHost(); // resources belong to the running engine
         var shipped = Encoding.UTF8.GetBytes("id\n1\n").Select(b => (byte)(b ^ 0x21)).ToArray();
@@ -168,7 +168,7 @@ public class ConfigReaderTests
     }
 
     [Fact]
-    public void JsonResourcesLoseTheirByteOrderMarkAndMissingOnesAreReported()
+    public void Json_resources_lose_their_byte_order_mark_and_missing_ones_are_reported()
     {
         using var host = new HeadlessHost(); // resources belong to the running engine
         ResourceRegistry.Register("Config/Marked", new TextAsset("Marked", "\uFEFF{\"a\":1}"));

@@ -15,7 +15,7 @@ public class EcryptionTests
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     [InlineData("message digest", "f96b697d7cb7938d525a2f31aaf161d0")]
     [InlineData("12345678901234567890123456789012345678901234567890123456789012345678901234567890", "57edf4a22be3c955ac49da2e2107b67a")]
-    public void Md5MatchesPublishedVectorsForTextBytesAndFiles(string input, string digest)
+    public void Md5_matches_published_vectors_for_text_bytes_and_files(string input, string digest)
     {
         Assert.Equal(digest, Utility.Ecryption.MD5HashString(input));
         Assert.Equal(digest, Utility.Ecryption.MD5HashBytes(System.Text.Encoding.UTF8.GetBytes(input)));
@@ -32,7 +32,7 @@ public class EcryptionTests
     }
 
     [Fact]
-    public void Md5OfNoBytesOrMissingFileIsEmptyWithoutLogLines()
+    public void Md5_of_no_bytes_or_missing_file_is_empty_without_log_lines()
     {
         using var cap = Log.Capture();
         Assert.Equal("", Utility.Ecryption.MD5HashBytes(null));
@@ -41,7 +41,7 @@ public class EcryptionTests
     }
 
     [Fact]
-    public void Md5OfTextIsUtf8WithoutByteOrderMark()
+    public void Md5_of_text_is_utf8_without_byte_order_mark()
     {
         // "中" is E4 B8 AD in UTF-8.
         Assert.Equal(Utility.Ecryption.MD5HashBytes([0xE4, 0xB8, 0xAD]), Utility.Ecryption.MD5HashString("中"));
@@ -52,13 +52,13 @@ public class EcryptionTests
     [InlineData("Hi There", "\v\v\v\v\v\v\v\v\v\v\v\v\v\v\v\v\v\v\v\v", "b0344c61d8db38535ca8afceaf0bf12b881dc200c9833da726e9376c2e32cff7")]
     [InlineData("what do ya want for nothing?", "Jefe", "5bdcc146bf60754e6a042426089575c75a003f089d2739839dec58b964ec3843")]
     [InlineData("The quick brown fox jumps over the lazy dog", "key", "f7bc83f430538424b13298e6aa6fb143ef4d59a14946175997479dbc2d1a3cd8")]
-    public void HmacSha256MatchesPublishedVectors(string message, string secret, string digest)
+    public void Hmac_sha256_matches_published_vectors(string message, string secret, string digest)
     {
         Assert.Equal(digest, Utility.Ecryption.Sha256Hmac(message, secret));
     }
 
     [Fact]
-    public void HmacSha256ErrorIsWrittenToStandardOutputAndGivesEmptyText()
+    public void Hmac_sha256_error_is_written_to_standard_output_and_gives_empty_text()
     {
         var saved = Console.Out;
         var output = new StringWriter();
@@ -78,7 +78,7 @@ public class EcryptionTests
 
     [Theory]
     [MemberData(nameof(RoundTripTexts))]
-    public void CodecsRoundTripAnyText(string text)
+    public void Codecs_round_trip_any_text(string text)
     {
         Assert.Equal(text, Utility.Ecryption.Base64Decrypt(Utility.Ecryption.Base64Encrypt(text)));
         Assert.Equal(text, Utility.Ecryption.GzipDecrypt(Utility.Ecryption.GzipEncrypt(text)));
@@ -87,7 +87,7 @@ public class EcryptionTests
     }
 
     [Fact]
-    public void EncodingsAreTheStandardOnes()
+    public void Encodings_are_the_standard_ones()
     {
         Assert.Equal("5Lit5paH", Utility.Ecryption.Base64Encrypt("中文"));
         Assert.Equal("YQ==", Utility.Ecryption.Base64Encrypt("a"));
@@ -111,14 +111,14 @@ public class EcryptionTests
     [InlineData("aGVsbG8gd29ybGQ=")] // valid Base64 of "hello world", no stream
     [InlineData("not base64 at all!")]
     [InlineData("")]
-    public void BadCompressedInputGivesEmptyText(string input)
+    public void Bad_compressed_input_gives_empty_text(string input)
     {
         Assert.Equal("", Utility.Ecryption.GzipDecrypt(input));
         Assert.Equal("", Utility.Ecryption.DecompressBrotliString(input));
     }
 
     [Fact]
-    public void BadGzipBytesGiveEmptyText()
+    public void Bad_gzip_bytes_give_empty_text()
     {
         Assert.Equal("", Utility.Ecryption.GzipDecrypt([1, 2, 3, 4, 5]));
         var truncated = Utility.Ecryption.GzipEncryptByte(Mixed)[..10];
@@ -136,7 +136,7 @@ public class EcryptionTests
     [InlineData("gzip", 0.5)]
     [InlineData("brotli", 1)]
     [InlineData("brotli", 0.5)]
-    public void CutOffOrDamagedStreamsGiveEmptyText(string codec, double cut)
+    public void Cut_off_or_damaged_streams_give_empty_text(string codec, double cut)
     {
         var text = string.Concat(Enumerable.Range(0, 3000).Select(i => $"第{i}行 line {i}\n"));
         var stream = codec == "gzip" ? Utility.Ecryption.GzipEncryptByte(text) : Convert.FromBase64String(Utility.Ecryption.CompressBrotliString(text));
@@ -151,7 +151,7 @@ public class EcryptionTests
     }
 
     [Fact]
-    public void GzipOfSeveralMembersReadsWhole()
+    public void Gzip_of_several_members_reads_whole()
     {
         var two = Utility.Ecryption.GzipEncryptByte("前半 first ").Concat(Utility.Ecryption.GzipEncryptByte("后半 second")).ToArray();
         Assert.Equal("前半 first 后半 second", Utility.Ecryption.GzipDecrypt(two));
@@ -159,7 +159,7 @@ public class EcryptionTests
     }
 
     [Fact]
-    public void TextsThatInflatePastTheLimitGiveEmptyText()
+    public void Texts_that_inflate_past_the_limit_give_empty_text()
     {
         var saved = FrameworkConfig.MaxReplyBytes;
         var text = new string('a', 100_000);
@@ -181,7 +181,7 @@ public class EcryptionTests
     [Theory]
     [InlineData("not base64!")]
     [InlineData("abc")]
-    public void Base64DecryptRaisesOnInvalidInput(string input)
+    public void Base64_decrypt_raises_on_invalid_input(string input)
     {
         Assert.Throws<FormatException>(() => Utility.Ecryption.Base64Decrypt(input));
     }

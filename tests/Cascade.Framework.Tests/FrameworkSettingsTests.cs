@@ -12,7 +12,7 @@ public class FrameworkSettingsTests
     [InlineData("not an address", null)]
     [InlineData("", null)]
     [InlineData(null, null)]
-    public void AddressOverridesMustBeAbsoluteWebAddresses(string? value, string? expected)
+    public void Address_overrides_must_be_absolute_web_addresses(string? value, string? expected)
     {
         Assert.Equal(expected, FrameworkSettings.ParseAddress(value));
     }
@@ -24,13 +24,13 @@ public class FrameworkSettingsTests
     [InlineData("-3", -3)]
     [InlineData("key", null)]
     [InlineData("", null)]
-    public void KeyOverridesAreDecimalOrHex(string value, int? expected)
+    public void Key_overrides_are_decimal_or_hex(string value, int? expected)
     {
         Assert.Equal(expected, FrameworkSettings.ParseKey(value));
     }
 
     [Fact]
-    public void EnvironmentOverridesReplaceTheBuiltInDefaults()
+    public void Environment_overrides_replace_the_built_in_defaults()
     {
         const string variable = "CASCADE_TEST_ADDRESS_OVERRIDE";
         Environment.SetEnvironmentVariable(variable, "http://10.0.0.9:81/api");
@@ -47,7 +47,7 @@ public class FrameworkSettingsTests
     }
 
     [Fact]
-    public void DefaultsAreTheBuiltInSettings()
+    public void Defaults_are_the_built_in_settings()
     {
         Assert.EndsWith("/", FrameworkConfig.BaseUrl);
         Assert.EndsWith("/", FrameworkConfig.DataUrl);

@@ -45,7 +45,7 @@ public sealed class GITests : IDisposable
         log.Texts.Where(t => t.StartsWith("OVFM.", StringComparison.Ordinal)).ToArray();
 
     [Fact]
-    public void TheFirstAccessorRunsTheStartUpInOrderAndTheSecondRunsNothing()
+    public void The_first_accessor_runs_the_start_up_in_order_and_the_second_runs_nothing()
     {
         using var log = Log.Capture();
         var http = GI.Http;
@@ -69,7 +69,7 @@ public sealed class GITests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheCameraLineComesOnlyWhenTheSettingAsksForItAndTheCameraWorksEitherWay(bool useCamera)
+    public void The_camera_line_comes_only_when_the_setting_asks_for_it_and_the_camera_works_either_way(bool useCamera)
     {
         FrameworkConfig.UseFMCamera = useCamera;
         using var log = Log.Capture();
@@ -85,7 +85,7 @@ public sealed class GITests : IDisposable
     }
 
     [Fact]
-    public void AManagerReachedDirectlyBeforeTheStartUpIsKeptAndNotMadeAgain()
+    public void A_manager_reached_directly_before_the_start_up_is_kept_and_not_made_again()
     {
         var early = HttpManager.Instance;
         using var log = Log.Capture();
@@ -94,7 +94,7 @@ public sealed class GITests : IDisposable
     }
 
     [Fact]
-    public void AudioIsNoneBeforeInitAndTheSameInstanceAsAudioMgrAfter()
+    public void Audio_is_none_before_init_and_the_same_instance_as_audio_mgr_after()
     {
         Assert.Null(GI.Audio);
         GI.Init();
@@ -104,7 +104,7 @@ public sealed class GITests : IDisposable
     }
 
     [Fact]
-    public void ASecondLoaderDoesNotStartTheFrameworkAgainAndTheFirstAudioStays()
+    public void A_second_loader_does_not_start_the_framework_again_and_the_first_audio_stays()
     {
         using var log = Log.Capture();
         new SceneObject("GameLoader").AddComponent<GameLoader>();
@@ -118,7 +118,7 @@ public sealed class GITests : IDisposable
     }
 
     [Fact]
-    public void TheLoaderRaisesTheEngineCallbacksOnceEachAcrossSceneLoads()
+    public void The_loader_raises_the_engine_callbacks_once_each_across_scene_loads()
     {
         int frames = 0, lates = 0, steps = 0, quits = 0;
         var pauses = new List<bool>();
@@ -153,7 +153,7 @@ public sealed class GITests : IDisposable
     }
 
     [Fact]
-    public void RaisingWithNoSubscriberDoesNothing()
+    public void Raising_with_no_subscriber_does_nothing()
     {
         new SceneObject("GameLoader").AddComponent<GameLoader>();
         _host.RunFrames(3);

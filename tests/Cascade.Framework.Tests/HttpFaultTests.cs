@@ -95,7 +95,7 @@ public sealed class HttpFaultTests : IDisposable
     }
 
     [Fact]
-    public void TheReplyLimitIsASetting()
+    public void The_reply_limit_is_a_setting()
     {
         var body = new byte[2048];
         Array.Fill(body, (byte)'a');
@@ -124,7 +124,7 @@ public sealed class HttpFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusedHeaders))]
-    public void AHeaderTheTransportRefusesIsAFailedAttempt(string name, string? value)
+    public void A_header_the_transport_refuses_is_a_failed_attempt(string name, string? value)
     {
         using var server = new TestServer();
         var outcome = new Outcome();
@@ -146,7 +146,7 @@ public sealed class HttpFaultTests : IDisposable
     }
 
     [Fact]
-    public void TheLogShowsTheStartOfALongBodyAndNoCredential()
+    public void The_log_shows_the_start_of_a_long_body_and_no_credential()
     {
         var body = string.Concat(Enumerable.Repeat("球0123456789", 500));
         using var server = new TestServer { Responder = _ => (200, body) };
@@ -177,7 +177,7 @@ public sealed class HttpFaultTests : IDisposable
     }
 
     [Fact]
-    public void FileAddressesReadOnlyInsideTheDataFolders()
+    public void File_addresses_read_only_inside_the_data_folders()
     {
         var inside = Path.Combine(_host.DataFolder, "Caches", "ok.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(inside)!);

@@ -56,7 +56,7 @@ public sealed class HttpManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Variants))]
-    public void EachVariantSendsItsMethodAddressBodyAndHeaders(string variant, string method, string path, string body, string? contentType)
+    public void Each_variant_sends_its_method_address_body_and_headers(string variant, string method, string path, string body, string? contentType)
     {
         var outcome = new Outcome();
         var full = _server.BaseAddress + "full/";
@@ -90,7 +90,7 @@ public sealed class HttpManagerTests : IDisposable
     }
 
     [Fact]
-    public void PostFormAddsNoFieldsOfItsOwnWhenCallerGivesNoHeaders()
+    public void Post_form_adds_no_fields_of_its_own_when_caller_gives_no_headers()
     {
         var outcome = new Outcome();
         var form = new WebForm();
@@ -103,7 +103,7 @@ public sealed class HttpManagerTests : IDisposable
     }
 
     [Fact]
-    public void ThreeAttemptsAgainstNobodyThenOneFail()
+    public void Three_attempts_against_nobody_then_one_fail()
     {
         var url = $"http://127.0.0.1:{TestServer.FreePort()}/tool/time";
         var outcome = new Outcome();
@@ -127,7 +127,7 @@ public sealed class HttpManagerTests : IDisposable
     [InlineData(0, 1)]
     [InlineData(-1, 1)]
     [InlineData(4, 4)]
-    public void AttemptsFollowLoop(int loop, int attempts)
+    public void Attempts_follow_loop(int loop, int attempts)
     {
         _server.Responder = _ => (503, "busy");
         var outcome = new Outcome();
@@ -139,7 +139,7 @@ public sealed class HttpManagerTests : IDisposable
     }
 
     [Fact]
-    public void RetryThatSucceedsCallsOnlySuccess()
+    public void Retry_that_succeeds_calls_only_success()
     {
         var calls = 0;
         _server.Responder = _ => Interlocked.Increment(ref calls) < 3 ? (500, "down") : (200, "up");
@@ -153,7 +153,7 @@ public sealed class HttpManagerTests : IDisposable
     }
 
     [Fact]
-    public void ErrorStatusBodyGoesToFailAndOkStatusToSuccessWhateverItsCode()
+    public void Error_status_body_goes_to_fail_and_ok_status_to_success_whatever_its_code()
     {
         _server.Responder = r => r.Path.EndsWith("bad") ? (500, "{\"code\":500,\"msg\":\"boom\"}") : (200, "{\"code\":403,\"msg\":\"no\"}");
         var bad = new Outcome();
@@ -171,7 +171,7 @@ public sealed class HttpManagerTests : IDisposable
     [InlineData(0, 5)]
     [InlineData(12, 12)]
     [InlineData(-3, 5)]
-    public void TimeoutIsSetOnTheRequest(int timeout, int seconds)
+    public void Timeout_is_set_on_the_request(int timeout, int seconds)
     {
         var sent = new List<WebRequest>();
         // The client is one per process and other test classes send at the same time: keep only ours.
@@ -184,7 +184,7 @@ public sealed class HttpManagerTests : IDisposable
     }
 
     [Fact]
-    public void CallbacksComeOnTheMainThreadAndNeverInsideTheCall()
+    public void Callbacks_come_on_the_main_thread_and_never_inside_the_call()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var inCall = true;
@@ -201,7 +201,7 @@ public sealed class HttpManagerTests : IDisposable
     }
 
     [Fact]
-    public void FileAddressesAreRead()
+    public void File_addresses_are_read()
     {
         var path = Path.Combine(_host.DataFolder, "Caches", "table.json");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -221,7 +221,7 @@ public sealed class HttpManagerTests : IDisposable
     }
 
     [Fact]
-    public void LogLinesNameAddressHeadersAndResult()
+    public void Log_lines_name_address_headers_and_result()
     {
         var url = _server.BaseAddress + "log";
         var outcome = new Outcome();
@@ -240,7 +240,7 @@ public sealed class HttpManagerTests : IDisposable
     }
 
     [Fact]
-    public void NoLogLinesWithTheFrameworkChannelOff()
+    public void No_log_lines_with_the_framework_channel_off()
     {
         Utility.Debug.IsLogFM = false;
         var outcome = new Outcome();
@@ -252,7 +252,7 @@ public sealed class HttpManagerTests : IDisposable
     }
 
     [Fact]
-    public void StoppingTheHandleAbandonsTheRequestWithoutCallbacks()
+    public void Stopping_the_handle_abandons_the_request_without_callbacks()
     {
         using var release = new ManualResetEventSlim();
         _server.Responder = _ =>

@@ -58,7 +58,7 @@ public sealed class ImageLoderTests : IDisposable
     }
 
     [Fact]
-    public void ADownloadedPictureCallsBackOnceAndLaterCallsComeFromMemoryWithinTheCall()
+    public void A_downloaded_picture_calls_back_once_and_later_calls_come_from_memory_within_the_call()
     {
         var calls = new Calls();
         var url = Url("pic.png");
@@ -78,7 +78,7 @@ public sealed class ImageLoderTests : IDisposable
     }
 
     [Fact]
-    public void AfterAnEngineRestartThePictureIsReadFromTheDiskCacheAndNotWrittenAgain()
+    public void After_an_engine_restart_the_picture_is_read_from_the_disk_cache_and_not_written_again()
     {
         var url = Url("pic.png");
         var calls = new Calls();
@@ -106,7 +106,7 @@ public sealed class ImageLoderTests : IDisposable
     [InlineData("photo.jpg", ".jpg", true)]
     [InlineData("photo.JPG", ".JPG", false)]
     [InlineData("photo.png", ".png", false)]
-    public void JpgAddressesAreStoredAsJpegAndOthersAsPngUnderTheirOwnExtension(string path, string extension, bool jpeg)
+    public void Jpg_addresses_are_stored_as_jpeg_and_others_as_png_under_their_own_extension(string path, string extension, bool jpeg)
     {
         var url = Url(path);
         var done = false;
@@ -127,7 +127,7 @@ public sealed class ImageLoderTests : IDisposable
     [InlineData("http://host/a.png%2f..%2f..%2fup")]
     [InlineData("http://10.0.0.1:8080/picture")]
     [InlineData("http://host/a.averyveryverylongextension")]
-    public void NoAddressNamesAFileOutsideTheCacheFolder(string url)
+    public void No_address_names_a_file_outside_the_cache_folder(string url)
     {
         var path = _loader.GetPath(url);
         Assert.Equal(Path.GetFullPath(CacheFolder), Path.GetDirectoryName(Path.GetFullPath(path)));
@@ -137,7 +137,7 @@ public sealed class ImageLoderTests : IDisposable
     }
 
     [Fact]
-    public void AHostileAddressDownloadedForRealWritesOnlyIntoTheCacheFolder()
+    public void A_hostile_address_downloaded_for_real_writes_only_into_the_cache_folder()
     {
         var url = Url("a.png/..%2F..%2F..%2Fescape");
         var done = false;
@@ -151,7 +151,7 @@ public sealed class ImageLoderTests : IDisposable
     }
 
     [Fact]
-    public void MemoryHoldsFiftyPicturesAndTheFiftyFirstEvictsTheOldest()
+    public void Memory_holds_fifty_pictures_and_the_fifty_first_evicts_the_oldest()
     {
         var texture = new Texture(1, 1);
         for (int i = 0; i < 50; i++)
@@ -172,7 +172,7 @@ public sealed class ImageLoderTests : IDisposable
     [InlineData("missing.png")]
     [InlineData("cut.png")]
     [InlineData("text.png")]
-    public void AFailedDownloadLogsOneWarningAndNeverCallsBack(string path)
+    public void A_failed_download_logs_one_warning_and_never_calls_back(string path)
     {
         var url = Url(path);
         var calls = new Calls();
@@ -186,7 +186,7 @@ public sealed class ImageLoderTests : IDisposable
     }
 
     [Fact]
-    public void ADamagedCacheFileIsDroppedSoTheNextCallDownloadsAgain()
+    public void A_damaged_cache_file_is_dropped_so_the_next_call_downloads_again()
     {
         var url = Url("pic.png");
         File.WriteAllBytes(_loader.GetPath(url), "half a picture"u8.ToArray());
@@ -202,7 +202,7 @@ public sealed class ImageLoderTests : IDisposable
     }
 
     [Fact]
-    public void TheHttpManagerOwnsOneImageLoader()
+    public void The_http_manager_owns_one_image_loader()
     {
         Assert.Same(HttpManager.Instance.GetImageLoder(), HttpManager.Instance.GetImageLoder());
     }

@@ -12,7 +12,7 @@ public sealed class RoutineManagerTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void HostLivesOnItsOwnObjectKeptAcrossSceneLoads()
+    public void Host_lives_on_its_own_object_kept_across_scene_loads()
     {
         var host = _routines.GetRunObject();
         Assert.Equal("RoutineHost", host.Owner.Name);
@@ -37,7 +37,7 @@ public sealed class RoutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void DelayCallsBackInALaterFrameAfterScaledTime()
+    public void Delay_calls_back_in_a_later_frame_after_scaled_time()
     {
         var calledAt = new List<int>();
         _routines.Delay(0, () => calledAt.Add(Clock.FrameCount));
@@ -63,7 +63,7 @@ public sealed class RoutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void StopByHandleOrByRoutineAndHarmlessStops()
+    public void Stop_by_handle_or_by_routine_and_harmless_stops()
     {
         var steps = 0;
         IEnumerator Forever()
@@ -95,7 +95,7 @@ public sealed class RoutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void ADestroyedHostIsReplacedForNewRoutines()
+    public void A_destroyed_host_is_replaced_for_new_routines()
     {
         var first = _routines.GetRunObject();
         SceneObject.Destroy(first.Owner);
@@ -108,7 +108,7 @@ public sealed class RoutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void CallbacksQueuedFromEightThreadsWhileDrainingRunOnceEachOnTheMainThread()
+    public void Callbacks_queued_from_eight_threads_while_draining_run_once_each_on_the_main_thread()
     {
         const int threads = 8, each = 2000;
         _routines.GetRunObject();
@@ -141,7 +141,7 @@ public sealed class RoutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void QueuedWorkRunsInOrderIncludingWhatItQueuesAndAThrowEndsTheFrame()
+    public void Queued_work_runs_in_order_including_what_it_queues_and_a_throw_ends_the_frame()
     {
         _routines.GetRunObject();
         var order = new List<string>();

@@ -18,7 +18,7 @@ public sealed class SceneManagerTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void ASingleLoadReplacesTheSceneButNotWhatIsKeptAcrossLoads()
+    public void A_single_load_replaces_the_scene_but_not_what_is_kept_across_loads()
     {
         _host.Runtime.LoadSceneNow(0);
         var kept = new SceneObject("kept");
@@ -34,7 +34,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void AnAdditiveLoadLeavesTheActiveSceneAsItWas()
+    public void An_additive_load_leaves_the_active_scene_as_it_was()
     {
         _host.Runtime.LoadSceneNow(1);
         var op = _scenes.LoadSceneAsync("Overlay", SceneLoadMode.Additive);
@@ -47,7 +47,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownSceneIsLoggedAndNothingChanges()
+    public void An_unknown_scene_is_logged_and_nothing_changes()
     {
         _host.Runtime.LoadSceneNow(1);
         using var log = Log.Capture();
@@ -59,7 +59,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheSplashSkipStopsTheEngineSplashFromAWorkerThread()
+    public void The_splash_skip_stops_the_engine_splash_from_a_worker_thread()
     {
         // The engine runs the skip by itself just before the splash shows.
         SplashScreen.Begin(60);

@@ -16,7 +16,7 @@ public sealed class TimerTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void OneSecondTimerOnThreeEighthSecondFramesFiresInFramesThreeAndSix()
+    public void One_second_timer_on_three_eighth_second_frames_fires_in_frames_three_and_six()
     {
         var fired = new List<(int Frame, float Left)>();
         var timer = _timers.Start(t => fired.Add((Clock.FrameCount, t.CurTime)), 1f)!;
@@ -31,7 +31,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void LongFrameFiresOnceAndCatchesUpInTheFollowingFrames()
+    public void Long_frame_fires_once_and_catches_up_in_the_following_frames()
     {
         var timer = _timers.Start(null, 0.25f)!;
         _host.Step(1f);
@@ -45,7 +45,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void ImmediateStartHasFiredOnceWhenReturnedAndStartHasNot()
+    public void Immediate_start_has_fired_once_when_returned_and_start_has_not()
     {
         var calls = 0;
         var immediate = _timers.ImmediateStart(_ => calls++, 1f, custom: "data")!;
@@ -57,7 +57,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void PauseKeepsFiguresContinueResumesRestartCallsAtOnceWithCountZero()
+    public void Pause_keeps_figures_continue_resumes_restart_calls_at_once_with_count_zero()
     {
         var calls = 0;
         var timer = _timers.Start(_ => calls++, 1f)!;
@@ -77,7 +77,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void TimersEndWithTheirObjectOrWhenKilled()
+    public void Timers_end_with_their_object_or_when_killed()
     {
         var owner = new SceneObject("Spinner");
         var onOwner = _timers.Start(null, 0.1f, owner)!;

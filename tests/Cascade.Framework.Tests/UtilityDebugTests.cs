@@ -21,7 +21,7 @@ public sealed class UtilityDebugTests : IDisposable
     }
 
     [Fact]
-    public void ChannelsWriteTheirPrefixDirectlyBeforeTheMessage()
+    public void Channels_write_their_prefix_directly_before_the_message()
     {
         using var cap = Log.Capture();
         WriteAll();
@@ -40,7 +40,7 @@ public sealed class UtilityDebugTests : IDisposable
     }
 
     [Fact]
-    public void EachSwitchGatesItsChannel()
+    public void Each_switch_gates_its_channel()
     {
         using var cap = Log.Capture();
         Utility.Debug.IsLogGame = false;
@@ -49,7 +49,7 @@ public sealed class UtilityDebugTests : IDisposable
     }
 
     [Fact]
-    public void NothingIsWrittenAfterReleaseOrWithTheGlobalSwitchOff()
+    public void Nothing_is_written_after_release_or_with_the_global_switch_off()
     {
         using var cap = Log.Capture();
         Utility.Debug.Release();

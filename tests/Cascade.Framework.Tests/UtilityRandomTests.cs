@@ -6,7 +6,7 @@ namespace Cascade.Framework.Tests;
 public class UtilityRandomTests
 {
     [Fact]
-    public void WeightedChoiceNeverPicksZeroWeightsAndFollowsTheWeights()
+    public void Weighted_choice_never_picks_zero_weights_and_follows_the_weights()
     {
         Utility.Random.SetSeed(7);
         var counts = new int[3];
@@ -17,7 +17,7 @@ public class UtilityRandomTests
     }
 
     [Fact]
-    public void WeightedChoiceOfNothingWarnsAndGivesMinusOne()
+    public void Weighted_choice_of_nothing_warns_and_gives_minus_one()
     {
         using var cap = Log.Capture();
         Assert.Equal(-1, Utility.Random.GetWeight([0, 0, 0]));
@@ -26,7 +26,7 @@ public class UtilityRandomTests
     }
 
     [Fact]
-    public void DistinctPicksAreDistinctIndicesAndRefuseTheWholeList()
+    public void Distinct_picks_are_distinct_indices_and_refuse_the_whole_list()
     {
         var items = new[] { "a", "b", "c", "d", "e" };
         using var cap = Log.Capture();
@@ -44,7 +44,7 @@ public class UtilityRandomTests
     }
 
     [Fact]
-    public void ProbabilitiesAndRangesKeepTheirBounds()
+    public void Probabilities_and_ranges_keep_their_bounds()
     {
         for (var i = 0; i < 500; i++)
         {
@@ -59,7 +59,7 @@ public class UtilityRandomTests
     }
 
     [Fact]
-    public void ShuffleKeepsEveryElement()
+    public void Shuffle_keeps_every_element()
     {
         var list = Enumerable.Range(0, 20).ToList();
         Utility.Random.DisorderList(list);

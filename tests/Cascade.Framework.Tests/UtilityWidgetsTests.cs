@@ -11,7 +11,7 @@ public sealed class UtilityWidgetsTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void SizesWorkOnTheSizeDeltaAndReadTheRectangle()
+    public void Sizes_work_on_the_size_delta_and_read_the_rectangle()
     {
         var screen = new SceneObject("Screen");
         screen.AddComponent<Canvas>();
@@ -28,7 +28,7 @@ public sealed class UtilityWidgetsTests : IDisposable
     }
 
     [Fact]
-    public void AlphaAndOrderAddTheirComponentOnlyOnce()
+    public void Alpha_and_order_add_their_component_only_once()
     {
         var panel = new SceneObject("Panel");
         var group = Utility.Widgets.SetAlpha(panel, 0.5f);
@@ -43,7 +43,7 @@ public sealed class UtilityWidgetsTests : IDisposable
     }
 
     [Fact]
-    public void ColoursComeFromByteChannels()
+    public void Colours_come_from_byte_channels()
     {
         Assert.Equal(new Color(1f, 0f, 51 / 255f, 1f), Utility.Widgets.NewColor(255, 0, 51));
         Assert.Equal(0.5f, Utility.Widgets.NewColor(0, 0, 0, 255 / 2).A, 2);

@@ -15,7 +15,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void RequestCompletesOnlyInsideAFrameWithStatusAndBody()
+    public void Request_completes_only_inside_a_frame_with_status_and_body()
     {
         _server.Responder = _ => (404, "missing 球");
         using var request = WebRequest.Get(_server.BaseAddress + "x");
@@ -32,7 +32,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void TimeOutEndsARequestThatGetsNoReply()
+    public void Time_out_ends_a_request_that_gets_no_reply()
     {
         using var hold = new ManualResetEventSlim();
         _server.Responder = _ =>
@@ -49,7 +49,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void HeadersWithLineBreaksAreRefused()
+    public void Headers_with_line_breaks_are_refused()
     {
         using var request = WebRequest.Get(_server.BaseAddress);
         Assert.Throws<ArgumentException>(() => request.SetRequestHeader("X-A", "1\r\nX-Injected: 2"));
@@ -60,7 +60,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void NonAsciiHeaderValuesAreSentNotRefused()
+    public void Non_ascii_header_values_are_sent_not_refused()
     {
         using var request = WebRequest.Get(_server.BaseAddress + "h");
         request.SetRequestHeader("device", "张三的手机");
@@ -70,7 +70,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void DisposedRequestNeverCompletes()
+    public void Disposed_request_never_completes()
     {
         var request = WebRequest.Get(_server.BaseAddress + "gone");
         var operation = request.Send();
@@ -82,7 +82,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void PicturesDownloadAsTexturesAndOtherRepliesAreRefused()
+    public void Pictures_download_as_textures_and_other_replies_are_refused()
     {
         var picture = new Texture(3, 2);
         picture.Fill(Color.Red);

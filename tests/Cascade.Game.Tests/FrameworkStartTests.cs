@@ -16,7 +16,7 @@ public class FrameworkStartTests : IDisposable
     }
 
     [Fact]
-    public void TheGamesStartMakesOneLoaderWhoseCallbacksRunEveryFrameAcrossReloads()
+    public void The_games_start_makes_one_loader_whose_callbacks_run_every_frame_across_reloads()
     {
         int frames = 0;
         FrameworkEvent.FrameUpdate.Add(() => frames++);

@@ -40,7 +40,7 @@ public sealed class AdRequestTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void RefusedRequestLogsItsLineAndReachesNoHost(string request, string buildSwitch, string online, string line, string? hostCall)
+    public void Refused_request_logs_its_line_and_reaches_no_host(string request, string buildSwitch, string online, string line, string? hostCall)
     {
         if (buildSwitch == "EnableBanner") SDKConfig.EnableBanner = false;
         if (buildSwitch == "EnableInterAd") SDKConfig.EnableInterAd = false;
@@ -78,7 +78,7 @@ public sealed class AdRequestTests : IDisposable
     }
 
     [Fact]
-    public void BannersAndPlainInterstitialsThatPassAreCountedAndHideWithTheSwitchOffKeepsTheBanner()
+    public void Banners_and_plain_interstitials_that_pass_are_counted_and_hide_with_the_switch_off_keeps_the_banner()
     {
         var api = OV.API;
         api.ShowBanner(default);
@@ -101,7 +101,7 @@ public sealed class AdRequestTests : IDisposable
     }
 
     [Fact]
-    public void InterstitialAnswersTrueOnceTheHostTookItAndFalseWhenTheHostFails()
+    public void Interstitial_answers_true_once_the_host_took_it_and_false_when_the_host_fails()
     {
         var answers = new List<bool>();
         OV.API.ShowIntersByFinish(0, answers.Add, "");
@@ -126,7 +126,7 @@ public sealed class AdRequestTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RewardAnswers))]
-    public void RewardEndsAsTheHostAnswers(string @case, string message, int calls, string[] journal)
+    public void Reward_ends_as_the_host_answers(string @case, string message, int calls, string[] journal)
     {
         var seen = new List<string>();
         SDKEvent.RewardClose.Add(earned => seen.Add("close " + earned));
@@ -145,7 +145,7 @@ public sealed class AdRequestTests : IDisposable
     }
 
     [Fact]
-    public void RewardHostCallThatThrowsFailsWithoutTheCloseEvent()
+    public void Reward_host_call_that_throws_fails_without_the_close_event()
     {
         var seen = new List<string>();
         SDKEvent.RewardClose.Add(earned => seen.Add("close"));
@@ -157,7 +157,7 @@ public sealed class AdRequestTests : IDisposable
     }
 
     [Fact]
-    public void FreeRewardSucceedsAtOnceWithoutTheHostOrTheCounter()
+    public void Free_reward_succeeds_at_once_without_the_host_or_the_counter()
     {
         SDKConfig.IsFreeReward = true;
         var seen = new List<string>();
@@ -185,7 +185,7 @@ public sealed class AdRequestTests : IDisposable
     }
 
     [Fact]
-    public void VibrationReachesTheHostOnlyWhileSwitchedOn()
+    public void Vibration_reaches_the_host_only_while_switched_on()
     {
         OV.SDK!.VibrateShort();
         OV.SDK.VibrateLong();
@@ -196,7 +196,7 @@ public sealed class AdRequestTests : IDisposable
     }
 
     [Fact]
-    public void RequestBeforeTheSdkStartsIsOneLine()
+    public void Request_before_the_sdk_starts_is_one_line()
     {
         OVSDKManager.Reset();
         using var log = Log.Capture();

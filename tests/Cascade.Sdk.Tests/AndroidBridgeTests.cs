@@ -12,7 +12,7 @@ public sealed class AndroidBridgeTests : IDisposable
     public void Dispose() => _sdk.Dispose();
 
     [Fact]
-    public void HeaderSetCarriesTheHostsChannelAndIdentifiersAndPlatformTwo()
+    public void Header_set_carries_the_hosts_channel_and_identifiers_and_platform_two()
     {
         var android = _sdk.AddPlatform<OVAndroid>();
         var header = android.GetHttpHeader();
@@ -26,7 +26,7 @@ public sealed class AndroidBridgeTests : IDisposable
     }
 
     [Fact]
-    public void WithoutHostClassesTheIdentifiersAreEmptyAndLogged()
+    public void Without_host_classes_the_identifiers_are_empty_and_logged()
     {
         HostBridge.Clear();
         var android = _sdk.AddPlatform<OVAndroid>();
@@ -47,7 +47,7 @@ public sealed class AndroidBridgeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(LoginAnswers))]
-    public void OnlineDataComeFromTheHostsLoginAnswer(string answer, string? failure, int version)
+    public void Online_data_come_from_the_hosts_login_answer(string answer, string? failure, int version)
     {
         _host.LoginAnswer = answer;
         var android = _sdk.AddPlatform<OVAndroid>();
@@ -74,7 +74,7 @@ public sealed class AndroidBridgeTests : IDisposable
     [InlineData(0, 16)]
     [InlineData(3, 16)]
     [InlineData(-4, 16)]
-    public void AgeFollowsTheHostsRatingCode(int isAgeApp, int age)
+    public void Age_follows_the_hosts_rating_code(int isAgeApp, int age)
     {
         var android = _sdk.AddPlatform<OVAndroid>();
         Assert.Equal(16, android.GetAge());
@@ -83,7 +83,7 @@ public sealed class AndroidBridgeTests : IDisposable
     }
 
     [Fact]
-    public void PrivacyAndRealNameStayOffWhileTheAndroidBuildSaysSo()
+    public void Privacy_and_real_name_stay_off_while_the_android_build_says_so()
     {
         var android = _sdk.AddPlatform<OVAndroid>();
         android.SetLoginData(new LoginData { gameConfig = new GameConfig { isprotocol = 0, isVerified = true } });
@@ -93,7 +93,7 @@ public sealed class AndroidBridgeTests : IDisposable
     }
 
     [Fact]
-    public void HostLoginMessagesAnswerThePendingCallbacksOnce()
+    public void Host_login_messages_answer_the_pending_callbacks_once()
     {
         _sdk.AddPlatform<OVAndroid>();
         var seen = new List<string>();
@@ -109,7 +109,7 @@ public sealed class AndroidBridgeTests : IDisposable
     }
 
     [Fact]
-    public void SavedPictureLandsInTheAlbumAndIsScanned()
+    public void Saved_picture_lands_in_the_album_and_is_scanned()
     {
         var album = Path.Combine(_sdk.Host.DataFolder, "album");
         var saved = AndroidSaveToAlbum.AlbumFolder;

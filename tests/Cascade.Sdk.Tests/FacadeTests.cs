@@ -36,7 +36,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void BuildParametersThatArriveLaterAreReadThen()
+    public void Build_parameters_that_arrive_later_are_read_then()
     {
         Assert.Null(OV.API.GetBuildParameter());
         ResourceRegistry.Register(OVSDKManager.BuildParameterPath, new TextAsset(OVSDKManager.BuildParameterPath, "{\"buildNumber\":42}"));
@@ -48,7 +48,7 @@ public sealed class FacadeTests : IDisposable
     [InlineData(24, 1.0, true)]
     [InlineData(24, 30.0, false)]
     [InlineData(2, 1.5, true)]
-    public void NewPlayerRuleCountsHoursSinceTheFirstLaunch(int? newUserHours, double hoursAgo, bool isNew)
+    public void New_player_rule_counts_hours_since_the_first_launch(int? newUserHours, double hoursAgo, bool isNew)
     {
         new AndroidHostScript();
         OVEditorConfig.NeedOnlineData = false;
@@ -62,7 +62,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void LevelIsStoredDirectlyWithItsDefaults()
+    public void Level_is_stored_directly_with_its_defaults()
     {
         Assert.Equal((1, ""), (OV.API.GetCurLevel(), OV.API.GetLevelModel()));
         OV.API.SetLevel(7, "hard");
@@ -70,7 +70,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void SavingNoPictureFailsAtOnce()
+    public void Saving_no_picture_fails_at_once()
     {
         var failures = new List<string>();
         OV.API.SaveImageToAlbum(null, null, failures.Add);

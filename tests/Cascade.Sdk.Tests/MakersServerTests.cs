@@ -25,7 +25,7 @@ public sealed class MakersServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void LoginBringsTheServersOnlineConfigurationAndTagIntoTheHeaderSet()
+    public void Login_brings_the_servers_online_configuration_and_tag_into_the_header_set()
     {
         var config = System.Text.Json.Nodes.JsonNode.Parse(_server.Config.Current.Text)!;
         config["gameConfig"]!["ad_offer"] = 0;
@@ -46,7 +46,7 @@ public sealed class MakersServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ServerTimeSynchronisesFromTheServer()
+    public void Server_time_synchronises_from_the_server()
     {
         using var log = Log.Capture();
         var time = ServerTime.Instance;

@@ -32,7 +32,7 @@ public sealed class PlacementRuleTests : IDisposable
         string.Concat(levels.Select(level => _platform.CheckCanShowSpot(type, level) ? "T" : "F"));
 
     [Fact]
-    public void TimeRuleAllowsOneInterstitialPerInterval()
+    public void Time_rule_allows_one_interstitial_per_interval()
     {
         Pacing("{\"interval\":15}");
         using var log = Log.Capture();
@@ -67,7 +67,7 @@ public sealed class PlacementRuleTests : IDisposable
     }
 
     [Fact]
-    public void RequestRefusedByTheLevelStillUsesItsPlaceInTheCount()
+    public void Request_refused_by_the_level_still_uses_its_place_in_the_count()
     {
         Pacing("{\"interval\":11,\"rates\":[{\"rate\":1},{\"rate\":3,\"index\":4}]}");
         using var log = Log.Capture();
@@ -89,7 +89,7 @@ public sealed class PlacementRuleTests : IDisposable
     }
 
     [Fact]
-    public void WithoutOnlineConfigurationEveryCheckPasses()
+    public void Without_online_configuration_every_check_passes()
     {
         Assert.Equal("TT", Checks("pause", 1, 1));
         _platform.SetLoginData(new LoginData());
@@ -97,7 +97,7 @@ public sealed class PlacementRuleTests : IDisposable
     }
 
     [Fact]
-    public void OtherPlacementPassesWithoutCounting()
+    public void Other_placement_passes_without_counting()
     {
         Pacing("{\"interval\":0,\"rates\":[{\"rate\":3},{\"rate\":3}]}");
         Assert.Equal("TTT", Checks("menu", 0, 0, 0));
@@ -110,7 +110,7 @@ public sealed class PlacementRuleTests : IDisposable
     [InlineData("qqv,other", "spot_sys,spot_sys,spot_sys")]
     [InlineData(",wxv", "spot_sys,videospot,spot_sys")]
     [InlineData("", "spot_sys,spot_sys")]
-    public void InterstitialKindsRotateThroughTheOnlineList(string spots, string kinds)
+    public void Interstitial_kinds_rotate_through_the_online_list(string spots, string kinds)
     {
         _platform.SetLoginData(new LoginData { gameConfig = new GameConfig { spots = spots } });
         var expected = kinds.Split(',');

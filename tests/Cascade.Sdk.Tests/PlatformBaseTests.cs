@@ -54,7 +54,7 @@ public sealed class PlatformBaseTests : IDisposable
     }
 
     [Fact]
-    public void HeaderSetHasItsEightEntriesInOrderAndTheLoginRequestCarriesThem()
+    public void Header_set_has_its_eight_entries_in_order_and_the_login_request_carries_them()
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
         Prefs.SetString("ov_userTag", "tag-7");
@@ -82,7 +82,7 @@ public sealed class PlatformBaseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnsendableValues))]
-    public void AnOutsideValueARequestCannotCarryIsSentEmptyWithOneLineAndTheRequestStillGoesOut(string source, string value)
+    public void An_outside_value_a_request_cannot_carry_is_sent_empty_with_one_line_and_the_request_still_goes_out(string source, string value)
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
         switch (source)
@@ -106,7 +106,7 @@ public sealed class PlatformBaseTests : IDisposable
     }
 
     [Fact]
-    public void IdentifierIsThirtyTwoLettersAndDigitsMadeOnceAndReadBackAfterARestart()
+    public void Identifier_is_thirty_two_letters_and_digits_made_once_and_read_back_after_a_restart()
     {
         var first = _sdk.AddPlatform<RecordingPlatform>();
         var id = first.GetUUID();
@@ -123,7 +123,7 @@ public sealed class PlatformBaseTests : IDisposable
     }
 
     [Fact]
-    public void IdentifiersDrawFromTheWholeAlphabet()
+    public void Identifiers_draw_from_the_whole_alphabet()
     {
         var seen = new HashSet<char>();
         for (var i = 0; i < 200; i++)
@@ -138,7 +138,7 @@ public sealed class PlatformBaseTests : IDisposable
     }
 
     [Fact]
-    public void SuccessfulAnswerStoresTheLoginDataAndRaisesTheEventAfterTheImplementationsHandling()
+    public void Successful_answer_stores_the_login_data_and_raises_the_event_after_the_implementations_handling()
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
         var order = new List<string>();
@@ -170,7 +170,7 @@ public sealed class PlatformBaseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FailedAnswers))]
-    public void FailedAnswerEndsInFailWithTheAnswerTextAndKeepsTheLoginData(string @case, int status, string body)
+    public void Failed_answer_ends_in_fail_with_the_answer_text_and_keeps_the_login_data(string @case, int status, string body)
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
         var earlier = new LoginData { archivesVersion = 1 };
@@ -189,7 +189,7 @@ public sealed class PlatformBaseTests : IDisposable
     }
 
     [Fact]
-    public void ServerThatDoesNotAnswerEndsInFail()
+    public void Server_that_does_not_answer_ends_in_fail()
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
         Framework.FrameworkConfig.BaseUrl = "http://127.0.0.1:" + Framework.Tests.TestServer.FreePort() + "/";
@@ -204,7 +204,7 @@ public sealed class PlatformBaseTests : IDisposable
     }
 
     [Fact]
-    public void SuccessHandlingThatThrowsEndsInFailWithItsMessage()
+    public void Success_handling_that_throws_ends_in_fail_with_its_message()
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
         platform.BreakOnSuccess = "handling broke";
@@ -221,7 +221,7 @@ public sealed class PlatformBaseTests : IDisposable
     }
 
     [Fact]
-    public void FirstUserTagIsStoredAndKeptAgainstALaterAnswer()
+    public void First_user_tag_is_stored_and_kept_against_a_later_answer()
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
 
@@ -235,7 +235,7 @@ public sealed class PlatformBaseTests : IDisposable
     }
 
     [Fact]
-    public void AnswerWithoutGameConfigSucceedsAndEveryReaderAnswersItsDefault()
+    public void Answer_without_game_config_succeeds_and_every_reader_answers_its_default()
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
 
@@ -266,7 +266,7 @@ public sealed class PlatformBaseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OnlineQuestions))]
-    public void PrivacyRealNameAndAgeFollowTheOnlineConfigurationAndTheStoredAnswers(
+    public void Privacy_real_name_and_age_follow_the_online_configuration_and_the_stored_answers(
         string? gameConfig, int agreed, int verified, bool privacy, bool realName, int age)
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
@@ -281,7 +281,7 @@ public sealed class PlatformBaseTests : IDisposable
     }
 
     [Fact]
-    public void VibrationSwitchIsStoredInvertedAndReadBackByTheNextInit()
+    public void Vibration_switch_is_stored_inverted_and_read_back_by_the_next_init()
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
         Assert.True(platform.IsOpenVibrate);
@@ -302,7 +302,7 @@ public sealed class PlatformBaseTests : IDisposable
     [InlineData("100", 1)]
     [InlineData("0", 0)]
     [InlineData("many", 0)]
-    public void LevelTrackDrawIsStoredOnceFromTheOnlinePercentage(string? trackNum, int stored)
+    public void Level_track_draw_is_stored_once_from_the_online_percentage(string? trackNum, int stored)
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
         platform.SetLoginData(new LoginData { gameConfig = new GameConfig { trackNum = trackNum } });
@@ -315,7 +315,7 @@ public sealed class PlatformBaseTests : IDisposable
     }
 
     [Fact]
-    public void SurvivesASceneLoad()
+    public void Survives_a_scene_load()
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
         Scenes.Register(0, "Empty", _ => { });

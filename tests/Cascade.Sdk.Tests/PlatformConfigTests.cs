@@ -22,13 +22,13 @@ public sealed class PlatformConfigTests
 
     [Theory]
     [MemberData(nameof(Identifiers))]
-    public void IdentifiersHaveTheFormTheirHostExpects(string field, string value, string form)
+    public void Identifiers_have_the_form_their_host_expects(string field, string value, string form)
     {
         Assert.True(Regex.IsMatch(value, form), field + " = " + value);
     }
 
     [Fact]
-    public void BannerWidthIsTheScreenWidthWhenTheClassIsFirstUsed()
+    public void Banner_width_is_the_screen_width_when_the_class_is_first_used()
     {
         var saved = Screen.Width;
         try

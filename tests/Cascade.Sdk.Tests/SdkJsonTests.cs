@@ -37,7 +37,7 @@ public sealed class SdkJsonTests
 
     [Theory]
     [MemberData(nameof(GameConfigMembers))]
-    public void GameConfigMemberThatIsMissingNullOrMistypedKeepsItsDefault(string json, string member, string expected)
+    public void Game_config_member_that_is_missing_null_or_mistyped_keeps_its_default(string json, string member, string expected)
     {
         var config = SdkJson.Read<GameConfig>(json);
         Assert.NotNull(config);
@@ -60,14 +60,14 @@ public sealed class SdkJsonTests
     }
 
     [Fact]
-    public void NestingBeyondAnyRecordReadsAsNone()
+    public void Nesting_beyond_any_record_reads_as_none()
     {
         var deep = "{\"data\":" + string.Concat(Enumerable.Repeat("{\"gameConfig\":", 5000)) + "{}" + new string('}', 5001);
         Assert.Null(SdkJson.Read<LoginRepon>(deep));
     }
 
     [Fact]
-    public void LoginAnswerReadsThroughEveryLevelAndIgnoresUnknownMembers()
+    public void Login_answer_reads_through_every_level_and_ignores_unknown_members()
     {
         var answer = SdkJson.Read<LoginRepon>(
             "{\"code\":200,\"msg\":\"成功\",\"extra\":{\"x\":1},\"data\":{\"archivesVersion\":4,\"userTag\":\"t1\"," +
@@ -85,7 +85,7 @@ public sealed class SdkJsonTests
     }
 
     [Fact]
-    public void WrittenRecordReadsBackTheSame()
+    public void Written_record_reads_back_the_same()
     {
         var config = new GameConfig { spots = "wxv,wxicon", ad_interval = new SpotOnlineData { rates = [new SpotOnlineDetail { rate = 2, name = "暂停" }] } };
         var again = SdkJson.Read<GameConfig>(SdkJson.Write(config));

@@ -33,7 +33,7 @@ public sealed class ServerTimeTests : IDisposable
     }
 
     [Fact]
-    public void FirstRequestGoesOutAtCreationWithoutHeaders()
+    public void First_request_goes_out_at_creation_without_headers()
     {
         Synchronised();
         var request = Assert.Single(_sdk.Requests(TimePath));
@@ -43,7 +43,7 @@ public sealed class ServerTimeTests : IDisposable
     }
 
     [Fact]
-    public void ClockIsTheServersAdvancedByWholeSecondsOfScaledFrameTime()
+    public void Clock_is_the_servers_advanced_by_whole_seconds_of_scaled_frame_time()
     {
         var time = Synchronised();
         var synced = time.Now();
@@ -59,7 +59,7 @@ public sealed class ServerTimeTests : IDisposable
     }
 
     [Fact]
-    public void ClockSynchronisesAgainAfterThreeHundredSecondsOfFrameTime()
+    public void Clock_synchronises_again_after_three_hundred_seconds_of_frame_time()
     {
         var time = Synchronised();
         _serverStamp = Stamp + 3_600_000;
@@ -85,7 +85,7 @@ public sealed class ServerTimeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void RefusedOrUnreadableAnswerFallsBackToTheLocalClock(string @case, int status, string body)
+    public void Refused_or_unreadable_answer_falls_back_to_the_local_clock(string @case, int status, string body)
     {
         var time = Synchronised();
         _sdk.TimeReply = _ => (status, body);
@@ -97,7 +97,7 @@ public sealed class ServerTimeTests : IDisposable
     }
 
     [Fact]
-    public void ServerThatDoesNotAnswerLeavesTheLocalClock()
+    public void Server_that_does_not_answer_leaves_the_local_clock()
     {
         FrameworkConfig.BaseUrl = "http://127.0.0.1:" + Framework.Tests.TestServer.FreePort() + "/";
         var time = ServerTime.Instance;
@@ -106,7 +106,7 @@ public sealed class ServerTimeTests : IDisposable
     }
 
     [Fact]
-    public void WithServerTimeOffTheClockIsLocalAndRequestsStillGoOut()
+    public void With_server_time_off_the_clock_is_local_and_requests_still_go_out()
     {
         var time = Synchronised();
         SDKConfig.UseServerTime = false;
@@ -117,7 +117,7 @@ public sealed class ServerTimeTests : IDisposable
     }
 
     [Fact]
-    public void MillisecondStampIsReadInTheLocalZone()
+    public void Millisecond_stamp_is_read_in_the_local_zone()
     {
         var saved = Environment.GetEnvironmentVariable("TZ");
         try
@@ -136,7 +136,7 @@ public sealed class ServerTimeTests : IDisposable
     }
 
     [Fact]
-    public void SuccessIsLoggedWithTheReplyAndTheTime()
+    public void Success_is_logged_with_the_reply_and_the_time()
     {
         using var log = Log.Capture();
         var time = Synchronised();

@@ -66,7 +66,7 @@ public sealed class StartupChainTests : IDisposable
     private static StoragerManager Storage => OV.Storager;
 
     [Fact]
-    public void WithEveryStepOffInitReachesTheEndBeforeItReturns()
+    public void With_every_step_off_init_reaches_the_end_before_it_returns()
     {
         using var log = Log.Capture();
         OV.Init();
@@ -80,7 +80,7 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
-    public void SecondInitRecordsTheLaunchAgainButStartsNothingMore()
+    public void Second_init_records_the_launch_again_but_starts_nothing_more()
     {
         OV.Init();
         var first = OV.SDK;
@@ -123,7 +123,7 @@ public sealed class StartupChainTests : IDisposable
 
     [Theory]
     [MemberData(nameof(PrivacyAnswers))]
-    public void PrivacyRefusedTwiceEndsInQuitAndAnythingButOkAsksForConfirmation(string privacy, int confirmation, string[] events, int quits)
+    public void Privacy_refused_twice_ends_in_quit_and_anything_but_ok_asks_for_confirmation(string privacy, int confirmation, string[] events, int quits)
     {
         ChainPlatform.Privacy = true;
         var privacyPath = OVSDKManager.PrivacyLandscapePath;
@@ -144,7 +144,7 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
-    public void PrivacyScreenThatCannotOpenCountsAsRefused()
+    public void Privacy_screen_that_cannot_open_counts_as_refused()
     {
         ChainPlatform.Privacy = true;
         using var log = Log.Capture();
@@ -157,7 +157,7 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
-    public void RealNameScreenGoesOnWhateverItsResultAndTheArchiveCheckWhateverItsStatus()
+    public void Real_name_screen_goes_on_whatever_its_result_and_the_archive_check_whatever_its_status()
     {
         ChainPlatform.RealName = true;
         ChainPlatform.Archive = true;
@@ -175,7 +175,7 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
-    public void LoginCountersCountStartUpsAndServerDays()
+    public void Login_counters_count_start_ups_and_server_days()
     {
         const long day1 = 1_000_000_000_000;                 // 2001-09-09 01:46:40 UTC
         var stamp = day1;
@@ -210,7 +210,7 @@ public sealed class StartupChainTests : IDisposable
     [InlineData(true, 1, 3, 0, 0, 1)]     // new player, switched on after 3 s
     [InlineData(true, 0, 3, 1, 1, 0)]     // new player, switched off
     [InlineData(false, 1, 1, 1, 3, 1)]    // returning player, after 3 s
-    public void StartUpInterstitialComesAfterItsDelayAndIsNotCounted(bool fresh, int newOpen, int newTime, int oldOpen, int oldTime, int shown)
+    public void Start_up_interstitial_comes_after_its_delay_and_is_not_counted(bool fresh, int newOpen, int newTime, int oldOpen, int oldTime, int shown)
     {
         if (!fresh)
             Prefs.SetString(OVSDKBase.UuidKey, "returning");

@@ -32,7 +32,7 @@ public sealed class StoragerManagerTests : IDisposable
     [InlineData(true, "Cascade", "Cascadeov_login_times")]
     [InlineData(true, "", "ov_login_times")]
     [InlineData(true, "球 ", "球 ov_login_times")]
-    public void KeyPrefixRuleDecidesTheStoredAndArchivedKey(bool addPrefix, string gameName, string storedKey)
+    public void Key_prefix_rule_decides_the_stored_and_archived_key(bool addPrefix, string gameName, string storedKey)
     {
         SDKConfig.ArchivesAddPrefix = addPrefix;
         SDKConfig.GameName = gameName;
@@ -51,7 +51,7 @@ public sealed class StoragerManagerTests : IDisposable
     }
 
     [Fact]
-    public void EveryWriteReachesThePoolEvenWhenTheValueIsUnchanged()
+    public void Every_write_reaches_the_pool_even_when_the_value_is_unchanged()
     {
         OV.Storager.SetInt("k", 1);
         OV.Storager.SetInt("k", 1);
@@ -59,7 +59,7 @@ public sealed class StoragerManagerTests : IDisposable
     }
 
     [Fact]
-    public void MissingOrOtherTypedKeyReadsAsTheDefault()
+    public void Missing_or_other_typed_key_reads_as_the_default()
     {
         var storage = OV.Storager;
         storage.SetString("text", "7");
@@ -75,7 +75,7 @@ public sealed class StoragerManagerTests : IDisposable
     }
 
     [Fact]
-    public void DeleteKeyRemovesTheStoredValueAndTellsThePool()
+    public void Delete_key_removes_the_stored_value_and_tells_the_pool()
     {
         SDKConfig.ArchivesAddPrefix = true;
         SDKConfig.GameName = "G";
@@ -91,7 +91,7 @@ public sealed class StoragerManagerTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveARestart()
+    public void Values_survive_a_restart()
     {
         OV.Storager.SetInt(OV.Storager.ov_isPrivacy, 1);
         _sdk.Restart();

@@ -30,7 +30,7 @@ public sealed class SimulatedAndroidHostTests : IDisposable
     }
 
     [Fact]
-    public void OfflineLoginComesFromTheEditableFileWrittenOnTheFirstRun()
+    public void Offline_login_comes_from_the_editable_file_written_on_the_first_run()
     {
         var android = Start(autoClose: true, file =>
             File.WriteAllText(file, SimulatedAndroidHost.DefaultLogin.Replace("\"ad_icon\": 1", "\"ad_icon\": 0")));
@@ -43,7 +43,7 @@ public sealed class SimulatedAndroidHostTests : IDisposable
     }
 
     [Fact]
-    public void RewardWatchedToTheEndIsEarnedAFrameOrMoreLater()
+    public void Reward_watched_to_the_end_is_earned_a_frame_or_more_later()
     {
         var android = Start(autoClose: true);
         var seen = new List<string>();
@@ -60,7 +60,7 @@ public sealed class SimulatedAndroidHostTests : IDisposable
     }
 
     [Fact]
-    public void RewardSkippedBeforeItsEndIsNotEarned()
+    public void Reward_skipped_before_its_end_is_not_earned()
     {
         var android = Start(autoClose: false);
         var seen = new List<string>();
@@ -74,7 +74,7 @@ public sealed class SimulatedAndroidHostTests : IDisposable
     }
 
     [Fact]
-    public void InterstitialOffersItsCloseControlOnlyAfterItsCountdown()
+    public void Interstitial_offers_its_close_control_only_after_its_countdown()
     {
         var android = Start(autoClose: false);
         var answers = new List<bool>();
@@ -91,7 +91,7 @@ public sealed class SimulatedAndroidHostTests : IDisposable
     }
 
     [Fact]
-    public void BannerVibrationAndAlbumReachTheirSimulatedDevice()
+    public void Banner_vibration_and_album_reach_their_simulated_device()
     {
         var android = Start(autoClose: true);
         var shakes = DeviceInfo.DefaultVibrations;

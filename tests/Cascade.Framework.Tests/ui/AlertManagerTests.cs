@@ -15,7 +15,7 @@ public sealed class AlertManagerTests : ScreenTest
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(540, 960)]
-    public void AShortToastIs500WideAndALongOneTakesAtMost056OfTheScreen(int width, int height)
+    public void A_short_toast_is_500_wide_and_a_long_one_takes_at_most_056_of_the_screen(int width, int height)
     {
         using var phone = new HeadlessHost(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height });
         var canvas = Alerts.AlertCanvas!;
@@ -33,7 +33,7 @@ public sealed class AlertManagerTests : ScreenTest
     }
 
     [Fact]
-    public void AToastLivesItsTimeAndHalfASecondMoreAndToastsStackWithoutMasks()
+    public void A_toast_lives_its_time_and_half_a_second_more_and_toasts_stack_without_masks()
     {
         var canvas = Alerts.AlertCanvas!;
         int before = canvas.Transform.ChildCount;
@@ -57,7 +57,7 @@ public sealed class AlertManagerTests : ScreenTest
     }
 
     [Fact]
-    public void ShowingTheIndicatorAgainRestartsItsTimeOut()
+    public void Showing_the_indicator_again_restarts_its_time_out()
     {
         var loading = Alerts.ShowLoading(5)!;
         Host.RunSeconds(3f);
@@ -69,7 +69,7 @@ public sealed class AlertManagerTests : ScreenTest
     }
 
     [Fact]
-    public void TheIndicatorIsMadeOnceAndShowsACaptionOnlyWhenGivenOne()
+    public void The_indicator_is_made_once_and_shows_a_caption_only_when_given_one()
     {
         Alerts.HideLoading(); // none shown yet: nothing happens
         var first = Alerts.ShowLoading(5, null)!;
@@ -94,7 +94,7 @@ public sealed class AlertManagerTests : ScreenTest
     }
 
     [Fact]
-    public void TheOkBoxShowsOneButtonAndReportsOk()
+    public void The_ok_box_shows_one_button_and_reports_ok()
     {
         int oks = 0;
         var box = Alerts.AlertOK("Level saved", () => oks++)!;
@@ -119,7 +119,7 @@ public sealed class AlertManagerTests : ScreenTest
     [InlineData("OkBtn1", "ok")]
     [InlineData("CancelBtn", "cancel")]
     [InlineData(null, "cancel")] // closed without an answer: the result stays None
-    public void TheOkAndCancelBoxRunsOkOnlyOnOkAndCancelOtherwise(string? button, string expected)
+    public void The_ok_and_cancel_box_runs_ok_only_on_ok_and_cancel_otherwise(string? button, string expected)
     {
         var ran = new List<string>();
         var box = Alerts.AlertOkAndCancel("Quit the level?", () => ran.Add("ok"), () => ran.Add("cancel"))!;
@@ -137,7 +137,7 @@ public sealed class AlertManagerTests : ScreenTest
     }
 
     [Fact]
-    public void ClosingAMessageBoxOpensTheNextQueuedDialog()
+    public void Closing_a_message_box_opens_the_next_queued_dialog()
     {
         var queued = DialogTemplates.Register("Queued");
         var box = Alerts.AlertOK("first", null)!;
@@ -147,7 +147,7 @@ public sealed class AlertManagerTests : ScreenTest
     }
 
     [Fact]
-    public void TitleAndCaptionsCanBeSetByHand()
+    public void Title_and_captions_can_be_set_by_hand()
     {
         var box = Alerts.AlertOkAndCancel("Buy 100 coins?", null, null)!;
         box.IsShowTitle(false);
@@ -167,7 +167,7 @@ public sealed class AlertManagerTests : ScreenTest
     [InlineData(1080, 1920, "", "Prefabs/CW_PAlertOK")]
     [InlineData(1920, 1080, "Game/MyBox", "Game/MyBox")]
     [InlineData(1080, 1920, "Game/MyBox", "Game/MyBox")]
-    public void TheMessageBoxTemplateFollowsTheReferenceUnlessOneIsConfigured(int width, int height, string configured, string path)
+    public void The_message_box_template_follows_the_reference_unless_one_is_configured(int width, int height, string configured, string path)
     {
         FrameworkConfig.ReferenceResolution = new Vector2(width, height);
         FrameworkConfig.FMAlertOKPath = configured;
@@ -175,7 +175,7 @@ public sealed class AlertManagerTests : ScreenTest
     }
 
     [Fact]
-    public void EveryFrameworkTemplateLoadsWithTheChildrenItsScreenLooksUp()
+    public void Every_framework_template_loads_with_the_children_its_screen_looks_up()
     {
         FrameworkResources.Register(); // as the framework's managers do on a new engine
         var children = new Dictionary<string, string[]>
@@ -198,7 +198,7 @@ public sealed class AlertManagerTests : ScreenTest
     }
 
     [Fact]
-    public void TheAlertCanvasSortsAboveTheDialogCanvasAndSurvivesSceneLoads()
+    public void The_alert_canvas_sorts_above_the_dialog_canvas_and_survives_scene_loads()
     {
         var canvas = Alerts.AlertCanvas!;
         Assert.Equal("AlertCanvas", canvas.Owner.Name);
@@ -218,7 +218,7 @@ public sealed class AlertManagerTests : ScreenTest
     [InlineData(1080, 1920, true)]
     [InlineData(540, 960, true)]
     [InlineData(1920, 1080, false)]
-    public void ALongMessageGrowsTheBoxSoItsTextStaysClearOfTheButtons(int width, int height, bool portrait)
+    public void A_long_message_grows_the_box_so_its_text_stays_clear_of_the_buttons(int width, int height, bool portrait)
     {
         using var phone = new HeadlessHost(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height });
         FrameworkConfig.ReferenceResolution = portrait ? new Vector2(1080, 1920) : new Vector2(1920, 1080);
@@ -244,7 +244,7 @@ public sealed class AlertManagerTests : ScreenTest
     }
 
     [Fact]
-    public void TheSdkTextsHoldTheSameKeysInBothLanguages()
+    public void The_sdk_texts_hold_the_same_keys_in_both_languages()
     {
         FrameworkResources.Register();
         var keys = new[] { "ChineseSimplified", "English" }.Select(language =>

@@ -47,7 +47,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstLaunchStoresVolumesOfPointEightWithBothSwitchesOnAndALaterLaunchRestoresThem()
+    public void The_first_launch_stores_volumes_of_point_eight_with_both_switches_on_and_a_later_launch_restores_them()
     {
         var audio = Start();
         Assert.Equal((0.8f, 0.8f, true, true), (audio.VolumeBGM, audio.VolumeEffect, audio.SwitchBGMAudio, audio.SwitchEffectAudio));
@@ -66,7 +66,7 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData(1.5f, 1f)]
     [InlineData(-0.2f, 0f)]
     [InlineData(0.25f, 0.25f)]
-    public void VolumesAreClampedAppliedAndStored(float asked, float kept)
+    public void Volumes_are_clamped_applied_and_stored(float asked, float kept)
     {
         var audio = Start();
         audio.VolumeBGM = asked;
@@ -77,7 +77,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void MusicStartsOncePerPathAndStaysSilentWhileSwitchedOff()
+    public void Music_starts_once_per_path_and_stays_silent_while_switched_off()
     {
         var audio = Start();
         var first = Clip("Audio/first");
@@ -99,7 +99,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void EffectsPlayAtTheEffectVolumeOnlyWhileSwitchedOn()
+    public void Effects_play_at_the_effect_volume_only_while_switched_on()
     {
         var audio = Start();
         var pop = Clip("Audio/pop");
@@ -117,7 +117,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void AMissingClipIsLoggedAndAskingForItsPathAgainDoesNothing()
+    public void A_missing_clip_is_logged_and_asking_for_its_path_again_does_nothing()
     {
         var audio = Start();
         using var log = Log.Capture();
@@ -131,7 +131,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstInstanceStaysTheAudioInstanceAndSurvivesSceneLoads()
+    public void The_first_instance_stays_the_audio_instance_and_survives_scene_loads()
     {
         var first = Start();
         var second = Start();

@@ -39,7 +39,7 @@ public sealed class DialogEffectTests : ScreenTest
     }
 
     [Fact]
-    public void ADialogIsDestroyedWhenItsLongestCloseEnds()
+    public void A_dialog_is_destroyed_when_its_longest_close_ends()
     {
         var dialog = Dialogs.Create(WithScaleEffects("Slow", 0.3f, 0.5f), null)!;
         Host.RunSeconds(0.5f);
@@ -51,7 +51,7 @@ public sealed class DialogEffectTests : ScreenTest
     }
 
     [Fact]
-    public void ShowGrowsToFullSizeAndReportsToTheDialogOnce()
+    public void Show_grows_to_full_size_and_reports_to_the_dialog_once()
     {
         var dialog = (RecordingDialog)Dialogs.Create(WithScaleEffects("Grow", 0.3f), null)!;
         Assert.Equal(Vector3.Zero, dialog.Transform.LocalScale);
@@ -71,7 +71,7 @@ public sealed class DialogEffectTests : ScreenTest
     }
 
     [Fact]
-    public void ClosingDuringTheShowJumpsToFullSizeAndTheShowNeverReports()
+    public void Closing_during_the_show_jumps_to_full_size_and_the_show_never_reports()
     {
         var dialog = (RecordingDialog)Dialogs.Create(WithScaleEffects("Hasty", 0.3f), null)!;
         Host.RunSeconds(0.1f);
@@ -85,7 +85,7 @@ public sealed class DialogEffectTests : ScreenTest
     }
 
     [Fact]
-    public void CloseWithoutEffectsSkipsThemEvenWhenThereAreSome()
+    public void Close_without_effects_skips_them_even_when_there_are_some()
     {
         var dialog = Dialogs.Create(WithScaleEffects("Quick", 0.3f), null)!;
         Host.RunSeconds(0.5f);
@@ -96,7 +96,7 @@ public sealed class DialogEffectTests : ScreenTest
     }
 
     [Fact]
-    public void AnEffectRemovedWhileClosingNeverCompletesSoItsDialogStays()
+    public void An_effect_removed_while_closing_never_completes_so_its_dialog_stays()
     {
         var dialog = Dialogs.Create(WithScaleEffects("Orphan", 0.3f), null)!;
         Host.RunSeconds(0.5f);
@@ -108,7 +108,7 @@ public sealed class DialogEffectTests : ScreenTest
     }
 
     [Fact]
-    public void WithDialogFixTheShowEndsAtTheReferenceScaleAndTheCloseStartsThere()
+    public void With_dialog_fix_the_show_ends_at_the_reference_scale_and_the_close_starts_there()
     {
         FrameworkConfig.ReferenceResolution = new Vector2(1280, 720);
         var path = DialogTemplates.Register("Fitted", t =>

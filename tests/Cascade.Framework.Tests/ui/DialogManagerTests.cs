@@ -9,7 +9,7 @@ public sealed class DialogManagerTests : ScreenTest
     public DialogManagerTests() => RecordingDialog.Events.Clear();
 
     [Fact]
-    public void SecondDialogOfAPathIsRefusedWithOneErrorAndNoCallback()
+    public void Second_dialog_of_a_path_is_refused_with_one_error_and_no_callback()
     {
         var path = DialogTemplates.Register("Shop");
         var results = new List<object?>();
@@ -28,7 +28,7 @@ public sealed class DialogManagerTests : ScreenTest
     }
 
     [Fact]
-    public void ClosingUnregistersBeforeTheCallbackSoTheCallbackCanOpenItAgain()
+    public void Closing_unregisters_before_the_callback_so_the_callback_can_open_it_again()
     {
         var path = DialogTemplates.Register("Retry");
         Dialog? again = null;
@@ -55,7 +55,7 @@ public sealed class DialogManagerTests : ScreenTest
     }
 
     [Fact]
-    public void QueuedDialogsOpenOneAfterAnotherOnlyWhenTheOneBeforeHasReported()
+    public void Queued_dialogs_open_one_after_another_only_when_the_one_before_has_reported()
     {
         var a = DialogTemplates.Register("A");
         var b = DialogTemplates.Register("B");
@@ -72,7 +72,7 @@ public sealed class DialogManagerTests : ScreenTest
     }
 
     [Fact]
-    public void OnlyTheHeadOfTheQueueIsComparedAndAddedRequestsWaitForAClose()
+    public void Only_the_head_of_the_queue_is_compared_and_added_requests_wait_for_a_close()
     {
         var a = DialogTemplates.Register("A");
         var p = DialogTemplates.Register("P");
@@ -93,7 +93,7 @@ public sealed class DialogManagerTests : ScreenTest
     }
 
     [Fact]
-    public void MissingTemplateRaisesAnErrorNamingThePathAndLeavesNothingBehind()
+    public void Missing_template_raises_an_error_naming_the_path_and_leaves_nothing_behind()
     {
         var canvas = Dialogs.DialogCanvas!;
         int before = canvas.Transform.ChildCount;
@@ -113,7 +113,7 @@ public sealed class DialogManagerTests : ScreenTest
     }
 
     [Fact]
-    public void TemplateWithoutADialogWorksAsAPlainDialog()
+    public void Template_without_a_dialog_works_as_a_plain_dialog()
     {
         var path = DialogTemplates.Register("Bare", withDialog: false);
         var dialog = Dialogs.Create(path, null, PanelMaskMode.ClickDisappear, null)!;
@@ -127,7 +127,7 @@ public sealed class DialogManagerTests : ScreenTest
     [InlineData(PanelMaskMode.Block, true, false)]
     [InlineData(PanelMaskMode.ClickDisappear, true, true)]
     [InlineData(PanelMaskMode.ClickDisappear, false, false)]
-    public void AMaskLiesUnderTheDialogAndClosesItOnlyWhenAskedTo(PanelMaskMode mode, bool touchEnable, bool closes)
+    public void A_mask_lies_under_the_dialog_and_closes_it_only_when_asked_to(PanelMaskMode mode, bool touchEnable, bool closes)
     {
         var path = DialogTemplates.Register("Masked");
         var results = new List<object?>();
@@ -155,7 +155,7 @@ public sealed class DialogManagerTests : ScreenTest
     }
 
     [Fact]
-    public void WithoutAMaskTheScreensBehindStayClickable()
+    public void Without_a_mask_the_screens_behind_stay_clickable()
     {
         var path = DialogTemplates.Register("Free");
         int before = Dialogs.DialogCanvas!.Transform.ChildCount;
@@ -165,7 +165,7 @@ public sealed class DialogManagerTests : ScreenTest
     }
 
     [Fact]
-    public void TwoDialogsFromOneTemplateKeepTheirOwnCallbacksAndButtons()
+    public void Two_dialogs_from_one_template_keep_their_own_callbacks_and_buttons()
     {
         var template = ResourceRegistry.Load<ObjectTemplate>(DialogTemplates.Register("Twin"))!;
         var left = UniquePath("Left");
@@ -187,7 +187,7 @@ public sealed class DialogManagerTests : ScreenTest
     }
 
     [Fact]
-    public void TheDialogCanvasOutlivesSceneLoadsAndFollowsTheNewMainCamera()
+    public void The_dialog_canvas_outlives_scene_loads_and_follows_the_new_main_camera()
     {
         var canvas = Dialogs.DialogCanvas!;
         Assert.Equal("DialogCanvas", canvas.Owner.Name);

@@ -16,7 +16,7 @@ public sealed class FittingTests : IDisposable
     [InlineData(1080, 2340, 0f)] // a tall phone, 2.17
     [InlineData(1000, 1000, 1f)] // square
     [InlineData(540, 960, 0f)]
-    public void CanvasFixFollowsTheHeightOnlyOnSquarishScreens(int width, int height, float match)
+    public void Canvas_fix_follows_the_height_only_on_squarish_screens(int width, int height, float match)
     {
         FrameworkConfig.ReferenceResolution = new Vector2(1080, 1920);
         using var host = new HeadlessHost(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height });
@@ -34,7 +34,7 @@ public sealed class FittingTests : IDisposable
     [Theory]
     [InlineData(CanvasFix.FixLifeCycle.Enabled)]
     [InlineData(CanvasFix.FixLifeCycle.FirstFrame)]
-    public void CanvasFixRunsAtTheMomentItNames(CanvasFix.FixLifeCycle moment)
+    public void Canvas_fix_runs_at_the_moment_it_names(CanvasFix.FixLifeCycle moment)
     {
         using var host = new HeadlessHost();
         var template = new ObjectTemplate("Screen");
@@ -56,7 +56,7 @@ public sealed class FittingTests : IDisposable
     [InlineData(720, 1280, 0.6667f)]
     [InlineData(2560, 1080, 1.3333f)]
     [InlineData(1080, 1080, 1f)] // square counts as portrait
-    public void DialogFixScalesByTheLargerAxisOfTheReference(int width, int height, float scale)
+    public void Dialog_fix_scales_by_the_larger_axis_of_the_reference(int width, int height, float scale)
     {
         FrameworkConfig.ReferenceResolution = new Vector2(width, height);
         Assert.Equal(scale, DialogFix.GetScale(), 4);
@@ -65,7 +65,7 @@ public sealed class FittingTests : IDisposable
     [Theory]
     [InlineData(1920, 1080, 5.4f)]
     [InlineData(1280, 720, 3.6f)]
-    public void TheFrameworkCameraShowsOnlyScreensOverTheWorld(int width, int height, float size)
+    public void The_framework_camera_shows_only_screens_over_the_world(int width, int height, float size)
     {
         FrameworkConfig.ReferenceResolution = new Vector2(width, height);
         using var host = new HeadlessHost();

@@ -25,7 +25,7 @@ public sealed class LanguageManagerTests : ScreenTest
     [InlineData(DeviceLanguage.Japanese, DeviceLanguage.English)]
     [InlineData(DeviceLanguage.Unknown, DeviceLanguage.English)]
     [InlineData(DeviceLanguage.English, DeviceLanguage.English)]
-    public void AnyChineseReadsSimplifiedChineseAndEveryOtherLanguageEnglish(DeviceLanguage device, DeviceLanguage shown)
+    public void Any_chinese_reads_simplified_chinese_and_every_other_language_english(DeviceLanguage device, DeviceLanguage shown)
     {
         GameTexts("""{"play":"开始"}""", """{"play":"Play"}""");
         Language.SetLanguage(device);
@@ -47,13 +47,13 @@ public sealed class LanguageManagerTests : ScreenTest
     [InlineData("C.UTF-8", null)]
     [InlineData("POSIX", null)]
     [InlineData("", null)]
-    public void TheDesktopsLocaleNamesADeviceLanguage(string text, DeviceLanguage? language)
+    public void The_desktops_locale_names_a_device_language(string text, DeviceLanguage? language)
     {
         Assert.Equal(language, DeviceLanguages.Parse(text));
     }
 
     [Fact]
-    public void AMissingKeyComesBackAsItselfWithOneErrorLine()
+    public void A_missing_key_comes_back_as_itself_with_one_error_line()
     {
         GameTexts("""{"play":"开始"}""", """{"play":"Play"}""");
         Language.SetLanguage(DeviceLanguage.English);
@@ -62,7 +62,7 @@ public sealed class LanguageManagerTests : ScreenTest
     }
 
     [Fact]
-    public void SwitchingLanguageReloadsBothFilesAndEveryLiveLabelAtOnce()
+    public void Switching_language_reloads_both_files_and_every_live_label_at_once()
     {
         GameTexts("""{"play":"开始"}""", """{"play":"Play"}""");
         Language.SetLanguage(DeviceLanguage.ChineseSimplified);
@@ -98,7 +98,7 @@ public sealed class LanguageManagerTests : ScreenTest
     }
 
     [Fact]
-    public void AMissingOrBrokenFileFallsBackToKeysAndTheOtherFileStillLoads()
+    public void A_missing_or_broken_file_falls_back_to_keys_and_the_other_file_still_loads()
     {
         GameTexts(null, "not json at all");
         Language.SetLanguage(DeviceLanguage.ChineseSimplified);
@@ -112,7 +112,7 @@ public sealed class LanguageManagerTests : ScreenTest
     }
 
     [Fact]
-    public void AKeyInBothFilesStopsTheSwitchWhereItIsFound()
+    public void A_key_in_both_files_stops_the_switch_where_it_is_found()
     {
         GameTexts("""{"before":"前","fm_ok":"好","after":"后"}""", """{"before":"Before"}""");
         int changes = 0;
@@ -135,7 +135,7 @@ public sealed class LanguageManagerTests : ScreenTest
     }
 
     [Fact]
-    public void PicturesComeByLanguageAsNewCopiesAndAMissingOneKeepsTheOldPicture()
+    public void Pictures_come_by_language_as_new_copies_and_a_missing_one_keeps_the_old_picture()
     {
         var folder = UniquePath("Textures") + "/";
         FrameworkConfig.GameLanguageImagePath = folder;
@@ -168,7 +168,7 @@ public sealed class LanguageManagerTests : ScreenTest
     }
 
     [Fact]
-    public void TheTextsAreReadAgainFromAnEngineThatReplacedTheirs()
+    public void The_texts_are_read_again_from_an_engine_that_replaced_theirs()
     {
         GameTexts("""{"play":"开始"}""", """{"play":"Play"}""");
         var folder = FrameworkConfig.GameLanguageTextPath;
@@ -187,7 +187,7 @@ public sealed class LanguageManagerTests : ScreenTest
     [InlineData("ChineseTraditional", DeviceLanguage.ChineseSimplified)]
     [InlineData("Japanese", DeviceLanguage.English)]
     [InlineData("not a language", DeviceLanguage.English)]
-    public void AtStartTheDevicesLanguageIsUsed(string device, DeviceLanguage shown)
+    public void At_start_the_devices_language_is_used(string device, DeviceLanguage shown)
     {
         App.SystemLanguage = device;
         Assert.Equal(shown, new LanguageManager().CurLanguage);

@@ -24,7 +24,7 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
-    public void APoolHandsOutLastInFirstOutAndKeepsNoMoreThanItsCap()
+    public void A_pool_hands_out_last_in_first_out_and_keeps_no_more_than_its_cap()
     {
         var shown = new SceneObject("shown").Transform;
         var pool = _pools.CreatePool("coins", Coin(), shown, false, 2);
@@ -53,7 +53,7 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
-    public void ReleasingAParkedMemberTwiceDoesNotHandItOutTwice()
+    public void Releasing_a_parked_member_twice_does_not_hand_it_out_twice()
     {
         var pool = _pools.CreatePool("coins", Coin(), 4);
         var m = pool.Acquire();
@@ -65,7 +65,7 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
-    public void CreatingAPoolAgainKeepsItsPrototypeAndTakesTheNewParent()
+    public void Creating_a_pool_again_keeps_its_prototype_and_takes_the_new_parent()
     {
         var first = Coin("first");
         var pool = _pools.CreatePool("coins", first, 2);
@@ -82,7 +82,7 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
-    public void PoolsSurviveSceneLoadsAndGoWithTheirPrototypeWhenDestroyed()
+    public void Pools_survive_scene_loads_and_go_with_their_prototype_when_destroyed()
     {
         Scenes.Register(1, "Next", _ => { });
         var pool = _pools.CreatePool("coins", Coin(), 2);
@@ -101,7 +101,7 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
-    public void TheHolderIsOneInactiveObjectNamedAfterItsClass()
+    public void The_holder_is_one_inactive_object_named_after_its_class()
     {
         var holder = _pools.scenePoolManager!.Owner;
         Assert.Equal("ScenePoolManager", holder.Name);

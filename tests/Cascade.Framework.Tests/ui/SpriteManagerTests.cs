@@ -25,7 +25,7 @@ public sealed class SpriteManagerTests : IDisposable
     }
 
     [Fact]
-    public void PicturesAreIndexedWithoutTheCloneMarkAndFoundByName()
+    public void Pictures_are_indexed_without_the_clone_mark_and_found_by_name()
     {
         var path = Atlas("Atlas/Coins", "coin", "gem");
         var atlas = _sprites.LoadResourceAtlas(path);
@@ -43,7 +43,7 @@ public sealed class SpriteManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASecondPictureOfTheSameNameIsAnErrorThatKeepsThoseIndexedBeforeIt()
+    public void A_second_picture_of_the_same_name_is_an_error_that_keeps_those_indexed_before_it()
     {
         _sprites.LoadResourceAtlas(Atlas("Atlas/A", "coin"));
         var b = Atlas("Atlas/B", "star", "coin", "moon");
@@ -56,7 +56,7 @@ public sealed class SpriteManagerTests : IDisposable
     }
 
     [Fact]
-    public void AMissingAtlasThrowsFromTheResourceLoadAndWarnsFromTheBundleLoad()
+    public void A_missing_atlas_throws_from_the_resource_load_and_warns_from_the_bundle_load()
     {
         Assert.Throws<InvalidOperationException>(() => _sprites.LoadResourceAtlas("Atlas/None"));
         using var log = Log.Capture();
@@ -66,7 +66,7 @@ public sealed class SpriteManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheUseReportsListWhatIsLoadedBetweenTheirMarkers()
+    public void The_use_reports_list_what_is_loaded_between_their_markers()
     {
         using var log = Log.Capture();
         _sprites.LogAtlas();

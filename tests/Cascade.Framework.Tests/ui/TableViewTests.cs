@@ -93,7 +93,7 @@ public sealed class TableViewTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void RowsAndContentHeightFollowTheItemsAndColumns(int items, int columns, int rows, float height)
+    public void Rows_and_content_height_follow_the_items_and_columns(int items, int columns, int rows, float height)
     {
         _table.lineCount = columns;
         _table.InitData(Items(items));
@@ -107,7 +107,7 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
-    public void ColumnsSitWidthApartAboutTheMiddleAndTheLastOddCellTakesTheLeftColumn()
+    public void Columns_sit_width_apart_about_the_middle_and_the_last_odd_cell_takes_the_left_column()
     {
         _table.InitData(Items(3));
         Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(0, _table.CalcCellPos(i).X));
@@ -120,7 +120,7 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheRowsInTheViewportHaveCellsAndScrollingReusesTheParkedOnes()
+    public void Only_the_rows_in_the_viewport_have_cells_and_scrolling_reuses_the_parked_ones()
     {
         _table.lineCount = 2;
         _table.InitData(Items(25));
@@ -151,7 +151,7 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
-    public void DraggingTheListScrollsIt()
+    public void Dragging_the_list_scrolls_it()
     {
         _table.InitData(Items(40));
         var centre = _scroll.Owner.GetComponent<LayoutRect>()!.GetScreenRect().Center;
@@ -171,7 +171,7 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
-    public void RefreshShowsChangedItemsWithoutMovingCells()
+    public void Refresh_shows_changed_items_without_moving_cells()
     {
         var items = Items(5);
         _table.InitData(items);
@@ -184,7 +184,7 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
-    public void NewDataReusesTheCellsOfTheOldInsteadOfLeavingThemShown()
+    public void New_data_reuses_the_cells_of_the_old_instead_of_leaving_them_shown()
     {
         _table.InitData(Items(20));
         _table.InitData(Items(2));
@@ -198,7 +198,7 @@ public sealed class TableViewTests : IDisposable
     [InlineData(0f)]
     [InlineData(0.5f)]
     [InlineData(1f)]
-    public void ACellsTopEdgeSitsBelowThePaddingWhateverItsPivot(float pivotY)
+    public void A_cells_top_edge_sits_below_the_padding_whatever_its_pivot(float pivotY)
     {
         _table.cellTemplate = CellTemplate(pivotY);
         _table.InitData(Items(3));
@@ -208,7 +208,7 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
-    public void JumpToIndexPutsTheRowAtTheTopWhereverTheListWas()
+    public void Jump_to_index_puts_the_row_at_the_top_wherever_the_list_was()
     {
         _table.InitData(Items(40));
         _table.JumpToIndex(10);
@@ -228,7 +228,7 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
-    public void ClearHidesOrDestroysTheShownCells()
+    public void Clear_hides_or_destroys_the_shown_cells()
     {
         _table.InitData(Items(3));
         var cells = _table.cellRTDict.Values.ToList();
@@ -244,7 +244,7 @@ public sealed class TableViewTests : IDisposable
     }
 
     [Fact]
-    public void ACellCanStopTheTableScrolling()
+    public void A_cell_can_stop_the_table_scrolling()
     {
         _table.InitData(Items(3));
         _table.cellRTDict[0].Owner.GetComponent<NumberCell>()!.SetListViewStatus(false);

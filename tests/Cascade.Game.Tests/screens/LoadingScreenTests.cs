@@ -39,7 +39,7 @@ public sealed class LoadingScreenTests : IDisposable
     [Theory]
     [InlineData(0f, 2.5f)]
     [InlineData(0.5f, 1.5f)]
-    public void BarFillsAtHalfASecondAndHoldsAHundredPerCentBeforeTheGameShows(float startFill, float shownAfter)
+    public void Bar_fills_at_half_a_second_and_holds_a_hundred_per_cent_before_the_game_shows(float startFill, float shownAfter)
     {
         var loading = Start(startFill);
 
@@ -57,7 +57,7 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
-    public void PercentageIsTruncated()
+    public void Percentage_is_truncated()
     {
         var loading = Start(0.157f - 0.01f);   // the first step adds 0.02 s × 0.5
         _game.Step(0.02f);                      // the first frame: the SDK starts, the routine waits a frame
@@ -66,7 +66,7 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
-    public void SdkStartsAndTheBannerIsAskedForBeforeTheFirstBarStep()
+    public void Sdk_starts_and_the_banner_is_asked_for_before_the_first_bar_step()
     {
         var loading = Start(0f);
         _game.Step(0.02f);
