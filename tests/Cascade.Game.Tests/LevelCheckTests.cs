@@ -2,7 +2,7 @@ using Cascade.Game.Content;
 
 namespace Cascade.Game.Tests;
 
-/// <summary>The level author's check over a folder: a good level, a refused file and a level that can never end.</summary>
+/// <summary>The level author's check over a folder: a good level, a refused file, a level that can never end and one whose gate hides under a screen's text.</summary>
 public class LevelCheckTests
 {
     private const string Good = """
@@ -33,7 +33,11 @@ public class LevelCheckTests
             // The part-way picker stands aside: it catches nothing, its container never pours, the level never ends.
             File.WriteAllText(Path.Combine(folder, "level03.json"), Good.Replace("Quick", "Stuck")
                 .Replace("\"position\": [0, -5.0], \"topWidth\": 9.6", "\"position\": [3.4, -12.0], \"topWidth\": 2.4")
-                .Replace("\"position\": [0, -7], \"width\": 2.6", "\"position\": [-3.8, -7], \"width\": 1.0"));
+                .Replace("\"position\": [0, -7], \"width\": 2.6", "\"position\": [-3.8, -8.4], \"width\": 1.0"));
+
+            // A gate right under the level's label at the top right of the game screen.
+            File.WriteAllText(Path.Combine(folder, "level04.json"), Good.Replace("Quick", "Hidden")
+                .Replace("\"position\": [0, 3], \"width\": 9.6", "\"position\": [3.0, 6.9], \"width\": 2.0"));
 
             var output = new StringWriter();
             int exit = LevelCheck.Run(folder, output, maxSeconds: 25f);
@@ -41,7 +45,7 @@ public class LevelCheckTests
 
             Assert.Equal(1, exit);
             var rows = LevelCheck.Check(folder, 25f);
-            Assert.Equal(new[] { "level01.json", "level02.json", "level03.json" }, rows.Select(r => r.File));
+            Assert.Equal(new[] { "level01.json", "level02.json", "level03.json", "level04.json" }, rows.Select(r => r.File));
 
             var good = rows[0];
             Assert.True(good.Ok, string.Join("; ", good.Errors));
@@ -57,9 +61,15 @@ public class LevelCheckTests
             Assert.Contains("did not end within 25 s", Assert.Single(rows[2].Errors));
             Assert.Contains("Transitionning", rows[2].Errors[0]);
 
+            Assert.True(rows[3].Errors.Count == 1, string.Join("\n", rows[3].Errors));
+            var hidden = rows[3].Errors[0];
+            Assert.StartsWith("layout: the game screen's text \"关卡 ", hidden);
+            Assert.Contains("covers the label \"x2\" of Multiplier00 (first phase)", hidden);
+            Assert.Equal(6, rows[3].FinalCount); // played all the same; the stream misses the gate aside
+
             Assert.Contains(LevelCheck.Header, text);
             Assert.Contains(LevelCheck.Format(good), text);
-            Assert.Contains("3 levels checked, 2 with errors", text);
+            Assert.Contains("4 levels checked, 3 with errors", text);
         }
         finally
         {

@@ -39,6 +39,22 @@ public sealed class WorldLabel : Component, IWorldDrawable
     /// <summary>Width of the text in world units at scale 1.</summary>
     public float PreferredWidth => Layout.Width;
 
+    /// <summary>The text's block in world units, where it is drawn now (its object's scale applied).</summary>
+    public Rect GetWorldRect()
+    {
+        var layout = Layout;
+        var pos = Transform.Position;
+        float scale = MathF.Abs(Transform.LossyScale.Y);
+        float w = layout.Width * scale, h = layout.Height * scale;
+        float x = Alignment switch
+        {
+            TextAlign.Left => pos.X,
+            TextAlign.Right => pos.X - w,
+            _ => pos.X - w / 2f,
+        };
+        return new Rect(x, pos.Y - h / 2f, w, h);
+    }
+
     internal TextLayout Layout => _layout ??= TextLayout.Build(_text, _fontSize, _bold, RichText, float.PositiveInfinity);
 
     long IWorldDrawable.Sequence => _sequence;

@@ -68,6 +68,31 @@ public sealed class TextLabel : UiGraphic
     /// <summary>Height of the text as wrapped in the current rectangle, canvas units.</summary>
     public float PreferredHeight => LayoutFor(RectWidth(), Alignment).Height;
 
+    /// <summary>
+    /// Where the text itself is drawn on the screen (its block of lines, not the whole
+    /// rectangle), pixels from the bottom-left, scales applied.
+    /// </summary>
+    public Rect GetTextScreenRect()
+    {
+        var space = UiLayout.SpaceOf(Transform);
+        var screen = space.ToScreen(space.Rect);
+        var layout = LayoutFor(space.Rect.Width, Alignment);
+        float w = layout.Width * space.Sx, h = layout.Height * space.Sy;
+        float x = Alignment switch
+        {
+            TextAlign.Center => screen.X + (screen.Width - w) / 2f,
+            TextAlign.Right => screen.XMax - w,
+            _ => screen.X,
+        };
+        float top = VerticalAlignment switch
+        {
+            TextVerticalAlign.Top => screen.YMax,
+            TextVerticalAlign.Bottom => screen.Y + h,
+            _ => screen.Center.Y + h / 2f,
+        };
+        return new Rect(x, top - h, w, h);
+    }
+
     /// <summary>Shown dimmed (a text input's placeholder).</summary>
     internal bool Dimmed { get; set; }
 

@@ -315,6 +315,9 @@ internal sealed class UiSystem : IEngineSystem
             case TextLabel label:
                 EmitText(label, n, color);
                 break;
+            case UiParticleEffect particles:
+                particles.EmitTo(Screen, r, n.Space.Sy, n.Alpha, n.Clip);
+                break;
         }
     }
 

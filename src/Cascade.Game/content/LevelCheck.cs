@@ -79,6 +79,15 @@ public static class LevelCheck
         var errors = new List<string>();
         bool console = Log.ToConsole;
         Log.ToConsole = false;
+        try
+        {
+            foreach (var overlap in LevelLayout.CheckInOwnEngine(folder, playIndex)) errors.Add("layout: " + overlap);
+        }
+        finally
+        {
+            Log.ToConsole = console;
+        }
+        Log.ToConsole = false;
         LevelRun run;
         using (var log = Log.Capture())
         {

@@ -13,6 +13,9 @@ public static class Prefabs
     public const float BallRadius = 0.2f;
     public const float GateHeight = 0.4f;
     public const float PickerHeight = 0.5f;
+    /// <summary>Line heights of the counters: a container's, and the smaller one of a picker.</summary>
+    public const float ContainerCountSize = 0.5f;
+    public const float PickerCountSize = 0.45f;
 
     /// <summary>The ball: dynamic circle, shaded circle drawing with its own "_BaseColor", pop and pad sounds.</summary>
     public static ObjectTemplate BallTemplate(GameAssets assets)
@@ -62,7 +65,7 @@ public static class Prefabs
         look.Size = new Vector2(1.6f, 0.9f);
         look.SharedMaterial = Tinted("Container", GameAssets.ContainerBody);
         look.SortingOrder = 5;
-        var label = Label(o.Transform, "Count", new Vector3(0, 0.02f, 0), 0.5f, 20);
+        var label = Label(o.Transform, "Count", new Vector3(0, 0.02f, 0), ContainerCountSize, 20);
         var spawn = new SceneObject("SpawnPoint", o.Transform);
         spawn.Transform.LocalPosition = new Vector3(0, -0.75f, 0);
         var container = o.AddComponent<BallsContainer>();
@@ -162,7 +165,7 @@ public static class Prefabs
         look.Size = new Vector2(width, PickerHeight);
         look.SharedMaterial = Tinted(isFinal ? "FinalPicker" : "Picker", isFinal ? GameAssets.FinalPickerBody : GameAssets.PickerBody);
         look.SortingOrder = 4;
-        var label = Label(o.Transform, "Count", new Vector3(0, 0.02f, 0), 0.45f, 20);
+        var label = Label(o.Transform, "Count", new Vector3(0, 0.02f, 0), PickerCountSize, 20);
         var picker = o.AddComponent<BallsPicker>();
         picker.isFinal = isFinal;
         picker.ballCountText = label;

@@ -48,17 +48,18 @@ public static class GameScreens
         var tap = kit.Stretch(menu, "TapToPlay");
         kit.Button(tap, ui.SetGame);
 
-        // A soft card behind the title keeps it readable over the level below.
-        var card = kit.Place(menu, "TitleCard", new Vector2(0.5f, 1f), new Vector2(0, -218), new Vector2(440, 150));
-        kit.RoundedImage(card, new Color(1, 1, 1, 0.78f), 40, blocksPointer: false);
-        var title = kit.Place(menu, "Title", new Vector2(0.5f, 1f), new Vector2(0, -196), new Vector2(480, 90));
-        kit.Label(title, "球球倍增", 64, Ink, bold: true);
-        var subtitle = kit.Place(menu, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -256), new Vector2(480, 40));
-        kit.Label(subtitle, "CASCADE", 26, Calm, bold: true);
+        // The title card sits low, over the funnel: the level's gates and their captions stay in
+        // view above it, the part-way picker's counter below it.
+        var card = kit.Place(menu, "TitleCard", new Vector2(0.5f, 0f), new Vector2(0, 235), new Vector2(440, 190));
+        kit.RoundedImage(card, new Color(1, 1, 1, 0.85f), 40, blocksPointer: false);
+        var title = kit.Place(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(420, 80));
+        kit.Label(title, "球球倍增", 60, Ink, bold: true);
+        var subtitle = kit.Place(card, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(420, 32));
+        kit.Label(subtitle, "CASCADE", 24, Calm, bold: true);
 
-        var hint = kit.Place(menu, "TapHint", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(300, 72));
-        kit.RoundedImage(hint, Accent, 36, blocksPointer: false); // the tap goes to the screen-wide control beneath
-        kit.Label(hint, "点击开始", 34, Color.White, bold: true);
+        var hint = kit.Place(card, "TapHint", new Vector2(0.5f, 0f), new Vector2(0, 42), new Vector2(260, 60));
+        kit.RoundedImage(hint, Accent, 30, blocksPointer: false); // the tap goes to the screen-wide control beneath
+        kit.Label(hint, "点击开始", 32, Color.White, bold: true);
 
         ui.menuCoinsText = Coins(menu, kit);
         SettingsButton(menu, kit, ui);
@@ -67,15 +68,16 @@ public static class GameScreens
     private static void BuildGame(UIManager ui, ScreenKit kit, GameManager gameManager)
     {
         var game = ui.GAME!.Owner;
-        // The level's label and bar sit at the bottom: the container pours from the top centre.
-        var level = kit.Place(game, "LevelText", new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(260, 52));
-        ui.levelText = kit.Label(level, "关卡 1", 36, Ink, bold: true);
+        // The level's label and bar sit top right under the coins, clear of the container at the
+        // top centre and of the pickers' counters at the bottom.
+        var level = kit.Place(game, "LevelText", new Vector2(1, 1), new Vector2(-100, -106), new Vector2(164, 36));
+        ui.levelText = kit.Label(level, "关卡 1", 30, Ink, bold: true);
 
-        var barObject = kit.Place(game, "ProgressBar", new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(240, 18));
-        kit.RoundedImage(barObject, new Color(1, 1, 1, 0.6f), 9);
+        var barObject = kit.Place(game, "ProgressBar", new Vector2(1, 1), new Vector2(-100, -138), new Vector2(150, 14));
+        kit.RoundedImage(barObject, new Color(1, 1, 1, 0.7f), 7, blocksPointer: false);
         // The fill grows from the left edge; the slider sets its width.
         var fillObject = kit.Place(barObject, "Fill", new Placement(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero));
-        kit.Image(fillObject, Good, kit.Art.Rounded(240, 18, 9));
+        kit.Image(fillObject, Good, kit.Art.Rounded(150, 14, 7), blocksPointer: false);
         var bar = barObject.AddComponent<Slider>();
         bar.Interactable = false;
         bar.FillRect = fillObject.GetComponent<LayoutRect>();
