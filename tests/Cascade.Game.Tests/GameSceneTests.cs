@@ -70,7 +70,7 @@ public class GameSceneTests : IDisposable
     {
         _game.LoadGameScene();
         _game.Step();
-        GameTestHost.PutInGame();
+        UIManager.instance!.SetGame(); // the game screen, so the press lands on the field, not on a control
         var container = Fixtures.Spawn<BallsContainer>(root =>
         {
             var c = Prefabs.DressContainer(root.Owner, Fixtures.StillBall(), 5, 0.1f);

@@ -36,6 +36,7 @@ public static class GameScene
         manager.cameraTransform = cameraObject.Transform;
         manager.cameraSecondPhasePosition = DefaultSecondPhasePosition;
         manager.levelTemplates = levels.ToArray();
+        managerObject.AddComponent<LevelProgress>();
 
         var plusOne = new SceneObject("PlusOneParticles");
         var effectObject = new SceneObject("Effect", plusOne.Transform);
@@ -55,19 +56,9 @@ public static class GameScene
         GameSounds.BuildManager(assets.PopClip, assets.PadClip);
         var gameManager = new SceneObject("GameManager").AddComponent<GameManager>();
 
-        var celebration = new SceneObject("LevelCompleteParticles", cameraObject.Transform);
-        celebration.Transform.LocalPosition = new Vector3(0, 2f, 10);
-        var confetti = celebration.AddComponent<ParticleEffect>();
-        confetti.Color = new Color(1f, 0.8f, 0.25f);
-        confetti.Count = 90;
-        confetti.Lifetime = 1.6f;
-        confetti.Speed = 7f;
-        confetti.StartSize = 0.22f;
-        confetti.Gravity = new Vector2(0, -6f);
-        confetti.SortingOrder = 50;
-        new SceneObject("EffectsManager").AddComponent<EffectsManager>().levelCompleteParticles = confetti;
-
-        GameScreens.Build(gameManager, Kit);
+        var ui = GameScreens.Build(gameManager, Kit);
+        // The celebration is drawn on the level-complete screen, above its shade.
+        new SceneObject("EffectsManager").AddComponent<EffectsManager>().levelCompleteParticles = GameScreens.Confetti(ui);
     }
 
     /// <summary>A gradient of bands behind everything, larger than the view, kept on the camera.</summary>

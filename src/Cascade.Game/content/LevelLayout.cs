@@ -54,7 +54,7 @@ public static class LevelLayout
         return problems;
     }
 
-    private static void CheckScreen(List<string> problems, string screen, CanvasGroup group, List<Piece> labels, Camera camera,
+    private static void CheckScreen(List<string> problems, string screen, CanvasGroup group, List<Piece> labels, Camera? camera,
         params (Vector3 at, string phase)[] views)
     {
         var texts = new List<Piece>();
@@ -89,7 +89,7 @@ public static class LevelLayout
 
         foreach (var (at, phase) in views)
         {
-            float ppu = camera.PixelsPerUnit;
+            float ppu = camera!.PixelsPerUnit;
             foreach (var label in labels)
             {
                 var box = ToScreen(label.Box, at, ppu);
@@ -102,6 +102,14 @@ public static class LevelLayout
                         problems.Add($"{s.What} covers {label.What} ({phase})");
             }
         }
+    }
+
+    /// <summary>Texts of one screen that overlap each other (an overlay screen, whose shade hides the level).</summary>
+    public static IReadOnlyList<string> CheckScreenTexts(CanvasGroup group, string screen)
+    {
+        var problems = new List<string>();
+        CheckScreen(problems, screen, group, new List<Piece>(), null);
+        return problems;
     }
 
     /// <summary>Every label of the spawned level, in world units, as wide as it can grow.</summary>

@@ -31,7 +31,8 @@ public class BallsContainer : Component
     {
         TryDroppingBall();
         // Read after the release step, so the first ball comes one rate (and a frame) after the tap.
-        if (Input.PointerDown && UIManager.IsGame()) canDropBalls = true;
+        // A press on a control (the gear, the restart) is that control's alone.
+        if (Input.PointerDown && !Input.PointerOverUi && UIManager.IsGame()) canDropBalls = true;
     }
 
     public void TryDroppingBall()

@@ -24,7 +24,7 @@ public class ContainerSlideControl : Component
             _dragging = false;
             return;
         }
-        if (Input.PointerDown)
+        if (Input.PointerDown && !Input.PointerOverUi)
         {
             _dragging = true;
             _pressedAt = Input.PointerPosition;

@@ -5,7 +5,8 @@ namespace Cascade.Game;
 /// <summary>The celebration particles when the level-complete screen shows.</summary>
 public sealed class EffectsManager : Component
 {
-    public ParticleEffect? levelCompleteParticles;
+    /// <summary>The burst on the level-complete screen.</summary>
+    public UiParticleEffect? levelCompleteParticles;
 
     protected override void OnCreate() => UIManager.onLevelCompleteSet.Add(PlayLevelCompleteParticles);
 

@@ -97,14 +97,28 @@ public static class GameScreens
         var screen = ui.LEVELCOMPLETE!.Owner;
         kit.Image(kit.Stretch(screen, "Shade"), Shade);
 
+        // Over the shade and under the rest, so it is bright and never hides a word.
+        var confettiObject = kit.Place(screen, "Confetti", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(10, 10));
+        var confetti = confettiObject.AddComponent<UiParticleEffect>();
+        confetti.Count = 110;
+        confetti.Lifetime = 1.9f;
+        confetti.Speed = 720f;
+        confetti.StartSize = 15f;
+        confetti.Gravity = new Vector2(0, -950f);
+        confetti.Colors = new List<Color> { Gold, Accent, Good, Calm, new(0.95f, 0.36f, 0.62f), Color.White };
+
         var ribbon = kit.Place(screen, "TopRibbon", new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(440, 96));
         kit.RoundedImage(ribbon, Accent, 30);
         kit.Label(ribbon, "关卡完成", 46, Color.White, bold: true);
 
-        var text = kit.Place(screen, "LevelCompleteText", new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(440, 60));
-        kit.Label(text, "太棒了!", 40, Color.White, bold: true);
+        // The headline: how many balls the level ended with.
+        var text = kit.Place(screen, "LevelCompleteText", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(440, 150));
+        var count = kit.Place(text, "BallCount", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(440, 100));
+        var headline = kit.Label(count, "0", 88, Gold, bold: true);
+        var caption = kit.Place(text, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(440, 40));
+        kit.Label(caption, "个球 · 太棒了!", 30, Color.White, bold: true);
 
-        var stars = kit.Place(screen, "Stars", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(420, 140));
+        var stars = kit.Place(screen, "Stars", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(420, 140));
         for (int i = 0; i < 3; i++)
         {
             float lift = i == 1 ? 18 : 0;
@@ -113,7 +127,13 @@ public static class GameScreens
             kit.Image(kit.Stretch(slot, "Star"), Gold, kit.Art.Star(118));
         }
 
-        var next = kit.Place(screen, "NextButton", new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(280, 84));
+        // The coins the level earned, counted up beside a coin.
+        var reward = kit.Place(screen, "Reward", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(240, 56));
+        kit.RoundedImage(reward, new Color(0.1f, 0.12f, 0.2f, 0.6f), 28, blocksPointer: false);
+        kit.Image(kit.Place(reward, "Coin", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(38, 38)), Gold, kit.Art.Circle(38), blocksPointer: false);
+        var rewardText = kit.Label(kit.Place(reward, "Amount", new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(160, 44)), "+0", 32, Gold, bold: true);
+
+        var next = kit.Place(screen, "NextButton", new Vector2(0.5f, 0.5f), new Vector2(0, -230), new Vector2(280, 84));
         kit.PillButton(next, "下一关", Good, ui.NextLevelButtonCallback);
 
         ui.levelCompleteCoinsText = Coins(screen, kit);
@@ -123,7 +143,15 @@ public static class GameScreens
         animator.levelCompleteTextContainer = text.GetComponent<LayoutRect>();
         animator.starsContainer = stars.GetComponent<LayoutRect>();
         animator.nextButton = next.GetComponent<LayoutRect>();
+
+        var result = screen.AddComponent<LevelCompleteReward>();
+        result.headlineText = headline;
+        result.rewardText = rewardText;
     }
+
+    /// <summary>The celebration burst of the level-complete screen.</summary>
+    public static UiParticleEffect? Confetti(UIManager ui) =>
+        ui.LEVELCOMPLETE?.Owner.GetComponentsInChildren<UiParticleEffect>(includeInactive: true).FirstOrDefault();
 
     private static void BuildGameOver(UIManager ui, ScreenKit kit, GameManager gameManager)
     {
