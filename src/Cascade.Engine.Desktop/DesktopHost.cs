@@ -92,6 +92,7 @@ public sealed class DesktopHost : IEngineHost
         Fit();
         TrackFocus();
         DesktopInput.Poll(Runtime, _area);
+        ApplyTap();
         double now = _clock.Elapsed.TotalSeconds;
         float dt = FrameCount == 0 ? 1f / 60f : (float)(now - _lastFrameAt);
         _lastFrameAt = now;
@@ -106,6 +107,35 @@ public sealed class DesktopHost : IEngineHost
             if (SaveScreenshot(file)) Log.Info($"screenshot written to {file}");
         }
     }
+
+    private Vector2? _tapAt;
+    private bool _tapHeld;
+
+    /// <summary>
+    /// A press at a point of the game's screen (pixels from its bottom-left) in the next frame and
+    /// its release in the one after, over whatever the mouse does: for demo runs that play themselves.
+    /// </summary>
+    public void Tap(Vector2 screen)
+    {
+        _tapAt = screen;
+        _tapHeld = false;
+    }
+
+    private void ApplyTap()
+    {
+        if (_tapAt is not { } at) return;
+        if (!_tapHeld)
+        {
+            Runtime.Input.HostPointer(at, down: true, held: true, up: false);
+            _tapHeld = true;
+            return;
+        }
+        Runtime.Input.HostPointer(at, down: false, held: false, up: true);
+        _tapAt = null;
+    }
+
+    /// <summary>The last drawn frame of the game's screen as a picture (none before the first frame).</summary>
+    public Texture? Capture() => _renderer.Capture();
 
     /// <summary>The quit notification and the screenshot, if one was asked for; once.</summary>
     public void Stop()
@@ -122,9 +152,11 @@ public sealed class DesktopHost : IEngineHost
     }
 
     /// <summary>Writes the last drawn frame of the game's screen as a PNG.</summary>
-    public bool SaveScreenshot(string path)
+    public bool SaveScreenshot(string path) => SaveScreenshot(path, _renderer.Capture());
+
+    /// <summary>Writes a picture taken earlier with <see cref="Capture"/> as a PNG.</summary>
+    public static bool SaveScreenshot(string path, Texture? shot)
     {
-        var shot = _renderer.Capture();
         if (shot == null) return false;
         try
         {

@@ -28,11 +28,19 @@ internal sealed class CommandLine
     public string? Page { get; private set; }
     /// <summary>A tester's ad: once the game scene shows, ask the SDK for "reward", "inters", "other" or "custom".</summary>
     public string? RequestAd { get; private set; }
+    /// <summary>Check every level file of this folder (validate, play, table) and exit.</summary>
+    public string? CheckLevels { get; private set; }
+    /// <summary>Start on this level (1 = the first), as if the ones before were done.</summary>
+    public int? Level { get; private set; }
+    /// <summary>The window plays by itself, tapping as a player would.</summary>
+    public bool Autoplay { get; private set; }
+    /// <summary>With --autoplay: when the --screenshot is taken: "end" (the last frame), "peak" (most balls in flight), "complete".</summary>
+    public string ScreenshotAt { get; private set; } = "end";
     public string? Error { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--scene game|demo|gallery] [--fps N] [--window WxH] [--api-url URL | --offline] [--language zh|en|...] [--orientation portrait|landscape] [--page ID|N] [--request-ad reward|inters|other|custom]";
+        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--scene game|demo|gallery] [--fps N] [--window WxH] [--api-url URL | --offline] [--language zh|en|...] [--orientation portrait|landscape] [--page ID|N] [--request-ad reward|inters|other|custom] [--level N] [--autoplay [--screenshot-at end|peak|complete]] | --check-levels DIR";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -119,11 +127,29 @@ internal sealed class CommandLine
                         else c.Error = $"--request-ad is reward, inters, other or custom, not '{ad}'";
                     }
                     break;
+                case "--check-levels": c.CheckLevels = Next(); break;
+                case "--level":
+                    if (Next() is { } lv)
+                    {
+                        if (int.TryParse(lv, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) c.Level = n;
+                        else c.Error = $"--level wants a level number from 1, not '{lv}'";
+                    }
+                    break;
+                case "--autoplay": c.Autoplay = true; break;
+                case "--screenshot-at":
+                    if (Next() is { } at)
+                    {
+                        if (at is "end" or "peak" or "complete") c.ScreenshotAt = at;
+                        else c.Error = $"--screenshot-at is end, peak or complete, not '{at}'";
+                    }
+                    break;
                 case "-h" or "--help": c.Help = true; break;
                 default: c.Error = $"unknown option '{a}'"; break;
             }
             if (c.Error != null) break;
         }
+        if (c.Autoplay && c.Headless && c.Error == null) c.Error = "--autoplay plays in the window; headless, use --play-levels N";
+        if (c.ScreenshotAt != "end" && (!c.Autoplay || c.Screenshot == null) && c.Error == null) c.Error = "--screenshot-at goes with --autoplay and --screenshot FILE.png";
         if (c.Offline && c.ApiUrl != null && c.Error == null) c.Error = "--offline and --api-url exclude each other";
         if (c.Headless && c.Frames == null && c.PlayLevels == null && c.Error == null) c.Error = "--headless needs --frames N or --play-levels N";
         if (c.PlayLevels != null && !c.Headless && c.Error == null) c.Error = "--play-levels runs headless: add --headless";

@@ -15,6 +15,10 @@ if (options.Error != null)
     return 2;
 }
 
+// The level author's check needs no window, no save and no server.
+if (options.CheckLevels is { } levelFolder)
+    return Cascade.Game.Content.LevelCheck.Run(Path.GetFullPath(levelFolder), Console.Out);
+
 GameTexts.ApplyLanguage(options.Language);
 // The game stands upright; the framework's screens follow the orientation asked for.
 Cascade.Framework.FrameworkConfig.ReferenceResolution = options.Landscape ? ScreenKit.LandscapeReference : ScreenKit.PortraitReference;
@@ -62,6 +66,7 @@ bool LoadFirstScene(Runtime rt)
         android.Register();
         if (options.RequestAd != null)
             android.RequestWhenTheGameShows(options.RequestAd);
+        if (options.Level is int level) rt.Prefs.SetInt(Cascade.Game.LevelManager.LevelKey, level - 1);
         // The gallery shows its pages over the game scene itself, without the loading screen.
         if (!Cascade.Game.Content.GameContent.Start(rt, throughLoadingScreen: options.Scene == "game"))
         {
@@ -93,7 +98,7 @@ else
         host = new DesktopHost(new DesktopOptions
         {
             Frames = options.Frames,
-            ScreenshotPath = options.Screenshot,
+            ScreenshotPath = options.Autoplay && options.ScreenshotAt != "end" ? null : options.Screenshot,
             DataFolder = dataDir,
             TargetFps = options.Fps,
             ScreenWidth = screen.w,
@@ -115,6 +120,7 @@ using (host)
         return 1;
     if (host is DesktopHost window)
     {
+        if (options.Autoplay) return Autoplay.Run(window, options);
         window.Run();
         return 0;
     }

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Cascade.Engine;
 
 /// <summary>
-/// Particles drawn on a screen in the canvas's own order (so above a screen's shade, say): a
-/// burst from the middle of the element's rectangle. Sizes, speeds and gravity in canvas units;
+/// Confetti drawn on a screen in the canvas's own order (so above a screen's shade, say): a
+/// burst of small turning, fluttering paper pieces from the middle of the element's rectangle. Sizes, speeds and gravity in canvas units;
 /// moves on game (scaled) time. Lets the pointer through.
 /// </summary>
 public sealed class UiParticleEffect : UiGraphic
@@ -12,7 +12,7 @@ public sealed class UiParticleEffect : UiGraphic
     private struct Particle
     {
         public Vector2 Position, Velocity;
-        public float Age, Life, Size;
+        public float Age, Life, Size, Angle, Spin, Flip;
         public int Tint;
     }
 
@@ -30,6 +30,8 @@ public sealed class UiParticleEffect : UiGraphic
     public float StartSize { get; set; } = 14f;
     /// <summary>Acceleration, canvas units per second squared, y up (default none).</summary>
     public Vector2 Gravity { get; set; }
+    /// <summary>Air drag, per second: the burst slows and the pieces drift down at Gravity ÷ Drag (default none).</summary>
+    public float Drag { get; set; }
     /// <summary>Colours picked per particle; when empty every particle takes <see cref="UiGraphic.Color"/>.</summary>
     public List<Color> Colors { get; set; } = new();
 
@@ -54,6 +56,9 @@ public sealed class UiParticleEffect : UiGraphic
                 Life = Math.Max(0.01f, Lifetime * (0.7f + 0.3f * (float)_random.NextDouble())),
                 Size = StartSize * (0.7f + 0.6f * (float)_random.NextDouble()),
                 Tint = _random.Next(1 << 16),
+                Angle = (float)(_random.NextDouble() * 360),
+                Spin = (float)(_random.NextDouble() * 2 - 1) * 540f,
+                Flip = 4f + 6f * (float)_random.NextDouble(),
             };
         }
     }
@@ -74,6 +79,7 @@ public sealed class UiParticleEffect : UiGraphic
             p.Age += dt;
             if (p.Age >= p.Life) continue;
             p.Velocity += g * dt;
+            if (Drag > 0) p.Velocity *= MathF.Exp(-Drag * dt);
             p.Position += p.Velocity * dt;
             _particles[w++] = p;
         }
@@ -91,12 +97,15 @@ public sealed class UiParticleEffect : UiGraphic
             var c = Colors.Count > 0 ? Colors[p.Tint % Colors.Count] : Color;
             // Full colour for most of its life, then a quick fade and a little shrink.
             float fade = t < 0.7f ? 1f : 1f - (t - 0.7f) / 0.3f;
-            float size = p.Size * (1f - 0.4f * t) * scale;
+            float size = p.Size * (1f - 0.3f * t) * scale;
+            // A piece of paper turning over: its width swings with the flip.
+            float flutter = 0.25f + 0.75f * MathF.Abs(MathF.Cos(p.Age * p.Flip));
             list.Add(new DrawCommand
             {
-                Kind = DrawKind.Particle,
+                Kind = DrawKind.Box,
                 Center = centre + p.Position * scale,
-                Size = new Vector2(size, size),
+                Size = new Vector2(size * flutter, size * 0.6f),
+                Angle = p.Angle + p.Spin * p.Age,
                 Color = c with { A = c.A * fade * alpha },
                 Clip = clip,
             });

@@ -173,3 +173,65 @@ public static class LevelPlaythrough
         return false;
     }
 }
+
+/// <summary>
+/// Plays the running game scene as a player would, one frame at a time: the tap-to-play control
+/// on the menu, a tap on the field to pour, another once the second phase's containers stand,
+/// and the next-level button once it has come in (when <see cref="NextLevels"/> allows). For the
+/// window's demo runs and its pictures.
+/// </summary>
+public sealed class AutoPlayer
+{
+    private readonly Action<Vector2> _tap;
+    private int _wait;
+    private float _completeAt = float.NaN;
+
+    /// <param name="tap">Presses and releases the pointer at a screen point (pixels from the bottom-left).</param>
+    public AutoPlayer(Action<Vector2> tap) => _tap = tap;
+
+    /// <summary>Levels still to go on to after this one (0: stay on the level-complete screen).</summary>
+    public int NextLevels { get; set; }
+    /// <summary>Balls in flight now, and the most seen in this level.</summary>
+    public int LiveBalls { get; private set; }
+    public int PeakBalls { get; private set; }
+    /// <summary>Game seconds since the level-complete screen came, or none before it.</summary>
+    public float SecondsSinceComplete => float.IsNaN(_completeAt) ? float.NaN : Clock.Time - _completeAt;
+
+    /// <summary>Call once before every frame.</summary>
+    public void BeforeFrame()
+    {
+        LiveBalls = BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : 0;
+        PeakBalls = Math.Max(PeakBalls, LiveBalls);
+        var manager = LevelManager.instance;
+        if (!manager.IsAlive()) return;
+        if (UIManager.IsLevelComplete() && float.IsNaN(_completeAt)) _completeAt = Clock.Time;
+        if (_wait > 0) { _wait--; return; }
+        var field = new Vector2(Screen.Width / 2f, Screen.Height * 0.45f);
+        switch (manager!.state)
+        {
+            case LevelManager.State.Pending when UIManager.gameState == UIManager.GameState.MENU:
+                Tap(ControlCentre("TapToPlay") ?? field, 20);
+                break;
+            case LevelManager.State.Pending when UIManager.IsGame():
+                Tap(field, 40);
+                break;
+            case LevelManager.State.Transitionning when UIManager.IsGame() && !SceneObject.FindComponents<BallsPicker>().Any(p => !p.isFinal):
+                Tap(field, 40);
+                break;
+            case LevelManager.State.Ended when NextLevels > 0 && SecondsSinceComplete > 2f:
+                NextLevels--;
+                _completeAt = float.NaN;
+                PeakBalls = 0;
+                Tap(ControlCentre("NextButton") ?? field, 60);
+                break;
+        }
+    }
+
+    private void Tap(Vector2 at, int thenWait)
+    {
+        _tap(at);
+        _wait = thenWait;
+    }
+
+    private static Vector2? ControlCentre(string name) => SceneObject.Find(name)?.GetComponent<LayoutRect>()?.GetScreenRect().Center;
+}

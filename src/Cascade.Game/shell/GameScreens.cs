@@ -17,7 +17,7 @@ public static class GameScreens
     private static readonly Color Calm = new(0.28f, 0.55f, 0.92f);
     private static readonly Color Muted = new(0.62f, 0.66f, 0.72f);
     private static readonly Color Gold = new(1f, 0.82f, 0.2f);
-    private static readonly Color Shade = new(0.06f, 0.08f, 0.14f, 0.55f);
+    private static readonly Color Shade = new(0.06f, 0.08f, 0.14f, 0.72f);
 
     /// <summary>The kit the screens are built with: the portrait reference, following width and height alike.</summary>
     public static ScreenKit NewKit() => new(Reference, matchWidthOrHeight: 0.5f);
@@ -100,11 +100,12 @@ public static class GameScreens
         // Over the shade and under the rest, so it is bright and never hides a word.
         var confettiObject = kit.Place(screen, "Confetti", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(10, 10));
         var confetti = confettiObject.AddComponent<UiParticleEffect>();
-        confetti.Count = 110;
-        confetti.Lifetime = 1.9f;
-        confetti.Speed = 720f;
-        confetti.StartSize = 15f;
-        confetti.Gravity = new Vector2(0, -950f);
+        confetti.Count = 130;
+        confetti.Lifetime = 3.2f;
+        confetti.Speed = 1100f;
+        confetti.Drag = 2.4f;
+        confetti.StartSize = 17f;
+        confetti.Gravity = new Vector2(0, -300f);
         confetti.Colors = new List<Color> { Gold, Accent, Good, Calm, new(0.95f, 0.36f, 0.62f), Color.White };
 
         var ribbon = kit.Place(screen, "TopRibbon", new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(440, 96));

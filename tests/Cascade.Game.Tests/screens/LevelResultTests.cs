@@ -89,9 +89,11 @@ public sealed class LevelResultTests : IDisposable
         // In the screen's drawing order the dots come after the shade and before the ribbon's words.
         var screen = Runtime.Current!.Ui.BuildScreen();
         var items = screen.Items.ToArray();
-        int shade = Array.FindIndex(items, d => d.Kind == DrawKind.Box && d.Size.X >= Screen.Width && d.Color.A > 0.3f && d.Color.R < 0.2f);
-        int firstDot = Array.FindIndex(items, d => d.Kind == DrawKind.Particle);
-        int lastDot = Array.FindLastIndex(items, d => d.Kind == DrawKind.Particle);
+        int shade = Array.FindIndex(items, d => d.Kind == DrawKind.Box && d.Size.X >= Screen.Width && d.Size.Y >= Screen.Height && d.Color.A > 0.3f);
+        // The pieces are the small turned boxes.
+        bool Piece(DrawCommand d) => d.Kind == DrawKind.Box && d.Angle != 0 && d.Size.Y < 30;
+        int firstDot = Array.FindIndex(items, Piece);
+        int lastDot = Array.FindLastIndex(items, Piece);
         int ribbonWords = Array.FindIndex(items, d => d.Kind == DrawKind.Text && d.Text!.Glyphs.Length == 4);
         Assert.True(shade >= 0 && firstDot > shade, $"shade at {shade}, first dot at {firstDot}");
         Assert.True(lastDot < ribbonWords, $"last dot at {lastDot}, the ribbon's words at {ribbonWords}");
