@@ -8,8 +8,16 @@ namespace Cascade.Game.Tests;
 /// </summary>
 public class LevelLayoutTests
 {
+    public static TheoryData<int> ShippedLevels()
+    {
+        var data = new TheoryData<int>();
+        int n = LevelLibrary.LoadFolder(GameTestHost.ShippedLevels).Count;
+        for (int i = 0; i < n; i++) data.Add(i);
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(PlayAllLevelsTests.ShippedLevelIndexes), MemberType = typeof(PlayAllLevelsTests))]
+    [MemberData(nameof(ShippedLevels))]
     public void Nothing_on_the_screens_overlaps_a_label_of_the_level(int index)
     {
         var problems = LevelLayout.CheckInOwnEngine(GameTestHost.ShippedLevels, index);
