@@ -33,11 +33,11 @@ public class LevelCheckTests
             // The part-way picker stands aside: it catches nothing, its container never pours, the level never ends.
             File.WriteAllText(Path.Combine(folder, "level03.json"), Good.Replace("Quick", "Stuck")
                 .Replace("\"position\": [0, -5.0], \"topWidth\": 9.6", "\"position\": [3.4, -12.0], \"topWidth\": 2.4")
-                .Replace("\"position\": [0, -7], \"width\": 2.6", "\"position\": [-3.8, -8.4], \"width\": 1.0"));
+                .Replace("\"position\": [0, -7], \"width\": 2.6", "\"position\": [3.8, -8.6], \"width\": 1.0"));
 
-            // A gate right under the level's label at the top right of the game screen.
+            // A gate right under the level's label in the bottom left corner of the game screen.
             File.WriteAllText(Path.Combine(folder, "level04.json"), Good.Replace("Quick", "Hidden")
-                .Replace("\"position\": [0, 3], \"width\": 9.6", "\"position\": [3.0, 6.9], \"width\": 2.0"));
+                .Replace("\"position\": [0, 3], \"width\": 9.6", "\"position\": [-3.3, -8.0], \"width\": 2.0"));
 
             var output = new StringWriter();
             int exit = LevelCheck.Run(folder, output, maxSeconds: 25f);
@@ -61,10 +61,10 @@ public class LevelCheckTests
             Assert.Contains("did not end within 25 s", Assert.Single(rows[2].Errors));
             Assert.Contains("Transitionning", rows[2].Errors[0]);
 
-            Assert.True(rows[3].Errors.Count == 1, string.Join("\n", rows[3].Errors));
-            var hidden = rows[3].Errors[0];
-            Assert.StartsWith("layout: the game screen's text \"关卡 ", hidden);
-            Assert.Contains("covers the label \"x2\" of Multiplier00 (first phase)", hidden);
+            var hidden = rows[3].Errors;
+            Assert.All(hidden, e => Assert.StartsWith("layout: ", e));
+            Assert.Contains(hidden, e => e.StartsWith("layout: the game screen's text \"关卡 ")
+                && e.EndsWith("covers the label \"x2\" of Multiplier00 (first phase)"));
             Assert.Equal(6, rows[3].FinalCount); // played all the same; the stream misses the gate aside
 
             Assert.Contains(LevelCheck.Header, text);

@@ -95,6 +95,12 @@ public static class LevelCheck
             {
                 run = LevelPlaythrough.PlayInOwnEngine(folder, playIndex, maxSeconds);
             }
+            catch (ScenarioException ex)
+            {
+                // A player could not get through it: a control was missing or covered.
+                errors.Add("could not be played: " + ex.Message);
+                return new LevelCheckRow(number, file, level.Name, null, null, null, errors);
+            }
             finally
             {
                 Log.ToConsole = console;

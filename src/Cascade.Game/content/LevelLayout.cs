@@ -66,18 +66,19 @@ public static class LevelLayout
             switch (g)
             {
                 case TextLabel t when t.Text.Length > 0:
-                {
-                    var piece = new Piece($"the {screen} screen's text \"{t.Text}\"", t.GetTextScreenRect());
-                    texts.Add(piece);
-                    shown.Add(piece);
+                    foreach (var box in BothPlaces(g, t.GetTextScreenRect()))
+                    {
+                        var piece = new Piece($"the {screen} screen's text \"{t.Text}\"", box);
+                        texts.Add(piece);
+                        shown.Add(piece);
+                    }
                     break;
-                }
                 case ImageView image:
                 {
                     var rect = image.Owner.GetComponent<LayoutRect>()?.GetScreenRect();
                     // A shade or a clear control over the whole screen hides nothing by itself.
                     if (rect is not { } r || r.Width * r.Height >= 0.8f * full.Width * full.Height) continue;
-                    shown.Add(new Piece($"the {screen} screen's {image.Owner.Name}", r));
+                    foreach (var box in BothPlaces(g, r)) shown.Add(new Piece($"the {screen} screen's {image.Owner.Name}", box));
                     break;
                 }
             }
@@ -110,6 +111,25 @@ public static class LevelLayout
         var problems = new List<string>();
         CheckScreen(problems, screen, group, new List<Piece>(), null);
         return problems;
+    }
+
+    /// <summary>
+    /// Where a screen piece stands: a control of the top row that makes way for the banner is
+    /// checked both in its place and lowered under the banner, whichever it is now.
+    /// </summary>
+    private static IEnumerable<Rect> BothPlaces(UiGraphic g, Rect now)
+    {
+        BannerSpace? space = null;
+        for (var t = g.Transform; t != null && space == null; t = t.Parent) space = t.Owner.GetComponent<BannerSpace>();
+        if (space?.Owner.GetComponent<LayoutRect>() is not { } rect || rect.Size.Y <= 0)
+        {
+            yield return now;
+            yield break;
+        }
+        float drop = BannerSpace.BannerHeight * rect.GetScreenRect().Height / rect.Size.Y;
+        var home = space.Lifted ? now with { Y = now.Y + drop } : now;
+        yield return home;
+        yield return home with { Y = home.Y - drop };
     }
 
     /// <summary>Every label of the spawned level, in world units, as wide as it can grow.</summary>

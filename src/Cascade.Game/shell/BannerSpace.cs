@@ -18,6 +18,9 @@ public sealed class BannerSpace : Component
     private Vector2 _home;
     private bool _lifted;
 
+    /// <summary>True while the control stands lowered under a banner.</summary>
+    public bool Lifted => _lifted;
+
     protected override void OnCreate()
     {
         _rect = Owner.GetComponent<LayoutRect>();

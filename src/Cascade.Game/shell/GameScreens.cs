@@ -68,12 +68,12 @@ public static class GameScreens
     private static void BuildGame(UIManager ui, ScreenKit kit, GameManager gameManager)
     {
         var game = ui.GAME!.Owner;
-        // The level's label and bar sit top right under the coins, clear of the container at the
-        // top centre and of the pickers' counters at the bottom.
-        var level = kit.Place(game, "LevelText", new Vector2(1, 1), new Vector2(-100, -106), new Vector2(164, 36));
+        // The level's label and bar sit in the bottom left corner: the container pours at the top
+        // centre, the banner may take the top row, and the pickers' counters stand in the middle.
+        var level = kit.Place(game, "LevelText", new Vector2(0, 0), new Vector2(96, 52), new Vector2(164, 36));
         ui.levelText = kit.Label(level, "关卡 1", 30, Ink, bold: true);
 
-        var barObject = kit.Place(game, "ProgressBar", new Vector2(1, 1), new Vector2(-100, -138), new Vector2(150, 14));
+        var barObject = kit.Place(game, "ProgressBar", new Vector2(0, 0), new Vector2(96, 24), new Vector2(150, 14));
         kit.RoundedImage(barObject, new Color(1, 1, 1, 0.7f), 7, blocksPointer: false);
         // The fill grows from the left edge; the slider sets its width.
         var fillObject = kit.Place(barObject, "Fill", new Placement(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero));

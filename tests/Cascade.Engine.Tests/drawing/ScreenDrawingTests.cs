@@ -73,3 +73,42 @@ public class ScreenDrawingTests
         Assert.Equal(480 + layout.Height / 2, cmd.Center.Y, 2);
     }
 }
+
+public class UiParticleEffectTests
+{
+    [Fact]
+    public void Confetti_is_drawn_in_the_screens_order_between_the_pieces_before_and_after_it_and_falls_and_fades()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiScene.Canvas("c");
+        UiScene.Element("shade", canvas.Transform, new Vector2(540, 960)).Owner.AddComponent<ImageView>().Color = new Color(0, 0, 0, 0.7f);
+        var burst = UiScene.Element("confetti", canvas.Transform, new Vector2(10, 10)).Owner.AddComponent<UiParticleEffect>();
+        burst.Count = 40;
+        burst.Lifetime = 1f;
+        burst.Drag = 2f;
+        burst.Gravity = new Vector2(0, -300);
+        burst.Colors = new List<Color> { Color.White, new(1, 0.8f, 0.2f) };
+        UiScene.Element("title", canvas.Transform, new Vector2(300, 60)).Owner.AddComponent<TextLabel>().Text = "完成";
+
+        Assert.Single(host.Runtime.Ui.BuildScreen().Items.ToArray(), d => d.Kind == DrawKind.Text); // no pieces before a burst
+        burst.Play();
+        host.RunFrames(12);
+        var items = host.Runtime.Ui.BuildScreen().Items.ToArray();
+        Assert.Equal(40 + 2, items.Length);
+        Assert.Equal(DrawKind.Box, items[0].Kind); // the shade first
+        Assert.Equal(DrawKind.Text, items[^1].Kind); // the words last
+        var pieces = items[1..^1];
+        Assert.All(pieces, p => Assert.Equal(DrawKind.Box, p.Kind));
+        Assert.True(pieces.Select(p => p.Center).Distinct().Count() > 30, "the pieces spread out");
+        Assert.Contains(pieces, p => p.Color.R < 0.5f == false && p.Color.B < 0.5f); // the second colour is used
+        float meanY = pieces.Average(p => p.Center.Y);
+
+        host.RunFrames(30);
+        var later = host.Runtime.Ui.BuildScreen().Items.ToArray()[1..^1];
+        Assert.True(later.Average(p => p.Center.Y) < meanY, "the pieces fall");
+        Assert.True(later.Average(p => p.Color.A) < pieces.Average(p => p.Color.A), "the pieces fade");
+        host.RunFrames(30);
+        Assert.False(burst.IsPlaying);
+        Assert.Single(host.Runtime.Ui.BuildScreen().Items.ToArray(), d => d.Kind == DrawKind.Text);
+    }
+}

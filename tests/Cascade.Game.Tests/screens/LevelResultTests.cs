@@ -86,18 +86,11 @@ public sealed class LevelResultTests : IDisposable
         var confetti = SceneObject.FindComponents<UiParticleEffect>().Single();
         Assert.True(confetti.IsPlaying);
 
-        // In the screen's drawing order the dots come after the shade and before the ribbon's words.
-        var screen = Runtime.Current!.Ui.BuildScreen();
-        var items = screen.Items.ToArray();
-        int shade = Array.FindIndex(items, d => d.Kind == DrawKind.Box && d.Size.X >= Screen.Width && d.Size.Y >= Screen.Height && d.Color.A > 0.3f);
-        // The pieces are the small turned boxes.
-        bool Piece(DrawCommand d) => d.Kind == DrawKind.Box && d.Angle != 0 && d.Size.Y < 30;
-        int firstDot = Array.FindIndex(items, Piece);
-        int lastDot = Array.FindLastIndex(items, Piece);
-        int ribbonWords = Array.FindIndex(items, d => d.Kind == DrawKind.Text && d.Text!.Glyphs.Length == 4);
-        Assert.True(shade >= 0 && firstDot > shade, $"shade at {shade}, first dot at {firstDot}");
-        Assert.True(lastDot < ribbonWords, $"last dot at {lastDot}, the ribbon's words at {ribbonWords}");
-        Assert.True(lastDot - firstDot + 1 >= confetti.Count / 2);
+        // Screens draw their pieces in order: the burst stands after the shade and before the ribbon and its words.
+        var pieces = UIManager.instance!.LEVELCOMPLETE!.Owner.Transform.EnumerateChildren().Select(t => t.Owner.Name).ToList();
+        Assert.True(pieces.IndexOf("Shade") < pieces.IndexOf(confetti.Owner.Name), string.Join(", ", pieces));
+        Assert.True(pieces.IndexOf(confetti.Owner.Name) < pieces.IndexOf("TopRibbon"), string.Join(", ", pieces));
+        Assert.Same(confetti, SceneObject.FindComponents<EffectsManager>().Single().levelCompleteParticles);
     }
 
     [Fact]
