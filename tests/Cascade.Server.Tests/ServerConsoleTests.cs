@@ -76,10 +76,16 @@ public sealed class ServerConsoleTests
         await using var s = await TestServer.StartAsync(new SqliteStoreKind());
         TestServer.Ok(await s.PostJsonAsync("mini/events/levelRecord", "{\"level\":\"5\"}", TestServer.Player("p1")));
         TestServer.Ok(await s.GetAsync(Login, TestServer.Player("p1")));
+        foreach (var (player, value) in new[] { ("p1", 10), ("p2", 30) })
+            TestServer.Ok(await s.PostJsonAsync("mini/archives/saveRankArchive",
+                new JsonObject { ["rankContents"] = Convert.ToBase64String(Encoding.UTF8.GetBytes($"{{\"4\":{value}}}")) }.ToJsonString(), TestServer.Player(player)));
         var (page, token) = await AdminPage(s);
         Assert.NotEmpty(token);
         Assert.Contains("levelRecord", page);
         Assert.Contains("/admin/player?game=game1&amp;player=p1", page);
+        Assert.Contains("/admin/board?game=game1&amp;board=4", page);
+        string board = await s.Http.GetStringAsync(s.BaseUrl + "admin/board?game=game1&board=4");
+        Assert.True(board.IndexOf(">p2<", StringComparison.Ordinal) is > 0 and var at && at < board.IndexOf(">p1<", StringComparison.Ordinal), board);
 
         // Every field as the page shows it, with two changed.
         var fields = Regex.Matches(page, "<input id=\"([^\"]+)\" name=\"[^\"]+\" value=\"([^\"]*)\"").ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));

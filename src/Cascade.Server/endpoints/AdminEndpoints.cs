@@ -69,6 +69,12 @@ public static class AdminEndpoints
             return Page("Cascade server", await Home(s, token, null, error, form["mode"] == "raw" ? text : null), 400);
         });
 
+        admin.MapGet("/board", async (HttpContext http, CancellationToken ct) =>
+        {
+            string game = http.Request.Query["game"].ToString(), board = http.Request.Query["board"].ToString();
+            return Page("Board " + board, await Board(s, game, board));
+        });
+
         admin.MapGet("/player", async (HttpContext http, CancellationToken ct) =>
         {
             string game = http.Request.Query["game"].ToString(), player = http.Request.Query["player"].ToString();
@@ -165,11 +171,33 @@ public static class AdminEndpoints
         b.Append("<section><h2>Players</h2><table><tr><th>Game</th><th>Player</th><th>Tag</th><th>First seen</th><th>Last seen</th></tr>");
         foreach (var p in players)
             b.Append("<tr><td>").Append(H(p.Game)).Append("</td><td><a href=\"/admin/player?game=").Append(U(p.Game)).Append("&amp;player=").Append(U(p.Player)).Append("\">")
-             .Append(H(p.Player)).Append("</a></td><td>").Append(H(p.UserTag)).Append("</td><td>").Append(Time(p.FirstSeen)).Append("</td><td>").Append(Time(p.LastSeen)).Append("</td></tr>");
+             .Append(H(p.Player)).Append("</a></td><td>").Append(H(p.UserTag)).Append("</td><td class=n>").Append(Time(p.FirstSeen)).Append("</td><td class=n>").Append(Time(p.LastSeen)).Append("</td></tr>");
         if (players.Count == 0) b.Append("<tr><td colspan=5 class=none>No player has logged in yet.</td></tr>");
+        b.Append("</table></section>");
+        var boards = await s.Store.BoardsAsync(50);
+        b.Append("<section><h2>Boards</h2><table><tr><th>Game</th><th>Board</th><th>Players</th></tr>");
+        foreach (var x in boards)
+            b.Append("<tr><td>").Append(H(x.Game)).Append("</td><td><a href=\"/admin/board?game=").Append(U(x.Game)).Append("&amp;board=").Append(U(x.Board)).Append("\">")
+             .Append(H(x.Board)).Append("</a></td><td>").Append(x.Players).Append("</td></tr>");
+        if (boards.Count == 0) b.Append("<tr><td colspan=3 class=none>No score yet.</td></tr>");
         b.Append("</table></section>");
         b.Append(await Events(s, null, null));
         return b.ToString();
+    }
+
+    private static async Task<string> Board(ServerContext s, string game, string board)
+    {
+        var view = await s.Store.GetBoardAsync(game, board, "", s.Options.BoardSize);
+        var b = new StringBuilder();
+        b.Append("<p><a href=/admin>← Console</a></p><h1>Board ").Append(H(board)).Append("</h1><p class=sub>game ").Append(H(game.Length == 0 ? "(none)" : game))
+         .Append(" · the best ").Append(s.Options.BoardSize).Append("</p>");
+        b.Append("<section><table><tr><th>Rank</th><th>Player</th><th>Value</th><th>Name</th><th>Province</th><th>City</th><th>Saved</th></tr>");
+        foreach (var r in view.Entries)
+            b.Append("<tr><td>").Append(r.Rank).Append("</td><td><a href=\"/admin/player?game=").Append(U(game)).Append("&amp;player=").Append(U(r.Entry.Player)).Append("\">")
+             .Append(H(r.Entry.Player)).Append("</a></td><td>").Append(r.Entry.Value).Append("</td><td>").Append(H(r.Entry.UserName)).Append("</td><td class=n>").Append(H(r.Entry.Province))
+             .Append("</td><td class=n>").Append(H(r.Entry.City)).Append("</td><td class=n>").Append(Time(r.Entry.UpdatedAt)).Append("</td></tr>");
+        if (view.Entries.Count == 0) b.Append("<tr><td colspan=7 class=none>No score.</td></tr>");
+        return b.Append("</table></section>").ToString();
     }
 
     private static async Task<string> Player(ServerContext s, string game, string player)
@@ -179,7 +207,7 @@ public static class AdminEndpoints
         var versions = await s.Store.ArchiveHistoryAsync(game, player, 20);
         b.Append("<section><h2>Archive versions</h2><table><tr><th>Version</th><th>Saved</th><th>Game version</th><th>Channel</th><th>Keys sent</th><th>Keys kept</th></tr>");
         foreach (var v in versions)
-            b.Append("<tr><td>").Append(v.Version).Append("</td><td>").Append(Time(v.SavedAt)).Append("</td><td>").Append(H(v.GameVersion)).Append("</td><td>")
+            b.Append("<tr><td>").Append(v.Version).Append("</td><td class=n>").Append(Time(v.SavedAt)).Append("</td><td>").Append(H(v.GameVersion)).Append("</td><td>")
              .Append(v.Channel == 1 ? "JSON" : "gzip").Append("</td><td>").Append(Keys(v.Delta)).Append("</td><td>").Append(Keys(v.Content)).Append("</td></tr>");
         if (versions.Count == 0) b.Append("<tr><td colspan=6 class=none>No archive.</td></tr>");
         b.Append("</table>");
@@ -190,7 +218,7 @@ public static class AdminEndpoints
         b.Append("<section><h2>Boards</h2><table><tr><th>Board</th><th>Value</th><th>Rank</th><th>Name</th><th>Province</th><th>City</th><th>Saved</th></tr>");
         foreach (var r in scores)
             b.Append("<tr><td>").Append(H(r.Entry.Board)).Append("</td><td>").Append(r.Entry.Value).Append("</td><td>").Append(r.Rank).Append("</td><td>").Append(H(r.Entry.UserName))
-             .Append("</td><td>").Append(H(r.Entry.Province)).Append("</td><td>").Append(H(r.Entry.City)).Append("</td><td>").Append(Time(r.Entry.UpdatedAt)).Append("</td></tr>");
+             .Append("</td><td class=n>").Append(H(r.Entry.Province)).Append("</td><td class=n>").Append(H(r.Entry.City)).Append("</td><td class=n>").Append(Time(r.Entry.UpdatedAt)).Append("</td></tr>");
         if (scores.Count == 0) b.Append("<tr><td colspan=7 class=none>No score.</td></tr>");
         b.Append("</table></section>");
         b.Append(await Events(s, game, player));
@@ -202,7 +230,7 @@ public static class AdminEndpoints
         var events = await s.Store.LatestEventsAsync(50, game, player);
         var b = new StringBuilder("<section><h2>Latest events</h2><table><tr><th>#</th><th>Received</th><th>Kind</th><th>Player</th><th>Body</th></tr>");
         foreach (var e in events)
-            b.Append("<tr><td>").Append(e.Id).Append("</td><td>").Append(Time(e.ReceivedAt)).Append("</td><td>").Append(H(e.Kind)).Append("</td><td>").Append(H(e.Player))
+            b.Append("<tr><td>").Append(e.Id).Append("</td><td class=n>").Append(Time(e.ReceivedAt)).Append("</td><td>").Append(H(e.Kind)).Append("</td><td>").Append(H(e.Player))
              .Append("</td><td class=body title=\"").Append(H(e.Headers)).Append("\">").Append(H(e.Body.Length > 160 ? e.Body[..160] + "…" : e.Body)).Append("</td></tr>");
         if (events.Count == 0) b.Append("<tr><td colspan=5 class=none>No event yet.</td></tr>");
         return b.Append("</table></section>").ToString();

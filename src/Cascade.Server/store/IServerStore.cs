@@ -52,6 +52,9 @@ public interface IServerStore : IAsyncDisposable
     /// <summary>Keeps the outcome of a real-name check (the keyed hash of the number, never the number or the name).</summary>
     Task SaveVerificationAsync(Verification verification, CancellationToken ct = default);
 
+    /// <summary>Every board with its number of players.</summary>
+    Task<IReadOnlyList<BoardSummary>> BoardsAsync(int limit, CancellationToken ct = default);
+
     /// <summary>The most recently seen players.</summary>
     Task<IReadOnlyList<PlayerRecord>> PlayersAsync(int limit, CancellationToken ct = default);
 }
@@ -70,6 +73,8 @@ public sealed record RankedEntry(ScoreEntry Entry, long Rank, long ProvinceCount
 
 /// <summary>A board page: the sorted entries and the asking player's own entry (none when the player has no score).</summary>
 public sealed record BoardView(IReadOnlyList<RankedEntry> Entries, RankedEntry? Self, long Total);
+
+public sealed record BoardSummary(string Game, string Board, long Players);
 
 public sealed record ProvinceTotal(string Province, string City, long Count, long Sum);
 

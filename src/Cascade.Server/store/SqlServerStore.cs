@@ -323,6 +323,17 @@ public abstract class SqlServerStore : IServerStore
             ct, ("@g", v.Game), ("@p", v.Player), ("@pi", v.Pi), ("@a", v.IsAdult ? 1L : 0L), ("@at", v.VerifiedAt));
     }
 
+    public async Task<IReadOnlyList<BoardSummary>> BoardsAsync(int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT game, board, SUM(players) FROM province_totals GROUP BY game, board ORDER BY game, board LIMIT @n", ("@n", limit));
+        var list = new List<BoardSummary>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            list.Add(new BoardSummary(r.GetString(0), r.GetString(1), Int(r, 2)));
+        return list;
+    }
+
     public async Task<IReadOnlyList<PlayerRecord>> PlayersAsync(int limit, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
