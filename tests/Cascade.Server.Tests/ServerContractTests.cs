@@ -76,6 +76,8 @@ public abstract class ServerContractTests
         long time = (long)TestServer.Ok(await s.GetAsync("tool/time"))!;
         Assert.InRange(time, before - 1000, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000);
 
+        Assert.Equal(s.Host.Store.Kind, (string)TestServer.Ok(await s.GetAsync("health"))!["store"]!);
+
         var login = TestServer.Ok(await s.GetAsync("mini/login/login?dataVersion=0&gameVersion=3&newArchiveVersion=1", TestServer.Player("p1")))!;
         Assert.Equal(0, (int)login["archivesVersion"]!);
         var config = login["gameConfig"]!.AsObject();

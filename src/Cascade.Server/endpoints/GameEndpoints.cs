@@ -3,13 +3,19 @@ using Cascade.Server.Store;
 
 namespace Cascade.Server;
 
-/// <summary>Server time, login with the online configuration, and the real-name check.</summary>
+/// <summary>Server time, login with the online configuration, the real-name check, and the health check.</summary>
 public static class GameEndpoints
 {
     public static void Map(WebApplication app, ServerContext s)
     {
         // Unix milliseconds; the one request the game sends without its header set.
         app.MapGet("/tool/time", () => Reply.Ok(JsonValue.Create(ServerContext.Now())));
+
+        // For a load balancer: 200 while this process and its database answer, 503 when the database does not.
+        app.MapGet("/health", async (HttpRequest request) =>
+            await s.Store.PingAsync(request.HttpContext.RequestAborted)
+                ? Reply.Ok(new JsonObject { ["store"] = s.Store.Kind })
+                : Reply.Bad(503, "the database does not answer"));
 
         app.MapGet("/mini/login/login", async (HttpRequest request) =>
         {

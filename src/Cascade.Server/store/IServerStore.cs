@@ -9,6 +9,9 @@ public interface IServerStore : IAsyncDisposable
     /// <summary>"sqlite" or "postgresql".</summary>
     string Kind { get; }
 
+    /// <summary>Whether the database answers (for a load balancer's health check).</summary>
+    Task<bool> PingAsync(CancellationToken ct = default);
+
     /// <summary>Creates the tables or brings them up to the current schema.</summary>
     Task MigrateAsync(CancellationToken ct = default);
 

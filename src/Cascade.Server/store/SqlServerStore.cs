@@ -84,6 +84,19 @@ public abstract class SqlServerStore : IServerStore
         await tx.CommitAsync(ct);
     }
 
+    public async Task<bool> PingAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            return await Scalar(c, null, "SELECT COUNT(*) FROM schema_version", ct) > 0;
+        }
+        catch (DbException)
+        {
+            return false;
+        }
+    }
+
     public async Task<string> LoginAsync(string game, string player, string newTag, long now, CancellationToken ct = default)
     {
         using var gate = await EnterWriteAsync(ct);
