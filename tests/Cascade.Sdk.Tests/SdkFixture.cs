@@ -74,13 +74,8 @@ internal sealed class SdkFixture : IDisposable
 
     private static void ResetSdk()
     {
-        OVSDKManager.Reset();
-        OVSDKManager.EditorImplementation = null;
-        AndroidUtil.Reset();
+        SdkProcessState.Reset();
         HostBridge.Clear();
-        ServerTime.Reset();
-        StoragerManager.Reset();
-        SDKEvent.Reset();
         FrameworkEvent.FrameUpdate.Clear();
     }
 

@@ -293,8 +293,6 @@ public sealed partial class Runtime : IDisposable
         _tweens.RemoveAll(t => !t.IsActive);
     }
 
-    internal int LiveTweenCount => _tweens.Count;
-
     private void EndOfFrame()
     {
         foreach (var r in _routines.ToArray())

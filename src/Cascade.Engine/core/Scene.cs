@@ -56,7 +56,6 @@ public sealed class SceneLoadOperation : IPendingOperation
     internal SceneDefinition Definition { get; }
     internal SceneLoadMode Mode { get; }
     internal int FramesLeft;
-    internal int TotalFrames => Math.Max(1, FramesLeft);
 
     public string SceneName => Definition.Name;
     /// <summary>0 → 0.9 while loading; 1 once the scene is active.</summary>

@@ -32,7 +32,6 @@ public abstract class Renderer : Component, IWorldDrawable
 
     /// <summary>The colour the drawing uses: the own material's "_BaseColor", else the shared one's.</summary>
     internal Color MaterialColor => (_instance ?? _shared)?.GetColor(Material.BaseColor) ?? Color.White;
-    internal Texture? MaterialTexture => (_instance ?? _shared)?.Texture;
 
     long IWorldDrawable.Sequence => _sequence;
     bool IWorldDrawable.IsDrawable => Visible && IsActiveAndEnabled;

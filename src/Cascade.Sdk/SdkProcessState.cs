@@ -1,0 +1,20 @@
+namespace Cascade.Sdk;
+
+/// <summary>The SDK's process-wide statics, and the one reset that puts them back.</summary>
+internal static class SdkProcessState
+{
+    /// <summary>
+    /// Puts the SDK back as at process start: no SDK manager or platform link, no editor
+    /// implementation, no server time, no keyed storage, no SDK event listeners. For hosts that
+    /// run several engines one after another in one process (tests).
+    /// </summary>
+    internal static void Reset()
+    {
+        OVSDKManager.Reset();
+        OVSDKManager.EditorImplementation = null;
+        AndroidUtil.Reset();
+        ServerTime.Reset();
+        StoragerManager.Reset();
+        SDKEvent.Reset();
+    }
+}
