@@ -2,11 +2,14 @@ namespace Cascade.Sdk;
 
 public static partial class OV
 {
-    // The facade's first use brings up the platform link and keyed storage (the services add theirs).
+    // The facade's first use brings up the platform link, keyed storage, analytics (whose queue
+    // hooks pause and quit at once) and the cloud archives (which attach to keyed storage).
     static OV()
     {
         _ = SDK;
         _ = StoragerManager.Instance;
+        _ = DataAnalytics.Instance;
+        _ = ArchivesManager.Instance;
     }
 
     /// <summary>Starts the SDK.</summary>

@@ -5,7 +5,7 @@ internal static class SdkProcessState
 {
     /// <summary>
     /// Puts the SDK back as at process start: no SDK manager or platform link, no editor
-    /// implementation, no server time, no keyed storage, no SDK event listeners. For hosts that
+    /// implementation, no server time, no online services, no keyed storage, no SDK event listeners. For hosts that
     /// run several engines one after another in one process (tests).
     /// </summary>
     internal static void Reset()
@@ -14,6 +14,10 @@ internal static class SdkProcessState
         OVSDKManager.EditorImplementation = null;
         AndroidUtil.Reset();
         ServerTime.Reset();
+        DataAnalytics.Reset();
+        ArchivesManager.Reset();
+        RankManager.Reset();
+        PelmarBI.Reset();
         StoragerManager.Reset();
         SDKEvent.Reset();
     }

@@ -72,7 +72,7 @@ internal sealed class SdkFixture : IDisposable
         Assert.True(Host.StepUntil(condition), "timed out waiting for " + what);
     }
 
-    private static void ResetSdk()
+    internal static void ResetSdk()
     {
         SdkProcessState.Reset();
         HostBridge.Clear();
