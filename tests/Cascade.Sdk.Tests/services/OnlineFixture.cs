@@ -125,6 +125,14 @@ internal sealed class OnlineFixture : IDisposable
     public ArchiveVersion? Archive(string player = PlayerOne) =>
         Store.GetArchiveAsync(OVEditorConfig.UMID, player, null).GetAwaiter().GetResult();
 
+    /// <summary>The game started again on the same data folder.</summary>
+    public void Restart()
+    {
+        var folder = Host.DataFolder;
+        Host.Dispose();
+        Host = Start(folder);
+    }
+
     private string NewDataFolder() => Path.Combine(_root, "install-" + ++_installs);
 
     private static HeadlessHost Start(string folder)
