@@ -1,0 +1,138 @@
+using System.Text.Json.Nodes;
+using Cascade.Engine;
+using Cascade.Server;
+
+namespace Cascade.Sdk.Tests;
+
+public sealed class PelmarBITests : IDisposable
+{
+    private const string Key = "bi-signing-key-93f1";
+    private readonly OnlineFixture _online = new(new ApiServerOptions { BiApps = "cascade=" + Key + ";=" });
+
+    public PelmarBITests()
+    {
+        _online.Launch();
+        BI.APPID = "cascade";
+        BI.APPKey = Key;
+        // Hooked to the frame, pause and quit; the install event is the first test's own.
+        Prefs.SetInt(PelmarBI.InstalledKey, 1);
+        BI.Init();
+    }
+
+    public void Dispose() => _online.Dispose();
+
+    private static PelmarBI BI => OV.PelmarBI;
+
+    private List<JsonObject> Received() => _online.Events("bi").Select(e => (JsonObject)JsonNode.Parse(e.Body)!).ToList();
+
+    [Fact]
+    public void TheInstallEventGoesOutOnceInASignedBatchAndTheKeyIsNeverLogged()
+    {
+        using var log = Log.Capture();
+        Prefs.DeleteKey(PelmarBI.InstalledKey);
+        BI.Init();
+        _online.StepUntil(() => Received().Count == 1, "the install batch");
+        BI.TrackInstall(1, 1);
+        BI.TrackLogin("Chinese", -1, -1);
+        _online.StepUntil(() => Received().Count == 2, "the login batch");
+
+        var install = Received()[0];
+        Assert.Equal(["$action", "$time", "$seq", "$network_type", "$app_version", "$conf_version", "$props", "level", "episode"], install.Select(m => m.Key));
+        Assert.Equal(("$install", 1, "Wi-Fi"), ((string)install["$action"]!, (int)install["$seq"]!, (string)install["$network_type"]!));
+        var login = Received()[1];
+        Assert.Equal(("$login", 2, "Chinese"), ((string)login["$action"]!, (int)login["$seq"]!, (string)login["$props"]!["$language"]!));
+        Assert.False(login.ContainsKey("level"));
+        Assert.Equal(OnlineFixture.PlayerOne, _online.Events("bi")[0].Player);
+        Assert.Equal(1, Prefs.GetInt(PelmarBI.InstalledKey, 0));
+        Assert.Contains(log.Texts, t => t.StartsWith("OV.PelmarBI.Send.suc ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Texts, t => t.Contains(Key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ABatchWithAWrongSignatureIsRefusedAndWaitsForTheNextTry()
+    {
+        BI.APPKey = "not the key";
+        BI.SendEvent("$damnit", null, 2, -1);
+        BI.Flash();
+        _online.StepUntil(() => BI.Waiting == 1, "the refused batch to come back");
+        Assert.Empty(Received());
+
+        BI.APPKey = Key;
+        BI.Flash();
+        _online.StepUntil(() => Received().Count == 1, "the batch");
+        Assert.Equal(2, (int)Received()[0]["level"]!);
+    }
+
+    [Fact]
+    public void TheThirtiethEventSendsAllThirtyInOneBatch()
+    {
+        for (var i = 0; i < 29; i++)
+            BI.SendEvent("$damnit", new Dictionary<string, string> { ["i"] = i.ToString() }, -1, 3);
+        _online.Settle();
+        Assert.Equal(29, BI.Waiting);
+        Assert.Empty(Received());
+
+        BI.SendEvent("$damnit", null, -1, 3);
+        Assert.Equal(0, BI.Waiting);
+        _online.StepUntil(() => Received().Count == 30, "the batch of 30");
+        Assert.Single(_online.Events("bi").Select(e => e.ReceivedAt).Distinct());
+        Assert.Equal(3, (int)Received()[0]["episode"]!);
+        Assert.False(Received()[0].ContainsKey("level"));
+    }
+
+    [Fact]
+    public void EventsQueuedWhileTheServiceIsDownArriveWhenItIsBackTheFailedBatchBehindNewerOnes()
+    {
+        _online.StopServer();
+        BI.SendEvent("$damnit", null, 1, -1);
+        BI.SendEvent("$damnit", null, 2, -1);
+        BI.Flash();
+        BI.SendEvent("$damnit", null, 3, -1);
+        _online.StepUntil(() => BI.Waiting == 3, "the failed batch to come back");
+
+        _online.StartServer();
+        _online.Host.SetPaused(true);
+        _online.Host.Step();
+        _online.StepUntil(() => Received().Count == 3, "the events after the service came back");
+
+        Assert.Equal([3, 1, 2], Received().Select(e => (int)e["level"]!));
+        Assert.Equal([3, 1, 2], Received().Select(e => (int)e["$seq"]!));
+    }
+
+    [Fact]
+    public void WaitingEventsGoOutAfterSixtySecondsOfFrames()
+    {
+        BI.SendEvent("$damnit", null, -1, -1);
+        _online.Host.RunSeconds(59f, 0.5f);
+        _online.Settle(0.2);
+        Assert.Empty(Received());
+        _online.Host.RunSeconds(1.5f, 0.5f);
+        _online.StepUntil(() => Received().Count == 1, "the timed batch");
+    }
+
+    [Fact]
+    public void PausingWithNothingWaitingSendsNothing()
+    {
+        _online.Host.SetPaused(true);
+        _online.Host.Step();
+        _online.Settle();
+        Assert.Empty(Received());
+    }
+
+    [Theory]
+    [InlineData(8, 0, "+08")]
+    [InlineData(5, 30, "+05")]
+    [InlineData(0, 0, "+00")]
+    [InlineData(-5, 0, "-05")]
+    public void TheTimeZoneIsTheWholeHoursOfTheOffset(int hours, int minutes, string text) =>
+        Assert.Equal(text, PelmarBI.TimeZoneText(new TimeSpan(hours, minutes, 0)));
+
+    [Fact]
+    public void TheSignatureIsTheMd5OfTheBodyAndTheKey()
+    {
+        BI.APPKey = "";
+        Assert.Equal("7215ee9c7d9dc229d2921a40e899ec5f", BI.CalculateSignature(" "));
+        BI.APPKey = "k";
+        Assert.Equal(Cascade.Framework.Utility.Ecryption.MD5HashString("{}k"), BI.CalculateSignature("{}"));
+    }
+}
