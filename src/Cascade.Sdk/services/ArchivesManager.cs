@@ -27,10 +27,10 @@ public sealed partial class ArchivesManager : ICloudArchives
     /// <summary>Keyed-storage key of the time of the latest successful upload.</summary>
     public const string LastArchivesTimeKey = "last_archives_time";
 
-    private static ArchivesManager? s_instance;
+    private static ArchivesManager? _instance;
 
     /// <summary>The single instance, created at first use; it attaches itself to keyed storage.</summary>
-    public static ArchivesManager Instance => s_instance ??= new ArchivesManager();
+    public static ArchivesManager Instance => _instance ??= new ArchivesManager();
 
     /// <summary>The pending pool: the latest value of each key written since the last upload.</summary>
     private readonly Dictionary<string, Category> _categorys = new();
@@ -393,14 +393,14 @@ public sealed partial class ArchivesManager : ICloudArchives
     /// <summary>Unhooks and forgets the instance, for tests that start the SDK afresh.</summary>
     internal static void Reset()
     {
-        if (s_instance == null)
+        if (_instance == null)
             return;
-        FrameworkEvent.FrameUpdate.Remove(s_instance._frameStep);
-        FrameworkEvent.AppQuit.Remove(s_instance._onSend);
-        FrameworkEvent.AppPause.Remove(s_instance._onPause);
-        SDKEvent.WeChatHide.Remove(s_instance._onSend);
-        if (StoragerManager.Instance.Archives == s_instance)
+        FrameworkEvent.FrameUpdate.Remove(_instance._frameStep);
+        FrameworkEvent.AppQuit.Remove(_instance._onSend);
+        FrameworkEvent.AppPause.Remove(_instance._onPause);
+        SDKEvent.WeChatHide.Remove(_instance._onSend);
+        if (StoragerManager.Instance.Archives == _instance)
             StoragerManager.Instance.Archives = null;
-        s_instance = null;
+        _instance = null;
     }
 }

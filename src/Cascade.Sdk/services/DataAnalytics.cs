@@ -13,10 +13,10 @@ namespace Cascade.Sdk;
 /// </summary>
 public sealed partial class DataAnalytics
 {
-    private static DataAnalytics? s_instance;
+    private static DataAnalytics? _instance;
 
     /// <summary>The single instance, created at first use.</summary>
-    public static DataAnalytics Instance => s_instance ??= new DataAnalytics();
+    public static DataAnalytics Instance => _instance ??= new DataAnalytics();
 
     /// <summary>The queue of free-form events.</summary>
     private List<Dictionary<string, object?>> _dataDicList = new();
@@ -348,10 +348,10 @@ public sealed partial class DataAnalytics
     /// <summary>Unhooks and forgets the instance, for tests that start the SDK afresh.</summary>
     internal static void Reset()
     {
-        if (s_instance == null)
+        if (_instance == null)
             return;
-        FrameworkEvent.AppPause.Remove(s_instance._onPause);
-        FrameworkEvent.AppQuit.Remove(s_instance._onQuit);
-        s_instance = null;
+        FrameworkEvent.AppPause.Remove(_instance._onPause);
+        FrameworkEvent.AppQuit.Remove(_instance._onQuit);
+        _instance = null;
     }
 }

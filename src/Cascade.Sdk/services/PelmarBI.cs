@@ -18,12 +18,14 @@ public sealed class PelmarBI
     /// <summary>Event-type names.</summary>
     public static class UpDataType
     {
+        #pragma warning disable IDE1006 // the system's own names
         public const string install = "$install";
         public const string login = "$login";
         public const string damnit = "$damnit";
         public const string setProfile = "$setProfile";
         public const string setProfileOnce = "$$setProfileOnce";
         public const string incProfile = "$incProfile";
+        #pragma warning restore IDE1006
     }
 
     /// <summary>Preference-store key set to 1 once the install event has gone out.</summary>
@@ -32,14 +34,16 @@ public sealed class PelmarBI
     /// <summary>The API server's own BI service, used while <see cref="APIURL"/> is empty.</summary>
     public const string DefaultServicePath = "bi";
 
+    #pragma warning disable IDE1006 // the system's own names
     private const int _maxDataCount = 30;
     private const float _reportInterval = 60f;
+    #pragma warning restore IDE1006
     private const int Attempts = 5;
 
-    private static PelmarBI? s_instance;
+    private static PelmarBI? _instance;
 
     /// <summary>The single instance, created at first use; it works only after <see cref="Init"/>.</summary>
-    public static PelmarBI Instance => s_instance ??= new PelmarBI();
+    public static PelmarBI Instance => _instance ??= new PelmarBI();
 
     /// <summary>The service's address without a trailing "/"; empty means the API server's "bi" service.</summary>
     public string APIURL = "";
@@ -244,12 +248,12 @@ public sealed class PelmarBI
     /// <summary>Unhooks and forgets the instance, for tests that start the SDK afresh.</summary>
     internal static void Reset()
     {
-        if (s_instance == null)
+        if (_instance == null)
             return;
-        FrameworkEvent.FrameUpdate.Remove(s_instance._frameStep);
-        FrameworkEvent.AppPause.Remove(s_instance._onPause);
-        FrameworkEvent.AppQuit.Remove(s_instance._onFlash);
-        SDKEvent.WeChatHide.Remove(s_instance._onFlash);
-        s_instance = null;
+        FrameworkEvent.FrameUpdate.Remove(_instance._frameStep);
+        FrameworkEvent.AppPause.Remove(_instance._onPause);
+        FrameworkEvent.AppQuit.Remove(_instance._onFlash);
+        SDKEvent.WeChatHide.Remove(_instance._onFlash);
+        _instance = null;
     }
 }

@@ -140,7 +140,7 @@ public sealed class ArchivesTests : IDisposable
                 _online.Host.Step();
                 _online.Host.SetPaused(false);
                 break;
-            case "quit": _online.Host.Quit(); break;
+            case "quit": _online.Host.Stop(); break;
             case "timer": _online.Host.RunSeconds(2.1f); break;
             case "full pool":
                 for (var i = Archives.PendingKeys.Count; i < ArchivesManager.MaxPool; i++)
