@@ -25,7 +25,7 @@ public sealed class AnalyticsTests : IDisposable
     [InlineData("win", 42_700, -1f, "42", "")]
     [InlineData("win", 400, -1f, "0", "")]
     [InlineData("fail", 3_000, 0.456f, "3", "{\"progress\":45}")]
-    public void LevelRecordsCarryTheLevelTheModeTheWholeSecondsAndTheProgress(string what, int elapsedMs, float progress, string time, string device)
+    public void Level_records_carry_the_level_the_mode_the_whole_seconds_and_the_progress(string what, int elapsedMs, float progress, string time, string device)
     {
         _online.Launch();
 
@@ -47,7 +47,7 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void ThreeRevivesOfALevelAreReportedAndTheFourthIsRefused()
+    public void Three_revives_of_a_level_are_reported_and_the_fourth_is_refused()
     {
         _online.Launch();
         using var log = Log.Capture();
@@ -63,7 +63,7 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void AWinWithoutAStartAndLevelsWithTrackingOffSendNothing()
+    public void A_win_without_a_start_and_levels_with_tracking_off_send_nothing()
     {
         _online.Configure(doc => doc["gameConfig"]!["trackNum"] = "50");
         _online.Launch();
@@ -83,7 +83,7 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void APlayEndCarriesTheTimeSinceTheRewardWasAskedFor()
+    public void A_play_end_carries_the_time_since_the_reward_was_asked_for()
     {
         _online.Launch();
         OV.API.StartShowRewardAdTime = DateTime.Now.AddMilliseconds(-1500);
@@ -102,7 +102,7 @@ public sealed class AnalyticsTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(0)]
-    public void TheReportFlagGatesCustomAndEconomyEventsOnly(int flag)
+    public void The_report_flag_gates_custom_and_economy_events_only(int flag)
     {
         _online.Configure(doc => doc["gameConfig"]!["orvik_reportFlag"] = flag);
         _online.Launch();
@@ -138,7 +138,7 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void QueuedEventsGoUpAsABatchWithTheirAddedMembersAndAnEmptyQueueSendsNothing()
+    public void Queued_events_go_up_as_a_batch_with_their_added_members_and_an_empty_queue_sends_nothing()
     {
         _online.Launch();
         OV.Analytics.Flash();

@@ -25,7 +25,7 @@ public sealed class ArchivesTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void ValuesUploadedByOneInstallAreRestoredByTheNextOnAFreshDataFolder(int channel)
+    public void Values_uploaded_by_one_install_are_restored_by_the_next_on_a_fresh_data_folder(int channel)
     {
         SDKConfig.ArchivesChannel = channel;
         _online.Launch();
@@ -52,7 +52,7 @@ public sealed class ArchivesTests : IDisposable
     }
 
     [Fact]
-    public void TheSameInstallStartedAgainDoesNotDownloadItsOwnArchive()
+    public void The_same_install_started_again_does_not_download_its_own_archive()
     {
         _online.Launch();
         Storage.SetInt("coins", 7);
@@ -70,7 +70,7 @@ public sealed class ArchivesTests : IDisposable
     }
 
     [Fact]
-    public void AFailedUploadKeepsItsValuesForTheNextTryAndAValueWrittenMeanwhileWins()
+    public void A_failed_upload_keeps_its_values_for_the_next_try_and_a_value_written_meanwhile_wins()
     {
         _online.Launch();
         Storage.SetInt("a", 1);
@@ -97,7 +97,7 @@ public sealed class ArchivesTests : IDisposable
     }
 
     [Fact]
-    public void ThePoolKeepsTheLatestValueAndTheFirstTypeOfEachKeyAndDropsDeletedOnes()
+    public void The_pool_keeps_the_latest_value_and_the_first_type_of_each_key_and_drops_deleted_ones()
     {
         OnlinePlatform.Archive = false;
         _online.Launch();
@@ -125,7 +125,7 @@ public sealed class ArchivesTests : IDisposable
     [InlineData("timer")]
     [InlineData("full pool")]
     [InlineData("W key")]
-    public void ThePoolGoesUpOnEachOfItsTriggers(string trigger)
+    public void The_pool_goes_up_on_each_of_its_triggers(string trigger)
     {
         SDKConfig.ArchivesMaxTime = 2;
         _online.Launch();
@@ -159,7 +159,7 @@ public sealed class ArchivesTests : IDisposable
     }
 
     [Fact]
-    public void StartUpChecksCompareVersionsAndReportWhatTheyFound()
+    public void Start_up_checks_compare_versions_and_report_what_they_found()
     {
         var results = new List<(OrvikSDKGetArchivesStatue, string)>();
         _online.Launch();
@@ -178,7 +178,7 @@ public sealed class ArchivesTests : IDisposable
     [InlineData(2, "gzip:{\"archivesVersion\":3,\"archivesContent\":\"{\\\"lv\\\":\\\"{\\\\\\\"t\\\\\\\":1,\\\\\\\"k\\\\\\\":\\\\\\\"lv\\\\\\\",\\\\\\\"v\\\\\\\":12}\\\"}\"}", "SUCCESS", "suc")]
     [InlineData(1, "{\"code\":404,\"msg\":\"no archive\"}", "FAIL", "{\"code\":404,\"msg\":\"no archive\"}")]
     [InlineData(1, "<html>", "FAIL", "the answer is not a JSON object")]
-    public void DownloadsThatAreNotArchivesFailWithTheirReason(int channel, string answer, string status, string message)
+    public void Downloads_that_are_not_archives_fail_with_their_reason(int channel, string answer, string status, string message)
     {
         SDKConfig.ArchivesChannel = channel;
         _online.Launch();

@@ -16,7 +16,7 @@ public sealed class BadServerTests : IDisposable
     [InlineData("garbage")]
     [InlineData("500")]
     [InlineData("nothing")]
-    public void EveryServiceLogsItsFailureOnceKeepsWhatItMustAndNothingEscapesAFrame(string kind)
+    public void Every_service_logs_its_failure_once_keeps_what_it_must_and_nothing_escapes_a_frame(string kind)
     {
         _online.Launch();
         using var raw = new TestServer();

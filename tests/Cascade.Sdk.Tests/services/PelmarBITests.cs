@@ -26,7 +26,7 @@ public sealed class PelmarBITests : IDisposable
     private List<JsonObject> Received() => _online.Events("bi").Select(e => (JsonObject)JsonNode.Parse(e.Body)!).ToList();
 
     [Fact]
-    public void TheInstallEventGoesOutOnceInASignedBatchAndTheKeyIsNeverLogged()
+    public void The_install_event_goes_out_once_in_a_signed_batch_and_the_key_is_never_logged()
     {
         using var log = Log.Capture();
         Prefs.DeleteKey(PelmarBI.InstalledKey);
@@ -49,7 +49,7 @@ public sealed class PelmarBITests : IDisposable
     }
 
     [Fact]
-    public void ABatchWithAWrongSignatureIsRefusedAndWaitsForTheNextTry()
+    public void A_batch_with_a_wrong_signature_is_refused_and_waits_for_the_next_try()
     {
         BI.APPKey = "not the key";
         BI.SendEvent("$damnit", null, 2, -1);
@@ -64,7 +64,7 @@ public sealed class PelmarBITests : IDisposable
     }
 
     [Fact]
-    public void TheThirtiethEventSendsAllThirtyInOneBatch()
+    public void The_thirtieth_event_sends_all_thirty_in_one_batch()
     {
         for (var i = 0; i < 29; i++)
             BI.SendEvent("$damnit", new Dictionary<string, string> { ["i"] = i.ToString() }, -1, 3);
@@ -81,7 +81,7 @@ public sealed class PelmarBITests : IDisposable
     }
 
     [Fact]
-    public void EventsQueuedWhileTheServiceIsDownArriveWhenItIsBackTheFailedBatchBehindNewerOnes()
+    public void Events_queued_while_the_service_is_down_arrive_when_it_is_back_the_failed_batch_behind_newer_ones()
     {
         _online.StopServer();
         BI.SendEvent("$damnit", null, 1, -1);
@@ -100,7 +100,7 @@ public sealed class PelmarBITests : IDisposable
     }
 
     [Fact]
-    public void WaitingEventsGoOutAfterSixtySecondsOfFrames()
+    public void Waiting_events_go_out_after_sixty_seconds_of_frames()
     {
         BI.SendEvent("$damnit", null, -1, -1);
         _online.Host.RunSeconds(59f, 0.5f);
@@ -111,7 +111,7 @@ public sealed class PelmarBITests : IDisposable
     }
 
     [Fact]
-    public void PausingWithNothingWaitingSendsNothing()
+    public void Pausing_with_nothing_waiting_sends_nothing()
     {
         _online.Host.SetPaused(true);
         _online.Host.Step();
@@ -124,11 +124,11 @@ public sealed class PelmarBITests : IDisposable
     [InlineData(5, 30, "+05")]
     [InlineData(0, 0, "+00")]
     [InlineData(-5, 0, "-05")]
-    public void TheTimeZoneIsTheWholeHoursOfTheOffset(int hours, int minutes, string text) =>
+    public void The_time_zone_is_the_whole_hours_of_the_offset(int hours, int minutes, string text) =>
         Assert.Equal(text, PelmarBI.TimeZoneText(new TimeSpan(hours, minutes, 0)));
 
     [Fact]
-    public void TheSignatureIsTheMd5OfTheBodyAndTheKey()
+    public void The_signature_is_the_md5_of_the_body_and_the_key()
     {
         BI.APPKey = "";
         Assert.Equal("7215ee9c7d9dc229d2921a40e899ec5f", BI.CalculateSignature(" "));

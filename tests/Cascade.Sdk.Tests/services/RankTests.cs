@@ -21,7 +21,7 @@ public sealed class RankMergeTests
     [InlineData("me", 500, 1, "me,p1,p2", "p9")]
     [InlineData("p9", 95, 2, "p1,p9,p2", "p10")]
     [InlineData("me", 50, 7, "p1,p2,p3", "p9")]
-    public void ThePlayerTakesThePlaceTheirValueEarnsAndTheBoardNeverGrows(string self, int value, int rank, string first, string last)
+    public void The_player_takes_the_place_their_value_earns_and_the_board_never_grows(string self, int value, int rank, string first, string last)
     {
         var board = RankManager.GetInstance().RetSortData(value, Board(self));
 
@@ -34,7 +34,7 @@ public sealed class RankMergeTests
     }
 
     [Fact]
-    public void EqualValuesKeepTheServersOrderAndAnAddedPlayerComesAfterThem()
+    public void Equal_values_keep_the_servers_order_and_an_added_player_comes_after_them()
     {
         var board = new RankData
         {
@@ -79,7 +79,7 @@ public sealed class RankTests : IDisposable
     }
 
     [Fact]
-    public void ABoardFromTheServerIsMergedWithThePlayersValueCutToItsLengthAndCached()
+    public void A_board_from_the_server_is_merged_with_the_players_value_cut_to_its_length_and_cached()
     {
         _online.Launch();
         Save("alice", 50);
@@ -106,7 +106,7 @@ public sealed class RankTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedSaveAndAFailedFetchReachTheirFailureCallbacks()
+    public void A_refused_save_and_a_failed_fetch_reach_their_failure_callbacks()
     {
         _online.Launch();
         string? failure = null;
@@ -123,7 +123,7 @@ public sealed class RankTests : IDisposable
     }
 
     [Fact]
-    public void ProvinceTotalsAddTheirVirtualPartAndSortByEitherTotal()
+    public void Province_totals_add_their_virtual_part_and_sort_by_either_total()
     {
         _online.Configure(doc =>
         {
@@ -154,7 +154,7 @@ public sealed class RankTests : IDisposable
     }
 
     [Fact]
-    public void TheLocationLookupGivesProvinceAndCityAndASaveWithLocationLooksThemUpFirst()
+    public void The_location_lookup_gives_province_and_city_and_a_save_with_location_looks_them_up_first()
     {
         _online.Configure(doc => doc["locations"] = System.Text.Json.Nodes.JsonNode.Parse(
             "[{\"network\":\"127.0.0.0/8\",\"location\":[\"a\",\"b\",\"c\"]}]"));
