@@ -4,7 +4,7 @@ namespace Cascade.Engine;
 
 /// <summary>
 /// An orthographic view of the x–y plane centred on its object's position. The screen shows
-/// 2 × <see cref="OrthographicSize"/> world units from bottom to top.
+/// 2 × <see cref="Camera.OrthographicSize"/> world units from bottom to top.
 /// </summary>
 public enum CameraClear { Background, DepthOnly }
 

@@ -15,7 +15,7 @@ public readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Ve
     /// <summary><paramref name="size"/> units large, its centre <paramref name="position"/> away from the parent's point <paramref name="anchor"/> (0..1 of the parent).</summary>
     public static Placement At(Vector2 anchor, Vector2 position, Vector2 size) => new(anchor, anchor, Middle, position, size);
 
-    /// <summary>As <see cref="At"/>, placing the element's point <paramref name="pivot"/> instead of its centre.</summary>
+    /// <summary>As <see cref="At(Vector2, Vector2, Vector2)"/>, placing the element's point <paramref name="pivot"/> instead of its centre.</summary>
     public static Placement At(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) => new(anchor, anchor, pivot, position, size);
 
     /// <summary>The parent's whole rectangle, <paramref name="inset"/> units in from every edge.</summary>
