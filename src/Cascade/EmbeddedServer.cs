@@ -21,7 +21,7 @@ internal sealed class EmbeddedServer : IDisposable
         {
             string url = options.ApiUrl.EndsWith('/') ? options.ApiUrl : options.ApiUrl + "/";
             FrameworkConfig.BaseUrl = url;
-            FrameworkConfig.DataUrl = url + "data/";
+            PointDataAt(url + "data/");
             return null;
         }
         // An address given in the environment is a server chosen on purpose; the framework already reads it.
@@ -31,7 +31,7 @@ internal sealed class EmbeddedServer : IDisposable
             var host = ApiServerHost.StartAsync(new ApiServerOptions { DataDir = Path.Combine(dataDir, "server"), Port = 0 },
                 line => Console.Error.WriteLine("server: " + line)).GetAwaiter().GetResult();
             FrameworkConfig.BaseUrl = host.BaseUrl;
-            FrameworkConfig.DataUrl = host.DataUrl;
+            PointDataAt(host.DataUrl);
             Console.WriteLine($"API server on {host.BaseUrl} (console {host.BaseUrl}admin)");
             return new EmbeddedServer(host);
         }
@@ -41,6 +41,12 @@ internal sealed class EmbeddedServer : IDisposable
             Console.Error.WriteLine($"the built-in API server did not start ({ex.Message}); online features are off");
             return null;
         }
+    }
+
+    // A data server given in the environment stays the one used.
+    private static void PointDataAt(string url)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CASCADE_DATA_URL"))) FrameworkConfig.DataUrl = url;
     }
 
     public void Dispose() => _host.DisposeAsync().AsTask().GetAwaiter().GetResult();

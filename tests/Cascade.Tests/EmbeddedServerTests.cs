@@ -8,6 +8,9 @@ public sealed class EmbeddedServerTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "cascade-embedded-test-" + Guid.NewGuid().ToString("N"));
     private readonly string _baseUrl = FrameworkConfig.BaseUrl, _dataUrl = FrameworkConfig.DataUrl;
 
+    // A data server set in the environment is kept by design.
+    private static bool DataVariable => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CASCADE_DATA_URL"));
+
     public void Dispose()
     {
         FrameworkConfig.BaseUrl = _baseUrl;
@@ -26,7 +29,7 @@ public sealed class EmbeddedServerTests : IDisposable
         }
         Assert.NotNull(server);
         Assert.StartsWith("http://127.0.0.1:", FrameworkConfig.BaseUrl);
-        Assert.Equal(FrameworkConfig.BaseUrl + "data/", FrameworkConfig.DataUrl);
+        Assert.Equal(DataVariable ? _dataUrl : FrameworkConfig.BaseUrl + "data/", FrameworkConfig.DataUrl);
         using var http = new HttpClient();
         Assert.Contains("\"code\":200", await http.GetStringAsync(FrameworkConfig.BaseUrl + "tool/time"));
         Assert.True(File.Exists(Path.Combine(_folder, "server", "online-config.json")));
@@ -47,7 +50,7 @@ public sealed class EmbeddedServerTests : IDisposable
     {
         Assert.Null(EmbeddedServer.Start(CommandLine.Parse(["--api-url", "http://10.1.2.3:9000/api"]), _folder));
         Assert.Equal("http://10.1.2.3:9000/api/", FrameworkConfig.BaseUrl);
-        Assert.Equal("http://10.1.2.3:9000/api/data/", FrameworkConfig.DataUrl);
+        Assert.Equal(DataVariable ? _dataUrl : "http://10.1.2.3:9000/api/data/", FrameworkConfig.DataUrl);
         Assert.NotNull(CommandLine.Parse(["--api-url", "ftp://x"]).Error);
         Assert.NotNull(CommandLine.Parse(["--api-url", "http://x/", "--offline"]).Error);
     }
