@@ -43,19 +43,7 @@ public sealed class AndroidReceiver : Component
             OnLoginFail(data);
     }
 
-    /// <summary>The reward completion: the outcome on the platform, its callback, then <see cref="SDKEvent.RewardClose"/>.</summary>
-    private static void OnReward(ReceiverData data)
-    {
-        var sdk = OV.SDK;
-        if (sdk == null)
-            return;
-        sdk.IsRewardSuc = data.flag == 1;
-        if (sdk.IsRewardSuc)
-            sdk.RewardAdSuc?.Invoke();
-        else
-            sdk.RewardAdFail?.Invoke();
-        SDKEvent.RewardClose.Raise(sdk.IsRewardSuc);
-    }
+    private static void OnReward(ReceiverData data) => OV.SDK?.FinishReward(data.flag == 1);
 
     private static void OnLoginSuc(ReceiverData data)
     {

@@ -1,3 +1,4 @@
+using Cascade.Engine;
 using Cascade.Framework;
 
 namespace Cascade.Sdk;
@@ -48,6 +49,21 @@ public partial class OVSDKBase
         IsRewardSuc = false;
         RewardAdSuc = suc;
         RewardAdFail = fail;
+    }
+
+    /// <summary>
+    /// The host's answer to the latest reward request: the outcome is kept in
+    /// <see cref="IsRewardSuc"/>, exactly one of its two callbacks runs, then
+    /// <see cref="SDKEvent.RewardClose"/> is raised with the outcome.
+    /// </summary>
+    public void FinishReward(bool earned)
+    {
+        IsRewardSuc = earned;
+        if (earned)
+            RewardAdSuc?.Invoke();
+        else
+            RewardAdFail?.Invoke();
+        SDKEvent.RewardClose.Raise(earned);
     }
 
     /// <summary>The same as the three-argument form; <paramref name="isInters"/> is not used.</summary>

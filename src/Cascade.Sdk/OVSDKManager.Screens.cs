@@ -53,6 +53,7 @@ public sealed partial class OVSDKManager
     private static void OpenScreen(string operation, string path, Action<object?> onClose, Action onMissing)
     {
         Framework.Dialog? dialog;
+        ComplianceResources.Register();
         try
         {
             dialog = DialogManager.Instance.Create(path, onClose);

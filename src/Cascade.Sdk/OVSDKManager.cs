@@ -79,17 +79,14 @@ public sealed partial class OVSDKManager
         if (SDKConfig.AddEditorComponent)
         {
             SceneObject.Destroy(_SDK);
-            _SDK = sdkObject.AddComponent(EditorImplementation ?? typeof(OVSDKBase)) as OVSDKBase;
+            _SDK = sdkObject.AddComponent(EditorImplementation ?? typeof(OVEditor)) as OVSDKBase;
         }
         _SDK!.Init();
         Storage.Archives?.Init();
         InitOnlineData();
     }
 
-    /// <summary>
-    /// The editor implementation's type, registered by the editor bridge when it is built in;
-    /// without one the editor switch falls back to the platform base.
-    /// </summary>
+    /// <summary>The implementation the editor switch adds: <see cref="OVEditor"/> unless a test puts another.</summary>
     public static Type? EditorImplementation;
 
     private void InitOnlineData()

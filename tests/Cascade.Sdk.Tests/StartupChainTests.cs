@@ -147,9 +147,18 @@ public sealed class StartupChainTests : IDisposable
     public void Privacy_screen_that_cannot_open_counts_as_refused()
     {
         ChainPlatform.Privacy = true;
+        // The SDK has its own screens: a configured path that holds nothing stands for a missing one.
+        SDKConfig.PrivacyPanel = "SDKPrefabs/Privacy/Missing";
         using var log = Log.Capture();
 
-        OV.Init();
+        try
+        {
+            OV.Init();
+        }
+        finally
+        {
+            SDKConfig.PrivacyPanel = "";
+        }
 
         Assert.Empty(_events);
         Assert.True(ChainPlatform.Quits == 1, string.Join("\n", log.Texts));

@@ -1,0 +1,87 @@
+using Cascade.Engine;
+using Cascade.Framework;
+
+namespace Cascade.Sdk;
+
+/// <summary>
+/// The calls into the iOS host. Here each logs on the framework channel and answers what a host
+/// without ads, identifiers or album would: these are the points where a real host bridge is
+/// attached. <see cref="OnlineData"/> is that point for the start-up data.
+/// </summary>
+public sealed class iOSUtil
+{
+    private static iOSUtil? s_instance;
+
+    public static iOSUtil Instance => s_instance ??= new iOSUtil();
+
+    /// <summary>Success callback of the latest picture save.</summary>
+    public Action? SaveImageToAlbumSuc;
+    /// <summary>Failure callback of the latest picture save.</summary>
+    public Action<string>? SaveImageToAlbumFail;
+
+    /// <summary>A host bridge's source of the start-up data (a login data JSON text); none answers empty.</summary>
+    public Func<string>? OnlineData;
+
+    public void ShowBanner() => Log("iOSUtil.ShowBanner");
+    public void HideBanner() => Log("iOSUtil.HideBanner");
+    public void ShowInters(Action<bool>? complate, string scene) => Log("iOSUtil.ShowInters");
+    public void ShowIntersByFinish(int level, Action<bool>? complate, string scene) => Log("iOSUtil.ShowIntersByFinish");
+
+    public void ShowIntersByPause(int level, Action<bool>? complate, string scene)
+    {
+        Log("iOSUtil.ShowIntersByPause");
+        complate?.Invoke(false);
+    }
+
+    public void ShowReward(string scene, Action? suc, Action? fail)
+    {
+        Log("iOSUtil.ShowReward");
+        OV.SDK?.RewardAdFail?.Invoke();
+    }
+
+    public bool IsLoadReward()
+    {
+        Log("iOSUtil.IsLoadReward");
+        return false;
+    }
+
+    public string GetOnLineData()
+    {
+        Log("iOSUtil.GetOnLineData");
+        return OnlineData?.Invoke() ?? "";
+    }
+
+    public string GetUUID()
+    {
+        Log("iOSUtil.GetUUID");
+        return "";
+    }
+
+    public string GetHeader()
+    {
+        Log("iOSUtil.GetHeader");
+        return "";
+    }
+
+    public void ShowRate() => Log("iOSUtil.showRate");
+    public void VibrateShort() => Log("iOSUtil.VibrateShort");
+    public void VibrateLong() => Log("iOSUtil.VibrateLong");
+
+    /// <summary>Keeps the callbacks of this save, then fails it: this host has no album.</summary>
+    public void SaveImageToAlbum(Texture? texture, Action? suc, Action<string>? fail)
+    {
+        Log("iOSUtil.SaveImageToAlbum");
+        SaveImageToAlbumSuc = suc;
+        SaveImageToAlbumFail = fail;
+        fail?.Invoke("iOSUtil.SaveImageToAlbum.fail");
+    }
+
+    // The log line is the one the iOS build writes for this call.
+    public void JniLevel(string param) => Log("iOSUtil.VibrateLong");
+
+    public void AdTrackBuyPust(Dictionary<string, string>? dict) => Log("iOSUtil.AdTrackBuyPust");
+
+    internal static void Reset() => s_instance = null;
+
+    private static void Log(string message) => Utility.Debug.LogFM(message);
+}

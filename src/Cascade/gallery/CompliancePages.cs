@@ -1,0 +1,52 @@
+using System.Numerics;
+using Cascade.Engine;
+using Cascade.Framework;
+using Cascade.Sdk;
+
+namespace Cascade.Gallery;
+
+/// <summary>
+/// The SDK's consent, real-name and age screens as the player meets them. Their buttons work:
+/// agreeing and verifying store the answer in this data folder as the game would, so the chain
+/// of a later game run skips them (the gallery itself always shows them).
+/// </summary>
+internal static class CompliancePages
+{
+    public static IEnumerable<GalleryPage> Pages()
+    {
+        yield return Screen("privacy", "gallery_page_privacy", () => OVSDKManager.ScreenPath(SDKConfig.PrivacyPanel, OVSDKManager.PrivacyLandscapePath, OVSDKManager.PrivacyPortraitPath));
+        yield return Screen("privacy-confirm", "gallery_page_privacy_confirm", () => OVSDKManager.ScreenPath(SDKConfig.PrivacyConfirmPanel, OVSDKManager.PrivacyConfirmLandscapePath, OVSDKManager.PrivacyConfirmPortraitPath));
+        yield return Screen("privacy-detail", "gallery_page_privacy_detail", PrivacyDetailPPanel.Path);
+        yield return Screen("terms-detail", "gallery_page_terms_detail", TermsDetailPanel.Path);
+        yield return Screen("real-name", "gallery_page_real_name", () => OVSDKManager.ScreenPath(SDKConfig.RealNamePanel, OVSDKManager.RealNameLandscapePath, OVSDKManager.RealNamePortraitPath));
+        yield return Screen("age", "gallery_page_age", AgePanel.Path);
+        var badge = new PageCanvas();
+        yield return new GalleryPage("age-badge", "gallery_page_age_badge", () => badge.Show("AgeBadgePage", BuildBadges), badge.Hide);
+    }
+
+    private static GalleryPage Screen(string id, string titleKey, Func<string> path) =>
+        new(id, titleKey, () => ComplianceScreens.Open(path()));
+
+    /// <summary>The badge of every rating, as a game screen shows it; each opens the notice.</summary>
+    private static void BuildBadges(ScreenKit kit, SceneObject page)
+    {
+        ComplianceResources.Register();
+        var template = ResourceRegistry.Load<ObjectTemplate>(ComplianceResources.AgeWidgetPath);
+        int[] ratings = [8, 12, 16];
+        for (int i = 0; i < ratings.Length; i++)
+        {
+            var slot = kit.Place(page, "Badge" + ratings[i], new Vector2(0.5f, 0.6f), new Vector2((i - 1) * 260, 0), new Vector2(200, 240));
+            if (template == null)
+                continue;
+            var badge = SceneObject.Instantiate(template, slot.Transform);
+            Placement.Fill().ApplyTo(badge.GetComponent<LayoutRect>()!);
+            // The gallery shows each rating, not the one online: the picture is put in by hand.
+            var widget = badge.GetComponent<AgeWidget>()!;
+            widget.Enabled = false;
+            if (LanguageManager.Instance.GetSprite("age" + ratings[i], true) is { } sprite)
+                widget._ageImage!.Sprite = sprite;
+        }
+        var note = kit.Place(page, "Note", new Vector2(0.5f, 0.6f), new Vector2(0, -260), new Vector2(kit.Pick(900f, 1400f), 120));
+        kit.Label(note, PageCanvas.Text("gallery_age_badge_note"), 44, PageCanvas.Ink);
+    }
+}
