@@ -8,7 +8,9 @@ namespace Cascade.Sdk;
 /// Receives the iOS host's messages, sent with one text to the scene object "iOSReceiverObj":
 /// a reward's outcome, a picture save's outcome and the start-up data. Kept across scene loads.
 /// </summary>
+#pragma warning disable IDE1006 // the system's own name
 public sealed class iOSReceiver : Component
+#pragma warning restore IDE1006
 {
     public const string ObjectName = "iOSReceiverObj";
     public const string NoDataFailure = " iOSUtil.Instance.GetOnLineData fail";

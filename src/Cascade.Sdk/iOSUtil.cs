@@ -8,11 +8,13 @@ namespace Cascade.Sdk;
 /// without ads, identifiers or album would: these are the points where a real host bridge is
 /// attached. <see cref="OnlineData"/> is that point for the start-up data.
 /// </summary>
+#pragma warning disable IDE1006 // the system's own name
 public sealed class iOSUtil
+#pragma warning restore IDE1006
 {
-    private static iOSUtil? s_instance;
+    private static iOSUtil? _instance;
 
-    public static iOSUtil Instance => s_instance ??= new iOSUtil();
+    public static iOSUtil Instance => _instance ??= new iOSUtil();
 
     /// <summary>Success callback of the latest picture save.</summary>
     public Action? SaveImageToAlbumSuc;
@@ -81,7 +83,7 @@ public sealed class iOSUtil
 
     public void AdTrackBuyPust(Dictionary<string, string>? dict) => Log("iOSUtil.AdTrackBuyPust");
 
-    internal static void Reset() => s_instance = null;
+    internal static void Reset() => _instance = null;
 
     private static void Log(string message) => Utility.Debug.LogFM(message);
 }
