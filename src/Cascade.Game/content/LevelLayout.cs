@@ -47,15 +47,16 @@ public static class LevelLayout
         var firstView = GameScene.CameraStart;
         var secondView = manager.cameraSecondPhasePosition;
         Utils.HideAllCGs(ui!.canvases, ui.MENU);
-        CheckScreen(problems, "menu", ui.MENU!, labels, camera, (firstView, "first phase"));
+        var bodies = PickerBodies(manager);
+        CheckScreen(problems, "menu", ui.MENU!, labels, bodies, camera, (firstView, "first phase"));
         // The game screen as tap to play leaves it.
         ui.SetGame();
-        CheckScreen(problems, "game", ui.GAME!, labels, camera, (firstView, "first phase"), (secondView, "second phase"));
+        CheckScreen(problems, "game", ui.GAME!, labels, bodies, camera, (firstView, "first phase"), (secondView, "second phase"));
         return problems;
     }
 
-    private static void CheckScreen(List<string> problems, string screen, CanvasGroup group, List<Piece> labels, Camera? camera,
-        params (Vector3 at, string phase)[] views)
+    private static void CheckScreen(List<string> problems, string screen, CanvasGroup group, List<Piece> labels, List<Piece> bodies,
+        Camera? camera, params (Vector3 at, string phase)[] views)
     {
         var texts = new List<Piece>();
         var shown = new List<Piece>();
@@ -91,6 +92,14 @@ public static class LevelLayout
         foreach (var (at, phase) in views)
         {
             float ppu = camera!.PixelsPerUnit;
+            // Words over a picker's dark body cannot be read either.
+            foreach (var body in bodies)
+            {
+                var box = ToScreen(body.Box, at, ppu);
+                foreach (var t in texts)
+                    if (Overlap(box, t.Box))
+                        problems.Add($"{t.What} lies on {body.What} ({phase})");
+            }
             foreach (var label in labels)
             {
                 var box = ToScreen(label.Box, at, ppu);
@@ -109,7 +118,7 @@ public static class LevelLayout
     public static IReadOnlyList<string> CheckScreenTexts(CanvasGroup group, string screen)
     {
         var problems = new List<string>();
-        CheckScreen(problems, screen, group, new List<Piece>(), null);
+        CheckScreen(problems, screen, group, new List<Piece>(), new List<Piece>(), null);
         return problems;
     }
 
@@ -130,6 +139,20 @@ public static class LevelLayout
         var home = space.Lifted ? now with { Y = now.Y + drop } : now;
         yield return home;
         yield return home with { Y = home.Y - drop };
+    }
+
+    /// <summary>The pickers' bodies (the final one's band across the field), in world units.</summary>
+    private static List<Piece> PickerBodies(LevelManager manager)
+    {
+        var pieces = new List<Piece>();
+        foreach (var picker in manager.Owner.GetComponentsInChildren<BallsPicker>())
+        {
+            var look = picker.Owner.GetComponent<ShapeRenderer>();
+            if (look == null) continue;
+            var p = picker.Transform.Position;
+            pieces.Add(new Piece($"the body of {picker.Owner.Name}", new Rect(p.X - look.Size.X / 2, p.Y - look.Size.Y / 2, look.Size.X, look.Size.Y)));
+        }
+        return pieces;
     }
 
     /// <summary>Every label of the spawned level, in world units, as wide as it can grow.</summary>
