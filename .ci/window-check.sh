@@ -33,6 +33,23 @@ if [ $rc -ne 0 ] || [ ! -s "$shot" ]; then
   exit 1
 fi
 
+# A picture that cannot be written is a failed run, not a quiet one; the sound library's own
+# lines stay out of the terminal when there is no sound device.
+set +e
+timeout 180 xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet run --project src/Cascade --no-build -- --frames 20 --screenshot /proc/cascade-screenshot-check/x.png --data-dir "$work/data" --offline \
+  >"$work/bad.log" 2>&1
+bad=$?
+set -e
+if [ $bad -eq 0 ]; then
+  echo "window-check: FAILED (a screenshot that could not be written exited 0)"
+  exit 1
+fi
+if grep -q '^ALSA lib' "$work/out.log"; then
+  echo "window-check: FAILED (the sound library wrote its own lines)"
+  exit 1
+fi
+
 # Decode the PNG (8-bit RGBA, as the program writes it) and count its colours.
 python3 - "$shot" <<'PY'
 import struct, sys, zlib

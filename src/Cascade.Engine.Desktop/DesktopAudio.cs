@@ -18,9 +18,13 @@ internal sealed class DesktopAudio : IDisposable
 
     public DesktopAudio()
     {
-        Raylib.InitAudioDevice();
+        // Looking for a device that is not there makes the sound libraries write dozens of lines;
+        // the player gets one line instead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        using (AlsaQuiet.Begin()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) Log.Warning("no audio device: the game runs silent");
+        if (!Ready) Log.Warning("no sound device; playing without sound");
     }
 
     /// <summary>Brings the sounds in line with the voices after a frame.</summary>

@@ -48,6 +48,8 @@ public sealed class DesktopHost : IEngineHost
     public DesktopHost(DesktopOptions? options = null)
     {
         _options = options ?? new DesktopOptions();
+        // Without a display the window library would take the whole process down.
+        if (!DisplayProbe.CanOpenWindow(out var reason)) throw new InvalidOperationException(reason);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.WindowWidth ?? _options.ScreenWidth, _options.WindowHeight ?? _options.ScreenHeight, _options.Title);
@@ -56,6 +58,9 @@ public sealed class DesktopHost : IEngineHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
         Runtime = new Runtime(_options);
+        _place = new WindowPlace(Runtime.DataFolder);
+        // A size asked for on the command line wins over the one kept from the last time.
+        if (_options.WindowWidth == null && _options.WindowHeight == null) _place.Restore();
         DeviceInfo.GraphicsDeviceName = "OpenGL (raylib)";
         DeviceInfo.Vibrated += OnVibrated;
         _renderer = new SceneRenderer(_options.PreloadText.EnumerateRunes().Select(r => r.Value));
@@ -69,12 +74,32 @@ public sealed class DesktopHost : IEngineHost
     public int FrameCount { get; private set; }
     /// <summary>True once the window was closed, the game asked to quit, or the frame limit was reached.</summary>
     public bool ShouldStop =>
-        Raylib.WindowShouldClose() || Runtime.QuitRequested || _options.Frames is { } n && FrameCount >= n;
+        CloseAsked() || Runtime.QuitRequested || _options.Frames is { } n && FrameCount >= n;
+
+    /// <summary>True when the screenshot asked for in the options could not be written at the stop.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    /// <summary>True once the player has closed the window (or pressed a key that closes it).</summary>
+    public bool CloseRequested => CloseAsked();
+
+    private bool _closeAsked;
+    private readonly WindowPlace _place;
+
+    // raylib clears the window's close flag whenever it is read: one look that sees it (the
+    // splash's, say) must not leave the next one blind, so the answer is kept.
+    private bool CloseAsked()
+    {
+        if (!_closeAsked && Raylib.WindowShouldClose()) _closeAsked = true;
+        return _closeAsked;
+    }
+
+    /// <summary>Asks the window to close at the end of this frame, as the player's close does.</summary>
+    public void RequestClose() => _closeAsked = true;
 
     /// <summary>Shows the splash, runs frames until <see cref="ShouldStop"/>, then stops (quit notification, screenshot).</summary>
     public void Run()
     {
-        if (_options.SplashSeconds > 0) SplashDrawing.Show(_options.SplashSeconds);
+        if (_options.SplashSeconds > 0) SplashDrawing.Show(_options.SplashSeconds, CloseAsked);
         while (!ShouldStop) Step();
         Stop();
     }
@@ -99,6 +124,7 @@ public sealed class DesktopHost : IEngineHost
         Runtime.RunFrame(dt);
         _audio?.Sync(Runtime);
         FrameCount++;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) _place.Toggle();
         // F10: a picture of this frame, for players and testers (raylib keeps F12 for its own).
         if (Raylib.IsKeyPressed(KeyboardKey.F10))
         {
@@ -142,12 +168,17 @@ public sealed class DesktopHost : IEngineHost
     {
         if (_stopped) return;
         _stopped = true;
+        _place.Save();
         Log.Info("window closing: quit notification");
         Runtime.NotifyQuit();
         if (_options.ScreenshotPath is { } path)
         {
             if (SaveScreenshot(path)) Log.Info($"screenshot written to {path}");
-            else Log.Error($"screenshot could not be written to {path}");
+            else
+            {
+                ScreenshotFailed = true;
+                Log.Error($"screenshot could not be written to {path}");
+            }
         }
     }
 

@@ -7,10 +7,11 @@ internal static class SplashDrawing
 {
     private const string Title = "Cascade engine";
 
-    internal static void Show(float seconds)
+    /// <param name="closeAsked">Whether the player has closed the window (asked once a frame; a close ends the splash).</param>
+    internal static void Show(float seconds, Func<bool> closeAsked)
     {
         SplashScreen.Begin(seconds);
-        while (SplashScreen.IsShowing && !Raylib.WindowShouldClose())
+        while (SplashScreen.IsShowing && !closeAsked())
         {
             var alpha = (byte)(255 * SplashScreen.Opacity);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -36,6 +36,17 @@ if (firstPage == null)
     : (540, 960);
 
 string dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : EngineSettings.ResolveDataFolder(args);
+// A headless run tries the game out; it keeps nothing in the player's own save unless a folder is given.
+if (options.Headless && options.DataDir == null && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(EngineSettings.DataDirVariable)))
+{
+    string throwaway = Path.Combine(Path.GetTempPath(), "cascade-headless-" + Guid.NewGuid().ToString("N"));
+    dataDir = throwaway;
+    AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        try { Directory.Delete(throwaway, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    };
+    Console.WriteLine($"headless: a throwaway data folder, the player's save is left alone ({EngineSettings.DataDirOption} PATH keeps one)");
+}
 if (File.Exists(dataDir))
 {
     var source = options.DataDir != null ? EngineSettings.DataDirOption : EngineSettings.DataDirVariable;
@@ -111,7 +122,8 @@ else
     catch (InvalidOperationException ex)
     {
         Console.Error.WriteLine($"the window could not be opened: {ex.Message}");
-        return 3;
+        Console.Error.WriteLine("run it under a virtual display (xvfb-run -a dotnet run --project src/Cascade), or without a window with --headless --play-levels N");
+        return 1;
     }
 }
 using (host)
@@ -122,7 +134,8 @@ using (host)
     {
         if (options.Autoplay) return Autoplay.Run(window, options);
         window.Run();
-        return 0;
+        // The error line has been written; a script that asked for the picture must see the failure.
+        return window.ScreenshotFailed ? 1 : 0;
     }
     if (options.PlayLevels is int levels)
     {

@@ -33,6 +33,7 @@ public static class GameScreens
         ui.GAMEOVER = kit.Group(canvasObject, "GameOverScreen");
         ui.SETTINGS = kit.Group(canvasObject, "SettingsScreen");
 
+        canvasObject.AddComponent<EscapeKey>().ui = ui;
         BuildMenu(ui, kit);
         BuildGame(ui, kit, gameManager);
         BuildLevelComplete(ui, kit);

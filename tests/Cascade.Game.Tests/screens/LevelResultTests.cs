@@ -94,6 +94,26 @@ public sealed class LevelResultTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_settings_screen_and_otherwise_quits_asking_nothing()
+    {
+        _game.LoadGameScene();
+        _game.RunFrames(2);
+        var ui = UIManager.instance!;
+        ui.SetGame();
+        ui.SetSettings();
+        _game.Host.PressKey(Key.Escape);
+        _game.Step();
+        Assert.Equal(0f, ui.SETTINGS!.Alpha);
+        Assert.Equal(1f, ui.GAME!.Alpha);
+        Assert.True(UIManager.IsGame());
+        Assert.False(_game.Host.Runtime.QuitRequested);
+
+        _game.Host.PressKey(Key.Escape);
+        _game.Step();
+        Assert.True(_game.Host.Runtime.QuitRequested);
+    }
+
+    [Fact]
     public void A_press_on_the_settings_gear_during_play_opens_the_settings_and_pours_nothing()
     {
         _game.LoadGameScene();
