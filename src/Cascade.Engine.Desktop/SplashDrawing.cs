@@ -7,6 +7,7 @@ internal static class SplashDrawing
 {
     private const string Title = "Cascade engine";
 
+    /// <param name="seconds">How long the splash shows at most.</param>
     /// <param name="closeAsked">Whether the player has closed the window (asked once a frame; a close ends the splash).</param>
     internal static void Show(float seconds, Func<bool> closeAsked)
     {
