@@ -3,7 +3,7 @@
 //
 //   dotnet run                                   the window
 //   dotnet run -- --headless --frames 400        no window: taps the button itself, exits 1 without a reward
-//   dotnet run -- --frames 120 --ask --screenshot reward.png
+//   dotnet run -- --frames 120 --ask --screenshot reward.png --language English
 //                                                the window, a reward video asked for at once, a picture at the end
 using Cascade.Engine;
 using Cascade.Engine.Desktop;
@@ -23,6 +23,7 @@ if (options.Error != null)
 SDKConfig.GameName = "minimalgame";
 SDKConfig.AddEditorComponent = false;           // the Android path, answered by the test host below
 FrameworkConfig.ReferenceResolution = new(1080, 1920);
+App.SystemLanguage = options.Language ?? App.SystemLanguage;
 if (options.ApiUrl != null)
     FrameworkConfig.BaseUrl = options.ApiUrl;   // the reference API server, e.g. http://127.0.0.1:8780/
 
@@ -44,6 +45,7 @@ using (host)
     // On a phone the host application answers the SDK; on the desktop this scripted one does.
     var testHost = new TestAdHost(watchAtOnce: options.Headless);
     testHost.Register();
+    SampleTexts.Register();
 
     Scenes.Register(RewardScene.BuildIndex, RewardScene.Name, _ => RewardScene.Build(askAtOnce: options.Ask));
     host.Runtime.LoadSceneNow(RewardScene.BuildIndex);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cascade.Engine;
+using Cascade.Framework;
 using Cascade.Sdk;
 
 namespace MinimalGame;
@@ -27,14 +28,14 @@ internal static class RewardScene
         var kit = new ScreenKit(new Vector2(540, 960));
         var canvas = kit.Canvas("SampleCanvas");
         kit.Label(kit.Place(canvas, "Title", new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(480, 80)), "MinimalGame", 56, Ink, bold: true);
-        kit.Label(kit.Place(canvas, "Hint", new Vector2(0.5f, 1f), new Vector2(0, -270), new Vector2(480, 40)), "Cascade SDK · reward videos", 24, Calm);
+        kit.Label(kit.Place(canvas, "Hint", new Vector2(0.5f, 1f), new Vector2(0, -270), new Vector2(480, 40)), GI.Language.GetText(SampleTexts.Hint), 24, Calm);
         var count = kit.Label(kit.Place(canvas, "Rewards", new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(480, 70)), "", 40, Ink, bold: true);
 
         var counter = new SceneObject("RewardCounter").AddComponent<RewardCounter>();
         counter.countLabel = count;
         counter.askAtOnce = askAtOnce;
         var button = kit.Place(canvas, "WatchButton", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 100));
-        kit.PillButton(button, "Watch a video: +1", Calm, counter.AskForReward);
+        kit.PillButton(button, GI.Language.GetText(SampleTexts.Watch), Calm, counter.AskForReward);
         counter.button = button.GetComponent<LayoutRect>();
         Counter = counter;
     }
@@ -82,6 +83,6 @@ internal sealed class RewardCounter : Component
     private void Show()
     {
         if (countLabel != null)
-            countLabel.Text = "Rewards: " + Rewards;
+            countLabel.Text = string.Format(GI.Language.GetText(SampleTexts.Rewards), Rewards);
     }
 }
