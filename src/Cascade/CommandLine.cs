@@ -36,11 +36,13 @@ internal sealed class CommandLine
     public bool Autoplay { get; private set; }
     /// <summary>With --autoplay: when the --screenshot is taken: "end" (the last frame), "peak" (most balls in flight), "complete".</summary>
     public string ScreenshotAt { get; private set; } = "end";
+    /// <summary>Run the SDK's start-up chain with the privacy consent and the real-name check switched on.</summary>
+    public bool Compliance { get; private set; }
     public string? Error { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--scene game|demo|gallery] [--fps N] [--window WxH] [--api-url URL | --offline] [--language zh|en|...] [--orientation portrait|landscape] [--page ID|N] [--request-ad reward|inters|other|custom] [--level N] [--autoplay [--screenshot-at end|peak|complete]] | --check-levels DIR";
+        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--scene game|demo|gallery] [--fps N] [--window WxH] [--api-url URL | --offline] [--language zh|en|...] [--orientation portrait|landscape] [--page ID|N] [--request-ad reward|inters|other|custom] [--compliance] [--level N] [--autoplay [--screenshot-at end|peak|complete]] | --check-levels DIR";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -105,6 +107,7 @@ internal sealed class CommandLine
                     }
                     break;
                 case "--offline": c.Offline = true; break;
+                case "--compliance": c.Compliance = true; break;
                 case "--language":
                     if (Next() is { } lang)
                     {

@@ -67,6 +67,13 @@ using var server = EmbeddedServer.Start(options, dataDir);
 
 // The SDK runs its Android path against a simulated Android host inside the program.
 var android = new SimulatedAndroidHost(dataDir, online: !options.Offline && (server != null || options.ApiUrl != null), autoClose: options.Headless);
+if (options.Compliance)
+{
+    // Consent, then the real-name check, then the game; each is remembered in the data folder once passed.
+    Cascade.Sdk.AndroidConfig.IsPrivacy = true;
+    Cascade.Sdk.AndroidConfig.IsRealName = true;
+    android.AskForCompliance = true;
+}
 
 // False when the game has no level it can play (each refused file has been named in the log).
 bool LoadFirstScene(Runtime rt)

@@ -10,13 +10,13 @@ internal static partial class ComplianceTemplates
     {
         var kit = Kit(landscape);
         var (t, card) = Card<PrivacyPanel>(kit, landscape ? "PrivacyLSPanel" : "PrivacyPPanel",
-            kit.Pick(new Vector2(960, 1040), new Vector2(1320, 780)));
+            kit.Pick(new Vector2(960, 920), new Vector2(1320, 780)));
         Title(kit, card, ComplianceTexts.PrivacyTitle, kit.Pick(860f, 1100f));
 
         float side = kit.Pick(64f, 96f);
         float linksAt = kit.Pick(280f, 230f);
         var body = Inset(kit, card, "MessageText", side, side, 150, linksAt + 70);
-        var text = Localised(Text(body, kit.Pick(44f, 42f), Ink, align: TextAlign.Left), ComplianceTexts.PrivacyMessage);
+        var text = Localised(Text(body, kit.Pick(46f, 44f), Ink, align: TextAlign.Left), ComplianceTexts.PrivacyMessage);
         text.VerticalAlignment = TextVerticalAlign.Top;
 
         // The two documents, as links side by side above the buttons.

@@ -51,6 +51,12 @@ internal sealed class SimulatedAndroidHost
     /// <summary>What the SDK asked of the host, in order.</summary>
     public IReadOnlyList<string> Calls => _calls;
 
+    /// <summary>
+    /// A tester's switch (--compliance): the login answer asks for the privacy consent and the
+    /// real-name check whatever the server or the file says, so the start-up chain shows them.
+    /// </summary>
+    public bool AskForCompliance { get; set; }
+
     /// <summary>The editable login answer used without a server.</summary>
     public string LoginFile => Path.Combine(_folder, LoginFileName);
 
@@ -78,7 +84,7 @@ internal sealed class SimulatedAndroidHost
         HostBridge.Register(js);
         HostBridge.Register(new HostClass(AndroidUtil.JniUtilClassName)
             .OnStatic("getChannel", args => Call("getChannel", args, Channel))
-            .OnStatic("getLoginData", args => Call("getLoginData", args, LoginAnswer()))
+            .OnStatic("getLoginData", args => Call("getLoginData", args, AskForCompliance ? WithCompliance(LoginAnswer()) : LoginAnswer()))
             .OnStatic("getStringValue", args => Call("getStringValue", args, true)));
 
         // The device side: permissions granted, a vibrator that shakes the view, the media scanner.
@@ -189,6 +195,26 @@ internal sealed class SimulatedAndroidHost
         {
             Log.Warning("simulated host: cannot read " + LoginFile + " (" + ex.Message + ")");
             return "";
+        }
+    }
+
+    /// <summary>The login answer (a server reply or the login data alone) with consent and real name asked for.</summary>
+    internal static string WithCompliance(string answer)
+    {
+        try
+        {
+            if (System.Text.Json.Nodes.JsonNode.Parse(answer) is not System.Text.Json.Nodes.JsonObject root)
+                return answer;
+            var data = root["data"] as System.Text.Json.Nodes.JsonObject ?? root;
+            if (data["gameConfig"] is not System.Text.Json.Nodes.JsonObject config)
+                data["gameConfig"] = config = new System.Text.Json.Nodes.JsonObject();
+            config["isprotocol"] = 0;
+            config["isVerified"] = true;
+            return root.ToJsonString();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return answer;
         }
     }
 
