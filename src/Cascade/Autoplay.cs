@@ -19,7 +19,14 @@ internal static class Autoplay
         int bestCount = 0;
         while (!window.ShouldStop)
         {
-            player.BeforeFrame();
+            try { player.BeforeFrame(); }
+            catch (ScenarioException ex)
+            {
+                // A tap that missed its control is a fault of the screens: said, not worked around.
+                window.Stop();
+                Console.Error.WriteLine("autoplay stopped: " + ex.Message);
+                return 1;
+            }
             window.Step();
             if (at == "peak")
             {

@@ -25,17 +25,15 @@ public sealed class ScenarioException : Exception
 }
 
 /// <summary>
-/// Plays levels headless as a player does, from the menu: the tap-to-play control, a tap to
-/// pour, a tap for the second phase once the picker has become the container, and, to go on,
-/// the next-level button once it has come in. A tap that misses its control throws a
-/// <see cref="ScenarioException"/> naming it; nothing takes another route. Shared by the tests,
-/// the benchmarks and the program's headless mode.
+/// Plays levels headless as a player does, from the menu, with the one <see cref="AutoPlayer"/>
+/// that also plays the window: the tap-to-play control, a tap to pour, a tap for the second
+/// phase once the picker has become the container, and, to go on, the next-level button once it
+/// has come in. A tap that misses its control throws a <see cref="ScenarioException"/> naming
+/// it; nothing takes another route. Shared by the tests, the benchmarks and the program's
+/// headless mode.
 /// </summary>
 public static class LevelPlaythrough
 {
-    public const string TapToPlayControl = "TapToPlay";
-    public const string NextLevelControl = "NextButton";
-
     /// <summary>Plays level <paramref name="index"/> (the game started already) for at most <paramref name="maxSeconds"/> of game time.</summary>
     public static LevelRun Play(HeadlessHost host, int index, float maxSeconds = 120f, float delta = HeadlessHost.DefaultDelta)
     {
@@ -60,11 +58,15 @@ public static class LevelPlaythrough
             var run = PlayShownLevel(host, maxSecondsPerLevel, delta);
             runs.Add(run);
             if (!run.Ended) break;
-            // The level-complete animation brings the next button in over 1.6 s.
-            host.RunFrames(120, delta);
-            TapControl(host, NextLevelControl, delta);
-            if (!host.RunUntil(() => LevelManager.instance.IsAlive() && LevelManager.instance != manager, 5f, delta))
-                throw new ScenarioException($"the tap on '{NextLevelControl}' did not load the next level within 5 s");
+            // The player presses the next-level button once it has come in.
+            var player = new AutoPlayer(host.Tap) { NextLevels = 1 };
+            float until = Clock.Time + 8f;
+            while (!(LevelManager.instance.IsAlive() && LevelManager.instance != manager))
+            {
+                if (Clock.Time > until) throw new ScenarioException($"the next level did not load within 8 s of the level-complete screen");
+                player.BeforeFrame();
+                host.Step(delta);
+            }
             host.Step(delta);
         }
         return runs;
@@ -96,95 +98,55 @@ public static class LevelPlaythrough
         }
     }
 
-    /// <summary>The one level-playing loop: from the menu of a loaded level to its end (or the time limit).</summary>
+    /// <summary>From the menu of a loaded level to its end (or the time limit), as the auto player plays it.</summary>
     private static LevelRun PlayShownLevel(HeadlessHost host, float maxSeconds, float delta)
     {
         var watch = Stopwatch.StartNew();
         float start = Clock.Time;
-        int peak = 0;
         var manager = LevelManager.instance;
         if (!manager.IsAlive()) throw new ScenarioException("no level is loaded");
         if (UIManager.gameState != UIManager.GameState.MENU) throw new ScenarioException($"the menu is not showing (the game is in {UIManager.gameState})");
         int level = manager!.level;
 
-        bool TimeLeft() => Clock.Time - start < maxSeconds;
-        void Frame()
+        var player = new AutoPlayer(host.Tap);
+        while (Clock.Time - start < maxSeconds && manager.state != LevelManager.State.Ended)
         {
+            player.BeforeFrame();
             host.Step(delta);
-            if (BallsParent.instance.IsAlive()) peak = Math.Max(peak, BallsParent.instance!.GetTransform().ChildCount);
         }
-        void TapField()
-        {
-            host.Tap(new Vector2(Screen.Width / 2f, Screen.Height * 0.45f));
-            Frame();
-            Frame();
-        }
-
-        TapControl(host, TapToPlayControl, delta);
-        if (!UIManager.IsGame()) throw new ScenarioException($"the tap on '{TapToPlayControl}' did not start the game (it is in {UIManager.gameState})");
-        TapField(); // pour
-        while (TimeLeft() && manager.state is LevelManager.State.Pending or LevelManager.State.InFirstPhase) Frame();
-        // The camera move ends with the pickers turned into containers; then tap to pour again.
-        while (TimeLeft() && manager.state == LevelManager.State.Transitionning && AnyMidPicker()) Frame();
-        while (TimeLeft() && manager.state == LevelManager.State.Transitionning)
-        {
-            TapField();
-            for (int i = 0; i < 30 && manager.state == LevelManager.State.Transitionning; i++) Frame();
-        }
-        while (TimeLeft() && manager.state == LevelManager.State.InSecondPhase) Frame();
+        player.BeforeFrame(); // counts the last frame's balls
 
         var final = SceneObject.FindComponents<BallsPicker>().FirstOrDefault(p => p.isFinal);
         int left = BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : -1;
         int count = GameContent.Levels.Count;
         var name = count > 0 ? GameContent.Levels[((level % count) + count) % count].Name : "?";
-        return new LevelRun(level, name, manager.state, Clock.Time - start, watch.Elapsed.TotalSeconds, peak, final?.ballCount ?? 0, left);
-    }
-
-    /// <summary>
-    /// A tap at the middle of the named on-screen button, and the two frames it takes; throws
-    /// when there is no such button or the tap did not reach it (covered, hidden, off screen).
-    /// </summary>
-    public static void TapControl(HeadlessHost host, string name, float delta = HeadlessHost.DefaultDelta)
-    {
-        var button = SceneObject.FindComponents<Button>().FirstOrDefault(b => b.Owner.Name == name && b.IsActiveAndEnabled)
-            ?? throw new ScenarioException($"no control '{name}' is on the screen");
-        var at = button.Owner.GetComponent<LayoutRect>()?.GetScreenRect().Center
-            ?? throw new ScenarioException($"the control '{name}' has no place on the screen");
-        bool reached = false;
-        Action heard = () => reached = true;
-        button.OnClick.Add(heard);
-        try
-        {
-            host.Tap(at);
-            host.Step(delta);
-            host.Step(delta);
-        }
-        finally
-        {
-            button.OnClick.Remove(heard);
-        }
-        if (!reached)
-            throw new ScenarioException($"the tap at ({at.X:0}, {at.Y:0}) missed the control '{name}'");
-    }
-
-    private static bool AnyMidPicker()
-    {
-        foreach (var p in SceneObject.FindComponents<BallsPicker>()) if (!p.isFinal) return true;
-        return false;
+        return new LevelRun(level, name, manager.state, Clock.Time - start, watch.Elapsed.TotalSeconds, player.PeakBalls, final?.ballCount ?? 0, left);
     }
 }
 
 /// <summary>
 /// Plays the running game scene as a player would, one frame at a time: the tap-to-play control
 /// on the menu, a tap on the field to pour, another once the second phase's containers stand,
-/// and the next-level button once it has come in (when <see cref="NextLevels"/> allows). For the
-/// window's demo runs and its pictures.
+/// and the next-level button once it has come in (when <see cref="NextLevels"/> allows). The
+/// headless playthroughs and the window's demo runs and pictures all play through it. A control
+/// under something else (an advert) is waited for, as a player would; a control that is not on
+/// the screen, stays covered, or did not receive the tap sent to it (its screen taking no taps)
+/// throws a <see cref="ScenarioException"/> naming the control.
 /// </summary>
 public sealed class AutoPlayer
 {
+    public const string TapToPlayControl = "TapToPlay";
+    public const string NextLevelControl = "NextButton";
+
     private readonly Action<Vector2> _tap;
     private int _wait;
     private float _completeAt = float.NaN;
+    // The control tapped last and whether its button heard the tap, checked when the wait is over.
+    private (Button button, string name, Vector2 at, bool heard)? _pending;
+    private Action? _hear;
+    private float _coveredSince = float.NaN;
+    /// <summary>How long a control may stay under something else (an advert) before the play fails, seconds.</summary>
+    public const float CoveredSeconds = 10f;
 
     /// <param name="tap">Presses and releases the pointer at a screen point (pixels from the bottom-left).</param>
     public AutoPlayer(Action<Vector2> tap) => _tap = tap;
@@ -206,11 +168,12 @@ public sealed class AutoPlayer
         if (!manager.IsAlive()) return;
         if (UIManager.IsLevelComplete() && float.IsNaN(_completeAt)) _completeAt = Clock.Time;
         if (_wait > 0) { _wait--; return; }
+        CheckPendingTap();
         var field = new Vector2(Screen.Width / 2f, Screen.Height * 0.45f);
         switch (manager!.state)
         {
             case LevelManager.State.Pending when UIManager.gameState == UIManager.GameState.MENU:
-                Tap(ControlCentre("TapToPlay") ?? field, 20);
+                TapControl(TapToPlayControl, 20);
                 break;
             case LevelManager.State.Pending when UIManager.IsGame():
                 Tap(field, 40);
@@ -222,7 +185,7 @@ public sealed class AutoPlayer
                 NextLevels--;
                 _completeAt = float.NaN;
                 PeakBalls = 0;
-                Tap(ControlCentre("NextButton") ?? field, 60);
+                TapControl(NextLevelControl, 60);
                 break;
         }
     }
@@ -233,5 +196,43 @@ public sealed class AutoPlayer
         _wait = thenWait;
     }
 
-    private static Vector2? ControlCentre(string name) => SceneObject.Find(name)?.GetComponent<LayoutRect>()?.GetScreenRect().Center;
+    /// <summary>
+    /// A tap at the middle of the named on-screen button, once nothing lies over it (a player
+    /// waits for an advert to go); whether the button heard it is checked once the wait is over.
+    /// </summary>
+    private void TapControl(string name, int thenWait)
+    {
+        var button = SceneObject.FindComponents<Button>().FirstOrDefault(b => b.Owner.Name == name && b.IsActiveAndEnabled)
+            ?? throw new ScenarioException($"no control '{name}' is on the screen");
+        var at = button.Owner.GetComponent<LayoutRect>()?.GetScreenRect().Center
+            ?? throw new ScenarioException($"the control '{name}' has no place on the screen");
+        var top = ScreenPointer.ElementAt(at);
+        if (!Within(top, button.Owner))
+        {
+            if (float.IsNaN(_coveredSince)) _coveredSince = Clock.UnscaledTime;
+            if (Clock.UnscaledTime - _coveredSince > CoveredSeconds)
+                throw new ScenarioException($"the control '{name}' stayed covered by '{top?.Name ?? "nothing"}' for {CoveredSeconds:0} s");
+            return; // try again next frame
+        }
+        _coveredSince = float.NaN;
+        _pending = (button, name, at, false);
+        _hear = () => { if (_pending is { } p) _pending = p with { heard = true }; };
+        button.OnClick.Add(_hear);
+        Tap(at, thenWait);
+    }
+
+    private static bool Within(SceneObject? element, SceneObject control)
+    {
+        for (var t = element?.Transform; t != null; t = t.Parent)
+            if (t.Owner == control) return true;
+        return false;
+    }
+
+    private void CheckPendingTap()
+    {
+        if (_pending is not { } p) return;
+        _pending = null;
+        p.button.OnClick.Remove(_hear);
+        if (!p.heard) throw new ScenarioException($"the tap at ({p.at.X:0}, {p.at.Y:0}) missed the control '{p.name}'");
+    }
 }

@@ -29,9 +29,9 @@ public class MenuPlaythroughTests
     }
 
     [Theory]
-    [InlineData("covered by a screen above it")]
-    [InlineData("its screen takes no taps")]
-    public void A_scenario_whose_tap_misses_its_control_fails_naming_the_control(string fault)
+    [InlineData("covered by a screen above it", "the control 'TapToPlay' stayed covered by 'Sheet'")]
+    [InlineData("its screen takes no taps", "missed the control 'TapToPlay'")]
+    public void A_scenario_whose_tap_misses_its_control_fails_naming_the_control(string fault, string message)
     {
         using var game = new GameTestHost();
         game.LoadGameScene();
@@ -44,7 +44,7 @@ public class MenuPlaythroughTests
         else UIManager.instance!.MENU!.Interactable = false;
 
         var error = Assert.Throws<ScenarioException>(() => LevelPlaythrough.PlayFromMenu(game.Host, 1));
-        Assert.Contains("missed the control 'TapToPlay'", error.Message);
+        Assert.Contains(message, error.Message);
         Assert.Equal(UIManager.GameState.MENU, UIManager.gameState); // nothing took another route
     }
 }
