@@ -13,6 +13,7 @@ public sealed partial class OVSDKManager
         if (!BannerAllowed("ShowBanner"))
             return;
         Count(Storage.bannerTime);
+        AdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.banner, "");
         _showBanner++;
         _SDK!.ShowBanner(rect);
     }
@@ -34,19 +35,24 @@ public sealed partial class OVSDKManager
         if (!IntersAllowed("ShowInters"))
             return;
         Count(Storage.intersTime);
+        AdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.spot, scene);
         _SDK!.ShowInters(complate, scene);
     }
 
     public void ShowIntersByPause(int level, Action<bool>? complate, string scene)
     {
-        if (IntersAllowed("ShowIntersByPause"))
-            _SDK!.ShowIntersByPause(level, complate, scene);
+        if (!IntersAllowed("ShowIntersByPause"))
+            return;
+        AdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.spot, scene);
+        _SDK!.ShowIntersByPause(level, complate, scene);
     }
 
     public void ShowIntersByFinish(int level, Action<bool>? complate, string scene)
     {
-        if (IntersAllowed("ShowIntersByFinish"))
-            _SDK!.ShowIntersByFinish(level, complate, scene);
+        if (!IntersAllowed("ShowIntersByFinish"))
+            return;
+        AdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.spot, scene);
+        _SDK!.ShowIntersByFinish(level, complate, scene);
     }
 
     /// <summary>An interstitial anywhere else; refused by the "other" switch it answers false.</summary>
@@ -60,6 +66,7 @@ public sealed partial class OVSDKManager
             complate?.Invoke(false);
             return;
         }
+        AdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.spot, scene);
         _SDK.ShowInsterByOther(level, complate, scene);
     }
 
@@ -80,6 +87,7 @@ public sealed partial class OVSDKManager
         ShowLoading(7.0f);
         Count(Storage.rewardTime);
         StartShowRewardAdTime = DateTime.Now;
+        AdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.reward, scene);
         if (_SDK == null)
         {
             // Nothing to play the video: as a platform that cannot show one.
@@ -89,6 +97,7 @@ public sealed partial class OVSDKManager
         }
         _SDK.ShowReward(scene, () =>
         {
+            AdEvent(DataAnalytics.AdEventAction.playEnd, DataAnalytics.AdEventType.reward, scene);
             HideLoading();
             suc?.Invoke();
         }, () => RewardFailed(fail));
@@ -143,6 +152,10 @@ public sealed partial class OVSDKManager
         Log(request + " fail, the SDK is not started");
         return false;
     }
+
+    /// <summary>Reports an ad request (or a finished reward video) to analytics; the scene names the place.</summary>
+    private static void AdEvent(DataAnalytics.AdEventAction action, DataAnalytics.AdEventType type, string? scene) =>
+        DataAnalytics.Instance.SendAdEvent(action, type, scene ?? "");
 
     private static void Count(string key) => Storage.SetInt(key, Storage.GetInt(key) + 1);
 }

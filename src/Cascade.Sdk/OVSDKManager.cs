@@ -82,7 +82,8 @@ public sealed partial class OVSDKManager
             _SDK = sdkObject.AddComponent(EditorImplementation ?? typeof(OVEditor)) as OVSDKBase;
         }
         _SDK!.Init();
-        Storage.Archives?.Init();
+        // The cloud archives attach themselves to keyed storage when first made.
+        (Storage.Archives ?? ArchivesManager.Instance).Init();
         InitOnlineData();
     }
 

@@ -9,6 +9,8 @@ internal sealed class CommandLine
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? DataDir { get; private set; }
+    /// <summary>The simulated phone's account folder (the player's open id), kept apart from the data folder.</summary>
+    public string? AccountDir { get; private set; }
     /// <summary>"game" (the default), "demo" (the engine's demo scene) or "gallery" (every framework and SDK screen over the game).</summary>
     public string Scene { get; private set; } = "game";
     /// <summary>Headless: play this many levels in a row from the menu, then stop.</summary>
@@ -42,7 +44,7 @@ internal sealed class CommandLine
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--scene game|demo|gallery] [--fps N] [--window WxH] [--api-url URL | --offline] [--language zh|en|...] [--orientation portrait|landscape] [--page ID|N] [--request-ad reward|inters|other|custom] [--compliance] [--level N] [--autoplay [--screenshot-at end|peak|complete]] | --check-levels DIR";
+        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--account-dir PATH] [--scene game|demo|gallery] [--fps N] [--window WxH] [--api-url URL | --offline] [--language zh|en|...] [--orientation portrait|landscape] [--page ID|N] [--request-ad reward|inters|other|custom] [--compliance] [--level N] [--autoplay [--screenshot-at end|peak|complete]] | --check-levels DIR";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -92,6 +94,7 @@ internal sealed class CommandLine
                     }
                     break;
                 case "--data-dir": c.DataDir = Next(); break;
+                case "--account-dir": c.AccountDir = Next(); break;
                 case "--scene":
                     if (Next() is { } sc)
                     {

@@ -66,7 +66,10 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 using var server = EmbeddedServer.Start(options, dataDir);
 
 // The SDK runs its Android path against a simulated Android host inside the program.
-var android = new SimulatedAndroidHost(dataDir, online: !options.Offline && (server != null || options.ApiUrl != null), autoClose: options.Headless);
+var android = new SimulatedAndroidHost(dataDir, online: !options.Offline && (server != null || options.ApiUrl != null), autoClose: options.Headless,
+    accountDir: options.AccountDir);
+// The desktop phone keeps cloud archives: a reinstall of the same account gets its values back.
+Cascade.Sdk.AndroidConfig.IsArchive = true;
 if (options.Compliance)
 {
     // Consent, then the real-name check, then the game; each is remembered in the data folder once passed.

@@ -28,6 +28,8 @@ public class LevelManager : Component
 
     public State state;
     public static LevelManager? instance;
+    /// <summary>The mode reported with the level's events: the game has one.</summary>
+    public const string LevelMode = "normal";
     /// <summary>Raised once a level, when the camera has reached the second phase; pickers listen.</summary>
     public static readonly HandlerList<OnSecondPhaseStarted> onSecondPhaseStarted = new();
     public Transform cameraTransform = null!;
@@ -89,7 +91,12 @@ public class LevelManager : Component
 
     public void OnFirstBallDropped()
     {
-        if (state == State.Pending) state = State.InFirstPhase;
+        if (state == State.Pending)
+        {
+            state = State.InFirstPhase;
+            // The level counts as started with its first ball; levels are reported from 1.
+            Cascade.Sdk.OV.Analytics.GameStart(level + 1, LevelMode);
+        }
         else if (state == State.Transitionning) state = State.InSecondPhase;
     }
 
@@ -119,6 +126,7 @@ public class LevelManager : Component
     public void EndLevel()
     {
         state = State.Ended;
+        Cascade.Sdk.OV.Analytics.GameWin(level + 1, LevelMode);
         UIManager.setLevelCompleteDelegate.Raise(3);
     }
 

@@ -27,9 +27,14 @@ internal sealed class SimulatedAndroidHost
     private readonly List<string> _calls = new();
     private Task<string?>? _serverLogin;
 
-    public SimulatedAndroidHost(string dataDir, bool online, bool autoClose)
+    /// <summary>Environment variable naming the simulated phone's account folder.</summary>
+    public const string AccountDirVariable = "CASCADE_ACCOUNT_DIR";
+
+    /// <param name="accountDir">The simulated phone's account folder; none: the environment's, else the data folder's name followed by "-account".</param>
+    public SimulatedAndroidHost(string dataDir, bool online, bool autoClose, string? accountDir = null)
     {
         _folder = Path.Combine(dataDir, "android-host");
+        AccountFolder = AccountFolderFor(dataDir, accountDir ?? Environment.GetEnvironmentVariable(AccountDirVariable));
         _online = online;
         Ads = new SimulatedAds(autoClose, Answer);
         try
@@ -40,10 +45,17 @@ internal sealed class SimulatedAndroidHost
         {
             Log.Warning("simulated host: no folder '" + _folder + "' (" + ex.Message + ")");
         }
-        _uuid = Identity("uuid.txt", () => Guid.NewGuid().ToString("N"));
-        _openId = Identity("openid.txt", () => "host_" + Guid.NewGuid().ToString("N")[..23]);
+        _uuid = Identity(_folder, "uuid.txt", () => Guid.NewGuid().ToString("N"));
+        // The player's account lives with the phone, not with the game: a reinstall is the same player.
+        _openId = Identity(AccountFolder, "openid.txt", () => "host_" + Guid.NewGuid().ToString("N")[..23]);
         WriteDefaultLoginFile();
     }
+
+    /// <summary>Where the phone keeps the player's account (the open id), apart from the game's data folder.</summary>
+    public string AccountFolder { get; }
+
+    /// <summary>The player's open id on this phone.</summary>
+    public string OpenId => _openId;
 
     /// <summary>The overlays that stand for the host's ads.</summary>
     public SimulatedAds Ads { get; }
@@ -239,11 +251,16 @@ internal sealed class SimulatedAndroidHost
         }
     }
 
-    private string Identity(string file, Func<string> make)
+    /// <summary>The account folder asked for, else the data folder's own name followed by "-account", beside it.</summary>
+    public static string AccountFolderFor(string dataDir, string? asked) =>
+        !string.IsNullOrWhiteSpace(asked) ? Path.GetFullPath(asked) : Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDir)) + "-account";
+
+    private static string Identity(string folder, string file, Func<string> make)
     {
-        var path = Path.Combine(_folder, file);
+        var path = Path.Combine(folder, file);
         try
         {
+            Directory.CreateDirectory(folder);
             if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } kept)
                 return kept;
             var made = make();

@@ -1,0 +1,94 @@
+using System.Text.Json.Nodes;
+using Cascade.Engine;
+using Cascade.Framework;
+using Cascade.Game;
+using Cascade.Game.Content;
+using Cascade.Sdk;
+using Cascade.Server;
+
+namespace Cascade.Tests;
+
+/// <summary>The program's game on its simulated Android host, online against the reference server.</summary>
+public sealed class OnlinePlayTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cascade-online-play-" + Guid.NewGuid().ToString("N"));
+    private readonly string _baseUrl = FrameworkConfig.BaseUrl, _dataUrl = FrameworkConfig.DataUrl;
+    private readonly bool _archive = AndroidConfig.IsArchive;
+
+    public void Dispose()
+    {
+        HostBridge.Clear();
+        App.Platform = RuntimePlatform.Desktop;
+        AndroidConfig.IsArchive = _archive;
+        FrameworkConfig.BaseUrl = _baseUrl;
+        FrameworkConfig.DataUrl = _dataUrl;
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_account_is_kept_apart_from_the_data_folder()
+    {
+        var account = Path.Combine(_folder, "phone");
+        var first = new SimulatedAndroidHost(Path.Combine(_folder, "a"), online: false, autoClose: true, accountDir: account);
+        var again = new SimulatedAndroidHost(Path.Combine(_folder, "b"), online: false, autoClose: true, accountDir: account);
+        var other = new SimulatedAndroidHost(Path.Combine(_folder, "c"), online: false, autoClose: true);
+
+        Assert.Equal(first.OpenId, again.OpenId);
+        Assert.NotEqual(first.OpenId, other.OpenId);
+        Assert.Equal(Path.Combine(_folder, "c-account"), other.AccountFolder);
+        Assert.False(File.Exists(Path.Combine(_folder, "a", "android-host", "openid.txt")));
+    }
+
+    /// <summary>Runs the game on a data folder until the SDK has started and the game scene shows.</summary>
+    private (HeadlessHost host, SimulatedAndroidHost android) Install(string name, string account)
+    {
+        var host = new HeadlessHost(new RuntimeOptions { DataFolder = Path.Combine(_folder, name) });
+        var android = new SimulatedAndroidHost(host.DataFolder, online: true, autoClose: true, accountDir: account);
+        AndroidConfig.IsArchive = true;
+        android.Register();
+        var started = false;
+        SDKEvent.InitComplete.Add(() => started = true);
+        Assert.True(GameContent.Start(host.Runtime, throughLoadingScreen: true));
+        Assert.True(host.RunUntil(() => started && Scenes.ActiveSceneName == GameContent.GameSceneName, 20f), "the game did not start");
+        host.Step();
+        return (host, android);
+    }
+
+    [Fact]
+    public async Task Two_levels_leave_their_records_on_the_server_and_a_fresh_install_of_the_account_gets_its_values_back()
+    {
+        await using var server = await ApiServerHost.StartAsync(Path.Combine(_folder, "server"));
+        FrameworkConfig.BaseUrl = server.BaseUrl;
+        var account = Path.Combine(_folder, "phone");
+
+        using var log = Log.Capture();
+        var (host, android) = Install("install-1", account);
+        var runs = LevelPlaythrough.PlayFromMenu(host, 2);
+        Assert.All(runs, r => Assert.True(r.Ended));
+        host.Stop();
+        // The quit sends the pool; its request is under way on the network.
+        for (var i = 0; i < 500 && await server.Store.GetArchiveAsync(AndroidConfig.UMID, android.OpenId, null) == null; i++)
+        {
+            host.Step();
+            await Task.Delay(10);
+        }
+        host.Dispose();
+
+        var events = (await server.Store.LatestEventsAsync(200, player: android.OpenId)).Reverse().ToList();
+        var levels = events.Where(e => e.Kind == "levelRecord").Select(e => JsonNode.Parse(e.Body)!).ToList();
+        Assert.Equal(["1:0", "1:1", "2:0", "2:1"], levels.Select(b => (string)b["level"]! + ":" + (string)b["type"]!).Order());
+        Assert.Contains(events, e => e.Kind == "adRecord" && JsonNode.Parse(e.Body)!["type"]!.GetValue<string>() == "spot");
+        var archive = await server.Store.GetArchiveAsync(AndroidConfig.UMID, android.OpenId, null);
+        Assert.True(archive != null, string.Join("\n", log.Texts.Where(t => t.Contains("rchive"))));
+
+        HostBridge.Clear();
+        var (again, android2) = Install("install-2", account);
+        using (again)
+        {
+            Assert.Equal(android.OpenId, android2.OpenId);
+            // One start-up on each install: the second counts on from the first's.
+            Assert.Equal(2, OV.Storager.GetInt(OV.Storager.ov_login_times));
+            Assert.True(OV.Storager.GetInt(OV.Storager.intersTime) + OV.Storager.GetInt(OV.Storager.bannerTime) > 0);
+        }
+    }
+}
