@@ -49,7 +49,14 @@ public sealed class OnlinePlayTests : IDisposable
         var started = false;
         SDKEvent.InitComplete.Add(() => started = true);
         Assert.True(GameContent.Start(host.Runtime, throughLoadingScreen: true));
-        Assert.True(host.RunUntil(() => started && Scenes.ActiveSceneName == GameContent.GameSceneName, 20f), "the game did not start");
+        // Real time passes for the server's answers (the archive download).
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!(started && Scenes.ActiveSceneName == GameContent.GameSceneName))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the game did not start");
+            host.Step();
+            Thread.Sleep(1);
+        }
         host.Step();
         return (host, android);
     }
