@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Packs Cascade.Engine, Cascade.Engine.Desktop, Cascade.Framework and Cascade.Sdk into
 # artifacts/packages, builds samples/MinimalGame from those packages (its nuget.config takes
-# Cascade.* from that folder only; never the projects) and runs it headless: it taps its reward
-# button and fails when no reward was counted.
+# Cascade.* from that folder only; never the projects) and runs it headless, on the Android path
+# with its scripted host and on the SDK's editor implementation: it taps its reward button (and
+# the editor's OK) and fails when no reward was counted.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -25,6 +26,8 @@ fi
 
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-dotnet samples/MinimalGame/bin/Release/net10.0/MinimalGame.dll --headless --frames 400 --data-dir "$data" >"$data/out.log" 2>&1 || {
-  cat "$data/out.log"; echo "sample: the headless run failed"; exit 1; }
-tail -n 1 "$data/out.log" | sed 's/^/sample: /'
+for platform in "" --editor; do
+  dotnet samples/MinimalGame/bin/Release/net10.0/MinimalGame.dll --headless --frames 400 $platform --data-dir "$data/run$platform" >"$data/out.log" 2>&1 || {
+    cat "$data/out.log"; echo "sample: the headless run ${platform:-on the Android path} failed"; exit 1; }
+  tail -n 1 "$data/out.log" | sed 's/^/sample: /'
+done

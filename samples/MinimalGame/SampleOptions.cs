@@ -5,12 +5,13 @@ namespace MinimalGame;
 /// <summary>The sample's command line.</summary>
 internal sealed record SampleOptions
 {
-    public const string Usage = "usage: MinimalGame [--headless] [--frames N] [--screenshot FILE.png] [--ask] [--api-url URL] [--data-dir PATH] [--language English|ChineseSimplified]";
+    public const string Usage = "usage: MinimalGame [--headless] [--frames N] [--screenshot FILE.png] [--ask] [--editor] [--api-url URL] [--data-dir PATH] [--language English|ChineseSimplified]";
 
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Ask { get; init; }
+    public bool Editor { get; init; }
     public string? ApiUrl { get; init; }
     public string? DataDir { get; init; }
     public string? Language { get; init; }
@@ -26,6 +27,7 @@ internal sealed record SampleOptions
             {
                 "--headless" => o with { Headless = true },
                 "--ask" => o with { Ask = true },
+                "--editor" => o with { Editor = true },
                 "--frames" => int.TryParse(Next(), out var n) && n > 0 ? o with { Frames = n } : o with { Error = "--frames needs a positive number" },
                 "--screenshot" => Next() is { } f ? o with { Screenshot = f } : o with { Error = "--screenshot needs a file" },
                 "--api-url" => Uri.TryCreate(Next(), UriKind.Absolute, out var u) ? o with { ApiUrl = u.ToString() } : o with { Error = "--api-url needs an address" },

@@ -397,6 +397,7 @@ public sealed partial class Runtime : IDisposable
             _loaded.Clear();
         }
         var s = new Scene(this, def.Name, def.BuildIndex) { IsLoaded = true };
+        var keptBefore = KeptScene.RootsSnapshot().ToHashSet();
         _loaded.Add(s);
         if (mode == SceneLoadMode.Single) ActiveScene = s;
         // Objects are assembled first and come alive together, so every field is set before any creation hook.
@@ -407,6 +408,9 @@ public sealed partial class Runtime : IDisposable
         finally { _building = previous; }
         s.IsLive = true;
         foreach (var root in s.RootsSnapshot()) root.RefreshActive();
+        // What the build marked to keep has moved to the kept scene; it comes alive with the rest.
+        foreach (var root in KeptScene.RootsSnapshot())
+            if (!keptBefore.Contains(root)) root.RefreshActive();
         op?.Complete();
         SceneLoadedHandlers.Raise(s, mode);
     }

@@ -73,6 +73,31 @@ public class ScenesTests
     }
 
     [Fact]
+    public void An_object_a_scene_build_keeps_comes_alive_with_the_scene_and_outlives_it()
+    {
+        using var host = new HeadlessHost();
+        Scenes.Register(0, "First", _ =>
+        {
+            var service = new SceneObject("service-canvas");
+            service.AddComponent<Marker>();
+            SceneObject.KeepAcrossLoads(service);
+            new SceneObject("first-ui");
+        });
+        Scenes.Register(1, "Second", _ => new SceneObject("second-ui"));
+        host.Runtime.LoadSceneNow(0);
+
+        var service = SceneObject.Find("service-canvas");
+        Assert.NotNull(service);
+        Assert.True(service!.ActiveInHierarchy);
+        Assert.NotNull(SceneObject.FindComponent<Marker>());
+
+        Scenes.Load(1);
+        host.Step();
+        Assert.Null(SceneObject.Find("first-ui"));
+        Assert.Same(service, SceneObject.Find("service-canvas"));
+    }
+
+    [Fact]
     public void Loading_an_unknown_scene_is_an_error()
     {
         using var host = HostWithTwoScenes();
