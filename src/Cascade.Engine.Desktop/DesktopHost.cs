@@ -52,7 +52,14 @@ public sealed class DesktopHost : IEngineHost
         if (!DisplayProbe.CanOpenWindow(out var reason)) throw new InvalidOperationException(reason);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.WindowWidth ?? _options.ScreenWidth, _options.WindowHeight ?? _options.ScreenHeight, _options.Title);
+        try
+        {
+            Raylib.InitWindow(_options.WindowWidth ?? _options.ScreenWidth, _options.WindowHeight ?? _options.ScreenHeight, _options.Title);
+        }
+        finally
+        {
+            DisplayProbe.Release();
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(135, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game

@@ -35,13 +35,25 @@ public static class DisplayProbe
                 reason = $"the display '{display}' cannot be opened";
                 return false;
             }
-            close(handle);
+            // Held until the window is open: a display server that resets when its last client
+            // leaves (Xvfb does) would otherwise be between two lives when the window connects.
+            _held = (handle, close);
             return true;
         }
         catch (EntryPointNotFoundException)
         {
             return true; // an odd X11 library: let the window library try for itself
         }
+    }
+
+    private static (IntPtr display, XCloseDisplay close)? _held;
+
+    /// <summary>Lets go of the connection the probe made; call once the window has opened (or failed to).</summary>
+    public static void Release()
+    {
+        if (_held is not { } h) return;
+        _held = null;
+        h.close(h.display);
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
