@@ -25,6 +25,7 @@ internal static class GalleryPages
         new("loading-caption", "gallery_page_loading_caption", () => AlertManager.Instance.ShowLoading(LookingTime, Text("gallery_loading_caption"))),
         TableViewPage.Page(),
         RemotePicturePage.Page(),
+        BoardPage.Page(),
         .. CompliancePages.Pages(),
     ];
 
