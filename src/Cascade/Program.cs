@@ -65,8 +65,10 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 }
 using var server = EmbeddedServer.Start(options, dataDir);
 
-// The SDK runs its Android path against a simulated Android host inside the program.
-var android = new SimulatedAndroidHost(dataDir, online: !options.Offline && (server != null || options.ApiUrl != null), autoClose: options.Headless,
+// The SDK runs its Android path against a simulated Android host inside the program. Headless
+// runs and the window's pictures have a tester's hand close each full-window test ad at once.
+var android = new SimulatedAndroidHost(dataDir, online: !options.Offline && (server != null || options.ApiUrl != null),
+    autoClose: options.Headless || options.Autoplay && options.ScreenshotAt != "end",
     accountDir: options.AccountDir);
 // The desktop phone keeps cloud archives: a reinstall of the same account gets its values back.
 Cascade.Sdk.AndroidConfig.IsArchive = true;
