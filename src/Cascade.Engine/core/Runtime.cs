@@ -68,9 +68,14 @@ public sealed partial class Runtime : IDisposable
         KeptScene = new Scene(this, "KeptAcrossLoads", -1) { IsLive = true, IsLoaded = true };
         ActiveScene = new Scene(this, "Untitled", -1) { IsLive = true, IsLoaded = true };
         _loaded.Add(ActiveScene);
+        _before = _threadCurrent;
         MakeCurrent();
         Input = new InputState();
     }
+
+    // The engine that was current on this thread when this one was made: it is current again
+    // once this one is gone (a test that makes a second host inside the first).
+    private readonly Runtime? _before;
 
     public RuntimeOptions Options { get; }
     public string DataFolder { get; }
@@ -457,8 +462,9 @@ public sealed partial class Runtime : IDisposable
         _disposed = true;
         _prefs?.Dispose();
         foreach (var s in Systems) (s as IDisposable)?.Dispose();
-        if (_current == this) _current = null;
-        if (_threadCurrent == this) _threadCurrent = null;
-        if (FlowingEngine.Value == this) FlowingEngine.Value = null;
+        var back = _before is { IsDisposed: false } ? _before : null;
+        if (_current == this) _current = back;
+        if (_threadCurrent == this) _threadCurrent = back;
+        if (FlowingEngine.Value == this) FlowingEngine.Value = back;
     }
 }

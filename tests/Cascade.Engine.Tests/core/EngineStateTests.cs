@@ -65,6 +65,24 @@ public class EngineStateTests
     }
 }
 
+public class NestedEngineTests
+{
+    [Fact]
+    public void An_engine_made_inside_another_hands_the_thread_back_to_it_when_it_is_gone()
+    {
+        using var outer = new HeadlessHost(new RuntimeOptions { ScreenWidth = 800, ScreenHeight = 600 });
+        using (var inner = new HeadlessHost())
+        {
+            Assert.Same(inner.Runtime, Runtime.Current);
+            Assert.Equal(540, Screen.Width);
+        }
+        Assert.Same(outer.Runtime, Runtime.Current);
+        Assert.Equal(800, Screen.Width);
+        new SceneObject("made after the inner engine"); // lands in the outer engine's scene
+        Assert.NotNull(SceneObject.Find("made after the inner engine"));
+    }
+}
+
 /// <summary>Tests of the process with no engine at all: they run alone, after the others.</summary>
 [CollectionDefinition(nameof(NoEngineRunning), DisableParallelization = true)]
 public class NoEngineRunning { }
