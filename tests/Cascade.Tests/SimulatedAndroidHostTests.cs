@@ -107,4 +107,23 @@ public sealed class SimulatedAndroidHostTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(_folder, "android-host", "sdcard", "DCIM", "Camera"), "image_*.png"));
         Assert.Contains(android.Calls, c => c.StartsWith("scanFile(", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(DeviceLanguage.English, "Close ×")]
+    [InlineData(DeviceLanguage.ChineseSimplified, "关闭 ×")]
+    public void Test_ads_speak_the_players_language(DeviceLanguage language, string close)
+    {
+        Start(autoClose: false);
+        GameTexts.Register();
+        Framework.LanguageManager.Instance.SetLanguage(language);
+        OV.API.ShowBanner(default);
+        OV.API.ShowIntersByFinish(0, null, "");
+        _host!.RunSeconds(SimulatedAds.InterstitialSeconds + 0.1f);
+
+        var texts = SceneObject.Find("SimulatedAds")!.GetComponentsInChildren<TextLabel>().Select(l => l.Text).ToList();
+        Assert.Contains(close, texts);
+        Assert.DoesNotContain(texts, t => t.StartsWith("host_ad_", StringComparison.Ordinal));
+        if (language == DeviceLanguage.English)
+            Assert.DoesNotContain(texts, t => t.Any(c => c is >= '\u4e00' and <= '\u9fff'));
+    }
 }

@@ -50,7 +50,7 @@ internal sealed class SimulatedAds
 
     public object? ShowReward()
     {
-        Layer.Open(AdLayer.Kind.Reward, "激励视频 · 看完获得奖励", RewardSeconds);
+        Layer.Open(AdLayer.Kind.Reward, AdLayer.Text("host_ad_reward"), RewardSeconds);
         return null;
     }
 
@@ -122,13 +122,13 @@ internal sealed class AdLayer : Component
         // The banner: a strip along the top edge (the game's top row moves down to make room).
         layer.Banner = kit.Place(canvas, "TestBanner", new Placement(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, BannerSpace.BannerHeight)));
         kit.Image(layer.Banner, Network);
-        kit.Label(kit.Stretch(layer.Banner, "Caption"), "测试广告 · 横幅  TEST AD", 18, Ink, bold: true);
+        kit.Label(kit.Stretch(layer.Banner, "Caption"), Text("host_ad_banner"), 18, Ink, bold: true);
         layer.Banner.SetActive(false);
 
         // The custom ad: a small card under the top bar.
         layer.Custom = kit.Place(canvas, "TestCustomAd", new Vector2(1, 1), new Vector2(-110, -170), new Vector2(190, 110));
         kit.RoundedImage(layer.Custom, Network, 18);
-        kit.Label(kit.Place(layer.Custom, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 90)), "测试广告\n自定义 TEST AD", 22, Ink, bold: true);
+        kit.Label(kit.Place(layer.Custom, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 90)), Text("host_ad_custom"), 22, Ink, bold: true);
         layer.Custom.SetActive(false);
 
         // Interstitial and reward: the whole window.
@@ -136,13 +136,13 @@ internal sealed class AdLayer : Component
         kit.Image(layer._full, Shade);
         var card = kit.Place(layer._full, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(440, 380));
         kit.RoundedImage(card, Network, 36);
-        kit.Label(kit.Place(card, "Network", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(400, 50)), "测试广告 TEST AD", 34, Ink, bold: true);
+        kit.Label(kit.Place(card, "Network", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(400, 50)), Text("host_ad_network"), 34, Ink, bold: true);
         layer._title = kit.Label(kit.Place(card, "Kind", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(400, 50)), "", 30, Ink);
         layer._countdown = kit.Label(kit.Place(card, "Countdown", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(400, 120)), "", 72, Ink, bold: true);
         layer._close = kit.Place(layer._full, "Close", new Vector2(0.5f, 0.5f), new Vector2(0, -220), new Vector2(300, 76));
         kit.RoundedImage(layer._close, Good, 38);
         kit.Button(layer._close, layer.CloseByHand);
-        layer._closeCaption = kit.Label(layer._close, "关闭", 30, Color.White, bold: true);
+        layer._closeCaption = kit.Label(layer._close, Text("host_ad_close"), 30, Color.White, bold: true);
         layer._full.SetActive(false);
         return layer;
     }
@@ -164,7 +164,7 @@ internal sealed class AdLayer : Component
     private static void TesterKeys()
     {
         if (Input.KeyDown(Key.F6))
-            Sdk.OV.API.ShowReward("tester", () => Framework.AlertManager.Instance.Show("奖励已发放", 1.5f), null);
+            Sdk.OV.API.ShowReward("tester", () => Framework.AlertManager.Instance.Show(Text("host_ad_reward_given"), 1.5f), null);
         if (Input.KeyDown(Key.F7))
         {
             var sdk = Sdk.OV.SDK;
@@ -195,17 +195,22 @@ internal sealed class AdLayer : Component
         var whole = (int)MathF.Ceiling(_left);
         if (_kind == Kind.Interstitial)
         {
-            _countdown.Text = whole > 0 ? whole + " 秒" : "(广告画面)";
+            _countdown.Text = whole > 0 ? Seconds(whole) : Text("host_ad_picture");
             _close.SetActive(whole == 0);
-            _closeCaption.Text = "关闭 ×";
+            _closeCaption.Text = Text("host_ad_close");
         }
         else
         {
-            _countdown.Text = whole > 0 ? whole + " 秒" : "奖励已获得";
+            _countdown.Text = whole > 0 ? Seconds(whole) : Text("host_ad_reward_done");
             _close.SetActive(true);
-            _closeCaption.Text = whole > 0 ? "跳过 (不领奖励)" : "领取奖励";
+            _closeCaption.Text = Text(whole > 0 ? "host_ad_skip" : "host_ad_claim");
         }
     }
+
+    /// <summary>The test ads speak the player's language (the game's language files, "host_ad_…").</summary>
+    public static string Text(string key) => Framework.LanguageManager.Instance.GetText(key);
+
+    private static string Seconds(int whole) => string.Format(Text("host_ad_seconds"), whole);
 
     /// <summary>The close control: an interstitial just goes; a reward video reports whether it was watched to the end.</summary>
     public void CloseByHand()

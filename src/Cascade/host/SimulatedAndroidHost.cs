@@ -87,8 +87,8 @@ internal sealed class SimulatedAndroidHost
             .OnStatic("getStringValue", args => Call("getStringValue", args, ""))
             .OnStatic("getHeader", args => Call("getHeader", args, Header()))
             .OnStatic("callAndroid", args => Call("callAndroid", args, Banner(Int(args, 0))))
-            .OnStatic("showResultAd", args => Call("showResultAd", args, Ads.ShowInterstitial("结算插屏")))
-            .OnStatic("showPauseAd", args => Call("showPauseAd", args, Ads.ShowInterstitial("暂停插屏")))
+            .OnStatic("showResultAd", args => Call("showResultAd", args, Ads.ShowInterstitial(AdLayer.Text("host_ad_result"))))
+            .OnStatic("showPauseAd", args => Call("showPauseAd", args, Ads.ShowInterstitial(AdLayer.Text("host_ad_pause"))))
             .OnStatic("callPay", args => Call("callPay", args, Ads.ShowReward()))
             .OnStatic("showSpotsAd", args => Call("showSpotsAd", args, Ads.ShowCustom(Arg(args, 0))))
             .OnStatic("closeSpotsAd", args => Call("closeSpotsAd", args, Ads.HideCustom()))
@@ -133,7 +133,7 @@ internal sealed class SimulatedAndroidHost
     {
         switch (kind)
         {
-            case "reward": OV.API.ShowReward("tester", () => AlertManager.Instance.Show("奖励已发放", 1.5f), null); break;
+            case "reward": OV.API.ShowReward("tester", () => AlertManager.Instance.Show(AdLayer.Text("host_ad_reward_given"), 1.5f), null); break;
             case "inters": OV.API.ShowInters(null, "tester"); break;
             case "other": OV.API.ShowInsterByOther(0, null, "tester"); break;
             default: OV.SDK?.ShowCustomAd(0, 0, 0, 0); break;
