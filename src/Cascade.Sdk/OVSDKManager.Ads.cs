@@ -8,6 +8,11 @@ public sealed partial class OVSDKManager
     /// Asks for the banner when the build switch and the platform's online switch allow it
     /// (each refusal is one line); a banner that passes is counted.
     /// </summary>
+    /// <remarks>
+    /// Refusals log "ShowBanner fail, SDKConfig.EnableBanner = false", "ShowBanner fail, IsOpenBanner = false"
+    /// or, before <see cref="Init"/>, "ShowBanner fail, the SDK is not started". The rectangle is the
+    /// platform's to use; an empty one lets the host place the banner.
+    /// </remarks>
     public void ShowBanner(Rect rect)
     {
         if (!BannerAllowed("ShowBanner"))
@@ -18,6 +23,7 @@ public sealed partial class OVSDKManager
         _SDK!.ShowBanner(rect);
     }
 
+    /// <summary>Hides the banner; refused (one line, the count kept) by the same switches as <see cref="ShowBanner"/>.</summary>
     public void HideBanner()
     {
         if (!BannerAllowed("HideBanner"))
@@ -30,6 +36,12 @@ public sealed partial class OVSDKManager
     public bool IsShowBanner() => _showBanner > 0;
 
     /// <summary>A plain interstitial; one that passes the switches is counted.</summary>
+    /// <remarks>
+    /// <paramref name="complate"/> hears whether the platform took the ad (Android: true once the host
+    /// has it, false when the host call fails). Refused by <see cref="SDKConfig.EnableInterAd"/>
+    /// ("ShowInters fail, SDKConfig.EnableInterAd = false"), the online switch ("ShowInters fail,
+    /// IsOpneInters = false") or before <see cref="Init"/>: one line, no callback.
+    /// </remarks>
     public void ShowInters(Action<bool>? complate, string scene)
     {
         if (!IntersAllowed("ShowInters"))
@@ -39,6 +51,7 @@ public sealed partial class OVSDKManager
         _SDK!.ShowInters(complate, scene);
     }
 
+    /// <summary>An interstitial when the player pauses at <paramref name="level"/>; the switches and lines of <see cref="ShowInters"/>, not counted.</summary>
     public void ShowIntersByPause(int level, Action<bool>? complate, string scene)
     {
         if (!IntersAllowed("ShowIntersByPause"))
@@ -47,6 +60,7 @@ public sealed partial class OVSDKManager
         _SDK!.ShowIntersByPause(level, complate, scene);
     }
 
+    /// <summary>An interstitial at the end of <paramref name="level"/>; the switches and lines of <see cref="ShowInters"/>, not counted.</summary>
     public void ShowIntersByFinish(int level, Action<bool>? complate, string scene)
     {
         if (!IntersAllowed("ShowIntersByFinish"))
@@ -70,12 +84,19 @@ public sealed partial class OVSDKManager
         _SDK.ShowInsterByOther(level, complate, scene);
     }
 
+    /// <summary>A reward video with no placement name; see <see cref="ShowReward(string, Action?, Action?)"/>.</summary>
     public void ShowReward(Action? suc, Action? fail) => ShowReward("", suc, fail);
 
     /// <summary>
     /// A reward video: free rewards succeed at once; otherwise the loading indicator shows (at most
     /// 7 s) until the platform answers, and a failure shows "视频播放失败" for 1.6 s.
     /// </summary>
+    /// <remarks>
+    /// <paramref name="suc"/> runs when the video was watched to the end, <paramref name="fail"/> when
+    /// it was not or could not be shown (before <see cref="Init"/>: "ShowReward fail, no platform").
+    /// <see cref="SDKEvent.RewardClose"/> follows the platform's answer. Every request is counted in
+    /// "ov_show_reward_times" and sets <see cref="StartShowRewardAdTime"/>.
+    /// </remarks>
     public void ShowReward(string scene, Action? suc, Action? fail)
     {
         if (SDKConfig.IsFreeReward)

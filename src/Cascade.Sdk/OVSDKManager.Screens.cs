@@ -4,6 +4,8 @@ namespace Cascade.Sdk;
 
 public sealed partial class OVSDKManager
 {
+    // The SDK's own screens by orientation; a path in SDKConfig replaces both, a template a game
+    // registers under one of these paths replaces the SDK's.
     public const string PrivacyLandscapePath = "SDKPrefabs/Privacy/PrivacyLSPanel";
     public const string PrivacyPortraitPath = "SDKPrefabs/Privacy/PrivacyPPanel";
     public const string PrivacyConfirmLandscapePath = "SDKPrefabs/Privacy/PrivacyConfirmLSPanel";
@@ -15,6 +17,11 @@ public sealed partial class OVSDKManager
     /// The privacy screen; closed with OK it answers true, otherwise the confirmation screen
     /// decides. A screen that cannot be opened answers false (no consent was given).
     /// </summary>
+    /// <remarks>
+    /// The start-up chain opens it when the platform asks for consent; a game may open it again (a
+    /// "privacy" entry in its settings). A screen that cannot be opened logs
+    /// "OVSDKManager.ShowPrivacy.error …".
+    /// </remarks>
     public void ShowPrivacy(Action<bool>? result)
     {
         var path = ScreenPath(SDKConfig.PrivacyPanel, PrivacyLandscapePath, PrivacyPortraitPath);

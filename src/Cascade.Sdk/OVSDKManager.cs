@@ -14,10 +14,15 @@ namespace Cascade.Sdk;
 /// </summary>
 public sealed partial class OVSDKManager
 {
+    /// <summary>The SDK's scene object, made by the first <see cref="Init"/> and kept across scene loads.</summary>
     public const string SdkObjectName = "OrvikSDK";
+    /// <summary>The framework's start-up object; <see cref="Init"/> makes it when no object of that name exists.</summary>
     public const string GameLoaderObjectName = "GameLoader";
+    /// <summary>Preference key of the first launch's local time (written once).</summary>
     public const string FirstLaunchKey = "FirstLaunchGameTime";
+    /// <summary>Preference key of the latest launch's local time.</summary>
     public const string LastLaunchKey = "LastLaunchGameTime";
+    /// <summary>Text resource whose JSON (<c>isLog</c>, <c>abroad</c>) overrides <see cref="SDKConfig.IsLog"/> and <see cref="SDKConfig.IsAbroad"/>.</summary>
     public const string BuildParameterPath = "BuildParameter";
 
     private static OVSDKManager? _instance;
@@ -52,6 +57,15 @@ public sealed partial class OVSDKManager
     /// then, the first time only, the SDK object, the log switch and the platform with its
     /// start-up chain. A second call only records the launch again.
     /// </summary>
+    /// <remarks>
+    /// Call it once, on the first frame of the first scene, after setting <see cref="SDKConfig"/>
+    /// and the platform's configuration; it does not wait for the chain. Logs
+    /// "OVSDKManager.Init version = … GameName:…" and, when the chain completes,
+    /// "OVSDKManager.InitEnd.times N" and raises <see cref="SDKEvent.InitComplete"/>. Online data that
+    /// cannot be fetched, on a platform that needs them, log "InitOnlineData.fail …", raise
+    /// <see cref="SDKEvent.GetOnlineDataFail"/> and end the chain; privacy refused twice ends it in
+    /// the platform's <c>QuitGame</c>. Nothing is thrown.
+    /// </remarks>
     public void Init()
     {
         if (SceneObject.Find(GameLoaderObjectName) == null)
@@ -188,6 +202,7 @@ public sealed partial class OVSDKManager
 
     // ---- the facade's other answers ----
 
+    /// <summary>The platform implementation (as <see cref="OV.SDK"/>); none before <see cref="Init"/>.</summary>
     public OVSDKBase? GetSDK() => _SDK;
 
     /// <summary>The platform's file utility, fetched once.</summary>
@@ -196,8 +211,10 @@ public sealed partial class OVSDKManager
     /// <summary>The SDK's clock: server time.</summary>
     public DateTime Now() => ServerTime.Instance.Now();
 
+    /// <summary>The build's "abroad" switch: the "BuildParameter" resource's <c>abroad</c> is 1, else <see cref="SDKConfig.IsAbroad"/>.</summary>
     public bool IsAbroad() => GetBuildParameter() is { } p ? p.abroad == 1 : SDKConfig.IsAbroad;
 
+    /// <summary>Whether the engine's log output is on: the "BuildParameter" resource's <c>isLog</c> is 1, else <see cref="SDKConfig.IsLog"/>.</summary>
     public bool IsLog() => GetBuildParameter() is { } p ? p.isLog == 1 : SDKConfig.IsLog;
 
     /// <summary>The build parameters from the text resource "BuildParameter", read once; none while there is none.</summary>
@@ -214,16 +231,23 @@ public sealed partial class OVSDKManager
         return _buildParameter;
     }
 
+    /// <summary>Stores the level the game is at and its mode ("ov_cur_level", "ov_cur_level_model"); <c>DataAnalytics.GameStart</c> calls it.</summary>
     public void SetLevel(int level, string model)
     {
         Prefs.SetInt(Storage.ov_cur_level, level);
         Prefs.SetString(Storage.ov_cur_level_model, model ?? "");
     }
 
+    /// <summary>The level last given to <see cref="SetLevel"/>; 1 before any.</summary>
     public int GetCurLevel() => Prefs.GetInt(Storage.ov_cur_level, 1);
 
+    /// <summary>The mode last given to <see cref="SetLevel"/>; empty before any.</summary>
     public string GetLevelModel() => Prefs.GetString(Storage.ov_cur_level_model, "");
 
+    /// <summary>
+    /// Saves a picture to the device's album through the platform. Without a texture <paramref name="fail"/>
+    /// gets "texture is null" at once; the platform reports its own failures to <paramref name="fail"/>.
+    /// </summary>
     public void SaveImageToAlbum(Texture? texture, Action? suc, Action<string>? fail)
     {
         if (texture == null)

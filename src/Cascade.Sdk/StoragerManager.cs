@@ -77,6 +77,7 @@ public sealed class StoragerManager
     /// <summary>The key as it is stored and archived.</summary>
     public static string StoredKey(string key) => SDKConfig.ArchivesAddPrefix ? SDKConfig.GameName + key : key;
 
+    /// <summary>Stores a text and hands it to the cloud archives' pool.</summary>
     public void SetString(string key, string val)
     {
         var k = StoredKey(key);
@@ -92,6 +93,7 @@ public sealed class StoragerManager
         return IsText(k) ? Prefs.GetString(k) : defaultVal;
     }
 
+    /// <summary>Stores an integer and hands it to the cloud archives' pool.</summary>
     public void SetInt(string key, int val)
     {
         var k = StoredKey(key);
@@ -99,8 +101,10 @@ public sealed class StoragerManager
         Archives?.SetInt(k, val);
     }
 
+    /// <summary>The stored integer, or <paramref name="defaultVal"/> when the key is missing or holds another type.</summary>
     public int GetInt(string key, int defaultVal = 0) => Prefs.GetInt(StoredKey(key), defaultVal);
 
+    /// <summary>Stores a float and hands it to the cloud archives' pool.</summary>
     public void SetFloat(string key, float val)
     {
         var k = StoredKey(key);
@@ -108,10 +112,13 @@ public sealed class StoragerManager
         Archives?.SetFloat(k, val);
     }
 
+    /// <summary>The stored float, or <paramref name="defaultVal"/> when the key is missing or holds another type.</summary>
     public float GetFloat(string key, float defaultVal = 0f) => Prefs.GetFloat(StoredKey(key), defaultVal);
 
+    /// <summary>Whether a value of any type is stored under the key.</summary>
     public bool HasKey(string key) => Prefs.HasKey(StoredKey(key));
 
+    /// <summary>Removes the stored value, and any pending copy of it in the archives' pool.</summary>
     public void DeleteKey(string key)
     {
         var k = StoredKey(key);

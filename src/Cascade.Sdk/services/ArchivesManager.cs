@@ -66,6 +66,11 @@ public sealed partial class ArchivesManager : ICloudArchives
 
     // ---- start ----
 
+    /// <summary>
+    /// Hooks the periodic, pause and quit uploads and reloads the pool kept in the preference store.
+    /// The SDK's start-up calls it; more calls only reload the pool. A kept pool that cannot be read
+    /// is dropped with "ArchivesManager.Init.error …".
+    /// </summary>
     public void Init()
     {
         if (!_hooked)
@@ -104,10 +109,13 @@ public sealed partial class ArchivesManager : ICloudArchives
 
     // ---- the pool ----
 
+    /// <summary>Pools a text for the next upload (keyed storage does this for every write; games write there).</summary>
     public void SetString(string key, string val) => Add(key, KeyType.String, val);
 
+    /// <summary>Pools an integer for the next upload.</summary>
     public void SetInt(string key, int val) => Add(key, KeyType.Int, val);
 
+    /// <summary>Pools a float for the next upload.</summary>
     public void SetFloat(string key, float val) => Add(key, KeyType.Float, val);
 
     /// <summary>Drops a pending value of the key (the kept pool is rewritten with the next write).</summary>
@@ -138,7 +146,7 @@ public sealed partial class ArchivesManager : ICloudArchives
 
     // ---- sending ----
 
-    /// <summary>Sends the pool now.</summary>
+    /// <summary>Sends the pool now; on a platform that keeps no archives it logs "ArchivesManager.Send.IsArchive = false" and keeps the pool.</summary>
     public void Flash() => Send();
 
     private void Send()
@@ -258,6 +266,12 @@ public sealed partial class ArchivesManager : ICloudArchives
 
     // ---- the start-up check and download ----
 
+    /// <summary>
+    /// Downloads the server's archive into the preference store when it is newer than the local
+    /// version (the start-up chain calls it on a platform that keeps archives). <paramref name="callback"/>
+    /// gets <c>SUCCESS</c>, or <c>FAIL</c> with the reason: "未获取到在线数据" without online data,
+    /// "不需要读档" when the local copy is current, or the server's or the client's message.
+    /// </summary>
     public void GetOnlineData(Action<OrvikSDKGetArchivesStatue, string> callback)
     {
         var local = Prefs.GetInt(DataVersionKey, 0);

@@ -47,6 +47,13 @@ public sealed partial class DataAnalytics
 
     // ---- level records ----
 
+    /// <summary>
+    /// A level starts: stores it for the SDK (<see cref="OVSDKManager.SetLevel"/>), starts its clock and
+    /// sends the start record. Call it before <see cref="GameWin"/> or <see cref="GameFail"/> of the
+    /// same level, which send the time since. Level records go out only while the online
+    /// <c>trackNum</c> is "100" ("DataAnalytics.SetLevelTrack.fail LevelTrack = false" otherwise, and
+    /// before the SDK has started); the server's answer or the failure is one log line.
+    /// </summary>
     public void GameStart(int level, string mode)
     {
         _reviveTimes = 0;
@@ -54,9 +61,10 @@ public sealed partial class DataAnalytics
         SetLevelTrack(level, mode, 0, -1);
     }
 
+    /// <summary>The level was won; without a <see cref="GameStart"/> before it logs "game time error" and sends nothing.</summary>
     public void GameWin(int level, string mode) => SetLevelTrack(level, mode, 1, -1);
 
-    /// <summary>A failed level; <paramref name="progress"/> 0–1, or -1 for none.</summary>
+    /// <summary>A failed level; <paramref name="progress"/> 0–1, or -1 for none. Needs a <see cref="GameStart"/> before it, as <see cref="GameWin"/>.</summary>
     public void GameFail(int level, string mode, float progress) => SetLevelTrack(level, mode, 2, progress);
 
     /// <summary>The first three revives of a level are reported (types 3, 4, 5); later ones are refused.</summary>
@@ -116,6 +124,12 @@ public sealed partial class DataAnalytics
 
     // ---- ad records ----
 
+    /// <summary>
+    /// An ad record: what happened (<paramref name="action"/>) to which kind of ad, under the game's
+    /// own placement name <paramref name="advertId"/>. For <see cref="AdEventAction.playEnd"/> the time
+    /// since the latest reward request is sent too. Logs "DataAnalytics.SendAdEvent.suc = …" or
+    /// "DataAnalytics.SendAdEvent.error = …"; before the SDK has started, one line and nothing sent.
+    /// </summary>
     public void SendAdEvent(AdEventAction action, AdEventType type, string advertId)
     {
         var sdk = Started("SendAdEvent");
@@ -142,6 +156,11 @@ public sealed partial class DataAnalytics
     /// <summary>Whether custom and consume/output events may be sent: the online <c>orvik_reportFlag</c> is 1.</summary>
     public bool CanConsumeOutputEvent() => OV.SDK?.GetGameConfig()?.orvik_reportFlag == 1;
 
+    /// <summary>
+    /// A custom event of the game's own: a code and a name, a type and an action when not empty, and
+    /// a <paramref name="pattern"/> sent in the "device" header when not empty. Sent only while the
+    /// online <c>orvik_reportFlag</c> is 1 ("DataAnalytics.ConsumeOutputEvent.Can = false" otherwise).
+    /// </summary>
     public void CustomEvent(string eventCode, string eventName, string type, string action, string pattern)
     {
         if (!CanConsumeOutputEvent())
@@ -157,6 +176,7 @@ public sealed partial class DataAnalytics
         SendCustomEvent(map, pattern);
     }
 
+    /// <summary>A custom event from a record; absent members are sent as null. As the other <c>CustomEvent</c>.</summary>
     public void CustomEvent(CustomData customData)
     {
         if (!CanConsumeOutputEvent())
@@ -192,6 +212,11 @@ public sealed partial class DataAnalytics
         }, null, header, 1);
     }
 
+    /// <summary>
+    /// An economy event: something gained, spent or turned into something else. Needs the online
+    /// <c>orvik_reportFlag</c> 1, a record with content, action and source, and a type other than
+    /// <c>None</c>; each refusal is one "DataAnalytics.ConsumeOutputEvent.…" line, and so is the answer.
+    /// </summary>
     public void ConsumeOutputEvent(ConsumeOutput consumeOutput, ConsumeOutputEventType eventType)
     {
         if (!CanConsumeOutputEvent())
@@ -246,6 +271,7 @@ public sealed partial class DataAnalytics
 
     // ---- shares and invitees ----
 
+    /// <summary>A share: where (<paramref name="location"/>), what kind, and its step; "DataAnalytics.ShareEvent.suc" or ".error :…" in the log.</summary>
     public void ShareEvent(string location, string type, ShareAction action, string combineShareId)
     {
         var sdk = Started("ShareEvent");

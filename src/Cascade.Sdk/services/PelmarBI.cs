@@ -82,6 +82,11 @@ public sealed class PelmarBI
     /// <summary>The full track address of this application.</summary>
     public string TrackUrl => (APIURL.Length > 0 ? APIURL : FrameworkConfig.BaseUrl + DefaultServicePath) + "/v1/track/" + Uri.EscapeDataString(APPID);
 
+    /// <summary>
+    /// Starts the tracker: hooks the 60-second, pause, quit and hide flushes and queues the install
+    /// event (once per device). Set <see cref="APPID"/> and <see cref="APPKey"/> (and <see cref="APIURL"/>
+    /// for another service) first; the SDK does not call it, the game does.
+    /// </summary>
     public void Init()
     {
         if (!_hooked)

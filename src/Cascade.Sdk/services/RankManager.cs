@@ -36,13 +36,21 @@ public sealed partial class RankManager
 
     private static readonly JsonSerializerOptions ValueJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    /// <summary>The single instance (as <see cref="OV.Rank"/>), created at first use.</summary>
     public static RankManager GetInstance() => _instance ??= new RankManager();
 
     // ---- saving ----
 
+    /// <summary>
+    /// Saves the player's <paramref name="value"/> on the board <paramref name="key"/> (the board's id
+    /// as text), replacing the player's previous one. <paramref name="fail"/> gets
+    /// "the SDK is not started", "saveRankArchive fail code:…", "saveRankArchive fail answer:…" or the
+    /// transport's error.
+    /// </summary>
     public void SetRank(string key, object value, Action? suc, Action<string>? fail) =>
         Send(new Dictionary<string, string> { ["rankContents"] = RankContents(key, value) }, suc, fail);
 
+    /// <summary>As <see cref="SetRank(string, object, Action?, Action{string}?)"/>, with free text saved beside the score.</summary>
     public void SetRank(string key, object value, string extendField, Action? suc, Action<string>? fail) =>
         Send(new Dictionary<string, string> { ["rankContents"] = RankContents(key, value), ["extendField"] = extendField ?? "" }, suc, fail);
 
@@ -321,12 +329,14 @@ public sealed partial class RankManager
         }, error => fail?.Invoke(error), sdk.GetHttpHeader(), 1);
     }
 
+    /// <summary>Remembers the player's city (keyed storage "rank_city"), sent with scores when <see cref="SDKConfig.SetRankWithLocation"/> is on.</summary>
     public void SetCity(string city)
     {
         _city = city ?? "";
         Storage.SetString(CityKey, _city);
     }
 
+    /// <summary>Remembers the player's province (keyed storage "rank_province").</summary>
     public void SetProvince(string province)
     {
         _province = province ?? "";
@@ -335,10 +345,13 @@ public sealed partial class RankManager
 
     // ---- the board cache ----
 
+    /// <summary>Forgets every fetched board, so the next fetch asks the server.</summary>
     public void ClearCache() => _cacheData.Clear();
 
+    /// <summary>Forgets one fetched board; an id never fetched does nothing.</summary>
     public void ClearCache(int paramId) => _cacheData.Remove(paramId);
 
+    /// <summary>Whether the board is kept from an earlier fetch.</summary>
     public bool HasCache(int paramId) => _cacheData.ContainsKey(paramId);
 
     // ---- helpers ----
