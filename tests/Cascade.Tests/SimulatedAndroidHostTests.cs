@@ -18,16 +18,49 @@ public sealed class SimulatedAndroidHostTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    private SimulatedAndroidHost Start(bool autoClose, Action<string>? editLogin = null)
+    private SimulatedAndroidHost Start(bool autoClose, Action<string>? editLogin = null, bool compliance = false)
     {
         _host = new HeadlessHost(new RuntimeOptions { DataFolder = Path.Combine(_folder, "engine") });
-        var android = new SimulatedAndroidHost(_folder, online: false, autoClose);
+        var android = new SimulatedAndroidHost(_folder, online: false, autoClose) { AskForCompliance = compliance };
         editLogin?.Invoke(android.LoginFile);
         android.Register();
         SDKConfig.AddEditorComponent = false;
         OV.Init();
         return android;
     }
+
+    [Fact]
+    public void With_compliance_asked_for_start_up_shows_the_consent_then_the_real_name_screen()
+    {
+        var saved = (AndroidConfig.IsPrivacy, AndroidConfig.IsRealName);
+        (AndroidConfig.IsPrivacy, AndroidConfig.IsRealName) = (true, true);
+        try
+        {
+            var completed = 0;
+            SDKEvent.InitComplete.Add(() => completed++);
+            Start(autoClose: true, compliance: true);
+            var dialogs = Cascade.Framework.DialogManager.Instance.Dialogs;
+            var consent = Assert.IsType<PrivacyPanel>(Assert.Single(dialogs).Value);
+
+            consent.OnOKBtnClick();
+            _host!.RunSeconds(1f);
+            Assert.IsType<RealNamePanel>(Assert.Single(dialogs).Value);
+            Assert.Equal(0, completed);
+            Assert.Equal(1, OV.Storager.GetInt(OV.Storager.ov_isPrivacy));
+        }
+        finally
+        {
+            (AndroidConfig.IsPrivacy, AndroidConfig.IsRealName) = saved;
+            SDKEvent.InitComplete.Clear();
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"code\":200,\"data\":{\"gameConfig\":{\"isprotocol\":1,\"ad_icon\":0}}}", "{\"code\":200,\"data\":{\"gameConfig\":{\"isprotocol\":0,\"ad_icon\":0,\"isVerified\":true}}}")]
+    [InlineData("{\"userTag\":\"t\"}", "{\"userTag\":\"t\",\"gameConfig\":{\"isprotocol\":0,\"isVerified\":true}}")]
+    [InlineData("not json", "not json")]
+    public void The_compliance_switch_asks_for_consent_and_real_name_in_either_login_shape(string answer, string expected) =>
+        Assert.Equal(expected, SimulatedAndroidHost.WithCompliance(answer));
 
     [Fact]
     public void Offline_login_comes_from_the_editable_file_written_on_the_first_run()
