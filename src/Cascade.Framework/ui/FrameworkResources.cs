@@ -19,8 +19,8 @@ public static class FrameworkResources
         ["Prefabs/CW_LoadingPanel"] = FrameworkTemplates.Loading,
     };
 
-    // The engines that have the provider already (each engine has its own registry).
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, object> AddedTo = new();
+    // The providers each engine has already, by name (each engine has its own registry).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, HashSet<string>> AddedTo = new();
 
     /// <summary>The template paths the framework answers.</summary>
     public static IReadOnlyCollection<string> TemplatePaths => Templates.Keys;
@@ -29,11 +29,32 @@ public static class FrameworkResources
     /// Makes the framework's paths loadable in the running engine; the framework's managers call
     /// it as they start, and more calls for the same engine (or with no engine running) do nothing.
     /// </summary>
-    public static void Register()
+    public static void Register() => AddProviderOnce("framework", Provide);
+
+    /// <summary>
+    /// Adds <paramref name="provide"/> to the running engine's registry unless a provider of that
+    /// <paramref name="name"/> is there already; nothing with no engine running. A layer that ships
+    /// its own resources registers them this way as it starts, as often as it likes.
+    /// </summary>
+    public static void AddProviderOnce(string name, Func<string, object?> provide)
     {
-        if (Runtime.Current is not { } engine || !AddedTo.TryAdd(engine, AddedTo))
+        if (Runtime.Current is not { } engine)
             return;
-        ResourceRegistry.AddProvider(Provide);
+        var names = AddedTo.GetOrCreateValue(engine);
+        lock (names)
+            if (!names.Add(name))
+                return;
+        ResourceRegistry.AddProvider(provide);
+    }
+
+    /// <summary>The UTF-8 text of an embedded resource of <paramref name="assembly"/> as the text asset <paramref name="path"/>; none when it has no such resource.</summary>
+    public static TextAsset? EmbeddedText(Assembly assembly, string resourceName, string path)
+    {
+        using var stream = assembly.GetManifestResourceStream(resourceName);
+        if (stream == null)
+            return null;
+        using var reader = new StreamReader(stream);
+        return new TextAsset(path, reader.ReadToEnd());
     }
 
     private static object? Provide(string path)
@@ -41,14 +62,7 @@ public static class FrameworkResources
         if (Templates.TryGetValue(path, out var build))
             return build();
         if (path.StartsWith(LanguageManager.SdkTextPath, StringComparison.Ordinal))
-        {
-            var name = path.Replace('/', '.') + ".json";
-            using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name);
-            if (stream == null)
-                return null;
-            using var reader = new StreamReader(stream);
-            return new TextAsset(path, reader.ReadToEnd());
-        }
+            return EmbeddedText(Assembly.GetExecutingAssembly(), path.Replace('/', '.') + ".json", path);
         return null;
     }
 }

@@ -64,6 +64,18 @@ public static class GameScreens
 
         ui.menuCoinsText = Coins(menu, kit);
         SettingsButton(menu, kit, ui);
+        AgeBadge(card);
+    }
+
+    /// <summary>The SDK's age-rating badge in the title card's corner, clear of the level; a tap opens the age notice.</summary>
+    private static void AgeBadge(SceneObject card)
+    {
+        Cascade.Sdk.ComplianceResources.Register();
+        if (ResourceRegistry.Load<ObjectTemplate>(Cascade.Sdk.ComplianceResources.AgeWidgetPath) is not { } template)
+            return;
+        var badge = SceneObject.Instantiate(template, card.Transform);
+        badge.Name = "AgeBadge";
+        Placement.At(new Vector2(0, 1), new Vector2(44, -48), new Vector2(50, 60)).ApplyTo(badge.GetComponent<LayoutRect>()!);
     }
 
     private static void BuildGame(UIManager ui, ScreenKit kit, GameManager gameManager)

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Cascade.Engine;
+using Cascade.Framework;
 
 namespace Cascade.Sdk;
 
@@ -37,32 +38,18 @@ public static class ComplianceResources
         [BannerImagePath] = ComplianceTemplates.EditorBanner,
     };
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, object> AddedTo = new();
-
     /// <summary>The template paths answered here.</summary>
     public static IReadOnlyCollection<string> TemplatePaths => Templates.Keys;
 
     /// <summary>Makes the paths loadable in the running engine; more calls for the same engine (or with none running) do nothing.</summary>
-    public static void Register()
-    {
-        if (Runtime.Current is not { } engine || !AddedTo.TryAdd(engine, AddedTo))
-            return;
-        ResourceRegistry.AddProvider(Provide);
-    }
+    public static void Register() => FrameworkResources.AddProviderOnce("sdk compliance", Provide);
 
     private static object? Provide(string path)
     {
         if (Templates.TryGetValue(path, out var build))
             return build();
         if (path.StartsWith(AgePanel.NoticePath, StringComparison.Ordinal))
-        {
-            var language = path[AgePanel.NoticePath.Length..];
-            using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("compliance.Age_" + language + ".txt");
-            if (stream == null)
-                return null;
-            using var reader = new StreamReader(stream);
-            return new TextAsset(path, reader.ReadToEnd());
-        }
+            return FrameworkResources.EmbeddedText(Assembly.GetExecutingAssembly(), "compliance.Age_" + path[AgePanel.NoticePath.Length..] + ".txt", path);
         if (path.StartsWith(BadgePrefix, StringComparison.Ordinal))
         {
             // "SDKTextures/Language/{language}/age{rating}": the same badge in every language.
