@@ -99,3 +99,69 @@ public sealed class OnlinePlayTests : IDisposable
         }
     }
 }
+
+/// <summary>The gallery's board page against the reference server.</summary>
+public sealed class BoardPageTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cascade-board-page-" + Guid.NewGuid().ToString("N"));
+    private readonly string _baseUrl = FrameworkConfig.BaseUrl, _dataUrl = FrameworkConfig.DataUrl;
+
+    public void Dispose()
+    {
+        HostBridge.Clear();
+        App.Platform = RuntimePlatform.Desktop;
+        FrameworkConfig.BaseUrl = _baseUrl;
+        FrameworkConfig.DataUrl = _dataUrl;
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>The text of a label on the board page, by its path under the page.</summary>
+    private static string Text(string path) =>
+        SceneObject.Find("BoardPage")?.Transform.Find("Page/" + path + "/Text")?.Owner.GetComponent<TextLabel>()?.Text ?? "";
+
+    [Fact]
+    public async Task The_board_shows_its_best_rows_and_the_player_below_them_in_the_last_row_with_their_place()
+    {
+        await using var server = await ApiServerHost.StartAsync(Path.Combine(_folder, "server"));
+        FrameworkConfig.BaseUrl = server.BaseUrl;
+        using var host = new HeadlessHost(new RuntimeOptions { DataFolder = Path.Combine(_folder, "data") });
+        host.Runtime.Prefs.SetInt(LevelManager.LevelKey, 3);
+        new SimulatedAndroidHost(host.DataFolder, online: true, autoClose: true).Register();
+        GameTexts.Register();
+        Assert.True(GameContent.Start(host.Runtime));
+        var pages = Gallery.GalleryPages.All();
+        var gallery = Gallery.Gallery.Open(pages, Gallery.Gallery.Find(pages, "board")!.Value);
+
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!Text("Place").Any(char.IsDigit))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the board did not show: " + Text("Place") + " " + Text("Note"));
+            host.Step();
+            Thread.Sleep(2);
+        }
+
+        // Eight sample players 42 … 2 and the player's 3 levels: eighth, the last row shown.
+        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8"], Enumerable.Range(0, 8).Select(Rank));
+        Assert.Equal(("42", "3"), (Value(0), Value(7)));
+        Assert.Contains("8", Text("Place"));
+
+        // With fewer levels than every sample player the player falls below the rows and takes the last one.
+        host.Runtime.Prefs.SetInt(LevelManager.LevelKey, 1);
+        gallery.Next();
+        gallery.Previous();
+        host.Step();
+        deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!Text("Place").Contains('9'))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the board did not show the new place: " + Text("Place"));
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(("7", "9", "1"), (Rank(6), Rank(7), Value(7)));
+    }
+
+    private static string Row(int i, string part) => Text("List/Row" + i + "/" + part);
+
+    private static string Rank(int i) => Row(i, "Rank");
+    private static string Value(int i) => Row(i, "Value");
+}
