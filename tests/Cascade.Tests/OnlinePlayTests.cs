@@ -17,6 +17,7 @@ public sealed class OnlinePlayTests : IDisposable
 
     public void Dispose()
     {
+        GameContent.ResetProcessState();
         HostBridge.Clear();
         App.Platform = RuntimePlatform.Desktop;
         AndroidConfig.IsArchive = _archive;
@@ -42,6 +43,8 @@ public sealed class OnlinePlayTests : IDisposable
     /// <summary>Runs the game on a data folder until the SDK has started and the game scene shows.</summary>
     private (HeadlessHost host, SimulatedAndroidHost android) Install(string name, string account)
     {
+        // A game of an earlier engine in this process leaves nothing behind.
+        GameContent.ResetProcessState();
         var host = new HeadlessHost(new RuntimeOptions { DataFolder = Path.Combine(_folder, name) });
         var android = new SimulatedAndroidHost(host.DataFolder, online: true, autoClose: true, accountDir: account);
         AndroidConfig.IsArchive = true;
@@ -108,6 +111,7 @@ public sealed class BoardPageTests : IDisposable
 
     public void Dispose()
     {
+        GameContent.ResetProcessState();
         HostBridge.Clear();
         App.Platform = RuntimePlatform.Desktop;
         FrameworkConfig.BaseUrl = _baseUrl;
@@ -124,6 +128,7 @@ public sealed class BoardPageTests : IDisposable
     {
         await using var server = await ApiServerHost.StartAsync(Path.Combine(_folder, "server"));
         FrameworkConfig.BaseUrl = server.BaseUrl;
+        GameContent.ResetProcessState();
         using var host = new HeadlessHost(new RuntimeOptions { DataFolder = Path.Combine(_folder, "data") });
         host.Runtime.Prefs.SetInt(LevelManager.LevelKey, 3);
         new SimulatedAndroidHost(host.DataFolder, online: true, autoClose: true).Register();
