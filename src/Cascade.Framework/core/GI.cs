@@ -14,9 +14,13 @@ public static class GI
 
     private static StartUp _startUp;
 
+    /// <summary>Stepped routines on the framework's host object, and <c>Delay(seconds, callback)</c>, the one-shot timer.</summary>
     public static RoutineManager Routine => Started(static () => RoutineManager.Instance);
+    /// <summary>Repeating and one-shot timers.</summary>
     public static TimerManager Timer => Started(static () => TimerManager.Instance);
+    /// <summary>The framework's scene loading (and the splash screen's stop).</summary>
     public static SceneManager SceneManager => Started(static () => Framework.SceneManager.Instance);
+    /// <summary>The HTTP client: requests run as stepped routines, replies and failures come back on the main thread.</summary>
     public static HttpManager Http => Started(static () => HttpManager.Instance);
     /// <summary>The audio manager; none until <see cref="Init"/> has made it.</summary>
     public static AudioManager? Audio => AudioMgr;
@@ -24,13 +28,21 @@ public static class GI
     public static AudioManager? AudioMgr => Started(static () => AudioManager.Instance);
     /// <summary>The framework camera; its manager is made on the first call when the start-up did not make it.</summary>
     public static Camera? Camera => Started(static () => CameraManager.Instance.FMCamera);
+    /// <summary>Toasts, message boxes and the loading indicator (the same instance as <see cref="AlertMgr"/>).</summary>
     public static AlertManager Alert => AlertMgr;
+    /// <summary>Toasts, message boxes and the loading indicator.</summary>
     public static AlertManager AlertMgr => Started(static () => AlertManager.Instance);
+    /// <summary>Modal screens by resource path, one per path, optionally queued.</summary>
     public static DialogManager DialogMgr => Started(static () => DialogManager.Instance);
+    /// <summary>Texts and pictures by key in the current language ("Language/…" text resources of the game, the SDK's own).</summary>
     public static LanguageManager Language => Started(static () => LanguageManager.Instance);
+    /// <summary>Pools of scene objects made from templates.</summary>
     public static ISceneObjectPoolManager PoolMgr => Started(static () => SceneObjectPoolManager.Instance);
+    /// <summary>Sprites by atlas and name.</summary>
     public static ISpriteManager Sprite => Started(static () => SpriteManager.Instance);
+    /// <summary>Config tables read from text resources into records.</summary>
     public static ConfigReader Config => Started(static () => ConfigReader.Instance);
+    /// <summary>Web files and remote pictures, with their memory and disk caches.</summary>
     public static AssetsManager Assets => Started(static () => AssetsManager.Instance);
 
     /// <summary>Runs the start-up if it has not run, then makes a new "AudioManager" object (the first one made stays the audio instance).</summary>

@@ -9,8 +9,12 @@ namespace Cascade.Framework;
 /// </summary>
 public sealed class AlertManager
 {
+    // The framework's templates; a game's template registered under one of these paths replaces it.
+    /// <summary>The toast.</summary>
     public const string AlertPath = "Prefabs/CW_Alert";
+    /// <summary>The message box for a landscape reference resolution.</summary>
     public const string LandscapeAlertOKPath = "Prefabs/CW_LSAlertOK";
+    /// <summary>The message box for a portrait reference resolution.</summary>
     public const string PortraitAlertOKPath = "Prefabs/CW_PAlertOK";
 
     private static AlertManager? _instance;
@@ -134,6 +138,7 @@ public sealed class AlertManager
         return r.X > r.Y ? LandscapeAlertOKPath : PortraitAlertOKPath;
     }
 
+    /// <summary>Renders the alert canvas through <paramref name="camera"/> (a game with a camera of its own for screens).</summary>
     public void SetCamera(Camera? camera)
     {
         if (AlertCanvas is { } canvas)

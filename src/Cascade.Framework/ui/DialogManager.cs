@@ -45,15 +45,22 @@ public sealed partial class DialogManager
         set => _dialogCanvas = value;
     }
 
+    /// <summary>
+    /// Opens the dialog at <paramref name="path"/> now, under the dialog canvas, behind a blocking mask;
+    /// <paramref name="cb"/> gets its result when it closes. See <see cref="CreateDialog"/> for failures.
+    /// </summary>
     public Dialog? Create(string path, Action<object?>? cb) =>
         CreateDialog(path, null, DialogCanvas, PanelMaskMode.Block, cb);
 
+    /// <summary>As <see cref="Create(string, Action{object?}?)"/>, handing <paramref name="param"/> to the dialog's <c>Init</c>.</summary>
     public Dialog? Create(string path, object? param, Action<object?>? cb) =>
         CreateDialog(path, param, DialogCanvas, PanelMaskMode.Block, cb);
 
+    /// <summary>As <see cref="Create(string, object?, Action{object?}?)"/>, with the mask of <paramref name="maskMode"/>.</summary>
     public Dialog? Create(string path, object? param, PanelMaskMode maskMode, Action<object?>? cb) =>
         CreateDialog(path, param, DialogCanvas, maskMode, cb);
 
+    /// <summary>As <see cref="Create(string, object?, Action{object?}?)"/>, under <paramref name="parent"/> instead of the dialog canvas.</summary>
     public Dialog? Create(string path, object? param, Component? parent, Action<object?>? cb) =>
         CreateDialog(path, param, parent, PanelMaskMode.Block, cb);
 
@@ -108,8 +115,10 @@ public sealed partial class DialogManager
         return dialog;
     }
 
+    /// <summary>Queues the dialog and opens it when no queued dialog is open (one after another).</summary>
     public void Open(string path, Action<object?>? cb) => Open(path, null, PanelMaskMode.Block, cb);
 
+    /// <summary>As <see cref="Open(string, Action{object?}?)"/>, with a parameter for the dialog.</summary>
     public void Open(string path, object? param, Action<object?>? cb) => Open(path, param, PanelMaskMode.Block, cb);
 
     /// <summary>Queues a request and opens the head of the queue when no queued dialog is open.</summary>
@@ -119,8 +128,10 @@ public sealed partial class DialogManager
         TryOpen();
     }
 
+    /// <summary>Queues the dialog without opening anything now.</summary>
     public void Add(string path, Action<object?>? cb) => Add(path, null, PanelMaskMode.Block, cb);
 
+    /// <summary>As <see cref="Add(string, Action{object?}?)"/>, with a parameter for the dialog.</summary>
     public void Add(string path, object? param, Action<object?>? cb) => Add(path, param, PanelMaskMode.Block, cb);
 
     /// <summary>Queues a request without opening it; it opens when some dialog closes or an <c>Open</c> runs.</summary>
@@ -153,12 +164,14 @@ public sealed partial class DialogManager
     /// <summary>True when the head of the queue (only the head) is a request for <paramref name="path"/>.</summary>
     public bool NeedTryOpen(string path) => _panelsQueue.Count > 0 && _panelsQueue.Peek().path == path;
 
+    /// <summary>Whether a dialog of that path is open.</summary>
     public bool HasDialog(string path)
     {
         Bind();
         return Dialogs.ContainsKey(path);
     }
 
+    /// <summary>Whether any dialog is open.</summary>
     public bool HasDialog()
     {
         Bind();
