@@ -9,9 +9,11 @@ namespace Cascade.Engine;
 /// </summary>
 public sealed class HeadlessHost : IEngineHost
 {
+    /// <summary>The frame time when none is given: 1/60 s.</summary>
     public const float DefaultDelta = 1f / 60f;
     private readonly string? _ownedFolder;
 
+    /// <summary>A new engine, current on this thread; without a data folder in <paramref name="options"/> a fresh temporary one, deleted on <see cref="Dispose"/>.</summary>
     public HeadlessHost(RuntimeOptions? options = null)
     {
         if (options?.DataFolder == null)
@@ -23,8 +25,11 @@ public sealed class HeadlessHost : IEngineHost
         Runtime = new Runtime(options);
     }
 
+    /// <summary>The engine it runs: register scenes, then <c>Runtime.LoadSceneNow</c> the first.</summary>
     public Runtime Runtime { get; }
+    /// <summary>Where the preference store and persistent files live.</summary>
     public string DataFolder => Runtime.DataFolder;
+    /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
     /// <summary>Runs one frame of <paramref name="delta"/> seconds.</summary>
@@ -37,6 +42,7 @@ public sealed class HeadlessHost : IEngineHost
 
     void IEngineHost.Step() => Step();
 
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>
     public void RunFrames(int frames, float delta = DefaultDelta)
     {
         for (int i = 0; i < frames; i++) Step(delta);
@@ -77,11 +83,16 @@ public sealed class HeadlessHost : IEngineHost
 
     /// <summary>Holds the pointer down at a point (a drag moves it with more calls).</summary>
     public void PointerDown(Vector2 screen) => Runtime.Input.HostPointer(screen, down: true, held: true, up: false);
+    /// <summary>Moves the held pointer.</summary>
     public void PointerMove(Vector2 screen) => Runtime.Input.HostPointer(screen, down: false, held: true, up: false);
+    /// <summary>Releases the held pointer.</summary>
     public void PointerUp(Vector2 screen) => Runtime.Input.HostPointer(screen, down: false, held: false, up: true);
 
+    /// <summary>A key pressed this frame.</summary>
     public void PressKey(Key key) => Runtime.Input.HostKey(key, down: true, held: false);
+    /// <summary>Text typed this frame (into a focused text input).</summary>
     public void TypeText(string text) => Runtime.Input.HostText(text);
+    /// <summary>The application goes to the background (true) or comes back (false); components and the framework hear it.</summary>
     public void SetPaused(bool paused) => Runtime.SetPaused(paused);
 
     /// <summary>The quit notification, as when the player closes the game.</summary>
@@ -98,6 +109,7 @@ public sealed class HeadlessHost : IEngineHost
         Runtime.Input.HostPointer(_releaseAt, down: false, held: false, up: true);
     }
 
+    /// <summary>Shuts the engine down and deletes the temporary data folder it made.</summary>
     public void Dispose()
     {
         Runtime.Dispose();

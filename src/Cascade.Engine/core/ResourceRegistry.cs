@@ -7,6 +7,7 @@ public sealed class TextAsset
 {
     private string? _text;
 
+    /// <summary>A text asset; <paramref name="name"/> is for logs and need not be its path.</summary>
     public TextAsset(string name, string text)
     {
         Name = name;
@@ -14,13 +15,16 @@ public sealed class TextAsset
         Bytes = Encoding.UTF8.GetBytes(text);
     }
 
+    /// <summary>A raw asset (a picture file, a table in bytes).</summary>
     public TextAsset(string name, byte[] bytes)
     {
         Name = name;
         Bytes = bytes;
     }
 
+    /// <summary>The name it was made with.</summary>
     public string Name { get; }
+    /// <summary>The content (a text as UTF-8).</summary>
     public byte[] Bytes { get; }
     /// <summary>The bytes read as UTF-8.</summary>
     public string Text => _text ??= Encoding.UTF8.GetString(Bytes);
@@ -37,18 +41,27 @@ public static class ResourceRegistry
 {
     private static ResourceStore Store => Runtime.Current?.Resources ?? throw new InvalidOperationException("no engine runtime is running");
 
+    /// <summary>
+    /// Puts an asset (an <see cref="ObjectTemplate"/>, a <see cref="TextAsset"/>, a picture) at
+    /// <paramref name="path"/> in the running engine, replacing what was there; with no engine
+    /// running it throws <see cref="InvalidOperationException"/>. Register before the code that
+    /// loads the path runs (the framework reads its language texts when it starts).
+    /// </summary>
     public static void Register(string path, object asset) => Store.Register(path, asset);
 
     /// <summary>A fallback consulted for paths nobody registered (files on disk, generated assets).</summary>
     public static void AddProvider(Func<string, object?> provider) => Store.AddProvider(provider);
 
+    /// <summary>Removes a registered asset; false when there was none.</summary>
     public static bool Unregister(string path) => Runtime.Current?.Resources.Unregister(path) ?? false;
 
     /// <summary>The asset at <paramref name="path"/> if it is a <typeparamref name="T"/>; none otherwise, and with no engine running.</summary>
     public static T? Load<T>(string? path) where T : class => Runtime.Current?.Resources.Load<T>(path);
 
+    /// <summary>Whether anything loads at the path (registered or from a provider).</summary>
     public static bool Exists(string path) => Load<object>(path) != null;
 
+    /// <summary>The registered paths that start with <paramref name="prefix"/>.</summary>
     public static IReadOnlyList<string> Paths(string prefix = "") => Runtime.Current?.Resources.Paths(prefix) ?? Array.Empty<string>();
 }
 

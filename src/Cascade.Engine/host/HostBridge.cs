@@ -12,7 +12,7 @@ public static class HostBridge
     /// <summary>The engine's player class on the host; its static field "currentActivity" is the running activity.</summary>
     public const string PlayerClassName = "com.cascade.engine.Player";
 
-    /// <summary>Adds (or replaces) a host class under its name.</summary>
+    /// <summary>Adds (or replaces) a host class under its name; with no engine running it throws <see cref="InvalidOperationException"/>.</summary>
     public static void Register(HostClass hostClass)
     {
         ArgumentNullException.ThrowIfNull(hostClass);
@@ -20,6 +20,7 @@ public static class HostBridge
         rt.HostClasses.Register(hostClass);
     }
 
+    /// <summary>Removes a host class; false when there was none.</summary>
     public static bool Unregister(string className) => Runtime.Current?.HostClasses.Unregister(className) ?? false;
 
     /// <summary>Removes every host class of the running engine (a host shutting down).</summary>

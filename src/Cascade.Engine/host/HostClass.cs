@@ -11,6 +11,7 @@ public sealed class HostClass
     private readonly Dictionary<string, object?> _fields = new(StringComparer.Ordinal);
     private Func<object?[], HostObject>? _constructor;
 
+    /// <summary>A class of that full name with nothing offered yet; an empty name throws <see cref="ArgumentException"/>.</summary>
     public HostClass(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -33,6 +34,7 @@ public sealed class HostClass
     public HostClass OnStatic(string operation, Action<object?[]> body) =>
         OnStatic(operation, args => { body(args); return null; });
 
+    /// <summary>Offers a static field with its value.</summary>
     public HostClass SetStaticField(string field, object? value)
     {
         _fields[field] = value;
@@ -48,7 +50,9 @@ public sealed class HostClass
 
     // ---- engine side: using the class ----
 
+    /// <summary>Whether the class offers that static operation.</summary>
     public bool HasStatic(string operation) => _statics.ContainsKey(operation);
+    /// <summary>Whether the class offers that static field.</summary>
     public bool HasStaticField(string field) => _fields.ContainsKey(field);
 
     /// <summary>Calls a static operation and returns its result (none for no result).</summary>
@@ -62,6 +66,7 @@ public sealed class HostClass
     /// <summary>Calls a static operation and converts its result.</summary>
     public T? CallStatic<T>(string operation, params object?[] args) => HostValues.As<T>(CallStatic(operation, args), Name, operation);
 
+    /// <summary>A static field's value; a field the class does not offer throws <see cref="HostException"/>.</summary>
     public object? GetStatic(string field)
     {
         if (!_fields.TryGetValue(field, out var value))
@@ -69,6 +74,7 @@ public sealed class HostClass
         return value;
     }
 
+    /// <summary>A static field's value converted to <typeparamref name="T"/>.</summary>
     public T? GetStatic<T>(string field) => HostValues.As<T>(GetStatic(field), Name, field);
 
     /// <summary>A new instance of the class.</summary>
