@@ -195,6 +195,26 @@ public sealed class PrivacyScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void PicturesThatArriveAfterTheirViewerHasGoneAreDropped()
+    {
+        var picture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "compliance", "agreement.jpg"));
+        FrameworkConfig.DataUrl = _sdk.Server.BaseAddress + "data/";
+        _sdk.Server.BytesResponder = _ =>
+        {
+            Thread.Sleep(300);
+            return (200, picture);
+        };
+        using var log = Log.Capture();
+        var viewer = (TermsDetailPanel)ComplianceScreens.Open(TermsDetailPanel.LandscapePath)!;
+        viewer.Close(false);
+        _sdk.StepUntil(() => _sdk.Server.Received.Count(r => r.Path.EndsWith(".jpg", StringComparison.Ordinal)) == 3, "the three requests");
+        _sdk.Host.RunSeconds(1f);
+
+        Assert.Equal(0f, viewer.TotalHeight);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Exception);
+    }
+
+    [Fact]
     public void AMissingAgreementPictureStaysEmptyAndDoesNotCount()
     {
         var picture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "compliance", "agreement.jpg"));
