@@ -31,7 +31,14 @@ public class RealNamePanel : Dialog
         _idCardInput = GetCompoentWithPath<TextInput>("IDCardInput");
         _cofirmBtn = GetCompoentWithPath<Button>("ConfirmBtn");
         _cofirmBtn?.OnClick.Add(OnConfirmBtnClick);
+        // Enter in the name moves on to the number; Enter in the number submits, as the button does.
+        _nameInput?.OnSubmit.Add(OnNameSubmit);
+        _idCardInput?.OnSubmit.Add(OnIdCardSubmit);
     }
+
+    private void OnNameSubmit(string name) => _idCardInput?.Focus();
+
+    private void OnIdCardSubmit(string id) => OnConfirmBtnClick();
 
     /// <summary>Checks the two entries as typed (untrimmed) and sends them; the name is checked first.</summary>
     public void OnConfirmBtnClick()

@@ -59,8 +59,12 @@ public sealed class RealNameScreenTests : IAsyncLifetime
     public void FifteenAndEighteenCharactersAreSentAsTypedWithTheDevicesIdentifier(string id)
     {
         FrameworkConfig.BaseUrl = _sdk.Server.BaseAddress + "api/";
-        var screen = OpenAndFill(" " + Name, id);
-        ScreenSteps.Tap(_sdk, screen, "ConfirmBtn");
+        // Typed from the keyboard: Enter moves from the name to the number, Enter there sends.
+        OVSDKManager.Instance._SDK = _sdk.AddPlatform<OVSDKBase>();
+        var screen = ComplianceScreens.Open(Screen)!;
+        _sdk.Host.RunSeconds(0.6f);
+        ScreenSteps.Type(_sdk, screen, "NameInput", " " + Name + "\n");
+        _sdk.Host.TypeText(id + "\n");
         _sdk.StepUntil(() => _sdk.Requests(Check).Length == 1, "the check");
 
         var request = _sdk.Requests(Check)[0];
