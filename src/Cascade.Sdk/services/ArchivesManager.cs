@@ -29,7 +29,7 @@ public sealed partial class ArchivesManager : ICloudArchives
 
     private static ArchivesManager? _instance;
 
-    /// <summary>The single instance, created at first use; it attaches itself to keyed storage.</summary>
+    /// <summary>The single instance, created at first use; it attaches itself to keyed storage unless a pool is attached already.</summary>
     public static ArchivesManager Instance => _instance ??= new ArchivesManager();
 
     /// <summary>The pending pool: the latest value of each key written since the last upload.</summary>
@@ -55,7 +55,8 @@ public sealed partial class ArchivesManager : ICloudArchives
                 Send();
         };
         _onSend = Send;
-        StoragerManager.Instance.Archives = this;
+        // A pool attached before (a host's own) keeps its place.
+        StoragerManager.Instance.Archives ??= this;
     }
 
     /// <summary>The keys waiting for the next upload.</summary>
