@@ -86,6 +86,7 @@ internal sealed class AdLayer : Component
     private static readonly Color Ink = new(0.12f, 0.12f, 0.16f);
     private static readonly Color Shade = new(0.05f, 0.06f, 0.1f, 0.94f);
     private static readonly Color Good = new(0.27f, 0.74f, 0.42f);
+    private static readonly Color Muted = new(0.55f, 0.6f, 0.68f);
 
     public SceneObject Banner = null!;
     public SceneObject Custom = null!;
@@ -93,6 +94,7 @@ internal sealed class AdLayer : Component
     private TextLabel _title = null!;
     private TextLabel _countdown = null!;
     private TextLabel _closeCaption = null!;
+    private ImageView _closeFace = null!;
     private SceneObject _close = null!;
     private Kind _kind;
     private float _left;
@@ -140,7 +142,7 @@ internal sealed class AdLayer : Component
         layer._title = kit.Label(kit.Place(card, "Kind", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(400, 50)), "", 30, Ink);
         layer._countdown = kit.Label(kit.Place(card, "Countdown", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(400, 120)), "", 72, Ink, bold: true);
         layer._close = kit.Place(layer._full, "Close", new Vector2(0.5f, 0.5f), new Vector2(0, -220), new Vector2(300, 76));
-        kit.RoundedImage(layer._close, Good, 38);
+        layer._closeFace = kit.RoundedImage(layer._close, Good, 38);
         kit.Button(layer._close, layer.CloseByHand);
         layer._closeCaption = kit.Label(layer._close, Text("host_ad_close"), 30, Color.White, bold: true);
         layer._full.SetActive(false);
@@ -198,12 +200,15 @@ internal sealed class AdLayer : Component
             _countdown.Text = whole > 0 ? Seconds(whole) : Text("host_ad_picture");
             _close.SetActive(whole == 0);
             _closeCaption.Text = Text("host_ad_close");
+            _closeFace.Color = Good;
         }
         else
         {
             _countdown.Text = whole > 0 ? Seconds(whole) : Text("host_ad_reward_done");
             _close.SetActive(true);
             _closeCaption.Text = Text(whole > 0 ? "host_ad_skip" : "host_ad_claim");
+            // Skipping is the way out, not the offer: grey until the reward is there to collect.
+            _closeFace.Color = whole > 0 ? Muted : Good;
         }
     }
 
