@@ -5,7 +5,8 @@ namespace Cascade;
 
 /// <summary>
 /// The makers' API server inside the program: by default a window run starts one on a free
-/// loopback port (its SQLite file and online configuration in the data folder's "server/") and
+/// loopback port (its SQLite file and online configuration in "server/" of the folder it is given,
+/// the simulated phone's account folder, so that it outlives a fresh install of the game) and
 /// points the framework at it, so a first run has every online feature. "--api-url" uses another
 /// server instead, as does CASCADE_BASE_URL; "--offline" and headless runs start none.
 /// </summary>
@@ -15,7 +16,7 @@ internal sealed class EmbeddedServer : IDisposable
 
     private EmbeddedServer(ApiServerHost host) => _host = host;
 
-    public static EmbeddedServer? Start(CommandLine options, string dataDir)
+    public static EmbeddedServer? Start(CommandLine options, string folder)
     {
         if (options.ApiUrl != null)
         {
@@ -28,7 +29,7 @@ internal sealed class EmbeddedServer : IDisposable
         if (options.Offline || options.Headless || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CASCADE_BASE_URL"))) return null;
         try
         {
-            var host = ApiServerHost.StartAsync(new ApiServerOptions { DataDir = Path.Combine(dataDir, "server"), Port = 0 },
+            var host = ApiServerHost.StartAsync(new ApiServerOptions { DataDir = Path.Combine(folder, "server"), Port = 0 },
                 line => Console.Error.WriteLine("server: " + line)).GetAwaiter().GetResult();
             FrameworkConfig.BaseUrl = host.BaseUrl;
             PointDataAt(host.DataUrl);

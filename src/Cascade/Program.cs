@@ -63,13 +63,16 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
     // The game still runs; the preference store says once that it keeps this run in memory.
     Console.Error.WriteLine($"the data folder '{dataDir}' cannot be created ({ex.Message})");
 }
-using var server = EmbeddedServer.Start(options, dataDir);
+// The phone's account and the makers' server both live outside the game's data folder, so a fresh
+// install of the same account finds its cloud archives on the built-in server.
+var accountFolder = SimulatedAndroidHost.AccountFolderFor(dataDir, options.AccountDir ?? Environment.GetEnvironmentVariable(SimulatedAndroidHost.AccountDirVariable));
+using var server = EmbeddedServer.Start(options, accountFolder);
 
 // The SDK runs its Android path against a simulated Android host inside the program. Headless
 // runs and the window's pictures have a tester's hand close each full-window test ad at once.
 var android = new SimulatedAndroidHost(dataDir, online: !options.Offline && (server != null || options.ApiUrl != null),
     autoClose: options.Headless || options.Autoplay && options.ScreenshotAt != "end",
-    accountDir: options.AccountDir);
+    accountDir: accountFolder);
 // The desktop phone keeps cloud archives: a reinstall of the same account gets its values back.
 Cascade.Sdk.AndroidConfig.IsArchive = true;
 if (options.Compliance)
