@@ -18,10 +18,27 @@ internal static class CompliancePages
         yield return Screen("privacy-confirm", "gallery_page_privacy_confirm", () => OVSDKManager.ScreenPath(SDKConfig.PrivacyConfirmPanel, OVSDKManager.PrivacyConfirmLandscapePath, OVSDKManager.PrivacyConfirmPortraitPath));
         yield return Screen("privacy-detail", "gallery_page_privacy_detail", PrivacyDetailPPanel.Path);
         yield return Screen("terms-detail", "gallery_page_terms_detail", TermsDetailPanel.Path);
-        yield return Screen("real-name", "gallery_page_real_name", () => OVSDKManager.ScreenPath(SDKConfig.RealNamePanel, OVSDKManager.RealNameLandscapePath, OVSDKManager.RealNamePortraitPath));
+        yield return new GalleryPage("real-name", "gallery_page_real_name", () =>
+        {
+            EnsurePlatform();
+            ComplianceScreens.Open(OVSDKManager.ScreenPath(SDKConfig.RealNamePanel, OVSDKManager.RealNameLandscapePath, OVSDKManager.RealNamePortraitPath));
+        });
         yield return Screen("age", "gallery_page_age", AgePanel.Path);
         var badge = new PageCanvas();
         yield return new GalleryPage("age-badge", "gallery_page_age_badge", () => badge.Show("AgeBadgePage", BuildBadges), badge.Hide);
+    }
+
+    /// <summary>
+    /// The gallery runs without the SDK's start-up; the real-name check still names the player as
+    /// the game does, so the page gets the Android platform (on the simulated host) without its chain.
+    /// </summary>
+    private static void EnsurePlatform()
+    {
+        if (OV.SDK.IsAlive())
+            return;
+        var sdk = (SceneObject.Find(OVSDKManager.SdkObjectName) ?? new SceneObject(OVSDKManager.SdkObjectName)).AddComponent<OVAndroid>();
+        sdk.Init();
+        OVSDKManager.Instance._SDK = sdk;
     }
 
     private static GalleryPage Screen(string id, string titleKey, Func<string> path) =>

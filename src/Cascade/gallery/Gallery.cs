@@ -13,6 +13,7 @@ internal sealed class Gallery : Component
     private static readonly Color Smoke = new(0.08f, 0.09f, 0.12f, 0.8f);
     private List<GalleryPage> _pages = [];
     private int _index = -1;
+    private bool _typing;
     private int _first;
     private TextLabel? _title;
 
@@ -43,9 +44,15 @@ internal sealed class Gallery : Component
 
     protected override void OnFrame()
     {
+        // Keys typed into a field of the page (a name, a number) are the field's, not the gallery's;
+        // the Enter that ends the typing has already left the field when this runs.
+        if (_typing)
+            return;
         if (Input.KeyDown(Key.Space) || Input.KeyDown(Key.Right) || Input.KeyDown(Key.Enter)) Next();
         else if (Input.KeyDown(Key.Left)) Previous();
     }
+
+    protected override void OnLateFrame() => _typing = SceneObject.FindComponents<TextInput>().Any(i => i.IsFocused);
 
     public void Next() => Go((_index + 1) % _pages.Count);
 
