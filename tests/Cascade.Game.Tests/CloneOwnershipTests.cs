@@ -53,6 +53,9 @@ public class CloneOwnershipTests : IDisposable
         board.onPicked.Add(board.Hear);
         board.onReset = board.Reset;
         board.pickFirst = () => board.Hear(board.slots["LEFT"].Name); // a closure over the component
+        var picked = board.onPicked;
+        // A closure that leads back to its own list: the clone's must grow the clone's list.
+        picked.Add(_ => { if (picked.Count < 3) picked.Add(_ => { }); });
         board.focus = ("right", right);
         board.grid[0, 1] = left;
         board.shared = material;
@@ -76,6 +79,7 @@ public class CloneOwnershipTests : IDisposable
             Assert.NotSame(board.onPicked, clone.onPicked);
 
             clone.onPicked.Raise("ball");
+            Assert.Equal(3, clone.onPicked.Count);
             clone.onReset!();
             clone.pickFirst!();
             Assert.Equal(new[] { "ball", "Left" }, clone.heard);
@@ -94,6 +98,6 @@ public class CloneOwnershipTests : IDisposable
         Assert.Same(right, board.focus.target);
         Assert.Same(left.Transform, Assert.Single(board.lit));
         Assert.Same(left, board.grid[0, 1]);
-        Assert.Single(board.onPicked.Handlers);
+        Assert.Equal(2, board.onPicked.Handlers.Count);
     }
 }

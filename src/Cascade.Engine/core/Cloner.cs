@@ -102,7 +102,8 @@ internal static class Cloner
             case ValueKind.Array:
                 return CopyArray((Array)v, map);
             case ValueKind.HandlerList:
-                return Remember(v, ((ICloneableList)v).CopyWith(e => RemapValue(e, map)), map);
+                // Known before it is filled: a handler that leads back to its own list finds the copy.
+                return ((ICloneableList)v).CopyWith(e => RemapValue(e, map), copy => map.Map[v] = copy);
             case ValueKind.Collection:
                 return CollectionCopier.TryCopy(v, type, map, out var copied) ? copied! : v;
             case ValueKind.Closure:
@@ -123,12 +124,6 @@ internal static class Cloner
         : t.IsGenericType && CollectionCopier.Handles(t) ? ValueKind.Collection
         : IsClosure(t) ? ValueKind.Closure
         : ValueKind.Shared);
-
-    private static object Remember(object original, object copy, CloneMap map)
-    {
-        map.Map[original] = copy;
-        return copy;
-    }
 
     private static object RemapStruct(object boxed, CloneMap map)
     {
@@ -341,7 +336,8 @@ internal static class Cloner
 /// <summary>A list type the cloner copies through the list itself (the engine's handler lists).</summary>
 internal interface ICloneableList
 {
-    object CopyWith(Func<object, object> remap);
+    /// <summary>A copy whose items are <paramref name="remap"/>ped; <paramref name="made"/> hears of the copy before it is filled.</summary>
+    object CopyWith(Func<object, object> remap, Action<object> made);
 }
 
 public sealed partial class SceneObject

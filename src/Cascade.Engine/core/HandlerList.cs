@@ -57,9 +57,10 @@ public sealed class HandlerList<TDelegate> : ICloneableList where TDelegate : De
         }
     }
 
-    object ICloneableList.CopyWith(Func<object, object> remap)
+    object ICloneableList.CopyWith(Func<object, object> remap, Action<object> made)
     {
         var copy = new HandlerList<TDelegate>();
+        made(copy);
         var items = new TDelegate[_items.Length];
         for (int i = 0; i < items.Length; i++) items[i] = (TDelegate)remap(_items[i]);
         copy._items = items;
