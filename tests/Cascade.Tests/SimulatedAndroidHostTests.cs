@@ -65,6 +65,7 @@ public sealed class SimulatedAndroidHostTests : IDisposable
     [Fact]
     public void Offline_login_comes_from_the_editable_file_written_on_the_first_run()
     {
+        using var log = Log.Capture();
         var android = Start(autoClose: true, file =>
             File.WriteAllText(file, SimulatedAndroidHost.DefaultLogin.Replace("\"ad_icon\": 1", "\"ad_icon\": 0")));
 
@@ -73,6 +74,18 @@ public sealed class SimulatedAndroidHostTests : IDisposable
         Assert.False(OV.SDK.IsOpneInters());
         Assert.True(OV.SDK.IsOpenBanner());
         Assert.Equal(SimulatedAndroidHost.Channel, OV.SDK.GetHttpHeader()["channel"]);
+        Assert.False(log.Contains("is not valid JSON"));
+    }
+
+    [Fact]
+    public void A_broken_login_file_is_named_in_one_warning_and_the_game_still_starts()
+    {
+        using var log = Log.Capture();
+        var android = Start(autoClose: true, file => File.WriteAllText(file, "{\"code\": 200, \"data\": {\"gameConfig\": {\"ad_offer\": 1,"));
+
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("login.json is not valid JSON", StringComparison.Ordinal));
+        Assert.Contains("getLoginData()", android.Calls);
+        Assert.NotNull(OV.SDK);
     }
 
     [Fact]

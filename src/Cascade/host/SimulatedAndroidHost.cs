@@ -201,12 +201,30 @@ internal sealed class SimulatedAndroidHost
         }
         try
         {
-            return File.ReadAllText(LoginFile);
+            var text = File.ReadAllText(LoginFile);
+            WarnWhenBroken(text);
+            return text;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning("simulated host: cannot read " + LoginFile + " (" + ex.Message + ")");
             return "";
+        }
+    }
+
+    /// <summary>
+    /// The file is edited by hand: a slip in it would leave the game without its switches and no word
+    /// why. It is still handed on as it is, as a host with a bad answer would.
+    /// </summary>
+    private void WarnWhenBroken(string text)
+    {
+        try
+        {
+            System.Text.Json.Nodes.JsonNode.Parse(text);
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            Log.Warning("simulated host: " + LoginFile + " is not valid JSON (" + ex.Message + "); the game starts without its login data — mend the file, or delete it to get the default back");
         }
     }
 
