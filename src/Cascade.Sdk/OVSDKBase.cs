@@ -55,24 +55,31 @@ public partial class OVSDKBase : Component
 
     // ---- start and identity ----
 
+    /// <summary>The facade's start-up calls it once: reads the vibration switch and makes (or reads) the player's identifier.</summary>
     public virtual void Init()
     {
         _isOpenVibrate = Prefs.GetInt(SwitchVibrateKey, 0) == 0;
         CreateUID();
     }
 
+    /// <summary>The game's id at the makers' server (the platform's configuration, e.g. <see cref="AndroidConfig.UMID"/>).</summary>
     public virtual string GetUMID() => OVEditorConfig.UMID;
+    /// <summary>The game's version number sent with requests.</summary>
     public virtual int GetGameVersion() => OVEditorConfig.GameVersion;
     /// <summary>The channel.</summary>
     public virtual string GetPlatformString() => OVEditorConfig.PlatformString;
     /// <summary>The numeric platform code as text.</summary>
     public virtual string GetPlatform() => OVEditorConfig.Platform;
+    /// <summary>The engine's code of the platform the game runs on.</summary>
     public virtual int GetRuntimePlatform() => RuntimePlatformAndroid;
+    /// <summary>The player's identifier on this device (the host's, or one made at the first launch).</summary>
     public virtual string GetUUID() => _uuid;
+    /// <summary>The player's identifier on the host platform; boards and archives are the player's under it.</summary>
     public virtual string GetOpenId() => DeviceInfo.UniqueIdentifier;
 
     // ---- the start-up chain's questions ----
 
+    /// <summary>Whether the start-up fetches online data before going on.</summary>
     public virtual bool IsUseOnlineData() => OVEditorConfig.NeedOnlineData;
 
     /// <summary>Whether the privacy screen is needed: not once agreed; otherwise when the online configuration asks for it.</summary>
@@ -92,7 +99,9 @@ public partial class OVSDKBase : Component
         return GetGameConfig()?.isVerified ?? false;
     }
 
+    /// <summary>Whether this platform keeps cloud archives (download at start-up, uploads).</summary>
     public virtual bool IsArchive() => false;
+    /// <summary>Whether the game may start without online data (else the start-up stops there).</summary>
     public virtual bool IsEnterGameNoData() => OVEditorConfig.IsEnterGameNoData;
 
     // ---- banner, reward reload and custom ads (interstitials and rewards: OVSDKBase.Ads.cs) ----
@@ -101,7 +110,9 @@ public partial class OVSDKBase : Component
     public virtual void HideBanner() => Log("HideBanner");
     public virtual void ReloadReward() => Log("ReloadReward");
     public virtual bool IsLoadReward() => true;
+    /// <summary>A native ad laid out in a box of the screen (sizes and position in screen pixels; a zero takes the platform's default). Called on <see cref="OV.SDK"/>; no switch is consulted.</summary>
     public virtual void ShowCustomAd(float sizeX, float sizeY, float posX, float posY) => Log("ShowCustomAd");
+    /// <summary>Takes the custom ad away.</summary>
     public virtual void HideCustomAd() => Log("HideCustomAd");
 
     // ---- online data (the request: OVSDKBase.Online.cs) ----
@@ -124,6 +135,7 @@ public partial class OVSDKBase : Component
         return rating >= 0 && rating < _ages.Length - 1 ? _ages[rating] : _ages[^1];
     }
 
+    /// <summary>Asks the host to end the game (refused consent); the Android host and the editor do nothing.</summary>
     public virtual void QuitGame() { }
 
     // ---- iOS identifiers ----
@@ -140,11 +152,17 @@ public partial class OVSDKBase : Component
 
     // ---- vibration, sharing, user ----
 
+    /// <summary>A short vibration, while the player's switch (<see cref="IsOpenVibrate"/>) is on; off, one line and nothing else.</summary>
     public virtual void VibrateShort() => LogVibrateOff();
+    /// <summary>A long vibration, under the same switch as <see cref="VibrateShort"/>.</summary>
     public virtual void VibrateLong() => LogVibrateOff();
+    /// <summary>Shares from <paramref name="location"/> through the host; <paramref name="cb"/> hears whether it went out (platforms without sharing only log).</summary>
     public virtual void Share(string location, Action<bool>? cb) => Log("OVSDKBase.Share.location: " + location);
+    /// <summary>Invites friends through the host; <paramref name="cb"/> hears whether it went out.</summary>
     public virtual void Invite(Action<bool>? cb) => Log("OVSDKBase.Invite ");
+    /// <summary>The players this player invited, from the host.</summary>
     public virtual void QueryInviteData(Action<List<InviteDataList>>? cb) => Log("OVSDKBase.QueryInviteData");
+    /// <summary>The host user's nickname and avatar (boards save them with <c>SetRankWithUserInfo</c>).</summary>
     public virtual void GetUserInfo(Action<UserInfo>? suc, Action<string>? fail) => Log("SDK.GetUserInfo");
 
     // ---- files ----
@@ -158,8 +176,11 @@ public partial class OVSDKBase : Component
 
     // ---- not virtual ----
 
+    /// <summary>The online login data; none until the start-up has fetched them (readers must cope).</summary>
     public LoginData? GetLoginData() => _loginData;
+    /// <summary>Replaces the login data (the platform does it when they arrive).</summary>
     public void SetLoginData(LoginData? loginData) => _loginData = loginData;
+    /// <summary>The online game configuration (ad switches and pacing, ratings, flags); none without login data.</summary>
     public GameConfig? GetGameConfig() => _loginData?.gameConfig;
     public ClassAscribeto? GetAscribeto() => _loginData?.gameConfig?.ascribeto;
 
