@@ -45,6 +45,11 @@ public sealed class DesktopHost : IEngineHost
     private float _shakeUntil;
     private readonly Random _shake = new(7);
 
+    /// <summary>
+    /// Opens the window and a new engine, current on this thread. Without a display (or when the
+    /// window cannot open) it throws <see cref="InvalidOperationException"/> saying why; a game
+    /// then says so and may fall back to <see cref="HeadlessHost"/>.
+    /// </summary>
     public DesktopHost(DesktopOptions? options = null)
     {
         _options = options ?? new DesktopOptions();
@@ -76,6 +81,7 @@ public sealed class DesktopHost : IEngineHost
         Fit();
     }
 
+    /// <summary>The engine it runs: register scenes, then <c>Runtime.LoadSceneNow</c> the first, then <c>Run</c>.</summary>
     public Runtime Runtime { get; }
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -254,6 +260,7 @@ public sealed class DesktopHost : IEngineHost
         finally { Raylib.EndDrawing(); }
     }
 
+    /// <summary>Closes the window and shuts the engine down.</summary>
     public void Dispose()
     {
         if (_disposed) return;

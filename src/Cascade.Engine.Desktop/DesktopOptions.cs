@@ -3,9 +3,11 @@ namespace Cascade.Engine.Desktop;
 /// <summary>How the window opens and runs; the engine's own options (screen size, folders) come with it.</summary>
 public sealed record DesktopOptions : RuntimeOptions
 {
+    /// <summary>The window's title.</summary>
     public string Title { get; init; } = "Cascade";
     /// <summary>The window's size at start (none = the game's screen size); the player may resize it.</summary>
     public int? WindowWidth { get; init; }
+    /// <summary>The window's height at start; see <see cref="WindowWidth"/>.</summary>
     public int? WindowHeight { get; init; }
     /// <summary>Frames per second the loop holds; 0 = as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
