@@ -19,15 +19,45 @@ internal sealed class WindowPlace
 
     public bool FullScreen => _beforeFullScreen != null;
 
-    /// <summary>Puts the window where it was when it last closed, when that still fits on a monitor.</summary>
+    /// <summary>
+    /// Puts the window where it was when it last closed, when that still fits on a monitor; the
+    /// first time (nothing kept), a window too big for the monitor is made to fit it.
+    /// </summary>
     public void Restore()
     {
-        if (Read() is not { } p) return;
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (Read() is not { } p)
+        {
+            FitFirstWindow(mw, mh);
+            return;
+        }
         if (p.w < 135 || p.h < 240 || mw > 0 && (p.w > mw || p.h > mh)) return;
         Raylib.SetWindowSize(p.w, p.h);
         if (mw <= 0 || p.x >= 0 && p.y >= 0 && p.x + p.w <= mw && p.y + p.h <= mh) Raylib.SetWindowPosition(p.x, p.y);
+    }
+
+    // A 540 × 960 window on a laptop's 768-pixel screen would leave the bottom of the game (the
+    // next-level button, the progress bar) below the screen's edge.
+    private static void FitFirstWindow(int mw, int mh)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (fw, fh) = FitToMonitor(w, h, mw, mh);
+        if (fw == w && fh == h) return;
+        Raylib.SetWindowSize(fw, fh);
+        Raylib.SetWindowPosition((mw - fw) / 2, (mh - fh) / 2);
+    }
+
+    /// <summary>
+    /// The window's size shrunk, shape kept, to fit within nine tenths of the monitor (room for its
+    /// panels and the window's title bar); a window that fits, or an unknown monitor, stays as it is.
+    /// </summary>
+    internal static (int w, int h) FitToMonitor(int w, int h, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || w <= 0 || h <= 0) return (w, h);
+        float room = Math.Min(monitorWidth * 0.9f / w, monitorHeight * 0.9f / h);
+        if (room >= 1f) return (w, h);
+        return (Math.Max(135, (int)(w * room)), Math.Max(240, (int)(h * room)));
     }
 
     /// <summary>F11: the whole screen, or back to the window as it was.</summary>
