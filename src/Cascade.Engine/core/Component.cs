@@ -19,8 +19,11 @@ public abstract class Component
     internal List<StepRoutine>? Routines;
     internal HookMask Hooks;
 
+    /// <summary>The scene object the component is on.</summary>
     public SceneObject Owner { get; internal set; } = null!;
+    /// <summary>The owner's transform.</summary>
     public Transform Transform => Owner.Transform;
+    /// <summary>The owner's name.</summary>
     public string Name => Owner.Name;
 
     /// <summary>A disabled component gets no frame hooks; its routines keep running.</summary>
@@ -37,6 +40,7 @@ public abstract class Component
         }
     }
 
+    /// <summary>Enabled, not destroyed, and its object active in a live scene: it gets its frame hooks.</summary>
     public bool IsActiveAndEnabled => _enabled && !Destroyed && Owner.ActiveInHierarchy;
 
     // ---- hooks ----
@@ -119,12 +123,14 @@ public abstract class Component
         return StartRoutine((IEnumerator)m.Invoke(this, null)!);
     }
 
+    /// <summary>Stops a routine this component started; none or another's does nothing.</summary>
     public void StopRoutine(StepRoutine? handle)
     {
         if (handle == null || handle.Host != this) return;
         handle.Finish();
     }
 
+    /// <summary>Stops every routine this component started.</summary>
     public void StopAllRoutines()
     {
         if (Routines == null) return;

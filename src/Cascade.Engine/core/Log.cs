@@ -1,7 +1,9 @@
 namespace Cascade.Engine;
 
+/// <summary>How serious a log line is; errors and exceptions go to standard error.</summary>
 public enum LogLevel { Info, Warning, Error, Exception }
 
+/// <summary>One line as a sink receives it.</summary>
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
@@ -20,11 +22,16 @@ public static class Log
     /// <summary>Write lines to the console (on by default; hosts and tests may turn it off).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>An information line.</summary>
     public static void Info(string text) => Write(LogLevel.Info, text);
+    /// <summary>A warning line.</summary>
     public static void Warning(string text) => Write(LogLevel.Warning, text);
+    /// <summary>An error line.</summary>
     public static void Error(string text) => Write(LogLevel.Error, text);
+    /// <summary>An exception with its stack.</summary>
     public static void Exception(Exception ex) => Write(LogLevel.Exception, ex.ToString());
 
+    /// <summary>A line to the console (when <see cref="ToConsole"/>) and to every sink, unless <see cref="Enabled"/> is off.</summary>
     public static void Write(LogLevel level, string text)
     {
         if (!Enabled) return;
@@ -37,11 +44,13 @@ public static class Log
         foreach (var sink in Volatile.Read(ref _sinkSnapshot)) sink(line);
     }
 
+    /// <summary>Sends every later line to <paramref name="sink"/> too (a file, the game's console); a line written on another thread reaches it on that thread.</summary>
     public static void AddSink(Action<LogLine> sink)
     {
         lock (Gate) { Sinks.Add(sink); _sinkSnapshot = Sinks.ToArray(); }
     }
 
+    /// <summary>Stops sending lines to <paramref name="sink"/>.</summary>
     public static void RemoveSink(Action<LogLine> sink)
     {
         lock (Gate) { Sinks.Remove(sink); _sinkSnapshot = Sinks.ToArray(); }

@@ -44,23 +44,31 @@ public sealed partial class SceneObject
         Scene = null;
     }
 
+    /// <summary>The name <see cref="Find"/> looks for.</summary>
     public string Name { get; set; }
+    /// <summary>A free label of the game's.</summary>
     public string Tag { get; set; } = "";
+    /// <summary>The drawing layer (cameras draw the layers in their culling mask).</summary>
     public int Layer { get; set; }
+    /// <summary>Its place in the hierarchy and in the world.</summary>
     public Transform Transform { get; }
+    /// <summary>The scene it belongs to (the kept scene once kept across loads).</summary>
     public Scene? Scene { get; private set; }
     internal Runtime? Runtime { get; private set; }
 
+    /// <summary>Its own active flag, whatever its parents are.</summary>
     public bool ActiveSelf => _activeSelf;
     /// <summary>True when this object and all its parents are active and it sits in a live scene.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
     /// <summary>Live: in a live scene and not destroyed (it may still be inactive).</summary>
     public bool IsLive => Scene is { IsLive: true } && !Destroyed;
 
+    /// <summary>Destroyed this frame; it goes at the end of the frame and still counts until then.</summary>
     public bool IsDestroyPending => PendingDestroy && !Destroyed;
 
     public override string ToString() => Name;
 
+    /// <summary>Activates or deactivates the object; components below it are enabled or disabled as their hierarchy changes.</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -68,8 +76,14 @@ public sealed partial class SceneObject
         RefreshActive();
     }
 
+    /// <summary>
+    /// Adds a component; on an active object in a live scene its creation and enable hooks run at
+    /// once, in a scene being built they run when the scene comes alive. A destroyed object throws
+    /// <see cref="InvalidOperationException"/>.
+    /// </summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>As <see cref="AddComponent{T}"/>; a type that is not a component throws <see cref="ArgumentException"/>.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component");
@@ -86,6 +100,7 @@ public sealed partial class SceneObject
         return c;
     }
 
+    /// <summary>The first live component of the kind on this object, or none.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in Components) if (c is T t && !c.Destroyed) return t;
@@ -98,6 +113,7 @@ public sealed partial class SceneObject
         return component != null;
     }
 
+    /// <summary>Every live component of the kind on this object.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -123,6 +139,7 @@ public sealed partial class SceneObject
         return null;
     }
 
+    /// <summary>Every component of the kind on this object and below it, depth first (active ones unless <paramref name="includeInactive"/>).</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -137,6 +154,7 @@ public sealed partial class SceneObject
         foreach (var child in Transform.Children) child.Owner.CollectInChildren(list, includeInactive);
     }
 
+    /// <summary>The first component of the kind on this object or above it.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
@@ -281,6 +299,7 @@ public sealed partial class SceneObject
         return null;
     }
 
+    /// <summary>Every live, active component of the kind in the loaded scenes and the kept one.</summary>
     public static T[] FindComponents<T>() where T : class
     {
         var rt = Runtime.Current;
