@@ -205,6 +205,8 @@ internal sealed class CascadeSolver : Solver
     private StaticEntry[] _staticEntries = new StaticEntry[256];
     private int _staticEntryCount;
     private int[] _staticStart = new int[2];
+    private int[] _staticKeys = new int[256];
+    private StaticEntry[] _staticSorted = new StaticEntry[256];
     private int _staticMask;
     private int[] _staticWide = new int[16];
     private int _staticWideCount;
@@ -823,25 +825,30 @@ internal sealed class CascadeSolver : Solver
             if (pass == 0)
             {
                 if (_staticEntries.Length < count) _staticEntries = new StaticEntry[Math.Max(count, _staticEntries.Length * 2)];
+                if (_staticSorted.Length < _staticEntries.Length) _staticSorted = new StaticEntry[_staticEntries.Length];
             }
             _staticEntryCount = count;
         }
         int buckets = 64;
         while (buckets < _staticEntryCount * 2) buckets <<= 1;
         _staticMask = buckets - 1;
-        _staticStart = new int[buckets + 1];
-        var keys = new int[_staticEntryCount];
+        // buffers kept between rebuilds: a rebuild that fits allocates nothing
+        if (_staticStart.Length < buckets + 1) _staticStart = new int[buckets + 1];
+        if (_staticKeys.Length < _staticEntryCount) _staticKeys = new int[Math.Max(_staticEntryCount, _staticKeys.Length * 2)];
+        if (_staticSorted.Length < _staticEntries.Length) _staticSorted = new StaticEntry[_staticEntries.Length];
+        var start = _staticStart;
+        Array.Clear(start, 0, buckets + 1);
         for (int k = 0; k < _staticEntryCount; k++)
         {
             int h = Hash(_staticEntries[k].Cx, _staticEntries[k].Cy, _staticMask);
-            keys[k] = h;
-            _staticStart[h + 1]++;
+            _staticKeys[k] = h;
+            start[h + 1]++;
         }
-        for (int h = 0; h < buckets; h++) _staticStart[h + 1] += _staticStart[h];
-        var sorted = new StaticEntry[Math.Max(_staticEntryCount, 1)];
-        var at = (int[])_staticStart.Clone();
-        for (int k = 0; k < _staticEntryCount; k++) sorted[at[keys[k]]++] = _staticEntries[k];
-        _staticEntries = sorted;
+        for (int h = 0; h < buckets; h++) start[h + 1] += start[h];
+        for (int k = 0; k < _staticEntryCount; k++) _staticSorted[start[_staticKeys[k]]++] = _staticEntries[k];
+        for (int h = buckets; h > 0; h--) start[h] = start[h - 1];
+        start[0] = 0;
+        (_staticEntries, _staticSorted) = (_staticSorted, _staticEntries);
     }
 
     private void RunQueuedWakes()
