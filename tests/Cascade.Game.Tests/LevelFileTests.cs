@@ -28,6 +28,7 @@ public class LevelFileTests
         Assert.Contains(all, e => e is RampData);
         Assert.Contains(all, e => e is FunnelData);
         Assert.Contains(levels, l => l.Container.SlideMaxX > 0);
+        Assert.Contains(levels, l => l.Container.BallScale < 1);
         Assert.True(levels.Select(l => l.CameraSecondPhasePosition).Distinct().Count() > 1);
         Assert.True(levels.Select(l => (l.Container.BallCount, l.Container.DroppingRate)).Distinct().Count() > 6);
         Assert.All(levels, l =>
@@ -37,6 +38,21 @@ public class LevelFileTests
         });
         // Later levels are richer.
         Assert.True(levels[^1].Elements.Count > levels[0].Elements.Count);
+    }
+
+    [Fact]
+    public void A_level_of_smaller_balls_pours_them_from_both_containers()
+    {
+        using var host = new HeadlessHost();
+        GameContent.Register(GameTestHost.ShippedLevels);
+        int index = GameContent.Levels.ToList().FindIndex(l => l.Container.BallScale < 1);
+        float scale = GameContent.Levels[index].Container.BallScale;
+        var level = GameContent.LevelTemplates[index].Root;
+        var first = level.GetComponentInChildren<BallsContainer>()!.ballTemplate;
+        var second = level.GetComponentInChildren<BallsPicker>()!.ballsContainerTemplate.GetComponent<BallsContainer>()!.ballTemplate;
+        foreach (var ball in new[] { first, second })
+            Assert.Equal(Prefabs.BallRadius * scale, ball.GetComponent<CircleCollider>()!.Radius, 1e-5f);
+        Assert.Equal(Prefabs.BallRadius, GameContent.LevelTemplates[0].Root.GetComponentInChildren<BallsContainer>()!.ballTemplate.GetComponent<CircleCollider>()!.Radius);
     }
 
     /// <summary>Where the pieces stand and what kind they are, to the decimetre.</summary>
@@ -57,6 +73,7 @@ public class LevelFileTests
         { "set elements.1.final \"yes\"", "elements[1] (picker)", "final", "true or false" },
         { "set elements.2.final false", "level", "elements", "\"final\": true" },
         { "set field.bottom 20", "field", "bottom", "below 'top'" },
+        { "set container.ballScale 2", "container", "ballScale", "must be from 0.25" },
     };
 
     private const string ValidLevel = """

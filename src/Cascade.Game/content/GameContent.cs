@@ -28,9 +28,15 @@ public static class GameContent
         var ball = Prefabs.BallTemplate(assets);
         ResourceRegistry.Register("Prefabs/Ball", ball);
         var templates = new List<ObjectTemplate>();
+        var scaled = new Dictionary<float, ObjectTemplate>();
         foreach (var level in levels)
         {
-            var t = LevelBuilder.Build(level, ball);
+            // A level of thousands of balls may pour smaller ones; one template per size.
+            float scale = level.Container.BallScale;
+            var levelBall = ball;
+            if (scale != 1f && !scaled.TryGetValue(scale, out levelBall))
+                scaled[scale] = levelBall = Prefabs.BallTemplate(assets, scale);
+            var t = LevelBuilder.Build(level, levelBall);
             templates.Add(t);
             ResourceRegistry.Register(LevelResourcePrefix + t.Name, t);
         }

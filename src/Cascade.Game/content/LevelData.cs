@@ -16,7 +16,7 @@ public sealed record LevelData(
 public sealed record FieldData(float HalfWidth, float Top, float Bottom);
 
 /// <summary>The first container; SlideMaxX &gt; 0 lets the player aim it sideways.</summary>
-public sealed record ContainerData(Vector2 Position, int BallCount, float DroppingRate, float SlideMaxX);
+public sealed record ContainerData(Vector2 Position, int BallCount, float DroppingRate, float SlideMaxX, float BallScale = 1f);
 
 public abstract record ElementData(int Index, Vector2 Position);
 

@@ -72,7 +72,8 @@ public static class LevelFile
                 c.Vector2("position"),
                 c.Int("ballCount", 0, 10000),
                 c.Number("droppingRate", 0, 10),
-                c.OptionalNumber("slideMaxX", 0, 20, 0));
+                c.OptionalNumber("slideMaxX", 0, 20, 0),
+                c.OptionalNumber("ballScale", 0.25f, 1, 1));
             float secondRate = level.Number("secondPhaseDroppingRate", 0, 10);
 
             var elements = new List<ElementData>();

@@ -17,14 +17,15 @@ public static class Prefabs
     public const float ContainerCountSize = 0.5f;
     public const float PickerCountSize = 0.45f;
 
-    /// <summary>The ball: dynamic circle, shaded circle drawing with its own "_BaseColor", pop and pad sounds.</summary>
-    public static ObjectTemplate BallTemplate(GameAssets assets)
+    /// <summary>The ball: dynamic circle, shaded circle drawing with its own "_BaseColor", pop and pad sounds; <paramref name="scale"/> sizes it (a level of thousands of balls pours smaller ones).</summary>
+    public static ObjectTemplate BallTemplate(GameAssets assets, float scale = 1f)
     {
         var t = new ObjectTemplate("Ball");
         var o = t.Root;
+        float radius = BallRadius * scale;
         var look = o.AddComponent<ShapeRenderer>();
         look.Shape = ShapeKind.Circle;
-        look.Size = new Vector2(2 * BallRadius, 2 * BallRadius);
+        look.Size = new Vector2(2 * radius, 2 * radius);
         look.Shaded = true;
         look.SharedMaterial = assets.BallMaterial;
         look.SortingOrder = 10;
@@ -32,7 +33,7 @@ public static class Prefabs
         body.Kind = BodyKind.Dynamic;
         body.Mass = 0.1f;
         var shape = o.AddComponent<CircleCollider>();
-        shape.Radius = BallRadius;
+        shape.Radius = radius;
         shape.Friction = 0.05f;
         shape.Restitution = 0.25f;
         var pop = o.AddComponent<AudioSource>();
