@@ -9,13 +9,17 @@ public class PlayAllLevelsTests
     /// <summary>Game seconds a level may take, camera move and both phases included.</summary>
     private const float MaxLevelSeconds = 90f;
 
-    /// <summary>Every shipped level on each physics solver.</summary>
+    /// <summary>
+    /// Every shipped level on our solver, and on Aether every level but those of thousands of
+    /// small balls: Aether takes minutes over those, and the levels benchmark plays them on both.
+    /// </summary>
     public static TheoryData<int, PhysicsSolver> ShippedLevelIndexes()
     {
         var data = new TheoryData<int, PhysicsSolver>();
-        int n = LevelLibrary.LoadFolder(GameTestHost.ShippedLevels).Count;
+        var levels = LevelLibrary.LoadFolder(GameTestHost.ShippedLevels);
         foreach (var solver in Enum.GetValues<PhysicsSolver>())
-            for (int i = 0; i < n; i++) data.Add(i, solver);
+            for (int i = 0; i < levels.Count; i++)
+                if (solver == PhysicsSolver.Cascade || levels[i].Container.BallScale == 1f) data.Add(i, solver);
         return data;
     }
 
