@@ -22,6 +22,8 @@ if (options.CheckLevels is { } levelFolder)
 GameTexts.ApplyLanguage(options.Language);
 // The game stands upright; the framework's screens follow the orientation asked for.
 Cascade.Framework.FrameworkConfig.ReferenceResolution = options.Landscape ? ScreenKit.LandscapeReference : ScreenKit.PortraitReference;
+if (options.Landscape && options.Scene == "game")
+    Console.Error.WriteLine("--orientation landscape: the game's screen stays upright, so its dialogs come out small; --scene gallery with a landscape --window shows the landscape screens as a landscape phone would");
 var galleryPages = Cascade.Gallery.GalleryPages.All();
 int? firstPage = Cascade.Gallery.Gallery.Find(galleryPages, options.Page);
 if (firstPage == null)
