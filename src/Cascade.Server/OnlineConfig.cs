@@ -28,6 +28,13 @@ public sealed class OnlineConfig : IDisposable
         ["user_ad_rule"] = JsonValueKind.Object,
     };
 
+    // The makers edit the file by hand: comments and a trailing comma are forgiven.
+    private static readonly JsonDocumentOptions HandEdited = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    internal static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    internal static JsonNode? ParseText(string text) => JsonNode.Parse(text, documentOptions: HandEdited);
+
     private readonly string _path;
     private readonly Action<string> _log;
     private readonly FileSystemWatcher _watcher;
@@ -39,7 +46,7 @@ public sealed class OnlineConfig : IDisposable
         _path = Path.Combine(dataDir, FileName);
         _log = log;
         if (!File.Exists(_path))
-            Write(DefaultDocument().ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+            Write(DefaultDocument().ToJsonString(Indented));
         _current = Parse(DefaultDocument());
         Reload();
         _watcher = new FileSystemWatcher(dataDir, FileName) { NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size };
@@ -130,7 +137,7 @@ public sealed class OnlineConfig : IDisposable
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = ParseText(text);
         }
         catch (JsonException ex)
         {

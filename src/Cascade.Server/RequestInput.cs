@@ -33,6 +33,8 @@ public static class RequestInput
 {
     public const int MaxIdLength = 128;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
     // Transport headers say nothing about the event; the rest is kept with it.
     private static readonly HashSet<string> TransportHeaders = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -58,10 +60,14 @@ public static class RequestInput
 
     public static async Task<string> TextAsync(HttpRequest request, long limit)
     {
-        var bytes = await BytesAsync(request, limit);
+        return Utf8(await BytesAsync(request, limit));
+    }
+
+    internal static string Utf8(byte[] body)
+    {
         try
         {
-            return new UTF8Encoding(false, true).GetString(bytes);
+            return StrictUtf8.GetString(body);
         }
         catch (DecoderFallbackException)
         {
@@ -118,7 +124,7 @@ public static class RequestInput
     {
         try
         {
-            return new UTF8Encoding(false, true).GetString(Convert.FromBase64String(base64));
+            return StrictUtf8.GetString(Convert.FromBase64String(base64));
         }
         catch (Exception ex) when (ex is FormatException or DecoderFallbackException)
         {
@@ -140,7 +146,7 @@ public static class RequestInput
                 if (output.Length + n > limit) throw new RequestRefused(413, $"the archive unpacks to more than {limit} bytes");
                 output.Write(chunk, 0, n);
             }
-            return new UTF8Encoding(false, true).GetString(output.ToArray());
+            return StrictUtf8.GetString(output.ToArray());
         }
         catch (Exception ex) when (ex is InvalidDataException or DecoderFallbackException)
         {

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -43,8 +42,6 @@ public static class AdminEndpoints
         ("gameConfig.orvik_reportFlag", "Custom and economy events (1 = on)", Kind.Int),
         ("userTag", "Tag given to new players", Kind.Text),
     ];
-
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static void Map(WebApplication app, ServerContext s)
     {
@@ -93,7 +90,7 @@ public static class AdminEndpoints
 
     private static (string text, string? error) ApplyFields(string current, IFormCollection form)
     {
-        var root = JsonNode.Parse(current, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
+        var root = OnlineConfig.ParseText(current)!.AsObject();
         foreach (var (path, label, kind) in Fields)
         {
             string value = form[path].ToString().Trim();
@@ -109,7 +106,7 @@ public static class AdminEndpoints
             }
             Set(root, path, node);
         }
-        return (root.ToJsonString(Indented), null);
+        return (root.ToJsonString(OnlineConfig.Indented), null);
     }
 
     private static JsonNode? Get(JsonNode? node, string path)
@@ -145,7 +142,7 @@ public static class AdminEndpoints
     private static async Task<string> Home(ServerContext s, string token, string? notice, string? error, string? rawText)
     {
         var config = s.Config.Current;
-        JsonNode? root = JsonNode.Parse(config.Text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        JsonNode? root = OnlineConfig.ParseText(config.Text);
         var b = new StringBuilder();
         b.Append("<h1>Cascade server</h1><p class=sub>").Append(H(s.Store.Kind)).Append(" store · data in ").Append(H(s.Options.DataDir)).Append("</p>");
         if (notice != null) b.Append("<p class=ok>").Append(H(notice)).Append("</p>");
@@ -212,7 +209,7 @@ public static class AdminEndpoints
         if (versions.Count == 0) b.Append("<tr><td colspan=6 class=none>No archive.</td></tr>");
         b.Append("</table>");
         if (versions.Count > 0)
-            b.Append("<details><summary>Newest content</summary><pre>").Append(H(JsonNode.Parse(versions[0].Content)!.ToJsonString(Indented))).Append("</pre></details>");
+            b.Append("<details><summary>Newest content</summary><pre>").Append(H(JsonNode.Parse(versions[0].Content)!.ToJsonString(OnlineConfig.Indented))).Append("</pre></details>");
         b.Append("</section>");
         var scores = await s.Store.PlayerScoresAsync(game, player);
         b.Append("<section><h2>Boards</h2><table><tr><th>Board</th><th>Value</th><th>Rank</th><th>Name</th><th>Province</th><th>City</th><th>Saved</th></tr>");

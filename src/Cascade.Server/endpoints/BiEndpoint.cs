@@ -21,15 +21,7 @@ public static class BiEndpoint
             if (!s.BiApps.TryGetValue(appId, out var key)) return Reply.Bad(404, "unknown BI application");
             var body = await RequestInput.BytesAsync(request, s.Options.MaxBodyBytes);
             if (!SignatureMatches(body, key, request.Headers["sign"].ToString())) return Reply.Bad(403, "the batch signature does not match");
-            string text;
-            try
-            {
-                text = new UTF8Encoding(false, true).GetString(body);
-            }
-            catch (DecoderFallbackException)
-            {
-                throw new RequestRefused(400, "the request body is not UTF-8 text");
-            }
+            string text = RequestInput.Utf8(body);
             if (RequestInput.Parse(text) is not JsonObject batch || batch["$events"] is not JsonArray list)
                 throw new RequestRefused(400, "a batch is a JSON object with an \"$events\" array");
             if (list.Count > MaxEvents) throw new RequestRefused(413, $"a batch holds at most {MaxEvents} events");
