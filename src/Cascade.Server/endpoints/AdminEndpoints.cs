@@ -43,6 +43,13 @@ public static class AdminEndpoints
         ("userTag", "Tag given to new players", Kind.Text),
     ];
 
+    // The style sheet ships inside the server and never changes while it runs.
+    private static readonly Lazy<string> Style = new(() =>
+    {
+        using var css = typeof(AdminEndpoints).Assembly.GetManifestResourceStream("admin/admin.css")!;
+        return new StreamReader(css).ReadToEnd();
+    });
+
     public static void Map(WebApplication app, ServerContext s)
     {
         string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -243,8 +250,7 @@ public static class AdminEndpoints
 
     private static IResult Page(string title, string body, int status = 200)
     {
-        using var css = typeof(AdminEndpoints).Assembly.GetManifestResourceStream("admin/admin.css")!;
-        string style = new StreamReader(css).ReadToEnd();
+        string style = Style.Value;
         string html = "<!doctype html><html lang=en><head><meta charset=utf-8><meta name=viewport content=\"width=device-width\"><title>" + H(title) +
             "</title><style>" + style + "</style></head><body><main>" + body + "</main></body></html>";
         return Results.Text(html, "text/html; charset=utf-8", null, status);
