@@ -136,45 +136,22 @@ public sealed partial class RankManager
             suc?.Invoke(selfValue == -1 ? cached : RetSortData(selfValue, cached));
             return;
         }
-        var sdk = OV.SDK;
-        if (sdk == null)
+        FetchBoard(paramId, reply =>
         {
-            fail?.Invoke("the SDK is not started");
-            return;
-        }
-        AlertManager.Instance.ShowLoading(LoadingSeconds);
-        HttpManager.Instance.Get1(BoardPath(sdk, paramId), reply =>
+            var answer = SdkJson.Read<ResponseData>(reply);
+            if (answer is not { code: ApiServer.SuccessCode, data: not null })
+                return false;
+            answer.data.rankList ??= new List<RankInfos>();
+            answer.data.userInfo ??= new RankInfos();
+            // Two overlapping fetches of one board: the second cannot add it again.
+            _cacheData.Add(paramId, answer.data);
+            suc?.Invoke(selfValue == -1 ? answer.data : RetSortData(selfValue, answer.data));
+            return true;
+        }, fail, (reply, ex) =>
         {
-            try
-            {
-                var answer = SdkJson.Read<ResponseData>(reply);
-                if (answer is { code: ApiServer.SuccessCode, data: not null })
-                {
-                    answer.data.rankList ??= new List<RankInfos>();
-                    answer.data.userInfo ??= new RankInfos();
-                    // Two overlapping fetches of one board: the second cannot add it again.
-                    _cacheData.Add(paramId, answer.data);
-                    suc?.Invoke(selfValue == -1 ? answer.data : RetSortData(selfValue, answer.data));
-                }
-                else
-                {
-                    fail?.Invoke(reply);
-                }
-            }
-            catch (Exception ex)
-            {
-                Log("RankManager.GetRank.error " + ex.Message);
-                fail?.Invoke(reply);
-            }
-            finally
-            {
-                AlertManager.Instance.HideLoading();
-            }
-        }, error =>
-        {
-            fail?.Invoke(error);
-            AlertManager.Instance.HideLoading();
-        }, sdk.GetHttpHeader(), 1);
+            Log("RankManager.GetRank.error " + ex.Message);
+            return reply;
+        });
     }
 
     /// <summary>
@@ -217,47 +194,21 @@ public sealed partial class RankManager
     /// <summary>Province name → totals with the sort totals filled, in the server's order.</summary>
     public void GetProvinceRank(int paramId, Action<Dictionary<string, ProvinceRankData>>? suc, Action<string>? fail)
     {
-        var sdk = OV.SDK;
-        if (sdk == null)
+        FetchBoard(paramId, reply =>
         {
-            fail?.Invoke("the SDK is not started");
-            return;
-        }
-        AlertManager.Instance.ShowLoading(LoadingSeconds);
-        HttpManager.Instance.Get1(BoardPath(sdk, paramId), reply =>
-        {
-            try
+            var answer = SdkJson.Read<ProvinceRankResponse>(reply);
+            if (answer is not { code: ApiServer.SuccessCode, data: not null })
+                return false;
+            foreach (var p in answer.data.Values)
             {
-                var answer = SdkJson.Read<ProvinceRankResponse>(reply);
-                if (answer is { code: ApiServer.SuccessCode, data: not null })
-                {
-                    foreach (var p in answer.data.Values)
-                    {
-                        if (p == null)
-                            continue;
-                        p.sortCount = p.count + p.virtualCount;
-                        p.sortSum = p.sum + p.virtualSum;
-                    }
-                    suc?.Invoke(answer.data);
-                }
-                else
-                {
-                    fail?.Invoke(reply);
-                }
+                if (p == null)
+                    continue;
+                p.sortCount = p.count + p.virtualCount;
+                p.sortSum = p.sum + p.virtualSum;
             }
-            catch (Exception ex)
-            {
-                fail?.Invoke(ex.Message ?? "");
-            }
-            finally
-            {
-                AlertManager.Instance.HideLoading();
-            }
-        }, error =>
-        {
-            fail?.Invoke(error);
-            AlertManager.Instance.HideLoading();
-        }, sdk.GetHttpHeader(), 1);
+            suc?.Invoke(answer.data);
+            return true;
+        }, fail, (_, ex) => ex.Message ?? "");
     }
 
     /// <summary>The province totals ordered by total score (with the virtual part), largest first; ties keep the server's order.</summary>
@@ -358,6 +309,42 @@ public sealed partial class RankManager
 
     private static string BoardPath(OVSDKBase sdk, int paramId) =>
         ApiServer.GetRankArchive(sdk.GetOpenId(), paramId.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Fetches a board behind the loading indicator. <paramref name="take"/> reads the reply and
+    /// says whether it held the board; a reply it refuses goes to <paramref name="fail"/> as it
+    /// came, one it throws on as <paramref name="thrown"/> words it.
+    /// </summary>
+    private static void FetchBoard(int paramId, Func<string, bool> take, Action<string>? fail, Func<string, Exception, string> thrown)
+    {
+        var sdk = OV.SDK;
+        if (sdk == null)
+        {
+            fail?.Invoke("the SDK is not started");
+            return;
+        }
+        AlertManager.Instance.ShowLoading(LoadingSeconds);
+        HttpManager.Instance.Get1(BoardPath(sdk, paramId), reply =>
+        {
+            try
+            {
+                if (!take(reply))
+                    fail?.Invoke(reply);
+            }
+            catch (Exception ex)
+            {
+                fail?.Invoke(thrown(reply, ex));
+            }
+            finally
+            {
+                AlertManager.Instance.HideLoading();
+            }
+        }, error =>
+        {
+            fail?.Invoke(error);
+            AlertManager.Instance.HideLoading();
+        }, sdk.GetHttpHeader(), 1);
+    }
 
     /// <summary>A part of the lookup, empty when the answer had fewer.</summary>
     private static string Part(List<string> parts, int index) => index < parts.Count ? parts[index] : "";
