@@ -315,15 +315,7 @@ public sealed partial class ArchivesManager : ICloudArchives
                 callback?.Invoke(OrvikSDKGetArchivesStatue.FAIL, reply);
                 return;
             }
-            try
-            {
-                Restore(Utility.Ecryption.Base64Decrypt(response.data?.archivesContent ?? ""));
-                callback?.Invoke(OrvikSDKGetArchivesStatue.SUCCESS, "suc");
-            }
-            catch (Exception ex) when (ex is JsonException or FormatException or InvalidCastException or OverflowException or InvalidOperationException or ArgumentException)
-            {
-                callback?.Invoke(OrvikSDKGetArchivesStatue.FAIL, ex.Message);
-            }
+            RestoreAndReport(() => Utility.Ecryption.Base64Decrypt(response.data?.archivesContent ?? ""), callback);
         }, error => callback?.Invoke(OrvikSDKGetArchivesStatue.FAIL, error), sdk.GetHttpHeader(), 1);
     }
 
@@ -350,16 +342,22 @@ public sealed partial class ArchivesManager : ICloudArchives
                 callback?.Invoke(OrvikSDKGetArchivesStatue.FAIL, "archivesContent = null");
                 return;
             }
-            try
-            {
-                Restore(data.archivesContent);
-                callback?.Invoke(OrvikSDKGetArchivesStatue.SUCCESS, "suc");
-            }
-            catch (Exception ex) when (ex is JsonException or FormatException or InvalidCastException or OverflowException or InvalidOperationException or ArgumentException)
-            {
-                callback?.Invoke(OrvikSDKGetArchivesStatue.FAIL, ex.Message);
-            }
+            RestoreAndReport(() => data.archivesContent!, callback);
         }, error => callback?.Invoke(OrvikSDKGetArchivesStatue.FAIL, error), sdk.GetHttpHeader(), 1);
+    }
+
+    /// <summary>Restores the downloaded content map and tells the caller; a map that does not read or convert is a failure naming why.</summary>
+    private static void RestoreAndReport(Func<string> contentMap, Action<OrvikSDKGetArchivesStatue, string>? callback)
+    {
+        try
+        {
+            Restore(contentMap());
+            callback?.Invoke(OrvikSDKGetArchivesStatue.SUCCESS, "suc");
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidCastException or OverflowException or InvalidOperationException or ArgumentException)
+        {
+            callback?.Invoke(OrvikSDKGetArchivesStatue.FAIL, ex.Message);
+        }
     }
 
     /// <summary>
