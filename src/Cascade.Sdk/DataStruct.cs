@@ -104,9 +104,13 @@ public partial class DataStruct
     /// <summary>The start-up interstitial for new and for returning players (switch, delay in seconds).</summary>
     public class GameStartSpot
     {
+        /// <summary>1 = one interstitial after start-up for a player whose identifier is new at this launch.</summary>
         public int newOpen;
+        /// <summary>1 = the same for a returning player.</summary>
         public int oldOpen;
+        /// <summary>Seconds after the end of start-up before a new player's interstitial.</summary>
         public int newTime;
+        /// <summary>Seconds after the end of start-up before a returning player's interstitial.</summary>
         public int oldTime;
     }
 
