@@ -124,8 +124,10 @@ internal sealed class CascadeSolver : Solver
         public Vector2 Force;
     }
 
-    private struct GridItem
+    private struct GridItem : ICelled
     {
+        readonly int ICelled.CellX => Cx;
+        readonly int ICelled.CellY => Cy;
         public int Shape, Body, Cx, Cy, Slot;
         public float X, Y, R, Friction, Restitution, MA, IA;
         public bool Awake;
@@ -133,8 +135,10 @@ internal sealed class CascadeSolver : Solver
         public bool Ball;
     }
 
-    private struct StaticEntry
+    private struct StaticEntry : ICelled
     {
+        readonly int ICelled.CellX => Cx;
+        readonly int ICelled.CellY => Cy;
         public int Shape, Cx, Cy;
     }
 
@@ -769,23 +773,7 @@ internal sealed class CascadeSolver : Solver
                 };
             }
         }
-        int buckets = 64;
-        while (buckets < _itemCount * 2) buckets <<= 1;
-        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
-        _bucketMask = buckets - 1;
-        var start = _bucketStart;
-        Array.Clear(start, 0, buckets + 1);
-        for (int k = 0; k < _itemCount; k++)
-        {
-            int h = Hash(_items[k].Cx, _items[k].Cy, _bucketMask);
-            _itemBucket[k] = h;
-            start[h + 1]++;
-        }
-        for (int h = 0; h < buckets; h++) start[h + 1] += start[h];
-        // place in order, then restore the starts (each was advanced past its run)
-        for (int k = 0; k < _itemCount; k++) _sorted[start[_itemBucket[k]]++] = _items[k];
-        for (int h = buckets; h > 0; h--) start[h] = start[h - 1];
-        start[0] = 0;
+        _bucketMask = SortByCell(_items, _itemCount, _sorted, _itemBucket, ref _bucketStart);
     }
 
     /// <summary>Static shapes in a grid of their own: each in every cell its box, grown by a ball and its margins, covers.</summary>
@@ -829,26 +817,43 @@ internal sealed class CascadeSolver : Solver
             }
             _staticEntryCount = count;
         }
-        int buckets = 64;
-        while (buckets < _staticEntryCount * 2) buckets <<= 1;
-        _staticMask = buckets - 1;
         // buffers kept between rebuilds: a rebuild that fits allocates nothing
-        if (_staticStart.Length < buckets + 1) _staticStart = new int[buckets + 1];
         if (_staticKeys.Length < _staticEntryCount) _staticKeys = new int[Math.Max(_staticEntryCount, _staticKeys.Length * 2)];
         if (_staticSorted.Length < _staticEntries.Length) _staticSorted = new StaticEntry[_staticEntries.Length];
-        var start = _staticStart;
-        Array.Clear(start, 0, buckets + 1);
-        for (int k = 0; k < _staticEntryCount; k++)
-        {
-            int h = Hash(_staticEntries[k].Cx, _staticEntries[k].Cy, _staticMask);
-            _staticKeys[k] = h;
-            start[h + 1]++;
-        }
-        for (int h = 0; h < buckets; h++) start[h + 1] += start[h];
-        for (int k = 0; k < _staticEntryCount; k++) _staticSorted[start[_staticKeys[k]]++] = _staticEntries[k];
-        for (int h = buckets; h > 0; h--) start[h] = start[h - 1];
-        start[0] = 0;
+        _staticMask = SortByCell(_staticEntries, _staticEntryCount, _staticSorted, _staticKeys, ref _staticStart);
         (_staticEntries, _staticSorted) = (_staticSorted, _staticEntries);
+    }
+
+    private interface ICelled
+    {
+        int CellX { get; }
+        int CellY { get; }
+    }
+
+    /// <summary>
+    /// Sorts items by the hash bucket of their cell (a counting sort, keeping their order within a
+    /// bucket); afterwards bucket h holds sorted[start[h]] up to sorted[start[h + 1]]. Returns the hash mask.
+    /// </summary>
+    private static int SortByCell<T>(T[] items, int count, T[] sorted, int[] keys, ref int[] start) where T : struct, ICelled
+    {
+        int buckets = 64;
+        while (buckets < count * 2) buckets <<= 1;
+        if (start.Length < buckets + 1) start = new int[buckets + 1];
+        int mask = buckets - 1;
+        var s = start;
+        Array.Clear(s, 0, buckets + 1);
+        for (int k = 0; k < count; k++)
+        {
+            int h = Hash(items[k].CellX, items[k].CellY, mask);
+            keys[k] = h;
+            s[h + 1]++;
+        }
+        for (int h = 0; h < buckets; h++) s[h + 1] += s[h];
+        // place in order, then restore the starts (each was advanced past its run)
+        for (int k = 0; k < count; k++) sorted[s[keys[k]]++] = items[k];
+        for (int h = buckets; h > 0; h--) s[h] = s[h - 1];
+        s[0] = 0;
+        return mask;
     }
 
     private void RunQueuedWakes()
@@ -1761,21 +1766,34 @@ internal sealed class CascadeSolver : Solver
         sb.W += c.IB * (Cross(c.P0.RB, P) + Cross(c.P1.RB, Q));
     }
 
-    /// <summary>One contact point: push apart (softly, with push-out when <paramref name="useBias"/>), then friction.</summary>
-    private static void SolveOne(ref Contact c, State[] states, float invH, Softness soft, bool useBias)
+    /// <summary>The velocities of the two sides of a contact while it is being solved.</summary>
+    private struct Pair2
     {
-        ref var first = ref MemoryMarshal.GetArrayDataReference(states);
-        ref var sa = ref Unsafe.Add(ref first, c.SA);
-        ref var sb = ref Unsafe.Add(ref first, c.SB);
-        var vA = sa.V; float wA = sa.W;
-        var vB = sb.V; float wB = sb.W;
-        var n = c.Normal;
-        ref var p = ref c.P;
-        float mA = c.MA, iA = c.IA, mB = c.MB, iB = c.IB;
+        public Vector2 VA, VB;
+        public float WA, WB;
+        public float MA, IA, MB, IB;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector2 Relative(in Point p) => VB + CrossSV(WB, p.RB) - VA - CrossSV(WA, p.RA);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Apply(in Point p, Vector2 impulse)
+        {
+            VA -= MA * impulse; WA -= IA * Cross(p.RA, impulse);
+            VB += MB * impulse; WB += IB * Cross(p.RB, impulse);
+        }
+    }
+
+    /// <summary>
+    /// Pushes one contact point apart: softly, with push-out of an overlap when
+    /// <paramref name="useBias"/>, and never letting a gap close faster than it can.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushApart(ref Point p, ref Pair2 v, in State sa, in State sb, Vector2 n, bool round, float invH, in Softness soft, bool useBias)
+    {
         // separation now, from the motion since the step began
         float s;
-        if (c.Round) s = Vector2.Dot(sb.DP - sa.DP + p.RB - p.RA, n) + p.BaseSeparation;
+        if (round) s = Vector2.Dot(sb.DP - sa.DP + p.RB - p.RA, n) + p.BaseSeparation;
         else
         {
             var prA = new Vector2(sa.DC * p.RA.X - sa.DS * p.RA.Y, sa.DS * p.RA.X + sa.DC * p.RA.Y);
@@ -1790,85 +1808,56 @@ internal sealed class CascadeSolver : Solver
             massScale = soft.MassScale;
             impulseScale = soft.ImpulseScale;
         }
-        var dv = vB + CrossSV(wB, p.RB) - vA - CrossSV(wA, p.RA);
-        float vn = Vector2.Dot(dv, n);
+        float vn = Vector2.Dot(v.Relative(p), n);
         float impulse = -p.NormalMass * massScale * (vn + bias) - impulseScale * p.NormalImpulse;
         float total = MathF.Max(p.NormalImpulse + impulse, 0);
         impulse = total - p.NormalImpulse;
         p.NormalImpulse = total;
         p.MaxNormalImpulse = MathF.Max(p.MaxNormalImpulse, impulse);
-        var P = impulse * n;
-        vA -= mA * P; wA -= iA * Cross(p.RA, P);
-        vB += mB * P; wB += iB * Cross(p.RB, P);
-
-        var t = new Vector2(n.Y, -n.X);
-        dv = vB + CrossSV(wB, p.RB) - vA - CrossSV(wA, p.RA);
-        float vt = Vector2.Dot(dv, t);
-        float ti = -p.TangentMass * vt;
-        float max = c.Friction * p.NormalImpulse;
-        float tt = Math.Clamp(p.TangentImpulse + ti, -max, max);
-        ti = tt - p.TangentImpulse;
-        p.TangentImpulse = tt;
-        P = ti * t;
-        vA -= mA * P; wA -= iA * Cross(p.RA, P);
-        vB += mB * P; wB += iB * Cross(p.RB, P);
-        sa.V = vA; sa.W = wA;
-        sb.V = vB; sb.W = wB;
+        v.Apply(p, impulse * n);
     }
 
+    /// <summary>Friction at one contact point, bounded by the point's push.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Rub(ref Point p, ref Pair2 v, Vector2 t, float friction)
+    {
+        float vt = Vector2.Dot(v.Relative(p), t);
+        float impulse = -p.TangentMass * vt;
+        float max = friction * p.NormalImpulse;
+        float total = Math.Clamp(p.TangentImpulse + impulse, -max, max);
+        impulse = total - p.TangentImpulse;
+        p.TangentImpulse = total;
+        v.Apply(p, impulse * t);
+    }
+
+    /// <summary>One contact point: push apart, then friction.</summary>
+    private static void SolveOne(ref Contact c, State[] states, float invH, Softness soft, bool useBias)
+    {
+        ref var first = ref MemoryMarshal.GetArrayDataReference(states);
+        ref var sa = ref Unsafe.Add(ref first, c.SA);
+        ref var sb = ref Unsafe.Add(ref first, c.SB);
+        var v = new Pair2 { VA = sa.V, WA = sa.W, VB = sb.V, WB = sb.W, MA = c.MA, IA = c.IA, MB = c.MB, IB = c.IB };
+        var n = c.Normal;
+        PushApart(ref c.P, ref v, sa, sb, n, c.Round, invH, soft, useBias);
+        Rub(ref c.P, ref v, new Vector2(n.Y, -n.X), c.Friction);
+        sa.V = v.VA; sa.W = v.WA;
+        sb.V = v.VB; sb.W = v.WB;
+    }
+
+    /// <summary>Two contact points: both pushed apart, then friction at both.</summary>
     private static void SolveTwo(ref Contact2 c, State[] states, float invH, Softness soft, bool useBias)
     {
         ref var sa = ref states[c.SA];
         ref var sb = ref states[c.SB];
-        var vA = sa.V; float wA = sa.W;
-        var vB = sb.V; float wB = sb.W;
+        var v = new Pair2 { VA = sa.V, WA = sa.W, VB = sb.V, WB = sb.W, MA = c.MA, IA = c.IA, MB = c.MB, IB = c.IB };
         var n = c.Normal;
-        var d0 = sb.DP - sa.DP;
-        float mA = c.MA, iA = c.IA, mB = c.MB, iB = c.IB;
-
-        for (int k = 0; k < 2; k++)
-        {
-            ref var p = ref k == 0 ? ref c.P0 : ref c.P1;
-            var prA = new Vector2(sa.DC * p.RA.X - sa.DS * p.RA.Y, sa.DS * p.RA.X + sa.DC * p.RA.Y);
-            var prB = new Vector2(sb.DC * p.RB.X - sb.DS * p.RB.Y, sb.DS * p.RB.X + sb.DC * p.RB.Y);
-            float s = Vector2.Dot(d0 + prB - prA, n) + p.BaseSeparation;
-            float bias = 0, massScale = 1, impulseScale = 0;
-            if (s > 0) bias = s * invH;
-            else if (useBias)
-            {
-                bias = MathF.Max(soft.BiasRate * s, -MaxPushOut);
-                massScale = soft.MassScale;
-                impulseScale = soft.ImpulseScale;
-            }
-            var dv = vB + CrossSV(wB, p.RB) - vA - CrossSV(wA, p.RA);
-            float vn = Vector2.Dot(dv, n);
-            float impulse = -p.NormalMass * massScale * (vn + bias) - impulseScale * p.NormalImpulse;
-            float total = MathF.Max(p.NormalImpulse + impulse, 0);
-            impulse = total - p.NormalImpulse;
-            p.NormalImpulse = total;
-            p.MaxNormalImpulse = MathF.Max(p.MaxNormalImpulse, impulse);
-            var P = impulse * n;
-            vA -= mA * P; wA -= iA * Cross(p.RA, P);
-            vB += mB * P; wB += iB * Cross(p.RB, P);
-        }
-
+        PushApart(ref c.P0, ref v, sa, sb, n, false, invH, soft, useBias);
+        PushApart(ref c.P1, ref v, sa, sb, n, false, invH, soft, useBias);
         var t = new Vector2(n.Y, -n.X);
-        for (int k = 0; k < 2; k++)
-        {
-            ref var p = ref k == 0 ? ref c.P0 : ref c.P1;
-            var dv = vB + CrossSV(wB, p.RB) - vA - CrossSV(wA, p.RA);
-            float vt = Vector2.Dot(dv, t);
-            float impulse = -p.TangentMass * vt;
-            float max = c.Friction * p.NormalImpulse;
-            float total = Math.Clamp(p.TangentImpulse + impulse, -max, max);
-            impulse = total - p.TangentImpulse;
-            p.TangentImpulse = total;
-            var P = impulse * t;
-            vA -= mA * P; wA -= iA * Cross(p.RA, P);
-            vB += mB * P; wB += iB * Cross(p.RB, P);
-        }
-        sa.V = vA; sa.W = wA;
-        sb.V = vB; sb.W = wB;
+        Rub(ref c.P0, ref v, t, c.Friction);
+        Rub(ref c.P1, ref v, t, c.Friction);
+        sa.V = v.VA; sa.W = v.WA;
+        sb.V = v.VB; sb.W = v.WB;
     }
 
     private static void Restitution(ref Point p, Vector2 n, float restitution, float mA, float iA, float mB, float iB, ref State sa, ref State sb)
