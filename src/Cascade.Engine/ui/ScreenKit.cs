@@ -98,6 +98,11 @@ public sealed class ScreenKit
     /// <summary>A new element filling its parent, <paramref name="inset"/> units in from each edge.</summary>
     public SceneObject Stretch(SceneObject parent, string name, float inset = 0) => Place(parent, name, Placement.Fill(inset));
 
+    /// <summary>A new element filling its parent less a margin on each side (left, right, top, bottom), in canvas units.</summary>
+    public SceneObject Stretch(SceneObject parent, string name, float left, float right, float top, float bottom) =>
+        Place(parent, name, new Placement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
+            new Vector2((left - right) / 2f, (bottom - top) / 2f), new Vector2(-(left + right), -(top + bottom))));
+
     // ---- what an element shows ----
 
     /// <summary>A text filling <paramref name="on"/>, on a child named "Text"; it lets taps through to what is beneath.</summary>

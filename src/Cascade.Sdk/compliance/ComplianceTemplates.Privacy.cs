@@ -15,7 +15,7 @@ internal static partial class ComplianceTemplates
 
         float side = kit.Pick(64f, 96f);
         float linksAt = kit.Pick(280f, 230f);
-        var body = Inset(kit, card, "MessageText", side, side, 150, linksAt + 70);
+        var body = kit.Stretch(card, "MessageText", side, side, 150, linksAt + 70);
         var text = Localised(Text(body, kit.Pick(46f, 44f), Ink, align: TextAlign.Left), ComplianceTexts.PrivacyMessage);
         text.VerticalAlignment = TextVerticalAlign.Top;
 
@@ -42,7 +42,7 @@ internal static partial class ComplianceTemplates
             kit.Pick(new Vector2(920, 760), new Vector2(1120, 640)));
         Title(kit, card, ComplianceTexts.ConfirmTitle, kit.Pick(820f, 1000f));
         float side = kit.Pick(70f, 96f);
-        var body = Inset(kit, card, "MessageText", side, side, 160, kit.Pick(240f, 220f));
+        var body = kit.Stretch(card, "MessageText", side, side, 160, kit.Pick(240f, 220f));
         Localised(Text(body, 46, Ink), ComplianceTexts.ConfirmMessage);
         ButtonPair(kit, card, ComplianceTexts.ConfirmQuit, ComplianceTexts.ConfirmAgree,
             kit.Pick(new Vector2(380, 132), new Vector2(420, 124)), kit.Pick(48f, 80f), kit.Pick(64f, 60f));

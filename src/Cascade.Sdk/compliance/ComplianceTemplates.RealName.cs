@@ -52,7 +52,7 @@ internal static partial class ComplianceTemplates
         box.AddComponent<RoundedBox>().Radius = 20;
         var input = box.AddComponent<TextInput>();
         input.CharacterLimit = limit;
-        var shown = Inset(kit, box, "Text", 28, 28, 0, 0);
+        var shown = kit.Stretch(box, "Text", 28, 28, 0, 0);
         var label = Text(shown, 44, Ink, align: TextAlign.Left);
         label.Wrap = false;
         input.Label = label;

@@ -53,11 +53,6 @@ internal static partial class ComplianceTemplates
         Localised(Text(title, 58, Ink, bold: true), key);
     }
 
-    /// <summary>A child filling its parent less the margins (left, right, top, bottom).</summary>
-    private static SceneObject Inset(ScreenKit kit, SceneObject parent, string name, float left, float right, float top, float bottom) =>
-        kit.Place(parent, name, new Placement(Vector2.Zero, Vector2.One, Middle,
-            new Vector2((left - right) / 2f, (bottom - top) / 2f), new Vector2(-(left + right), -(top + bottom))));
-
     /// <summary>A wrapped label on the element itself (the screens look their labels up by the element's path).</summary>
     private static TextLabel Text(SceneObject on, float size, Color color, bool bold = false, TextAlign align = TextAlign.Center)
     {
@@ -100,10 +95,10 @@ internal static partial class ComplianceTemplates
     /// </summary>
     private static (SceneObject scroll, SceneObject content) Document(ScreenKit kit, SceneObject card, float left, float right, float top, float bottom)
     {
-        var scroll = Inset(kit, card, "ScrollView", left, right, top, bottom);
+        var scroll = kit.Stretch(card, "ScrollView", left, right, top, bottom);
         kit.RoundedImage(scroll, Sheet, 24);
         var view = scroll.AddComponent<ScrollView>();
-        var viewport = Inset(kit, scroll, "Viewport", 0, 0, 0, 0);
+        var viewport = kit.Stretch(scroll, "Viewport");
         var content = kit.Place(viewport, "Content", new Placement(new Vector2(0, 1), new Vector2(1, 1), Top, Vector2.Zero, new Vector2(0, 200)));
         view.Viewport = viewport.GetComponent<LayoutRect>();
         view.Content = content.GetComponent<LayoutRect>();

@@ -26,8 +26,7 @@ internal static class TableViewPage
         var count = kit.Label(kit.Place(page, "Count", new Vector2(0.5f, 1f), new Vector2(0, -Top / 2), new Vector2(1000, 70)), "", 36, PageCanvas.Ink);
 
         float bottom = PageCanvas.BarSpace + 20;
-        var list = kit.Place(page, "List", new Placement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
-            new Vector2(0, (bottom - Top) / 2), new Vector2(-80, -(Top + bottom))));
+        var list = kit.Stretch(page, "List", 40, 40, Top, bottom);
         kit.RoundedImage(list, new Color(0.8f, 0.85f, 0.92f), 24);
         var viewport = kit.Stretch(list, "Viewport", 12);
         var content = kit.Place(viewport, "Content", new Placement(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100)));

@@ -44,7 +44,7 @@ internal static class FrameworkTemplates
         t.Root.AddComponent<CanvasGroup>(); // the toast fades in and out through it
         var bg = kit.Place(t.Root, "AlertBg", Middle, Vector2.Zero, new Vector2(Alert.MinWidth, 120));
         Rounded(bg, Smoke, 36);
-        Text(Inset(kit, bg, "MessgaeText", 44, 44, 26, 26), 44, Color.White);
+        Text(kit.Stretch(bg, "MessgaeText", 44, 44, 26, 26), 44, Color.White);
         return t;
     }
 
@@ -67,10 +67,10 @@ internal static class FrameworkTemplates
         var ribbonSize = kit.Pick(new Vector2(480, 104), new Vector2(520, 104));
         var ribbon = kit.Place(root, "TitleBg", Placement.At(new Vector2(0.5f, 1f), Middle, Vector2.Zero, ribbonSize));
         kit.RoundedImage(ribbon, Accent, (int)(ribbonSize.Y / 2));
-        Localised(Text(Inset(kit, ribbon, "TitleText", 24, 24, 0, 0), 52, Color.White, bold: true), FrameworkTexts.Tips);
+        Localised(Text(kit.Stretch(ribbon, "TitleText", 24, 24, 0, 0), 52, Color.White, bold: true), FrameworkTexts.Tips);
 
         float side = kit.Pick(70f, 90f);
-        Text(Inset(kit, root, "MessageText", side, side, 100, kit.Pick(230f, 220f)), 46, Ink);
+        Text(kit.Stretch(root, "MessageText", side, side, 100, kit.Pick(230f, 220f)), 46, Ink);
 
         var single = kit.Pick(new Vector2(500, 132), new Vector2(440, 124));
         var pair = kit.Pick(new Vector2(380, 132), new Vector2(400, 124));
@@ -110,11 +110,6 @@ internal static class FrameworkTemplates
         Text(caption, 42, Color.White);
         return t;
     }
-
-    /// <summary>A child filling its parent less the margins (left, right, top, bottom).</summary>
-    private static SceneObject Inset(ScreenKit kit, SceneObject parent, string name, float left, float right, float top, float bottom) =>
-        kit.Place(parent, name, new Placement(Vector2.Zero, Vector2.One, Middle,
-            new Vector2((left - right) / 2f, (bottom - top) / 2f), new Vector2(-(left + right), -(top + bottom))));
 
     /// <summary>
     /// A wrapped, centred label on the element itself, empty until its screen fills it (the
