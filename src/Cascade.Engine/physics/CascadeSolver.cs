@@ -99,14 +99,11 @@ internal sealed class CascadeSolver : Solver
         public Point P;
     }
 
-    /// <summary>A contact of two points (polygon against polygon).</summary>
+    /// <summary>A contact of two points (polygon against polygon): a one-point contact and its second point.</summary>
     private struct Contact2
     {
-        public int SA, SB;
-        public Vector2 Normal;
-        public float Friction, Restitution, MA, IA, MB, IB;
-        public bool Rigid;
-        public Point P0, P1;
+        public Contact C;
+        public Point P1;
     }
 
     /// <summary>Who a contact is between, kept beside it for the next step and for sleeping.</summary>
@@ -1210,7 +1207,7 @@ internal sealed class CascadeSolver : Solver
 
     private static void Carry(ref Point p, ref Contact2 old)
     {
-        if (old.P0.Id == p.Id) { p.NormalImpulse = old.P0.NormalImpulse; p.TangentImpulse = old.P0.TangentImpulse; }
+        if (old.C.P.Id == p.Id) { p.NormalImpulse = old.C.P.NormalImpulse; p.TangentImpulse = old.C.P.TangentImpulse; }
         else if (old.P1.Id == p.Id) { p.NormalImpulse = old.P1.NormalImpulse; p.TangentImpulse = old.P1.TangentImpulse; }
     }
 
@@ -1354,45 +1351,42 @@ internal sealed class CascadeSolver : Solver
         var key2 = new ContactKey { Key = key, A = ba, B = bb, ShapeA = sa };
         var ca = bodyA.Centre;
         var cb = bodyB.Centre;
-        var p0 = new Point { RA = m.P0 - ca, RB = m.P0 - cb, BaseSeparation = m.S0, Id = m.Id0 };
+        int index;
+        ref var c = ref Unsafe.NullRef<Contact>();
         if (m.Count == 1)
         {
             if (_contactCount == _contacts.Length) GrowContacts();
-            int index = _contactCount++;
-            ref var c = ref _contacts[index];
-            c.SA = slotA;
-            c.SB = slotB;
-            c.Normal = m.Normal;
-            c.Friction = MathF.Sqrt(shA.Friction * shB.Friction);
-            c.Restitution = MathF.Max(shA.Restitution, shB.Restitution);
-            c.MA = bodyA.InvMass;
-            c.IA = bodyA.InvI;
-            c.MB = bodyB.InvMass;
-            c.IB = bodyB.InvI;
-            c.Rigid = c.MA == 0 || c.MB == 0;
-            c.Round = TurnsFree(sa) && TurnsFree(sb);
-            c.P = p0;
+            index = _contactCount++;
+            c = ref _contacts[index];
             _keys[index] = key2;
+        }
+        else
+        {
+            if (_contact2Count == _contacts2.Length) GrowContacts2();
+            index = _contact2Count++;
+            c = ref _contacts2[index].C;
+            _keys2[index] = key2;
+        }
+        c.SA = slotA;
+        c.SB = slotB;
+        c.Normal = m.Normal;
+        c.Friction = MathF.Sqrt(shA.Friction * shB.Friction);
+        c.Restitution = MathF.Max(shA.Restitution, shB.Restitution);
+        c.MA = bodyA.InvMass;
+        c.IA = bodyA.InvI;
+        c.MB = bodyB.InvMass;
+        c.IB = bodyB.InvI;
+        c.Rigid = c.MA == 0 || c.MB == 0;
+        c.Round = m.Count == 1 && TurnsFree(sa) && TurnsFree(sb);
+        c.P = new Point { RA = m.P0 - ca, RB = m.P0 - cb, BaseSeparation = m.S0, Id = m.Id0 };
+        if (m.Count == 1)
+        {
             WarmStartFrom(key, sa, ref c.P, ref c.P);
             return;
         }
-        if (_contact2Count == _contacts2.Length) GrowContacts2();
-        int i2 = _contact2Count++;
-        ref var d = ref _contacts2[i2];
-        d.SA = slotA;
-        d.SB = slotB;
-        d.Normal = m.Normal;
-        d.Friction = MathF.Sqrt(shA.Friction * shB.Friction);
-        d.Restitution = MathF.Max(shA.Restitution, shB.Restitution);
-        d.MA = bodyA.InvMass;
-        d.IA = bodyA.InvI;
-        d.MB = bodyB.InvMass;
-        d.IB = bodyB.InvI;
-        d.Rigid = d.MA == 0 || d.MB == 0;
-        d.P0 = p0;
+        ref var d = ref _contacts2[index];
         d.P1 = new Point { RA = m.P1 - ca, RB = m.P1 - cb, BaseSeparation = m.S1, Id = m.Id1 };
-        _keys2[i2] = key2;
-        WarmStartFrom(key, sa, ref d.P0, ref d.P1);
+        WarmStartFrom(key, sa, ref d.C.P, ref d.P1);
     }
 
     private void SensorOverlap(int sa, int sb)
@@ -1651,9 +1645,9 @@ internal sealed class CascadeSolver : Solver
         }
         for (int i = 0; i < count2; i++)
         {
-            ref var c = ref contacts2[i];
-            Prepare(ref c.P0, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
-            Prepare(ref c.P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            ref var c = ref contacts2[i].C;
+            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            Prepare(ref contacts2[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
         }
 
         for (int step = 0; step < Substeps; step++)
@@ -1663,7 +1657,7 @@ internal sealed class CascadeSolver : Solver
             for (int i = 0; i < one.Length; i++) WarmStart(ref one[i], states);
             for (int i = 0; i < count2; i++) WarmStart(ref contacts2[i], states);
             for (int i = 0; i < one.Length; i++) SolveOne(ref one[i], states, invH, one[i].Rigid ? rigid : soft, useBias: true);
-            for (int i = 0; i < count2; i++) SolveTwo(ref contacts2[i], states, invH, contacts2[i].Rigid ? rigid : soft, useBias: true);
+            for (int i = 0; i < count2; i++) SolveTwo(ref contacts2[i], states, invH, contacts2[i].C.Rigid ? rigid : soft, useBias: true);
             IntegratePositions(h);
             for (int i = 0; i < one.Length; i++) SolveOne(ref one[i], states, invH, soft, useBias: false);
             for (int i = 0; i < count2; i++) SolveTwo(ref contacts2[i], states, invH, soft, useBias: false);
@@ -1675,10 +1669,10 @@ internal sealed class CascadeSolver : Solver
         }
         for (int i = 0; i < count2; i++)
         {
-            ref var c = ref contacts2[i];
+            ref var c = ref contacts2[i].C;
             if (c.Restitution == 0) continue;
-            Restitution(ref c.P0, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
-            Restitution(ref c.P1, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            Restitution(ref contacts2[i].P1, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
         }
         Finish();
     }
@@ -1752,19 +1746,21 @@ internal sealed class CascadeSolver : Solver
         sb.W += c.IB * Cross(c.P.RB, P);
     }
 
-    private static void WarmStart(ref Contact2 c, State[] states)
+    private static void WarmStart(ref Contact2 two, State[] states)
     {
+        ref var c = ref two.C;
         ref var sa = ref states[c.SA];
         ref var sb = ref states[c.SB];
         var n = c.Normal;
         var t = new Vector2(n.Y, -n.X);
-        var P = c.P0.NormalImpulse * n + c.P0.TangentImpulse * t;
-        var Q = c.P1.NormalImpulse * n + c.P1.TangentImpulse * t;
+        var P = c.P.NormalImpulse * n + c.P.TangentImpulse * t;
+        var Q = two.P1.NormalImpulse * n + two.P1.TangentImpulse * t;
         sa.V -= c.MA * (P + Q);
-        sa.W -= c.IA * (Cross(c.P0.RA, P) + Cross(c.P1.RA, Q));
+        sa.W -= c.IA * (Cross(c.P.RA, P) + Cross(two.P1.RA, Q));
         sb.V += c.MB * (P + Q);
-        sb.W += c.IB * (Cross(c.P0.RB, P) + Cross(c.P1.RB, Q));
+        sb.W += c.IB * (Cross(c.P.RB, P) + Cross(two.P1.RB, Q));
     }
+
 
     /// <summary>The velocities of the two sides of a contact while it is being solved.</summary>
     private struct Pair2
@@ -1845,20 +1841,22 @@ internal sealed class CascadeSolver : Solver
     }
 
     /// <summary>Two contact points: both pushed apart, then friction at both.</summary>
-    private static void SolveTwo(ref Contact2 c, State[] states, float invH, Softness soft, bool useBias)
+    private static void SolveTwo(ref Contact2 two, State[] states, float invH, Softness soft, bool useBias)
     {
+        ref var c = ref two.C;
         ref var sa = ref states[c.SA];
         ref var sb = ref states[c.SB];
         var v = new Pair2 { VA = sa.V, WA = sa.W, VB = sb.V, WB = sb.W, MA = c.MA, IA = c.IA, MB = c.MB, IB = c.IB };
         var n = c.Normal;
-        PushApart(ref c.P0, ref v, sa, sb, n, false, invH, soft, useBias);
-        PushApart(ref c.P1, ref v, sa, sb, n, false, invH, soft, useBias);
+        PushApart(ref c.P, ref v, sa, sb, n, false, invH, soft, useBias);
+        PushApart(ref two.P1, ref v, sa, sb, n, false, invH, soft, useBias);
         var t = new Vector2(n.Y, -n.X);
-        Rub(ref c.P0, ref v, t, c.Friction);
-        Rub(ref c.P1, ref v, t, c.Friction);
+        Rub(ref c.P, ref v, t, c.Friction);
+        Rub(ref two.P1, ref v, t, c.Friction);
         sa.V = v.VA; sa.W = v.WA;
         sb.V = v.VB; sb.W = v.WB;
     }
+
 
     private static void Restitution(ref Point p, Vector2 n, float restitution, float mA, float iA, float mB, float iB, ref State sa, ref State sb)
     {
