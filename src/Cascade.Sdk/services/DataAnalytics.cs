@@ -202,14 +202,7 @@ public sealed partial class DataAnalytics
         map.TryAdd("gameVersion", Text(sdk.GetGameVersion()));
         var header = PatternHeader(sdk, pattern);
         // Absent values go out as JSON null.
-        HttpManager.Instance.Post1(ApiServer.CustomEventsPro, map!, reply =>
-        {
-            var info = SdkJson.Read<UpLoadingBackResultInfo>(reply);
-            if (info == null)
-                Log("DataAnalytics.SendCustomEvent.error " + Unreadable(reply));
-            else if (info.code == ApiServer.SuccessCode)
-                Log("DataAnalytics.SendCustomEvent.suc");
-        }, null, header, 1);
+        HttpManager.Instance.Post1(ApiServer.CustomEventsPro, map!, LogAnswer("SendCustomEvent"), null, header, 1);
     }
 
     /// <summary>
@@ -259,14 +252,8 @@ public sealed partial class DataAnalytics
             ["status"] = Text(consumeOutput.status),
             ["timeConsume"] = Text(consumeOutput.timeConsume),
         };
-        HttpManager.Instance.Post1(ApiServer.ConsumeOutputEvents, body, reply =>
-        {
-            var info = SdkJson.Read<UpLoadingBackResultInfo>(reply);
-            if (info == null)
-                Log("DataAnalytics.ConsumeOutputEvent.error " + Unreadable(reply));
-            else if (info.code == ApiServer.SuccessCode)
-                Log("DataAnalytics.ConsumeOutputEvent.suc");
-        }, error => Log("DataAnalytics.ConsumeOutputEvent.error " + error), PatternHeader(sdk, consumeOutput.pattern), 1);
+        HttpManager.Instance.Post1(ApiServer.ConsumeOutputEvents, body, LogAnswer("ConsumeOutputEvent"),
+            error => Log("DataAnalytics.ConsumeOutputEvent.error " + error), PatternHeader(sdk, consumeOutput.pattern), 1);
     }
 
     // ---- shares and invitees ----
@@ -334,14 +321,7 @@ public sealed partial class DataAnalytics
         var header = sdk.GetHttpHeader();
         header["miniPlatform"] = sdk.GetPlatform();
         // A batch that fails in transport is dropped.
-        HttpManager.Instance.Post3(ApiServer.BatchOutputConsumeRecord, SdkJson.Write(batch), reply =>
-        {
-            var info = SdkJson.Read<UpLoadingBackResultInfo>(reply);
-            if (info == null)
-                Log("DataAnalytics.UpLoading.error " + Unreadable(reply));
-            else if (info.code == ApiServer.SuccessCode)
-                Log("DataAnalytics.UpLoading.suc");
-        }, null, header, 1);
+        HttpManager.Instance.Post3(ApiServer.BatchOutputConsumeRecord, SdkJson.Write(batch), LogAnswer("UpLoading"), null, header, 1);
     }
 
     // ---- helpers ----
@@ -363,7 +343,15 @@ public sealed partial class DataAnalytics
         return header;
     }
 
-    private static string Unreadable(string reply) => "the answer is not a JSON object: " + (reply.Length > 120 ? reply[..120] + "…" : reply);
+    /// <summary>Logs the server's answer to an event: "DataAnalytics.{operation}.suc", or ".error" when it is not a JSON object.</summary>
+    private static Action<string> LogAnswer(string operation) => reply =>
+    {
+        var info = SdkJson.Read<UpLoadingBackResultInfo>(reply);
+        if (info == null)
+            Log("DataAnalytics." + operation + ".error the answer is not a JSON object: " + (reply.Length > 120 ? reply[..120] + "…" : reply));
+        else if (info.code == ApiServer.SuccessCode)
+            Log("DataAnalytics." + operation + ".suc");
+    };
 
     private static long NowMs() => Utility.DateTime.GetTimeStamp();
 
