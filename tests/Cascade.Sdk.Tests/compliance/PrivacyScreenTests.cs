@@ -149,15 +149,20 @@ public sealed class PrivacyScreenTests : IAsyncLifetime
     public void AViewerClosedBeforeItsTextArrivesDropsTheRequest()
     {
         FrameworkConfig.DataUrl = _sdk.Server.BaseAddress + "data/";
+        // The server holds its answer until the viewer has gone, however slow the machine.
+        using var viewerGone = new ManualResetEventSlim();
         _sdk.Reply = _ =>
         {
-            Thread.Sleep(300);
+            viewerGone.Wait(TimeSpan.FromSeconds(30));
             return (200, "late text");
         };
         using var log = Log.Capture();
         var viewer = ComplianceScreens.Open(PrivacyDetailPPanel.LandscapePath)!;
-        viewer.Close(false);
         _sdk.StepUntil(() => _sdk.Server.Received.Count(r => r.Path.EndsWith("privacypolicy.txt", StringComparison.Ordinal)) == 1, "the request to reach the server");
+        viewer.Close(false);
+        _sdk.Host.RunSeconds(0.5f);
+        Assert.False(viewer.IsAlive());
+        viewerGone.Set();
         _sdk.Host.RunSeconds(1f);
         Assert.DoesNotContain(log.Texts, t => t.Contains("late text", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, e => e.Level == LogLevel.Exception);
