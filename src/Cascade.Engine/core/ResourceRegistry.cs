@@ -39,7 +39,7 @@ public sealed class TextAsset
 /// </summary>
 public static class ResourceRegistry
 {
-    private static ResourceStore Store => Runtime.Current?.Resources ?? throw new InvalidOperationException("no engine runtime is running");
+    private static ResourceStore Store => Runtime.Current?.ResourceStore ?? throw new InvalidOperationException("no engine runtime is running");
 
     /// <summary>
     /// Puts an asset (an <see cref="ObjectTemplate"/>, a <see cref="TextAsset"/>, a picture) at
@@ -53,16 +53,16 @@ public static class ResourceRegistry
     public static void AddProvider(Func<string, object?> provider) => Store.AddProvider(provider);
 
     /// <summary>Removes a registered asset; false when there was none.</summary>
-    public static bool Unregister(string path) => Runtime.Current?.Resources.Unregister(path) ?? false;
+    public static bool Unregister(string path) => Runtime.Current?.ResourceStore.Unregister(path) ?? false;
 
     /// <summary>The asset at <paramref name="path"/> if it is a <typeparamref name="T"/>; none otherwise, and with no engine running.</summary>
-    public static T? Load<T>(string? path) where T : class => Runtime.Current?.Resources.Load<T>(path);
+    public static T? Load<T>(string? path) where T : class => Runtime.Current?.ResourceStore.Load<T>(path);
 
     /// <summary>Whether anything loads at the path (registered or from a provider).</summary>
     public static bool Exists(string path) => Load<object>(path) != null;
 
     /// <summary>The registered paths that start with <paramref name="prefix"/>.</summary>
-    public static IReadOnlyList<string> Paths(string prefix = "") => Runtime.Current?.Resources.Paths(prefix) ?? Array.Empty<string>();
+    public static IReadOnlyList<string> Paths(string prefix = "") => Runtime.Current?.ResourceStore.Paths(prefix) ?? Array.Empty<string>();
 }
 
 /// <summary>One engine's resources by path.</summary>

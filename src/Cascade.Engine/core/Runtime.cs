@@ -91,7 +91,7 @@ public sealed partial class Runtime : IDisposable
     internal readonly ScreenState Display;
     internal readonly AppState Application = new();
     internal readonly HostMessageQueue HostMessages = new();
-    internal readonly ResourceStore Resources = new();
+    internal readonly ResourceStore ResourceStore = new();
     internal readonly HostClassTable HostClasses = new();
 
     /// <summary>Called in the drawing phase (the desktop back end draws here).</summary>
