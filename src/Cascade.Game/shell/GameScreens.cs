@@ -130,7 +130,7 @@ public static class GameScreens
         var count = kit.Place(text, "BallCount", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(440, 100));
         var headline = kit.Label(count, "0", 88, Gold, bold: true);
         var caption = kit.Place(text, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(440, 40));
-        kit.Label(caption, "个球 · 太棒了!", 30, Color.White, bold: true);
+        kit.Label(caption, "个球 · 太棒了！", 30, Color.White, bold: true);
 
         var stars = kit.Place(screen, "Stars", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(420, 140));
         for (int i = 0; i < 3; i++)

@@ -15,7 +15,7 @@ internal static partial class ComplianceTemplates
 
         float side = kit.Pick(64f, 96f);
         float linksAt = kit.Pick(280f, 230f);
-        var body = kit.Stretch(card, "MessageText", side, side, 150, linksAt + 70);
+        var body = kit.Stretch(card, "MessageText", side, side, kit.Pick(190f, 180f), linksAt + 70);
         var text = Localised(Text(body, kit.Pick(46f, 44f), Ink, align: TextAlign.Left), ComplianceTexts.PrivacyMessage);
         text.VerticalAlignment = TextVerticalAlign.Top;
 
