@@ -6,14 +6,17 @@ namespace Cascade.Bench.Levels;
 
 /// <summary>
 /// Kept across scene loads, it measures every frame from one late-frame hook to the next: the
-/// wall time, the bytes the main thread allocated, garbage collections, and the live balls then.
+/// wall time, the bytes the whole process allocated (every thread, so a solve spread over
+/// workers counts too), garbage collections, and the live balls then.
 /// </summary>
 internal sealed class FrameMeter : Component
 {
     private long _lastTicks, _lastBytes;
     private int _lastCollections;
-    public readonly List<(double ms, long bytes, int balls)> Frames = new(capacity: 20000);
-    public int Collections;
+    // Sized for the longest level, so the meter's own list does not grow while it measures.
+    public readonly List<(double ms, long bytes, int balls, int collections)> Frames = new(capacity: 20000);
+    /// <summary>Live balls from which the allocation profile records (none: it never does).</summary>
+    public int ProfileFrom = int.MaxValue;
 
     public static FrameMeter AddTo(HeadlessHost host)
     {
@@ -25,26 +28,28 @@ internal sealed class FrameMeter : Component
     protected override void OnLateFrame()
     {
         long now = Stopwatch.GetTimestamp();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = GC.GetTotalAllocatedBytes(precise: true);
         int collections = GC.CollectionCount(0);
+        int balls = BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : 0;
         if (_lastTicks != 0)
-        {
-            int balls = BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : 0;
-            Frames.Add((Stopwatch.GetElapsedTime(_lastTicks, now).TotalMilliseconds, bytes - _lastBytes, balls));
-            Collections += collections - _lastCollections;
-        }
+            Frames.Add((Stopwatch.GetElapsedTime(_lastTicks, now).TotalMilliseconds, bytes - _lastBytes, balls, collections - _lastCollections));
+        AllocationProfile.Recording = balls >= ProfileFrom;
         _lastTicks = now;
         _lastBytes = bytes;
         _lastCollections = collections;
     }
 
-    /// <summary>The slowest frame, and the mean bytes a frame allocated while at least 90 % of the peak of balls were live.</summary>
-    public (double slowestMs, double bytesAtPeak, double bytesMean, int peak) Summary()
+    protected override void OnDestroyed() => AllocationProfile.Recording = false;
+
+    public readonly record struct Figures(double SlowestMs, double BytesAtPeak, long MostBytesAtPeak, double BytesMean, int Peak, int Collections, int CollectionsAtPeak);
+
+    /// <summary>The slowest frame, and the bytes a frame allocated while at least 90 % of the peak of balls were live.</summary>
+    public Figures Summary()
     {
-        if (Frames.Count == 0) return (0, 0, 0, 0);
+        if (Frames.Count == 0) return default;
         int peak = Frames.Max(f => f.balls);
         var atPeak = Frames.Where(f => f.balls >= 0.9 * peak).ToList();
-        // The list itself grows now and then: its own allocation is not the game's.
-        return (Frames.Max(f => f.ms), atPeak.Average(f => (double)f.bytes), Frames.Average(f => (double)f.bytes), peak);
+        return new Figures(Frames.Max(f => f.ms), atPeak.Average(f => (double)f.bytes), atPeak.Max(f => f.bytes),
+            Frames.Average(f => (double)f.bytes), peak, Frames.Sum(f => f.collections), atPeak.Sum(f => f.collections));
     }
 }

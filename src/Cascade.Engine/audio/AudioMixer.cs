@@ -10,7 +10,11 @@ internal sealed class AudioMixer : IEngineSystem
 
     internal IReadOnlyList<AudioVoice> Voices => _voices;
 
-    internal void Add(AudioVoice v) => _voices.Add(v);
+    internal void Add(AudioVoice v)
+    {
+        v.InMixer = true;
+        _voices.Add(v);
+    }
 
     public void Draw(Runtime rt)
     {
@@ -24,7 +28,17 @@ internal sealed class AudioMixer : IEngineSystem
     }
 
     /// <summary>Forgets finished voices; the window calls it after it has stopped their sounds.</summary>
-    internal void DropFinished() => _voices.RemoveAll(v => v.Finished);
+    internal void DropFinished()
+    {
+        int kept = 0;
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (v.Finished) { v.InMixer = false; continue; }
+            _voices[kept++] = v;
+        }
+        _voices.RemoveRange(kept, _voices.Count - kept);
+    }
 
     public void EndOfFrame(Runtime rt)
     {

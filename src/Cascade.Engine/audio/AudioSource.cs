@@ -8,8 +8,10 @@ namespace Cascade.Engine;
 public sealed class AudioSource : Component
 {
     private AudioVoice? _main;
-    private List<AudioVoice> _oneShots = new();
+    [KeptOnReuse] private List<AudioVoice> _oneShots = new();
     private AudioMixer? _mixer;
+    // The last main voice, played again once the mixer has let it go (a ball pops once a life).
+    [KeptOnReuse] private AudioVoice? _spare;
 
     /// <summary>Scales every source (0..1, default 1).</summary>
     public static float MasterVolume { get; set; } = 1f;
@@ -40,7 +42,9 @@ public sealed class AudioSource : Component
         PlayCount++;
         StopMain();
         if (Clip == null) return;
-        _main = new AudioVoice(this, Clip, 1f, oneShot: false);
+        if (_spare is { InMixer: false } spare) spare.Restart(this, Clip, 1f, oneShot: false);
+        else _spare = new AudioVoice(this, Clip, 1f, oneShot: false);
+        _main = _spare;
         Mixer?.Add(_main);
     }
 
@@ -92,10 +96,12 @@ public sealed class AudioSource : Component
 
     internal override void CopyFrom(Component source, CloneMap map)
     {
-        // A copy is silent until told to play.
+        // A copy is silent until told to play; a clone must not share the source's spare voice.
+        if (ReferenceEquals(_spare, ((AudioSource)source)._spare)) _spare = null;
         _main = null;
         _mixer = null;
         PlayCount = 0;
-        _oneShots = new List<AudioVoice>();
+        // The cloner has already given a copy its own list; a reused source keeps its own.
+        _oneShots.Clear();
     }
 }

@@ -8,20 +8,28 @@ internal sealed class AudioVoice
 {
     private static long _ids;
 
-    internal AudioVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
+    internal AudioVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot) =>
+        Restart(source, clip, volumeScale, oneShot);
+
+    /// <summary>Sounds again from the start as a new voice (a new id), once no mixer holds it.</summary>
+    internal void Restart(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
     {
         Source = source;
         Clip = clip;
         VolumeScale = volumeScale;
         OneShot = oneShot;
+        Position = 0f;
+        Paused = Finished = false;
         Id = Interlocked.Increment(ref _ids);
     }
 
-    public long Id { get; }
-    public AudioSource Source { get; }
-    public AudioClip Clip { get; }
-    public float VolumeScale { get; }
-    public bool OneShot { get; }
+    public long Id { get; private set; }
+    public AudioSource Source { get; private set; } = null!;
+    public AudioClip Clip { get; private set; } = null!;
+    public float VolumeScale { get; private set; }
+    public bool OneShot { get; private set; }
+    /// <summary>In a mixer's list: not to be restarted until the mixer has dropped it.</summary>
+    internal bool InMixer { get; set; }
     /// <summary>Seconds into the clip.</summary>
     public float Position { get; set; }
     public bool Paused { get; set; }

@@ -13,6 +13,9 @@ public sealed class CloneMap
     /// <summary>The copy of <paramref name="original"/> when it lies inside the cloned tree; otherwise the original.</summary>
     public T Resolve<T>(T original) where T : class =>
         original != null && Map.TryGetValue(original, out var copy) ? (T)copy : original!;
+
+    internal object? ResolveObject(object? original) =>
+        original != null && Map.TryGetValue(original, out var copy) ? copy : original;
 }
 
 /// <summary>
@@ -30,6 +33,24 @@ internal static class Cloner
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
     private static readonly Dictionary<Type, bool> PlainCache = new();
 
+    /// <summary>
+    /// Makes a parked tree a copy of <paramref name="source"/>, in the stages of a clone: objects
+    /// and placements, fields (by each type's plan), attachment to the systems, engine data, the
+    /// components' own finish.
+    /// </summary>
+    internal static void Refill(SceneObject source, SceneObject parked, CloneMap map, List<(Component src, Component dst)> pairs)
+    {
+        parked.ReviveAs(source, map, pairs);
+        foreach (var (s, c) in pairs)
+        {
+            c.ResetForReuse(s);
+            ReusePlans.For(c.GetType())!(s, c, map);
+        }
+        foreach (var (_, c) in pairs) c.Attached();
+        foreach (var (s, c) in pairs) c.CopyFrom(s, map);
+        foreach (var (s, c) in pairs) c.FinishClone(s, map);
+    }
+
     internal static SceneObject CloneTree(SceneObject source, CloneMap map)
     {
         var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
@@ -46,6 +67,8 @@ internal static class Cloner
             Layer = src.Layer,
         };
         dst.SetActiveRaw(src.ActiveSelf);
+        dst.Recyclable = src.Recyclable;
+        dst.Origin = src.Origin ?? src;
         dst.Transform.LocalPosition = src.Transform.LocalPosition;
         dst.Transform.LocalRotation = src.Transform.LocalRotation;
         dst.Transform.LocalScale = src.Transform.LocalScale;
@@ -112,6 +135,9 @@ internal static class Cloner
                 return v; // objects outside the tree, assets and other shared things
         }
     }
+
+    /// <summary>True for a type whose values a copy shares rather than copies.</summary>
+    internal static bool IsSharedKind(Type t) => KindOf(t) == ValueKind.Shared;
 
     private enum ValueKind { Shared, Delegate, Array, HandlerList, Collection, Closure }
 
@@ -353,29 +379,44 @@ public sealed partial class SceneObject
         Instantiate(template.Root, position, rotation, parent);
 
     /// <summary>Clones a live object (or a template's tree) under <paramref name="parent"/>, keeping its local placement.</summary>
-    public static SceneObject Instantiate(SceneObject source, Transform? parent = null)
-    {
-        var map = new CloneMap();
-        var copy = Cloner.CloneTree(source, map);
-        Place(copy, parent, null, null);
-        return copy;
-    }
+    public static SceneObject Instantiate(SceneObject source, Transform? parent = null) =>
+        Make(source, parent, null, null, null, out _);
 
-    public static SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        var map = new CloneMap();
-        var copy = Cloner.CloneTree(source, map);
-        Place(copy, parent, position, rotation);
-        return copy;
-    }
+    public static SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Make(source, parent, position, rotation, null, out _);
 
     /// <summary>Clones the object of <paramref name="component"/> and returns the clone's matching component.</summary>
     public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
     {
-        var map = new CloneMap();
-        var copy = Cloner.CloneTree(component.Owner, map);
-        Place(copy, parent, null, null);
-        return map.Resolve(component);
+        Make(component.Owner, parent, null, null, component, out var found);
+        return (T)found!;
+    }
+
+    /// <summary>A copy of <paramref name="source"/>: a parked tree of the same shape when the source is recyclable, else a new clone.</summary>
+    private static SceneObject Make(SceneObject source, Transform? parent, Vector3? position, Quaternion? rotation, Component? find, out Component? found)
+    {
+        var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+        SceneObject copy;
+        var parked = source.Recyclable && ReusePlans.CanReuse(source) ? rt.Parked.Take(source) : null;
+        if (parked != null)
+        {
+            var scratch = ReuseScratch.Rent();
+            try
+            {
+                Cloner.Refill(source, parked, scratch.Map, scratch.Pairs);
+                found = find != null ? scratch.Map.Resolve(find) : null;
+            }
+            finally { scratch.Return(); }
+            copy = parked;
+        }
+        else
+        {
+            var map = new CloneMap();
+            copy = Cloner.CloneTree(source, map);
+            found = find != null ? map.Resolve(find) : null;
+        }
+        Place(copy, parent, position, rotation);
+        return copy;
     }
 
     private static void Place(SceneObject copy, Transform? parent, Vector3? position, Quaternion? rotation)

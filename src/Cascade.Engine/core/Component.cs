@@ -35,8 +35,8 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (!Created || Destroyed || !Owner.ActiveInHierarchy) return;
-            if (value) { Safe(OnEnabled); Owner.Runtime?.Schedule(this); }
-            else Safe(OnDisabled);
+            if (value) { Run(Hook.Enabled); Owner.Runtime?.Schedule(this); }
+            else Run(Hook.Disabled);
         }
     }
 
@@ -148,12 +148,12 @@ public abstract class Component
         {
             Created = true;
             Hooks = HookMaskCache.Get(GetType());
-            Safe(OnCreate);
+            Run(Hook.Create);
             if (Destroyed || !Owner.ActiveInHierarchy) return;
         }
         if (_enabled)
         {
-            Safe(OnEnabled);
+            Run(Hook.Enabled);
             rt?.Schedule(this);
         }
     }
@@ -161,30 +161,43 @@ public abstract class Component
     internal void Deactivate()
     {
         StopAllRoutines();
-        if (Created && _enabled) Safe(OnDisabled);
+        if (Created && _enabled) Run(Hook.Disabled);
     }
 
     internal void DestroyNow(bool removeFromOwner)
     {
         if (Destroyed) return;
-        if (removeFromOwner && Created && _enabled && Owner.ActiveInHierarchy) Safe(OnDisabled);
+        if (removeFromOwner && Created && _enabled && Owner.ActiveInHierarchy) Run(Hook.Disabled);
         StopAllRoutines();
-        if (Created) Safe(OnDestroyed);
+        if (Created) Run(Hook.Destroyed);
         Destroyed = true;
         Detached();
         if (removeFromOwner) Owner.Components.Remove(this);
     }
 
-    internal void Safe(Action hook)
+    private enum Hook { Create, Enabled, FirstFrame, Disabled, Destroyed }
+
+    /// <summary>Runs one lifecycle hook, logging what it throws (no delegate is made per call).</summary>
+    private void Run(Hook hook)
     {
-        try { hook(); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Create: OnCreate(); break;
+                case Hook.Enabled: OnEnabled(); break;
+                case Hook.FirstFrame: OnFirstFrame(); break;
+                case Hook.Disabled: OnDisabled(); break;
+                case Hook.Destroyed: OnDestroyed(); break;
+            }
+        }
         catch (Exception ex) { Log.Exception(ex); }
     }
 
     internal void InvokeFrame() => OnFrame();
     internal void InvokeLateFrame() => OnLateFrame();
     internal void InvokePhysicsStep() => OnPhysicsStep();
-    internal void InvokeFirstFrame() => Safe(OnFirstFrame);
+    internal void InvokeFirstFrame() => Run(Hook.FirstFrame);
     internal void InvokeAppPause(bool paused) => OnAppPause(paused);
     internal void InvokeAppQuit() => OnAppQuit();
 
@@ -203,6 +216,18 @@ public abstract class Component
         c.Routines = null;
         c.Owner = null!;
         return c;
+    }
+
+    /// <summary>
+    /// A destroyed component that comes back as a copy of <paramref name="source"/>: its
+    /// bookkeeping starts again as a new component's, with the source's enabled flag. Still in the
+    /// first-frame queue from its last life, it stays there and is not queued twice.
+    /// </summary>
+    internal void ResetForReuse(Component source)
+    {
+        _enabled = source._enabled;
+        Created = Started = Destroyed = PendingDestroy = false;
+        Routines?.Clear();
     }
 }
 

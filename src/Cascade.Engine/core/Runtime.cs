@@ -44,14 +44,18 @@ public sealed partial class Runtime : IDisposable
     private (SceneDefinition def, SceneLoadMode mode, SceneLoadOperation? op)? _pendingLoad;
     private readonly List<SceneLoadOperation> _backgroundLoads = new();
 
-    private readonly List<Component> _startQueue = new();
+    private List<Component> _startQueue = new();
+    private List<Component> _startBatch = new();
     private readonly List<Component> _frameList = new();
     private readonly List<Component> _lateList = new();
     private readonly List<Component> _physicsList = new();
     private readonly List<StepRoutine> _routines = new();
     private readonly List<Tween> _tweens = new();
-    private readonly List<object> _destroyQueue = new();
-    private readonly List<(SceneObject obj, float at)> _timedDestroy = new();
+    private List<object> _destroyQueue = new();
+    private List<object> _destroyBatch = new();
+    private readonly List<(SceneObject obj, int life, float at)> _timedDestroy = new();
+    /// <summary>Destroyed trees of recyclable objects, waiting to come back as new ones.</summary>
+    internal readonly ParkedTrees Parked = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     internal readonly List<IEngineSystem> Systems = new();
     private float _accumulator;
@@ -261,8 +265,9 @@ public sealed partial class Runtime : IDisposable
     {
         if (_startQueue.Count == 0) return;
         // Components that become live during these hooks wait for the next frame.
-        var batch = _startQueue.ToArray();
-        _startQueue.Clear();
+        var batch = _startQueue;
+        _startQueue = _startBatch;
+        _startBatch = batch;
         foreach (var c in batch)
         {
             c.InStartQueue = false;
@@ -274,6 +279,15 @@ public sealed partial class Runtime : IDisposable
             if ((c.Hooks & HookMask.PhysicsStep) != 0) _physicsList.Add(c);
             if ((c.Hooks & HookMask.FirstFrame) != 0) c.InvokeFirstFrame();
         }
+        batch.Clear();
+    }
+
+    /// <summary>Drops destroyed components from the frame lists now (parked trees must not be called from there once reused).</summary>
+    internal void PurgeDestroyedFromFrameLists()
+    {
+        _frameList.RemoveAll(c => c.Destroyed);
+        _lateList.RemoveAll(c => c.Destroyed);
+        _physicsList.RemoveAll(c => c.Destroyed);
     }
 
     internal void AddRoutine(StepRoutine r) => _routines.Add(r);
@@ -300,28 +314,36 @@ public sealed partial class Runtime : IDisposable
 
     private void EndOfFrame()
     {
-        foreach (var r in _routines.ToArray())
+        // Routines resumed here that start others: those wait for the next end of frame.
+        for (int i = 0, n = _routines.Count; i < n; i++)
+        {
+            var r = _routines[i];
             if (r.WaitsForEndOfFrame) r.ResumeAtEndOfFrame(this);
+        }
 
         for (int i = _timedDestroy.Count - 1; i >= 0; i--)
         {
-            if (_timedDestroy[i].at > Clock.Time) continue;
-            var o = _timedDestroy[i].obj;
+            var (o, life, at) = _timedDestroy[i];
+            if (at > Clock.Time) continue;
             _timedDestroy.RemoveAt(i);
-            SceneObject.Destroy(o);
+            // A recycled object that has come back as a new one is not the one that was meant.
+            if (o.Life == life) SceneObject.Destroy(o);
         }
 
         // Destroying may destroy more (a component's OnDestroyed); run until quiet.
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
+            var batch = _destroyQueue;
+            _destroyQueue = _destroyBatch;
+            _destroyBatch = batch;
             foreach (var item in batch)
             {
                 if (item is SceneObject o) o.DestroyNow();
                 else if (item is Component c) c.DestroyNow(removeFromOwner: true);
             }
+            batch.Clear();
         }
+        Parked.EndOfFrame(this);
 
         RunSystems(SystemPhase.EndOfFrame);
         _routines.RemoveAll(r => !r.IsRunning);
@@ -329,7 +351,7 @@ public sealed partial class Runtime : IDisposable
     }
 
     internal void QueueDestroy(object item) => _destroyQueue.Add(item);
-    internal void QueueTimedDestroy(SceneObject o, float at) => _timedDestroy.Add((o, at));
+    internal void QueueTimedDestroy(SceneObject o, float at) => _timedDestroy.Add((o, o.Life, at));
 
     /// <summary>Hands work to the main thread; it runs at the start of the next frame. Any thread.</summary>
     public void PostToMainThread(Action work) => _mainThreadQueue.Enqueue(work);
@@ -393,6 +415,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (mode == SceneLoadMode.Single)
         {
+            Parked.Clear();
             foreach (var scene in _loaded.ToArray())
             {
                 foreach (var root in scene.RootsSnapshot()) root.DestroyNow();

@@ -173,12 +173,42 @@ public sealed partial class SceneObject
         bool now = _activeSelf && !Destroyed && IsLive && (parent == null || parent.Owner._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        foreach (var c in Components.ToArray())
+        // Hooks may add components or move children: walk what was there when this began.
+        var comps = Snapshot(Components, out int nc);
+        try
         {
-            if (c.Destroyed) continue;
-            if (now) c.Activate(); else c.Deactivate();
+            for (int i = 0; i < nc; i++)
+            {
+                var c = comps[i];
+                if (c.Destroyed) continue;
+                if (now) c.Activate(); else c.Deactivate();
+            }
         }
-        foreach (var child in Transform.Children.ToArray()) child.Owner.RefreshActive();
+        finally { Release(comps, nc); }
+        if (Transform.Children.Count == 0) return;
+        var kids = Snapshot(Transform.Children, out int nk);
+        try
+        {
+            for (int i = 0; i < nk; i++) kids[i].Owner.RefreshActive();
+        }
+        finally { Release(kids, nk); }
+    }
+
+    /// <summary>A copy of a list in a pooled array (none is made per call once the pool is warm).</summary>
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return Array.Empty<T>();
+        var a = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(a);
+        return a;
+    }
+
+    private static void Release<T>(T[] a, int count)
+    {
+        if (count == 0) return;
+        Array.Clear(a, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(a);
     }
 
     internal void HierarchyChanged() => RefreshActive();
@@ -234,15 +264,30 @@ public sealed partial class SceneObject
             _activeSelf = false;
             RefreshActive();
         }
+        bool live = Scene is { IsLive: true };
         DestroyTree();
         if (Transform.Parent != null) Transform.Parent.Children.Remove(Transform);
         else RemoveFromSceneRoots();
+        if (Recyclable && live && Runtime is { IsDisposed: false } rt) rt.Parked.Add(this);
     }
 
     private void DestroyTree()
     {
-        foreach (var c in Components.ToArray()) c.DestroyNow(removeFromOwner: false);
-        foreach (var child in Transform.Children.ToArray()) child.Owner.DestroyTree();
+        var comps = Snapshot(Components, out int nc);
+        try
+        {
+            for (int i = 0; i < nc; i++) comps[i].DestroyNow(removeFromOwner: false);
+        }
+        finally { Release(comps, nc); }
+        if (Transform.Children.Count > 0)
+        {
+            var kids = Snapshot(Transform.Children, out int nk);
+            try
+            {
+                for (int i = 0; i < nk; i++) kids[i].Owner.DestroyTree();
+            }
+            finally { Release(kids, nk); }
+        }
         Destroyed = true;
         _activeInHierarchy = false;
     }
@@ -312,7 +357,7 @@ public sealed partial class SceneObject
     }
 }
 
-public static class AliveExtensions
+public static partial class AliveExtensions
 {
     /// <summary>False for none and for an object that has been destroyed.</summary>
     public static bool IsAlive(this SceneObject? o) => o != null && !o.Destroyed && o.Runtime is not { IsDisposed: true };

@@ -175,6 +175,13 @@ public sealed class Transform
         _worldDirty = true;
     }
 
+    /// <summary>Forgets the parent without any bookkeeping (a parked tree's root, already out of its parent's children).</summary>
+    internal void DetachRaw()
+    {
+        _parent = null;
+        _worldDirty = true;
+    }
+
     /// <summary>Child by name, or a path of names separated by '/'.</summary>
     public Transform? Find(string path)
     {

@@ -73,19 +73,22 @@ public sealed class Tween
     public static Tween MoveTo(Transform target, Vector3 to, float seconds, Ease ease = Ease.Linear)
     {
         var from = target.Position;
-        return Start(new Tween(seconds, ease, e => target.Position = from + (to - from) * e, () => target.IsAlive()));
+        int life = target.Owner.Life;
+        return Start(new Tween(seconds, ease, e => target.Position = from + (to - from) * e, () => target.Owner.IsAlive(life)));
     }
 
     public static Tween LocalMoveTo(Transform target, Vector3 to, float seconds, Ease ease = Ease.Linear)
     {
         var from = target.LocalPosition;
-        return Start(new Tween(seconds, ease, e => target.LocalPosition = from + (to - from) * e, () => target.IsAlive()));
+        int life = target.Owner.Life;
+        return Start(new Tween(seconds, ease, e => target.LocalPosition = from + (to - from) * e, () => target.Owner.IsAlive(life)));
     }
 
     public static Tween ScaleTo(Transform target, Vector3 to, float seconds, Ease ease = Ease.Linear)
     {
         var from = target.LocalScale;
-        return Start(new Tween(seconds, ease, e => target.LocalScale = from + (to - from) * e, () => target.IsAlive()));
+        int life = target.Owner.Life;
+        return Start(new Tween(seconds, ease, e => target.LocalScale = from + (to - from) * e, () => target.Owner.IsAlive(life)));
     }
 
     public static Tween FloatTo(float from, float to, float seconds, Action<float> set, Ease ease = Ease.Linear, Func<bool>? alive = null) =>

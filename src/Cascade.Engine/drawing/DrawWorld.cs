@@ -74,7 +74,7 @@ internal sealed class DrawWorld : IEngineSystem
     }
 
     /// <summary>Fills <see cref="World"/> with this frame's world commands, in draw order.</summary>
-    private void DropDestroyed()
+    internal void DropDestroyed()
     {
         if (!_holes) return;
         _drawables.RemoveAll(d => d is Component { Destroyed: true });

@@ -17,10 +17,22 @@ public sealed class Material
         _colors[BaseColor] = Color.White;
     }
 
-    /// <summary>A copy of <paramref name="source"/> (its colours and texture), named as an instance of it.</summary>
+    /// <summary>A copy of <paramref name="source"/> (its colours and texture), named as an instance of it (a copy of an instance keeps its name).</summary>
     public Material(Material source)
     {
-        Name = source.Name + " (Instance)";
+        Name = source.Name;
+        CopyFrom(source);
+    }
+
+    private bool _isInstance;
+
+    /// <summary>Becomes a copy of <paramref name="source"/> in place: its colours, texture and instance name.</summary>
+    internal void CopyFrom(Material source)
+    {
+        if (ReferenceEquals(source, this)) return;
+        Name = source._isInstance ? source.Name : source.Name + " (Instance)";
+        _isInstance = true;
+        _colors.Clear();
         foreach (var (k, v) in source._colors) _colors[k] = v;
         Texture = source.Texture;
     }

@@ -7,7 +7,7 @@ namespace Cascade.Engine;
 public abstract class Renderer : Component, IWorldDrawable
 {
     private Material? _shared;
-    private Material? _instance;
+    [KeptOnReuse] private Material? _instance;
     private long _sequence;
 
     /// <summary>The material this renderer shares with others (none until one is set).</summary>
@@ -51,7 +51,10 @@ public abstract class Renderer : Component, IWorldDrawable
     internal override void CopyFrom(Component source, CloneMap map)
     {
         // A clone gets its own material instance (with the source's colours), never the source's.
+        // A reused renderer refills the material it already owns.
         var src = (Renderer)source;
-        _instance = src._instance != null ? new Material(src._instance) : null;
+        if (src._instance == null) _instance = null;
+        else if (_instance != null && !ReferenceEquals(_instance, src._instance)) _instance.CopyFrom(src._instance);
+        else _instance = new Material(src._instance);
     }
 }

@@ -6,4 +6,5 @@ public sealed partial class Runtime
 
     /// <summary>The world's drawables and cameras, created with the first of them.</summary>
     internal DrawWorld Drawing => _drawing ??= AddSystem(new DrawWorld());
+    internal DrawWorld? DrawingIfCreated => _drawing;
 }

@@ -8,13 +8,39 @@ public sealed class WorldLabel : Component, IWorldDrawable
     private long _sequence;
     private TextLayout? _layout;
     private string _text = "";
+    // A number shown by SetNumber: its text is made only when something reads it.
+    private bool _textPending;
+    private int _number;
+    private string _prefix = "";
     private float _fontSize = 0.5f;
     private bool _bold;
 
     public string Text
     {
-        get => _text;
-        set { if (_text != (value ?? "")) { _text = value ?? ""; _layout = null; } }
+        get
+        {
+            if (_textPending)
+            {
+                _text = _prefix + _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _textPending = false;
+            }
+            return _text;
+        }
+        set { if (Text != (value ?? "")) { _text = value ?? ""; _layout = null; } }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/> followed by <paramref name="number"/> in decimal. The text is
+    /// made when it is read or drawn, so a counter that changes at every catch makes no string
+    /// until then.
+    /// </summary>
+    public void SetNumber(int number, string prefix = "")
+    {
+        if (_textPending && number == _number && prefix == _prefix) return;
+        _number = number;
+        _prefix = prefix ?? "";
+        _textPending = true;
+        _layout = null;
     }
 
     /// <summary>Line height in world units (default 0.5), times the object's scale.</summary>
@@ -55,10 +81,10 @@ public sealed class WorldLabel : Component, IWorldDrawable
         return new Rect(x, pos.Y - h / 2f, w, h);
     }
 
-    internal TextLayout Layout => _layout ??= TextLayout.Build(_text, _fontSize, _bold, RichText, float.PositiveInfinity);
+    internal TextLayout Layout => _layout ??= TextLayout.Build(Text, _fontSize, _bold, RichText, float.PositiveInfinity);
 
     long IWorldDrawable.Sequence => _sequence;
-    bool IWorldDrawable.IsDrawable => IsActiveAndEnabled && _text.Length > 0;
+    bool IWorldDrawable.IsDrawable => IsActiveAndEnabled && (_textPending || _text.Length > 0);
 
     void IWorldDrawable.Emit(DrawList list)
     {

@@ -30,7 +30,7 @@ public class PhysicsBody : Component
     internal int Slot = -1;
     internal int SyncedVersion;
     /// <summary>Colliders whose shapes sit on this body.</summary>
-    internal List<Collider> Hosted = new();
+    [KeptOnReuse] internal List<Collider> Hosted = new();
     internal Vector3 BuiltScale;
     internal float WorldZ;
     internal Vector2 LastPosition;
@@ -225,7 +225,8 @@ public class PhysicsBody : Component
         Tracked = null;
         Slot = -1;
         SyncedVersion = 0;
-        Hosted = new List<Collider>();
+        // A clone's list is already its own copy (the cloner copies lists), a reused body's is its own.
+        Hosted.Clear();
         ParentSeen = null;
         Driven = false;
     }

@@ -22,6 +22,8 @@ public static class Prefabs
     {
         var t = new ObjectTemplate("Ball");
         var o = t.Root;
+        // Thousands of balls come and go at the gates: a caught ball's tree comes back as a new ball.
+        o.Recyclable = true;
         float radius = BallRadius * scale;
         var look = o.AddComponent<ShapeRenderer>();
         look.Shape = ShapeKind.Circle;

@@ -59,7 +59,7 @@ public class BallsContainer : Component
 
     public void UpdateBallCount()
     {
-        if (ballCountText != null) ballCountText.Text = (ballCount - droppedBallsCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (ballCountText != null) ballCountText.SetNumber(ballCount - droppedBallsCount);
     }
 
     public bool StillHaveBalls() => droppedBallsCount < ballCount;

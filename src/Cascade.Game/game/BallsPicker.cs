@@ -53,7 +53,7 @@ public class BallsPicker : Component
 
     public void UpdateBallCount()
     {
-        ballCountText.Text = ballCount.ToString(CultureInfo.InvariantCulture);
+        ballCountText.SetNumber(ballCount);
     }
 
     public void TurnIntoBallsContainer()

@@ -21,7 +21,7 @@ public class Diminisher : Component
 
     public void UpdateDiminishAmountText()
     {
-        diminishAmountText.Text = "-" + diminishAmount.ToString(CultureInfo.InvariantCulture);
+        diminishAmountText.SetNumber(diminishAmount, "-");
     }
 
     protected override void OnTriggerContact(Collider other)

@@ -14,12 +14,17 @@ public class Multiplier : Component
     public SpriteRenderer bandSpriteRenderer = null!;
     /// <summary>The factor N: balls that replace one ball (0 removes it, 1 swaps it for a new one).</summary>
     public int multiplier;
-    /// <summary>The copies this gate has made. Only grows; destroyed entries never match a live ball.</summary>
+    /// <summary>
+    /// The copies this gate has made. Only grows; destroyed entries never match a live ball, not
+    /// even when a ball's object is recycled into a new ball (the test compares its life).
+    /// </summary>
     public List<SceneObject> nonDuplicableObjects = new();
     public float timeToAcceptNewObjects = 0.2f;
 
-    // Mirror of the list for a constant-time test (a clone gets its own copy of both).
-    private readonly HashSet<SceneObject> _madeHere = new(ReferenceEqualityComparer.Instance);
+    // Mirror of the list for a constant-time test: each object with the life it had when it was
+    // listed (a clone of the gate gets its own copy of both).
+    private readonly Dictionary<SceneObject, int> _madeHere = new(ReferenceEqualityComparer.Instance);
+    private int _mirrored;
 
     protected override void OnFirstFrame()
     {
@@ -48,19 +53,28 @@ public class Multiplier : Component
 
     public bool ObjectCanBeDuplicated(SceneObject obj)
     {
-        if (MadeHere().Contains(obj)) return false;
+        if (MadeHere().TryGetValue(obj, out int life) && life == obj.Life) return false;
         var ball = obj.GetComponent<Ball>();
         if (ball == null) return false;
         return Clock.Time - ball.birthDate > Ball.DuplicationAge;
     }
 
-    /// <summary>The set of copies, brought back in step if the list was changed from outside.</summary>
-    private HashSet<SceneObject> MadeHere()
+    /// <summary>
+    /// The copies by life, brought back in step when the list was changed from outside: entries
+    /// appended there count from their object's life now; a shortened list is read again whole.
+    /// </summary>
+    private Dictionary<SceneObject, int> MadeHere()
     {
-        if (_madeHere.Count != nonDuplicableObjects.Count)
+        var list = nonDuplicableObjects;
+        if (list.Count < _mirrored)
         {
             _madeHere.Clear();
-            _madeHere.UnionWith(nonDuplicableObjects);
+            _mirrored = 0;
+        }
+        for (; _mirrored < list.Count; _mirrored++)
+        {
+            var o = list[_mirrored];
+            if (o != null) _madeHere[o] = o.Life;
         }
         return _madeHere;
     }
@@ -77,7 +91,8 @@ public class Multiplier : Component
             var copy = SceneObject.Instantiate(obj, p + new Vector3(u, v, 0), Quaternion.Identity, obj.Transform.Parent);
             copy.Name = obj.Name;
             nonDuplicableObjects.Add(copy);
-            madeHere.Add(copy);
+            madeHere[copy] = copy.Life;
+            _mirrored++;
         }
         SceneObject.Destroy(obj);
     }
