@@ -179,4 +179,42 @@ public class GateTests : IDisposable
         Assert.All(balls, b => Assert.False(b.IsAlive()));
         Assert.Equal(0, _parent.GetTransform().ChildCount);
     }
+
+    [Fact]
+    public void A_recycled_ball_is_a_new_ball_that_no_gate_takes_for_one_of_its_old_copies()
+    {
+        Start();
+        var template = Prefabs.BallTemplate(new GameAssets());
+        var gate = Gate(2);
+        var first = Fixtures.Ball(template, _parent, Vector2.Zero);
+        _game.RunFrames(10);
+        Fixtures.Touch(gate, first);
+        _game.Step();
+        var copies = Enumerable.Range(0, 2).Select(i => _parent.GetTransform().GetChild(i).Owner).ToArray();
+        _game.RunFrames(2);
+        var oldColour = copies[0].GetComponent<Ball>()!.renderer.Material.Color;
+
+        // A copy is caught; the next ball released takes its tree.
+        SceneObject.Destroy(copies[0]);
+        _game.Step();
+        var again = Fixtures.Ball(template, _parent, new Vector2(0, 2));
+        Assert.Same(copies[0], again);
+        var ball = again.GetComponent<Ball>()!;
+        Assert.Equal(Clock.Time, ball.birthDate);
+        Assert.Equal(1, ball.popAudiodSource.PlayCount);
+        _game.Step();
+        Assert.NotEqual(oldColour, ball.renderer.Material.Color);
+        Assert.InRange(again.Transform.LocalScale.X, 0.7f, 1f);
+
+        // The gate's list still holds the reference, yet the new ball is not one of its copies.
+        Assert.Contains(again, gate.nonDuplicableObjects);
+        Assert.False(gate.ObjectCanBeDuplicated(again)); // only too young
+        _game.RunFrames(10);
+        Assert.True(gate.ObjectCanBeDuplicated(again));
+        Assert.False(gate.ObjectCanBeDuplicated(copies[1]));
+        int listed = gate.nonDuplicableObjects.Count;
+        Fixtures.Touch(gate, again);
+        Assert.True(again.IsDestroyPending);
+        Assert.Equal(listed + 2, gate.nonDuplicableObjects.Count);
+    }
 }
