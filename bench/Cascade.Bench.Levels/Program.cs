@@ -63,14 +63,18 @@ for (int r = 0; r < runs; r++)
             {
                 Physics.Solver = solver;
                 meter = FrameMeter.AddTo(host);
-                if (record) meter.ProfileFrom = (int)Math.Ceiling(0.9 * peaks[index]);
+                if (record)
+                {
+                    meter.ProfileFrom = (int)Math.Ceiling(0.9 * peaks[index]);
+                    meter.ProfilePeak = peaks[index];
+                }
             });
             AllocationProfile.Recording = false;
             if (r == 0 && solver == solvers[0]) firstPass.Add(run);
             var frames = meter!.Summary();
             if (solver == PhysicsSolver.Cascade) peaks[index] = frames.Peak;
             if (r == runs - 1) rows[(index, solver)] = (run, frames);
-            Console.WriteLine($"level {index + 1,2} {run.Name,-20} {solver,-8} {run.FinalState,-14} game {run.SimulatedSeconds,6:0.0} s  wall {run.WallSeconds,6:0.00} s  x{run.SimulatedSeconds / run.WallSeconds,6:0}  peak {run.PeakBalls,5}  final {run.FinalPickerCount,5}  slowest {frames.SlowestMs,6:0.00} ms  {frames.BytesAtPeak,8:0} B/frame at peak  gcs {frames.Collections} ({frames.CollectionsAtPeak} at peak)");
+            Console.WriteLine($"level {index + 1,2} {run.Name,-20} {solver,-8} {run.FinalState,-14} game {run.SimulatedSeconds,6:0.0} s  wall {run.WallSeconds,6:0.00} s  x{run.SimulatedSeconds / run.WallSeconds,6:0}  peak {run.PeakBalls,5}  final {run.FinalPickerCount,5}  slowest {frames.SlowestMs,6:0.00} ms  {frames.BytesAtPeak,8:0} B/frame at peak ({frames.PeakFramesAllocating} of {frames.PeakFrames} frames), {frames.BytesAfterTop:0} after the top ({frames.AfterTopFrames} frames)  gcs {frames.Collections} ({frames.CollectionsAtPeak} at peak)");
         }
     }
 }
@@ -112,12 +116,12 @@ if (solvers.Contains(PhysicsSolver.Cascade))
     sb.AppendLine();
     sb.AppendLine("Frames on our solver (every frame from one late-frame hook to the next, the whole frame headless; bytes allocated by the whole process, every thread; the peak is every frame with at least 90 % of the peak's live balls):");
     sb.AppendLine();
-    sb.AppendLine("| Level | Peak live balls | Slowest frame (ms) | Bytes a frame at the peak, mean | Most bytes in one frame at the peak | Bytes a frame, whole level | Garbage collections (at the peak) |");
-    sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|");
+    sb.AppendLine("| Level | Peak live balls | Slowest frame (ms) | Bytes a frame at the peak, mean | Frames at the peak that allocated | Most bytes in one frame at the peak | Bytes a frame, whole level | Garbage collections (at the peak) |");
+    sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
     foreach (int i in levels)
     {
         var (run, f) = rows[(i, PhysicsSolver.Cascade)];
-        sb.AppendLine($"| {i + 1} | {run.PeakBalls} | {f.SlowestMs:0.00} | {f.BytesAtPeak:0} | {f.MostBytesAtPeak} | {f.BytesMean:0} | {f.Collections} ({f.CollectionsAtPeak}) |");
+        sb.AppendLine($"| {i + 1} | {run.PeakBalls} | {f.SlowestMs:0.00} | {f.BytesAtPeak:0} | {f.PeakFramesAllocating} of {f.PeakFrames} | {f.MostBytesAtPeak} | {f.BytesMean:0} | {f.Collections} ({f.CollectionsAtPeak}) |");
     }
 }
 sb.AppendLine();

@@ -42,6 +42,9 @@ public sealed class HandlerList<TDelegate> : ICloneableList where TDelegate : De
 
     public bool Contains(TDelegate handler) => Array.IndexOf(_items, handler) >= 0;
 
+    /// <summary>The handlers now; the array is never changed afterwards (adding and removing make a new one).</summary>
+    internal TDelegate[] Snapshot => _items;
+
     public void Clear() => _items = Array.Empty<TDelegate>();
 
     /// <summary>
@@ -69,11 +72,33 @@ public sealed class HandlerList<TDelegate> : ICloneableList where TDelegate : De
 }
 
 /// <summary>Raising the common handler shapes; each follows <see cref="HandlerList{TDelegate}.Raise"/>.</summary>
+/// They call the handlers directly, so a raise makes no closure.
 public static class HandlerListRaise
 {
-    public static void Raise(this HandlerList<Action> list) => list.Raise(h => h());
+    public static void Raise(this HandlerList<Action> list)
+    {
+        foreach (var h in list.Snapshot)
+        {
+            try { h(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
 
-    public static void Raise<T>(this HandlerList<Action<T>> list, T arg) => list.Raise(h => h(arg));
+    public static void Raise<T>(this HandlerList<Action<T>> list, T arg)
+    {
+        foreach (var h in list.Snapshot)
+        {
+            try { h(arg); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
 
-    public static void Raise<T1, T2>(this HandlerList<Action<T1, T2>> list, T1 a, T2 b) => list.Raise(h => h(a, b));
+    public static void Raise<T1, T2>(this HandlerList<Action<T1, T2>> list, T1 a, T2 b)
+    {
+        foreach (var h in list.Snapshot)
+        {
+            try { h(a, b); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
 }
