@@ -18,12 +18,17 @@ internal sealed class LayeredRain : IRain
         protected override void OnTriggerContact(Collider other) => Contacts++;
     }
 
-    public LayeredRain(int n, PhysicsSolver solver)
+    private PhysicsProfile _profile;
+
+    /// <param name="threads">The solver's thread setting (1: the stepping thread alone).</param>
+    public LayeredRain(int n, PhysicsSolver solver, int threads = 1)
     {
         Log.Enabled = false;
         _host = new HeadlessHost();
         Engine.Physics.Solver = solver;
-        Name = "our layer on " + solver;
+        Engine.Physics.Threads = threads;
+        Threads = threads;
+        Name = $"our layer on {solver}, {threads} thread(s)";
         var field = BallsThroughPegs.Build(RainScene.Field);
         _strip = field.Strip.AddComponent<StripCounter>();
 
@@ -43,10 +48,15 @@ internal sealed class LayeredRain : IRain
     }
 
     public string Name { get; }
-    /// <summary>Stage times since the world was made.</summary>
-    public PhysicsProfile Profile => Engine.Physics.Profile;
+    public int Threads { get; }
+    /// <summary>Stage times since the world was made, up to this rain's latest frame.</summary>
+    public PhysicsProfile Profile => _profile;
+    /// <summary>Where ball <paramref name="i"/> is now.</summary>
+    public Vector3 Position(int i) => _balls[i].Position;
+    public int Count => _balls.Count;
     public int TriggerContacts => _strip.Contacts;
-    public int SolverContacts => Engine.Physics.LastStep.Contacts;
+    private int _solverContacts;
+    public int SolverContacts => _solverContacts;
     public int AwakeBodies
     {
         get
@@ -60,7 +70,10 @@ internal sealed class LayeredRain : IRain
     public long Frame()
     {
         _host.Step(RainScene.Step);
+        // read while this rain's engine is the current one (several run side by side)
         long spent = Engine.Physics.LastStep.Total.Ticks * System.Diagnostics.Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        _profile = Engine.Physics.Profile;
+        _solverContacts = Engine.Physics.LastStep.Contacts;
         for (int i = 0; i < _balls.Count; i++)
         {
             var t = _balls[i];

@@ -21,7 +21,7 @@ namespace Cascade.Engine;
 /// Data live in flat arrays of small structs; a step allocates nothing once the arrays have grown
 /// to the scene. The same input gives the same result.
 /// </summary>
-internal sealed class CascadeSolver : Solver
+internal sealed partial class CascadeSolver : Solver
 {
     private const int Substeps = 4;
     private const float LinearSlop = 0.005f;
@@ -666,6 +666,7 @@ internal sealed class CascadeSolver : Solver
         BuildGrid();
         if (_staticDirty || _staticCell != _cell) BuildStaticGrid();
         RunQueuedWakes();
+        _spreadSize = SpreadSize(_awakeCount);
         AssignSlots();
         timer.Lap(PhysicsStage.BroadPhase);
 
@@ -918,11 +919,20 @@ internal sealed class CascadeSolver : Solver
             Array.Copy(_slotOf, grown, _slotOf.Length);
             _slotOf = grown;
         }
-        for (int k = 0; k < _itemCount; k++)
+        if (_spreadSize > 1 && SpatialOrder())
         {
-            int body = _sorted[k].Body;
-            if (_bodies[body].Awake) SlotOf(body);
+            for (int k = 0; k < _itemCount; k++)
+            {
+                int body = _sorted[_order[k]].Body;
+                if (_bodies[body].Awake) SlotOf(body);
+            }
         }
+        else
+            for (int k = 0; k < _itemCount; k++)
+            {
+                int body = _sorted[k].Body;
+                if (_bodies[body].Awake) SlotOf(body);
+            }
         for (int k = 0; k < _awakeCount; k++) SlotOf(_awake[k]);
         for (int k = 0; k < _movingCount; k++) SlotOf(_moving[k]);
         for (int k = 0; k < _itemCount; k++)
@@ -1022,29 +1032,35 @@ internal sealed class CascadeSolver : Solver
     private const int Two = 1 << 30;
     private const int Colours = 24;
     private ulong[] _slotColours = new ulong[64];
-    private byte[] _colourOf = new byte[256];
+    /// <summary>Each colour is kept in bands of slots, so that a thread's share of every colour touches much the same bodies.</summary>
+    private const int Bands = 16;
+    private ushort[] _colourOf = new ushort[256];
     private readonly int[] _colourStart = new int[Colours + 1];
+    private readonly int[] _bandStart = new int[Colours * Bands + 1];
     private Contact[] _colouredContacts = new Contact[256];
     private ContactKey[] _colouredKeys = new ContactKey[256];
 
     /// <summary>
     /// Orders the one-point contacts by colour, no two of a colour sharing a moving body, so that
-    /// the solve's consecutive contacts do not wait on each other's results. The order depends
-    /// only on the contacts found, so the same input still gives the same result.
+    /// the solve's consecutive contacts do not wait on each other's results, and within a colour
+    /// by bands of their bodies' slots (the order within a colour does not change the result).
+    /// The order depends only on the contacts found, so the same input still gives the same result.
     /// </summary>
     private void ColourContacts()
     {
         int n = _contactCount;
-        if (n < 64) return;
+        _coloured = n >= 64;
+        if (!_coloured) return;
         if (_slotColours.Length < _slotCount) _slotColours = new ulong[Math.Max(_slotCount, _slotColours.Length * 2)];
-        if (_colourOf.Length < n) _colourOf = new byte[Math.Max(n, _colourOf.Length * 2)];
+        if (_colourOf.Length < n) _colourOf = new ushort[Math.Max(n, _colourOf.Length * 2)];
         if (_colouredContacts.Length < _contacts.Length)
         {
             _colouredContacts = new Contact[_contacts.Length];
             _colouredKeys = new ContactKey[_contacts.Length];
         }
         Array.Clear(_slotColours, 0, _slotCount);
-        Array.Clear(_colourStart);
+        Array.Clear(_bandStart);
+        int slots = _slotCount;
         const ulong all = (1ul << (Colours - 1)) - 1; // the last colour takes whatever is left
         for (int i = 0; i < n; i++)
         {
@@ -1058,13 +1074,18 @@ internal sealed class CascadeSolver : Solver
                 if (c.SA > 0) _slotColours[c.SA] |= bit;
                 if (c.SB > 0) _slotColours[c.SB] |= bit;
             }
-            _colourOf[i] = (byte)colour;
-            _colourStart[colour + 1]++;
+            // the contacts left without a colour keep their order: they may share bodies
+            int band = colour == Colours - 1 ? 0 : (int)((long)(c.SA > 0 ? c.SA : c.SB) * Bands / slots);
+            int bucket = colour * Bands + band;
+            _colourOf[i] = (ushort)bucket;
+            _bandStart[bucket + 1]++;
         }
-        for (int k = 0; k < Colours; k++) _colourStart[k + 1] += _colourStart[k];
+        for (int k = 0; k < Colours * Bands; k++) _bandStart[k + 1] += _bandStart[k];
+        for (int k = 0; k < Colours; k++) _colourStart[k] = _bandStart[(k + 1) * Bands];
+        _colourStart[Colours] = n;
         for (int i = 0; i < n; i++)
         {
-            int at = _colourStart[_colourOf[i]]++;
+            int at = _bandStart[_colourOf[i]]++;
             _colouredContacts[at] = _contacts[i];
             _colouredKeys[at] = _keys[i];
         }
@@ -1072,6 +1093,8 @@ internal sealed class CascadeSolver : Solver
         (_keys, _colouredKeys) = (_colouredKeys, _keys);
     }
     private bool _woke;
+    /// <summary>The one-point contacts of this step are in colour order: colour k ends at <see cref="_colourStart"/>[k].</summary>
+    private bool _coloured;
 
     private void RefreshAwakeList()
     {
@@ -1626,6 +1649,13 @@ internal sealed class CascadeSolver : Solver
 
     private void Solve(float dt)
     {
+        var crew = CrewFor();
+        if (crew != null)
+        {
+            SolveSpread(dt, crew);
+            MoveBullets();
+            return;
+        }
         float h = dt / Substeps, invH = 1f / h;
         float hertz = MathF.Min(ContactHertz, 0.25f * Substeps / dt);
         var soft = Softness.Make(hertz, DampingRatio, h);
@@ -1652,13 +1682,13 @@ internal sealed class CascadeSolver : Solver
 
         for (int step = 0; step < Substeps; step++)
         {
-            IntegrateVelocities(h);
+            IntegrateVelocities(h, 1, _slotCount);
             var one = contacts.AsSpan(0, count);
             for (int i = 0; i < one.Length; i++) WarmStart(ref one[i], states);
             for (int i = 0; i < count2; i++) WarmStart(ref contacts2[i], states);
             for (int i = 0; i < one.Length; i++) SolveOne(ref one[i], states, invH, one[i].Rigid ? rigid : soft, useBias: true);
             for (int i = 0; i < count2; i++) SolveTwo(ref contacts2[i], states, invH, contacts2[i].C.Rigid ? rigid : soft, useBias: true);
-            IntegratePositions(h);
+            IntegratePositions(h, 1, _slotCount);
             for (int i = 0; i < one.Length; i++) SolveOne(ref one[i], states, invH, soft, useBias: false);
             for (int i = 0; i < count2; i++) SolveTwo(ref contacts2[i], states, invH, soft, useBias: false);
         }
@@ -1693,12 +1723,12 @@ internal sealed class CascadeSolver : Solver
         p.MaxNormalImpulse = 0;
     }
 
-    private void IntegrateVelocities(float h)
+    private void IntegrateVelocities(float h, int from, int to)
     {
         var g = _gravity;
         var states = _slotStates;
         var motion = _slotMotion;
-        for (int slot = 1; slot < _slotCount; slot++)
+        for (int slot = from; slot < to; slot++)
         {
             ref var m = ref motion[slot];
             if (!m.Dynamic) continue;
@@ -1713,10 +1743,10 @@ internal sealed class CascadeSolver : Solver
         }
     }
 
-    private void IntegratePositions(float h)
+    private void IntegratePositions(float h, int from, int to)
     {
         var states = _slotStates;
-        for (int slot = 1; slot < _slotCount; slot++)
+        for (int slot = from; slot < to; slot++)
         {
             ref var s = ref states[slot];
             s.DP += h * s.V;
@@ -1740,10 +1770,17 @@ internal sealed class CascadeSolver : Solver
         ref var sb = ref Unsafe.Add(ref first, c.SB);
         var n = c.Normal;
         var P = c.P.NormalImpulse * n + c.P.TangentImpulse * new Vector2(n.Y, -n.X);
-        sa.V -= c.MA * P;
-        sa.W -= c.IA * Cross(c.P.RA, P);
-        sb.V += c.MB * P;
-        sb.W += c.IB * Cross(c.P.RB, P);
+        // the static slot is never written: it stays still, and threads solving side by side share it
+        if (c.SA != 0)
+        {
+            sa.V -= c.MA * P;
+            sa.W -= c.IA * Cross(c.P.RA, P);
+        }
+        if (c.SB != 0)
+        {
+            sb.V += c.MB * P;
+            sb.W += c.IB * Cross(c.P.RB, P);
+        }
     }
 
     private static void WarmStart(ref Contact2 two, State[] states)
@@ -1755,10 +1792,16 @@ internal sealed class CascadeSolver : Solver
         var t = new Vector2(n.Y, -n.X);
         var P = c.P.NormalImpulse * n + c.P.TangentImpulse * t;
         var Q = two.P1.NormalImpulse * n + two.P1.TangentImpulse * t;
-        sa.V -= c.MA * (P + Q);
-        sa.W -= c.IA * (Cross(c.P.RA, P) + Cross(two.P1.RA, Q));
-        sb.V += c.MB * (P + Q);
-        sb.W += c.IB * (Cross(c.P.RB, P) + Cross(two.P1.RB, Q));
+        if (c.SA != 0)
+        {
+            sa.V -= c.MA * (P + Q);
+            sa.W -= c.IA * (Cross(c.P.RA, P) + Cross(two.P1.RA, Q));
+        }
+        if (c.SB != 0)
+        {
+            sb.V += c.MB * (P + Q);
+            sb.W += c.IB * (Cross(c.P.RB, P) + Cross(two.P1.RB, Q));
+        }
     }
 
 
@@ -1836,8 +1879,8 @@ internal sealed class CascadeSolver : Solver
         var n = c.Normal;
         PushApart(ref c.P, ref v, sa, sb, n, c.Round, invH, soft, useBias);
         Rub(ref c.P, ref v, new Vector2(n.Y, -n.X), c.Friction);
-        sa.V = v.VA; sa.W = v.WA;
-        sb.V = v.VB; sb.W = v.WB;
+        if (c.SA != 0) { sa.V = v.VA; sa.W = v.WA; }
+        if (c.SB != 0) { sb.V = v.VB; sb.W = v.WB; }
     }
 
     /// <summary>Two contact points: both pushed apart, then friction at both.</summary>
@@ -1853,8 +1896,8 @@ internal sealed class CascadeSolver : Solver
         var t = new Vector2(n.Y, -n.X);
         Rub(ref c.P, ref v, t, c.Friction);
         Rub(ref two.P1, ref v, t, c.Friction);
-        sa.V = v.VA; sa.W = v.WA;
-        sb.V = v.VB; sb.W = v.WB;
+        if (c.SA != 0) { sa.V = v.VA; sa.W = v.WA; }
+        if (c.SB != 0) { sb.V = v.VB; sb.W = v.WB; }
     }
 
 
@@ -1868,28 +1911,56 @@ internal sealed class CascadeSolver : Solver
         impulse = total - p.NormalImpulse;
         p.NormalImpulse = total;
         var P = impulse * n;
-        sa.V -= mA * P; sa.W -= iA * Cross(p.RA, P);
-        sb.V += mB * P; sb.W += iB * Cross(p.RB, P);
+        // a side that takes no impulse is not written (the static slot is shared by threads)
+        if (mA != 0 || iA != 0) { sa.V -= mA * P; sa.W -= iA * Cross(p.RA, P); }
+        if (mB != 0 || iB != 0) { sb.V += mB * P; sb.W += iB * Cross(p.RB, P); }
     }
 
-    /// <summary>Moves the bodies by their motion of the step, sweeps the bullets, and hands velocities back.</summary>
+    /// <summary>Moves the bodies by their motion of the step; bullets are swept along theirs.</summary>
     private void Finish()
     {
+        Move(1, _slotCount);
+        MoveBullets();
+    }
+
+    /// <summary>Moves the bodies of slots [<paramref name="from"/>, <paramref name="to"/>), bullets aside, by their motion of the step.</summary>
+    private void Move(int from, int to)
+    {
         var states = _slotStates;
+        for (int slot = from; slot < to; slot++)
+        {
+            ref var b = ref _bodies[_slotBody[slot]];
+            if (b.Bullet) continue;
+            MoveBy(ref b, states[slot]);
+        }
+    }
+
+    private static void MoveBy(ref Body b, in State s)
+    {
+        b.Centre += s.DP;
+            if (s.DS != 0 || s.DC != 1)
+            {
+                b.Angle += MathF.Atan2(s.DS, s.DC);
+            (b.Sin, b.Cos) = MathF.SinCos(b.Angle);
+        }
+        b.Force = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Bullets move and are walked back along their path to where they first hit something solid.
+    /// A sweep reads only its own body and the shapes of statics and movers as they were when the
+    /// step began, so it may follow every other body's move.
+    /// </summary>
+    private void MoveBullets()
+    {
         for (int slot = 1; slot < _slotCount; slot++)
         {
             int i = _slotBody[slot];
             ref var b = ref _bodies[i];
-            ref var s = ref states[slot];
+            if (!b.Bullet) continue;
             var from = b.Centre;
-            b.Centre += s.DP;
-            if (s.DS != 0 || s.DC != 1)
-            {
-                b.Angle += MathF.Atan2(s.DS, s.DC);
-                (b.Sin, b.Cos) = MathF.SinCos(b.Angle);
-            }
-            b.Force = Vector2.Zero;
-            if (b.Bullet) SweepBullet(i, from);
+            MoveBy(ref b, _slotStates[slot]);
+            SweepBullet(i, from);
         }
     }
 

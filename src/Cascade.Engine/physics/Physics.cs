@@ -53,6 +53,48 @@ public static class Physics
         return DefaultSolver;
     }
 
+    /// <summary>The environment variable that sets the physics threads of new runtimes: a count, or "auto".</summary>
+    public const string ThreadsVariable = "CASCADE_PHYSICS_THREADS";
+
+    /// <summary>The thread setting of new runtimes unless code or <see cref="ThreadsVariable"/> sets another: automatic.</summary>
+    public const int AutomaticThreads = 0;
+
+    /// <summary>
+    /// Threads our solver may spread a step's solve over: 1 keeps it on the stepping thread, N uses
+    /// N, and <see cref="AutomaticThreads"/> (0) spreads it only over scenes large enough to gain
+    /// from it. The result is the same whatever the setting. It may change at any time; a new
+    /// runtime starts with the one <see cref="ThreadsVariable"/> gives, else automatic. Aether ignores it.
+    /// </summary>
+    public static int Threads
+    {
+        get => Runtime.Current?.ThreadChoice ?? ThreadsFromEnvironment();
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "threads are 0 (automatic) or more");
+            var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+            rt.ThreadChoice = value;
+        }
+    }
+
+    /// <summary>Reads a thread setting: "auto" (or 0) or a count from 1 to 64; false for anything else.</summary>
+    public static bool TryParseThreads(string? text, out int threads)
+    {
+        text = text?.Trim();
+        threads = AutomaticThreads;
+        if (string.Equals(text, "auto", StringComparison.OrdinalIgnoreCase)) return true;
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out threads)
+            && threads <= 64;
+    }
+
+    internal static int ThreadsFromEnvironment()
+    {
+        var text = Environment.GetEnvironmentVariable(ThreadsVariable);
+        if (string.IsNullOrWhiteSpace(text)) return AutomaticThreads;
+        if (TryParseThreads(text, out int threads)) return threads;
+        Log.Warning($"{ThreadsVariable}={text} is no thread setting (auto, or 1 to 64); using auto");
+        return AutomaticThreads;
+    }
+
     /// <summary>Stage times of the running engine's physics since its world was made (empty before).</summary>
     public static PhysicsProfile Profile => Runtime.Current?.PhysicsSystemIfCreated?.Profile ?? default;
 

@@ -55,6 +55,9 @@ internal abstract class Solver : IDisposable
     }
 
     public abstract PhysicsSolver Kind { get; }
+
+    /// <summary>Threads a step may use: 0 lets the solver choose by the size of the step, 1 keeps it on the stepping thread.</summary>
+    public virtual int Threads { get; set; } = 1;
     public abstract Vector2 Gravity { get; set; }
 
     // ---- bodies ----

@@ -1,0 +1,243 @@
+namespace Cascade.Engine;
+
+/// <summary>
+/// The solve spread over a crew of threads. Contacts of one colour share no moving body, so a
+/// colour's contacts can be solved in any order, by any number of threads, with the same result;
+/// the colours follow each other as in the one-thread solve, and the contacts left without a
+/// colour and the two-point contacts are solved by one member afterwards, in the one-thread
+/// order. The result is therefore the same to the bit whatever the number of threads.
+/// </summary>
+internal sealed partial class CascadeSolver : ICrewWork
+{
+    /// <summary>With the automatic choice, a step spreads its solve only from this many awake bodies.</summary>
+    internal const int SpreadFromBodies = 3000;
+    /// <summary>Threads the automatic choice uses (fewer on a smaller machine).</summary>
+    internal const int AutomaticThreads = 8;
+    internal const int MaxThreads = 64;
+
+    private int _threads;
+    private StepCrew? _crew;
+    /// <summary>Members this step's solve would run on (1: the stepping thread alone), chosen before its slots are given.</summary>
+    private int _spreadSize = 1;
+
+    // grid items in rows of cells, bottom to top, for slots that neighbours share
+    private int[] _order = new int[256], _orderTemp = new int[256];
+    private int[] _rowCounts = new int[64];
+
+    // what the members of a spread solve share, set before they start
+    private float _spreadH, _spreadInvH;
+    private Softness _spreadSoft, _spreadRigid;
+
+    private enum Pass { WarmStart, Solve, Relax, Restitution }
+
+    public override int Threads
+    {
+        get => _threads;
+        set => _threads = Math.Clamp(value, 0, MaxThreads);
+    }
+
+    private int SpreadSize(int awake)
+    {
+        if (_threads != 0) return _threads;
+        return awake >= SpreadFromBodies ? Math.Min(AutomaticThreads, Environment.ProcessorCount) : 1;
+    }
+
+    /// <summary>The crew this step's solve runs on, or null to solve on the stepping thread alone.</summary>
+    private StepCrew? CrewFor()
+    {
+        if (!_coloured || _spreadSize < 2) return null;
+        int size = _spreadSize;
+        if (_crew?.Size != size)
+        {
+            _crew?.Dispose();
+            _crew = new StepCrew(size);
+        }
+        return _crew;
+    }
+
+    public override void Dispose()
+    {
+        _crew?.Dispose();
+        _crew = null;
+        base.Dispose();
+    }
+
+    /// <summary>
+    /// Orders the grid items by rows of cells (<see cref="_order"/>), so that bodies that touch get
+    /// slots close together and a thread's share of the solve stays within a part of the scene.
+    /// Slot numbers only say where a body's state is kept; they do not change the result. False
+    /// when the items spread too far for it to pay.
+    /// </summary>
+    private bool SpatialOrder()
+    {
+        int n = _itemCount;
+        if (n == 0) return false;
+        var items = _sorted;
+        int x0 = int.MaxValue, x1 = int.MinValue, y0 = int.MaxValue, y1 = int.MinValue;
+        for (int k = 0; k < n; k++)
+        {
+            int x = items[k].Cx, y = items[k].Cy;
+            if (x < x0) x0 = x;
+            if (x > x1) x1 = x;
+            if (y < y0) y0 = y;
+            if (y > y1) y1 = y;
+        }
+        long width = (long)x1 - x0 + 1, height = (long)y1 - y0 + 1;
+        if (width > 4L * n + 64 || height > 4L * n + 64) return false;
+        if (_order.Length < n)
+        {
+            _order = new int[Math.Max(n, _order.Length * 2)];
+            _orderTemp = new int[_order.Length];
+        }
+        int range = (int)Math.Max(width, height);
+        if (_rowCounts.Length < range + 1) _rowCounts = new int[Math.Max(range + 1, _rowCounts.Length * 2)];
+        // by column, then (keeping that order) by row
+        CountingPass(items, n, null, _orderTemp, x0, (int)width, byRow: false);
+        CountingPass(items, n, _orderTemp, _order, y0, (int)height, byRow: true);
+        return true;
+    }
+
+    private void CountingPass(GridItem[] items, int n, int[]? from, int[] to, int origin, int range, bool byRow)
+    {
+        var counts = _rowCounts;
+        Array.Clear(counts, 0, range + 1);
+        for (int k = 0; k < n; k++) counts[(byRow ? items[k].Cy : items[k].Cx) - origin + 1]++;
+        for (int i = 0; i < range; i++) counts[i + 1] += counts[i];
+        for (int j = 0; j < n; j++)
+        {
+            int k = from != null ? from[j] : j;
+            to[counts[(byRow ? items[k].Cy : items[k].Cx) - origin]++] = k;
+        }
+    }
+
+    private void SolveSpread(float dt, StepCrew crew)
+    {
+        _spreadH = dt / Substeps;
+        _spreadInvH = 1f / _spreadH;
+        float hertz = MathF.Min(ContactHertz, 0.25f * Substeps / dt);
+        _spreadSoft = Softness.Make(hertz, DampingRatio, _spreadH);
+        _spreadRigid = Softness.Make(2f * hertz, DampingRatio, _spreadH);
+        _slotStates[0] = new State { DC = 1 };
+        crew.Run(this);
+    }
+
+    void ICrewWork.Run(int member, StepCrew crew)
+    {
+        var states = _slotStates;
+        var contacts = _contacts;
+        var contacts2 = _contacts2;
+        int count = _contactCount, count2 = _contact2Count;
+        float h = _spreadH;
+
+        StepCrew.Share(count, member, crew.Size, out int first, out int last);
+        for (int i = first; i < last; i++)
+        {
+            ref var c = ref contacts[i];
+            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+        }
+        if (member == 0)
+            for (int i = 0; i < count2; i++)
+            {
+                ref var c = ref contacts2[i].C;
+                Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+                Prepare(ref contacts2[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            }
+        crew.Sync();
+
+        StepCrew.Share(_slotCount - 1, member, crew.Size, out int firstSlot, out int lastSlot);
+        for (int step = 0; step < Substeps; step++)
+        {
+            IntegrateVelocities(h, 1 + firstSlot, 1 + lastSlot);
+            crew.Sync();
+            ByColour(Pass.WarmStart, member, crew);
+            ByColour(Pass.Solve, member, crew);
+            IntegratePositions(h, 1 + firstSlot, 1 + lastSlot);
+            crew.Sync();
+            ByColour(Pass.Relax, member, crew);
+        }
+        ByColour(Pass.Restitution, member, crew);
+        Move(1 + firstSlot, 1 + lastSlot);
+    }
+
+    /// <summary>One pass over the contacts: each colour by all members together, then the rest by member 0.</summary>
+    private void ByColour(Pass pass, int member, StepCrew crew)
+    {
+        int start = 0;
+        for (int k = 0; k < Colours - 1; k++)
+        {
+            int end = _colourStart[k], n = end - start;
+            if (n > 0)
+            {
+                StepCrew.Share(n, member, crew.Size, out int from, out int to);
+                Contacts(pass, start + from, start + to);
+                crew.Sync();
+            }
+            start = end;
+        }
+        if (start == _contactCount && _contact2Count == 0) return;
+        if (member == 0)
+        {
+            Contacts(pass, start, _contactCount);
+            TwoPointContacts(pass);
+        }
+        crew.Sync();
+    }
+
+    private void Contacts(Pass pass, int from, int to)
+    {
+        var states = _slotStates;
+        var contacts = _contacts;
+        switch (pass)
+        {
+            case Pass.WarmStart:
+                for (int i = from; i < to; i++) WarmStart(ref contacts[i], states);
+                break;
+            case Pass.Solve:
+                for (int i = from; i < to; i++)
+                {
+                    ref var c = ref contacts[i];
+                    SolveOne(ref c, states, _spreadInvH, c.Rigid ? _spreadRigid : _spreadSoft, useBias: true);
+                }
+                break;
+            case Pass.Relax:
+                for (int i = from; i < to; i++) SolveOne(ref contacts[i], states, _spreadInvH, _spreadSoft, useBias: false);
+                break;
+            default:
+                for (int i = from; i < to; i++)
+                {
+                    ref var c = ref contacts[i];
+                    if (c.Restitution > 0) Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+                }
+                break;
+        }
+    }
+
+    private void TwoPointContacts(Pass pass)
+    {
+        var states = _slotStates;
+        var contacts2 = _contacts2;
+        int count2 = _contact2Count;
+        for (int i = 0; i < count2; i++)
+        {
+            ref var two = ref contacts2[i];
+            switch (pass)
+            {
+                case Pass.WarmStart:
+                    WarmStart(ref two, states);
+                    break;
+                case Pass.Solve:
+                    SolveTwo(ref two, states, _spreadInvH, two.C.Rigid ? _spreadRigid : _spreadSoft, useBias: true);
+                    break;
+                case Pass.Relax:
+                    SolveTwo(ref two, states, _spreadInvH, _spreadSoft, useBias: false);
+                    break;
+                default:
+                    ref var c = ref two.C;
+                    if (c.Restitution == 0) break;
+                    Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+                    Restitution(ref two.P1, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Cascade.Engine;
+
+/// <summary>Work that a <see cref="StepCrew"/> runs on all its members at once.</summary>
+internal interface ICrewWork
+{
+    /// <summary>Member <paramref name="member"/> (0 is the caller's thread) does its part; members meet at <see cref="StepCrew.Sync"/>.</summary>
+    void Run(int member, StepCrew crew);
+}
+
+/// <summary>
+/// A few long-lived helper threads that join the calling thread on one piece of work at a time:
+/// the members share it out in blocks (<see cref="Claim"/>) and wait for each other between
+/// stages (<see cref="Sync"/>). Nothing here allocates once the threads run. Helpers spin a moment
+/// after a piece of work, in case the next follows at once, then sleep; helpers idle for a while
+/// end by themselves and come back with the next work, so a crew nobody disposes leaves no threads
+/// behind. They are background threads and never keep the process alive.
+/// </summary>
+internal sealed class StepCrew : IDisposable
+{
+    /// <summary>How long a helper keeps spinning for the next work before it sleeps.</summary>
+    private static readonly long SpinTicks = Stopwatch.Frequency / 5000; // 0.2 ms
+    /// <summary>A helper that had no work for this long ends.</summary>
+    private const int IdleMilliseconds = 2000;
+
+    private readonly object _gate = new();
+    private readonly bool[] _alive;
+    private int _generation;
+    private int _pending;
+    private int _sleepers;
+    private volatile bool _stop;
+    private ICrewWork? _work;
+    private Exception? _fault;
+    private volatile bool _broken;
+
+    /// <summary>
+    /// The meeting point between stages and the next block of the current stage, each on a cache
+    /// line of its own: members spinning on one must not slow the others' writes.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit, Size = 256)]
+    private struct Meeting
+    {
+        [FieldOffset(64)] public int Next;
+        [FieldOffset(128)] public int Arrived;
+        [FieldOffset(192)] public int Phase;
+    }
+
+    private Meeting _meeting;
+
+    /// <param name="size">Members, the caller's thread included (at least 2).</param>
+    public StepCrew(int size)
+    {
+        if (size < 2) throw new ArgumentOutOfRangeException(nameof(size), "a crew has at least two members");
+        Size = size;
+        _alive = new bool[size];
+    }
+
+    public int Size { get; }
+
+    /// <summary>Runs <paramref name="work"/> on every member, the caller being member 0, and returns when all have finished.</summary>
+    public void Run(ICrewWork work)
+    {
+        ObjectDisposedException.ThrowIf(_stop, this);
+        _work = work;
+        _fault = null;
+        _broken = false;
+        _meeting.Arrived = 0;
+        _meeting.Next = 0;
+        Volatile.Write(ref _pending, Size - 1);
+        lock (_gate)
+        {
+            int before = _generation;
+            for (int i = 1; i < Size; i++)
+                if (!_alive[i]) Start(i, before);
+            Interlocked.Increment(ref _generation);
+            if (Volatile.Read(ref _sleepers) > 0) Monitor.PulseAll(_gate);
+        }
+        try
+        {
+            work.Run(0, this);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+        for (int spins = 0; Volatile.Read(ref _pending) > 0; spins++) Pause(spins);
+        _work = null;
+        if (_fault != null)
+        {
+            var fault = _fault;
+            _fault = null;
+            throw new InvalidOperationException("a physics worker failed", fault);
+        }
+    }
+
+    /// <summary>
+    /// The next block of up to <paramref name="block"/> items of the current stage's
+    /// <paramref name="count"/>, as [<paramref name="start"/>, <paramref name="end"/>); false when
+    /// none are left. Every member claims until false, then <see cref="Sync"/>s.
+    /// </summary>
+    public bool Claim(int count, int block, out int start, out int end)
+    {
+        start = Interlocked.Add(ref _meeting.Next, block) - block;
+        end = Math.Min(start + block, count);
+        return start < count;
+    }
+
+    /// <summary>
+    /// Member <paramref name="member"/>'s share of <paramref name="count"/> items, [<paramref name="from"/>,
+    /// <paramref name="to"/>): the same share of every stage goes to the same member, so what it
+    /// touched last stage is likely still in its cache.
+    /// </summary>
+    public static void Share(int count, int member, int members, out int from, out int to)
+    {
+        from = (int)((long)count * member / members);
+        to = (int)((long)count * (member + 1) / members);
+    }
+
+    /// <summary>Waits until every member has reached this point; the next stage's blocks start afresh.</summary>
+    public void Sync()
+    {
+        int phase = Volatile.Read(ref _meeting.Phase);
+        if (Interlocked.Increment(ref _meeting.Arrived) == Size)
+        {
+            _meeting.Arrived = 0;
+            _meeting.Next = 0;
+            Volatile.Write(ref _meeting.Phase, phase + 1);
+            return;
+        }
+        for (int spins = 0; Volatile.Read(ref _meeting.Phase) == phase; spins++)
+        {
+            if (_broken) throw new OperationCanceledException("another physics worker failed");
+            Pause(spins);
+        }
+    }
+
+    /// <summary>A short wait in a spin: the processor's pause at first, giving the core away only after long (a crowded machine).</summary>
+    private static void Pause(int spins)
+    {
+        if (spins < 20000) Thread.SpinWait(8);
+        else Thread.Yield();
+    }
+
+    private void Fail(Exception e)
+    {
+        if (e is OperationCanceledException && _broken) return;
+        Interlocked.CompareExchange(ref _fault, e, null);
+        _broken = true;
+    }
+
+    /// <summary>Starts a helper that takes the work handed out after generation <paramref name="seen"/>.</summary>
+    private void Start(int member, int seen)
+    {
+        _alive[member] = true;
+        var thread = new Thread(() => Loop(member, seen), 256 * 1024)
+        {
+            IsBackground = true,
+            Name = "Cascade physics " + member,
+        };
+        thread.Start();
+    }
+
+    private void Loop(int member, int seen)
+    {
+        while (true)
+        {
+            if (!WaitForWork(member, ref seen)) return;
+            try
+            {
+                _work!.Run(member, this);
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+            }
+            Interlocked.Decrement(ref _pending);
+        }
+    }
+
+    /// <summary>Spins, then sleeps, until new work comes; false when the helper should end.</summary>
+    private bool WaitForWork(int member, ref int seen)
+    {
+        long until = Stopwatch.GetTimestamp() + SpinTicks;
+        while (Volatile.Read(ref _generation) == seen && !_stop && Stopwatch.GetTimestamp() < until)
+            Thread.SpinWait(8);
+        if (Volatile.Read(ref _generation) == seen && !_stop)
+        {
+            lock (_gate)
+            {
+                Interlocked.Increment(ref _sleepers);
+                try
+                {
+                    while (Volatile.Read(ref _generation) == seen && !_stop)
+                    {
+                        if (!Monitor.Wait(_gate, IdleMilliseconds) && Volatile.Read(ref _generation) == seen)
+                        {
+                            // idle for long: end; the next work starts this member again
+                            _alive[member] = false;
+                            return false;
+                        }
+                    }
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _sleepers);
+                }
+            }
+        }
+        if (_stop) return false;
+        seen = Volatile.Read(ref _generation);
+        return true;
+    }
+
+    /// <summary>Helpers end (those asleep at once, those spinning within a moment).</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _stop = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+}
