@@ -42,10 +42,20 @@ internal sealed partial class CascadeSolver : ICrewWork
         return awake >= SpreadFromBodies ? Math.Min(AutomaticThreads, Environment.ProcessorCount) : 1;
     }
 
-    /// <summary>The crew this step's solve runs on, or null to solve on the stepping thread alone.</summary>
+    /// <summary>The crew of the latest spread step, if any.</summary>
+    internal StepCrew? Crew => _crew;
+
+    /// <summary>Steps whose solve ran on a crew.</summary>
+    internal long SpreadSteps { get; private set; }
+
+    /// <summary>
+    /// The crew this step's solve runs on, or null to solve on the stepping thread alone. A set
+    /// number of threads always runs on its crew; too few contacts to colour are then solved by
+    /// member 0 alone, in the one-thread order.
+    /// </summary>
     private StepCrew? CrewFor()
     {
-        if (!_coloured || _spreadSize < 2) return null;
+        if (_spreadSize < 2 || _slotCount < 2 || (!_coloured && _threads == 0)) return null;
         int size = _spreadSize;
         if (_crew?.Size != size)
         {
@@ -119,6 +129,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         _spreadRigid = Softness.Make(2f * hertz, DampingRatio, _spreadH);
         _slotStates[0] = new State { DC = 1 };
         crew.Run(this);
+        SpreadSteps++;
     }
 
     void ICrewWork.Run(int member, StepCrew crew)
@@ -159,11 +170,11 @@ internal sealed partial class CascadeSolver : ICrewWork
         Move(1 + firstSlot, 1 + lastSlot);
     }
 
-    /// <summary>One pass over the contacts: each colour by all members together, then the rest by member 0.</summary>
+    /// <summary>One pass over the contacts: each colour by all members together, then the rest (all of them when not coloured) by member 0.</summary>
     private void ByColour(Pass pass, int member, StepCrew crew)
     {
         int start = 0;
-        for (int k = 0; k < Colours - 1; k++)
+        for (int k = 0; k < Colours - 1 && _coloured; k++)
         {
             int end = _colourStart[k], n = end - start;
             if (n > 0)

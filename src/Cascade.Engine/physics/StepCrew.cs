@@ -22,8 +22,7 @@ internal sealed class StepCrew : IDisposable
 {
     /// <summary>How long a helper keeps spinning for the next work before it sleeps.</summary>
     private static readonly long SpinTicks = Stopwatch.Frequency / 5000; // 0.2 ms
-    /// <summary>A helper that had no work for this long ends.</summary>
-    private const int IdleMilliseconds = 2000;
+    private readonly int _idleMilliseconds;
 
     private readonly object _gate = new();
     private readonly bool[] _alive;
@@ -50,14 +49,30 @@ internal sealed class StepCrew : IDisposable
     private Meeting _meeting;
 
     /// <param name="size">Members, the caller's thread included (at least 2).</param>
-    public StepCrew(int size)
+    /// <param name="idleMilliseconds">A helper that had no work for this long ends.</param>
+    public StepCrew(int size, int idleMilliseconds = 2000)
     {
         if (size < 2) throw new ArgumentOutOfRangeException(nameof(size), "a crew has at least two members");
         Size = size;
+        _idleMilliseconds = idleMilliseconds;
         _alive = new bool[size];
     }
 
     public int Size { get; }
+
+    /// <summary>Helper threads running now (asleep or not).</summary>
+    public int LiveHelpers
+    {
+        get
+        {
+            lock (_gate)
+            {
+                int n = 0;
+                for (int i = 1; i < Size; i++) if (_alive[i]) n++;
+                return n;
+            }
+        }
+    }
 
     /// <summary>Runs <paramref name="work"/> on every member, the caller being member 0, and returns when all have finished.</summary>
     public void Run(ICrewWork work)
@@ -139,7 +154,7 @@ internal sealed class StepCrew : IDisposable
     /// <summary>A short wait in a spin: the processor's pause at first, giving the core away only after long (a crowded machine).</summary>
     private static void Pause(int spins)
     {
-        if (spins < 20000) Thread.SpinWait(8);
+        if (spins < 2000) Thread.SpinWait(8);
         else Thread.Yield();
     }
 
@@ -194,7 +209,7 @@ internal sealed class StepCrew : IDisposable
                 {
                     while (Volatile.Read(ref _generation) == seen && !_stop)
                     {
-                        if (!Monitor.Wait(_gate, IdleMilliseconds) && Volatile.Read(ref _generation) == seen)
+                        if (!Monitor.Wait(_gate, _idleMilliseconds) && Volatile.Read(ref _generation) == seen)
                         {
                             // idle for long: end; the next work starts this member again
                             _alive[member] = false;
@@ -208,7 +223,11 @@ internal sealed class StepCrew : IDisposable
                 }
             }
         }
-        if (_stop) return false;
+        if (_stop)
+        {
+            lock (_gate) _alive[member] = false;
+            return false;
+        }
         seen = Volatile.Read(ref _generation);
         return true;
     }

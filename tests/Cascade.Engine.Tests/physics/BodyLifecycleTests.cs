@@ -5,13 +5,15 @@ namespace Cascade.Engine.Tests.physics;
 /// <summary>Each physics test runs on both solvers.</summary>
 public sealed class BodyLifecycleTestsOnCascade() : BodyLifecycleTests(PhysicsSolver.Cascade);
 public sealed class BodyLifecycleTestsOnAether() : BodyLifecycleTests(PhysicsSolver.Aether);
+/// <summary>Our solver with its solve spread over three threads: the same results as on one.</summary>
+public sealed class BodyLifecycleTestsOnCascadeThreads() : BodyLifecycleTests(PhysicsSolver.Cascade, threads: 3);
 
-public abstract class BodyLifecycleTests(PhysicsSolver solver)
+public abstract class BodyLifecycleTests(PhysicsSolver solver, int threads = 1)
 {
     [Fact]
     public void A_clone_gets_its_own_body_and_a_template_none()
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         var ball = PhysicsScene.Ball(new Vector2(0, 0));
         host.RunSeconds(0.2f);
 
@@ -40,7 +42,7 @@ public abstract class BodyLifecycleTests(PhysicsSolver solver)
     [Fact]
     public void A_new_body_after_a_destroyed_one_starts_clean()
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         PhysicsScene.Ground(topY: 0);
         var old = PhysicsScene.Ball(new Vector2(5, 5), radius: 1f, name: "old");
         old.GravityScale = 0;
@@ -71,7 +73,7 @@ public abstract class BodyLifecycleTests(PhysicsSolver solver)
     [InlineData(1f, 3f, 2.0f)] // the ground box three times as tall: top at 1.5
     public void Local_scale_changes_the_collider_size(float ballScale, float groundScaleY, float restY)
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         var ground = new SceneObject("ground");
         ground.AddComponent<BoxCollider>().Size = new Vector2(20, 1);
         var ball = PhysicsScene.Ball(new Vector2(0, 4), radius: 0.5f);
@@ -86,7 +88,7 @@ public abstract class BodyLifecycleTests(PhysicsSolver solver)
     [Fact]
     public void An_inactive_object_leaves_the_simulation_and_comes_back_where_it_was()
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         var gate = PhysicsScene.Trigger(new Vector2(0, -2), new Vector2(4, 0.5f));
         var gateLog = gate.Owner.AddComponent<ContactRecorder>();
         var ball = PhysicsScene.Ball(new Vector2(0, 0));
@@ -108,7 +110,7 @@ public abstract class BodyLifecycleTests(PhysicsSolver solver)
     [Fact]
     public void A_collider_on_a_child_moves_with_the_parents_body()
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         PhysicsScene.Ground(topY: 0);
         var cart = new SceneObject("cart");
         cart.Transform.Position = new Vector3(0, 3, 0);

@@ -5,8 +5,10 @@ namespace Cascade.Engine.Tests.physics;
 /// <summary>Each physics test runs on both solvers.</summary>
 public sealed class BodyMotionTestsOnCascade() : BodyMotionTests(PhysicsSolver.Cascade);
 public sealed class BodyMotionTestsOnAether() : BodyMotionTests(PhysicsSolver.Aether);
+/// <summary>Our solver with its solve spread over three threads: the same results as on one.</summary>
+public sealed class BodyMotionTestsOnCascadeThreads() : BodyMotionTests(PhysicsSolver.Cascade, threads: 3);
 
-public abstract class BodyMotionTests(PhysicsSolver solver)
+public abstract class BodyMotionTests(PhysicsSolver solver, int threads = 1)
 {
     /// <summary>Ground whose top edge is at y = 0, built in different ways that must all hold a ball the same.</summary>
     private static SceneObject GroundMadeAs(string how)
@@ -55,7 +57,7 @@ public abstract class BodyMotionTests(PhysicsSolver solver)
     [InlineData("box under a placed parent")]
     public void A_ball_comes_to_rest_on_a_static_box(string groundMadeAs)
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         var ground = GroundMadeAs(groundMadeAs);
         var groundAt = ground.Transform.Position;
         var ball = PhysicsScene.Ball(new Vector2(0.3f, 3), radius: 0.25f, restitution: 0.3f);
@@ -77,7 +79,7 @@ public abstract class BodyMotionTests(PhysicsSolver solver)
     [Fact]
     public void A_kinematic_box_moved_by_code_pushes_a_ball()
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         PhysicsScene.Ground(topY: 0);
         var ball = PhysicsScene.Ball(new Vector2(0, 0.25f), radius: 0.25f);
         host.RunSeconds(0.5f);
@@ -111,7 +113,7 @@ public abstract class BodyMotionTests(PhysicsSolver solver)
     [InlineData(0.8f, true)]
     public void Restitution_decides_whether_a_dropped_ball_bounces(float restitution, bool bounces)
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         PhysicsScene.Ground(topY: 0);
         var ball = PhysicsScene.Ball(new Vector2(0, 2.25f), radius: 0.25f, restitution: restitution);
         Assert.True(host.RunUntil(() => ball.Velocity.Y > 0.5f || ball.Transform.Position.Y < 0.3f, 2f));
@@ -130,7 +132,7 @@ public abstract class BodyMotionTests(PhysicsSolver solver)
     [InlineData(1f, 0f)]
     public void Friction_decides_whether_a_box_slides_on(float friction, float expectedSpeed)
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         PhysicsScene.Ground(topY: 0, friction: friction);
         var o = new SceneObject("crate");
         o.Transform.Position = new Vector3(0, 0.25f, 0);
@@ -148,7 +150,7 @@ public abstract class BodyMotionTests(PhysicsSolver solver)
     [InlineData(true, false)]
     public void Only_a_bullet_is_stopped_by_a_thin_wall_it_would_jump_in_one_step(bool isBullet, bool passesThrough)
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         var wall = new SceneObject("wall");
         wall.AddComponent<BoxCollider>().Size = new Vector2(0.05f, 4);
         var ball = PhysicsScene.Ball(new Vector2(-0.8f, 0), radius: 0.1f);
@@ -163,7 +165,7 @@ public abstract class BodyMotionTests(PhysicsSolver solver)
     [Fact]
     public void Gravity_scale_and_world_gravity_change_the_fall()
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         var normal = PhysicsScene.Ball(new Vector2(0, 0), name: "normal");
         var floating = PhysicsScene.Ball(new Vector2(2, 0), name: "floating");
         floating.GravityScale = 0;
@@ -208,7 +210,7 @@ public abstract class BodyMotionTests(PhysicsSolver solver)
     [InlineData(3, 6)] // a pile of balls
     public void Balls_at_rest_stay_at_rest_without_jitter(int columns, int rows)
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         var balls = Pile(columns, rows);
         host.RunFrames(300, 0.02f);
         var settled = balls.Select(b => b.Transform.XY()).ToArray();
@@ -228,9 +230,9 @@ public abstract class BodyMotionTests(PhysicsSolver solver)
         Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 0.2f, 6f));
     }
 
-    private static Vector2[] Rain(PhysicsSolver solver, int steps)
+    private static Vector2[] Rain(PhysicsSolver solver, int threads, int steps)
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         PhysicsScene.Ground(topY: -4);
         for (int i = 0; i < 12; i++)
         {
@@ -252,8 +254,8 @@ public abstract class BodyMotionTests(PhysicsSolver solver)
     [Fact]
     public void The_same_scene_gives_the_same_positions_after_1000_steps()
     {
-        var first = Rain(solver, 1000);
-        var second = Rain(solver, 1000);
+        var first = Rain(solver, threads, 1000);
+        var second = Rain(solver, threads, 1000);
         Assert.Equal(first, second);
         Assert.All(first, p => Assert.True(float.IsFinite(p.X) && p.Y < 2f, $"a ball at {p} did not fall"));
     }

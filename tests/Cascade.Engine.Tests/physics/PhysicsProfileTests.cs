@@ -5,13 +5,15 @@ namespace Cascade.Engine.Tests.physics;
 /// <summary>Each physics test runs on both solvers.</summary>
 public sealed class PhysicsProfileTestsOnCascade() : PhysicsProfileTests(PhysicsSolver.Cascade);
 public sealed class PhysicsProfileTestsOnAether() : PhysicsProfileTests(PhysicsSolver.Aether);
+/// <summary>Our solver with its solve spread over three threads: the same results as on one.</summary>
+public sealed class PhysicsProfileTestsOnCascadeThreads() : PhysicsProfileTests(PhysicsSolver.Cascade, threads: 3);
 
-public abstract class PhysicsProfileTests(PhysicsSolver solver)
+public abstract class PhysicsProfileTests(PhysicsSolver solver, int threads = 1)
 {
     [Fact]
     public void The_profile_counts_steps_stages_and_the_world_they_ran_on()
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         Assert.Equal(0, Physics.Profile.Steps); // no world yet
         PhysicsScene.Ground(topY: 0);
         var ball = PhysicsScene.Ball(new Vector2(0, 2));

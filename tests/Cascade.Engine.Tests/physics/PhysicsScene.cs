@@ -5,11 +5,12 @@ namespace Cascade.Engine.Tests.physics;
 /// <summary>Small builders for physics scenes: ground, balls, trigger areas, and a contact recorder.</summary>
 internal static class PhysicsScene
 {
-    /// <summary>A headless engine whose physics runs on the given solver.</summary>
-    internal static HeadlessHost Host(PhysicsSolver solver)
+    /// <summary>A headless engine whose physics runs on the given solver and thread setting.</summary>
+    internal static HeadlessHost Host(PhysicsSolver solver, int threads = 1)
     {
         var host = new HeadlessHost();
         Physics.Solver = solver;
+        Physics.Threads = threads;
         return host;
     }
 

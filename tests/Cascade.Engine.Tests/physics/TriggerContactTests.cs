@@ -5,13 +5,15 @@ namespace Cascade.Engine.Tests.physics;
 /// <summary>Each physics test runs on both solvers.</summary>
 public sealed class TriggerContactTestsOnCascade() : TriggerContactTests(PhysicsSolver.Cascade);
 public sealed class TriggerContactTestsOnAether() : TriggerContactTests(PhysicsSolver.Aether);
+/// <summary>Our solver with its solve spread over three threads: the same results as on one.</summary>
+public sealed class TriggerContactTestsOnCascadeThreads() : TriggerContactTests(PhysicsSolver.Cascade, threads: 3);
 
-public abstract class TriggerContactTests(PhysicsSolver solver)
+public abstract class TriggerContactTests(PhysicsSolver solver, int threads = 1)
 {
     [Fact]
     public void A_trigger_contact_fires_once_per_begin_on_both_objects()
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         var gate = PhysicsScene.Trigger(new Vector2(0, 0), new Vector2(4, 0.5f));
         var gateLog = gate.Owner.AddComponent<ContactRecorder>();
         var ball = PhysicsScene.Ball(new Vector2(0, 2));
@@ -35,7 +37,7 @@ public abstract class TriggerContactTests(PhysicsSolver solver)
     [Fact]
     public void A_destroyed_ball_still_touches_a_trigger_in_its_last_frame_and_is_gone_after()
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         var upper = PhysicsScene.Trigger(new Vector2(0, 0), new Vector2(2, 0.1f), "upper");
         var lower = PhysicsScene.Trigger(new Vector2(0, -1), new Vector2(2, 0.1f), "lower");
         var upperLog = upper.Owner.AddComponent<ContactRecorder>();
@@ -63,7 +65,7 @@ public abstract class TriggerContactTests(PhysicsSolver solver)
     [Fact]
     public void A_gate_slid_by_code_onto_a_resting_ball_reports_the_contact()
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         PhysicsScene.Ground();
         var ball = PhysicsScene.Ball(new Vector2(0, 0.25f));
         Assert.True(host.RunUntil(() => !ball.IsAwake, 10f), "the ball falls asleep on the ground");
@@ -83,7 +85,7 @@ public abstract class TriggerContactTests(PhysicsSolver solver)
     [InlineData(false)]
     public void A_switched_off_trigger_area_reports_nothing_until_switched_on(bool wholeObject)
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         var gate = PhysicsScene.Trigger(new Vector2(0, -1), new Vector2(4, 0.5f));
         var gateLog = gate.Owner.AddComponent<ContactRecorder>();
         var ball = PhysicsScene.Ball(new Vector2(0, 0));
@@ -109,7 +111,7 @@ public abstract class TriggerContactTests(PhysicsSolver solver)
     [Fact]
     public void A_ball_cloned_inside_a_trigger_area_begins_its_own_contact_there()
     {
-        using var host = PhysicsScene.Host(solver);
+        using var host = PhysicsScene.Host(solver, threads);
         var gate = PhysicsScene.Trigger(new Vector2(0, 0), new Vector2(4, 2));
         var gateLog = gate.Owner.AddComponent<ContactRecorder>();
         var ball = PhysicsScene.Ball(new Vector2(0, 5));

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Cascade.Engine.Tests.physics;
+
+/// <summary>Our solver's solve spread over threads: the same game on any number of them, and threads that come and go cleanly.</summary>
+public sealed class SolverThreadsTests
+{
+    /// <summary>What a busy level leaves behind: every ball's place and state, and every trigger contact with its frame.</summary>
+    private sealed record Outcome(Vector2[] Positions, float[] Angles, bool[] Awake, string[] Contacts, int MostAsleep, long SpreadSteps);
+
+    /// <summary>
+    /// Balls poured in two waves into a box of pegs, a sloping plank, tumbling crates and a
+    /// sweeping paddle, across a trigger strip: the first wave settles and sleeps, the second
+    /// wakes it; a few balls bounce, one is a bullet.
+    /// </summary>
+    private static Outcome Pour(int threads, int steps = 1000)
+    {
+        using var host = PhysicsScene.Host(PhysicsSolver.Cascade, threads);
+        PhysicsScene.Ground(topY: -6, width: 12);
+        foreach (float x in new[] { -6.25f, 6.25f })
+        {
+            var wall = new SceneObject("wall");
+            wall.Transform.Position = new Vector3(x, 0, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 14);
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            var peg = new SceneObject("peg");
+            peg.Transform.Position = new Vector3(-5f + (i % 10) * 1.1f + (i / 10 % 2) * 0.5f, 1.5f - (i / 10) * 0.9f, 0);
+            peg.AddComponent<CircleCollider>().Radius = 0.1f;
+        }
+        var plank = new SceneObject("plank");
+        plank.Transform.Position = new Vector3(3, -3.5f, 0);
+        plank.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        plank.AddComponent<BoxCollider>().Size = new Vector2(4, 0.2f);
+        var strip = PhysicsScene.Trigger(new Vector2(0, -1.5f), new Vector2(12, 0.3f), "strip");
+        var log = strip.Owner.AddComponent<ContactRecorder>();
+
+        var paddle = new SceneObject("paddle");
+        paddle.Transform.Position = new Vector3(-3, -4.5f, 0);
+        paddle.AddComponent<BoxCollider>().Size = new Vector2(1.5f, 0.2f);
+        var paddleBody = paddle.AddComponent<PhysicsBody>();
+        paddleBody.Kind = BodyKind.Kinematic;
+        paddleBody.AngularVelocity = 1.5f;
+
+        var balls = new List<PhysicsBody>();
+        void Wave(int count, float top)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                int n = balls.Count;
+                var b = PhysicsScene.Ball(new Vector2(-5.5f + (i % 30) * 0.37f + (i % 7) * 0.003f, top + (i / 30) * 0.34f),
+                    radius: 0.15f, restitution: n % 13 == 0 ? 0.5f : 0f, name: "ball " + n);
+                if (n == 7) { b.IsBullet = true; b.Velocity = new Vector2(0, -30); }
+                balls.Add(b);
+            }
+            for (int i = 0; i < count / 40; i++)
+            {
+                var crate = new SceneObject("crate " + i);
+                crate.Transform.Position = new Vector3(-4f + i * 1.3f, top + 4.5f, 0);
+                crate.AddComponent<BoxCollider>().Size = new Vector2(0.4f, 0.3f);
+                balls.Add(crate.AddComponent<PhysicsBody>());
+            }
+        }
+
+        Wave(240, 3);
+        int mostAsleep = 0;
+        for (int step = 0; step < steps; step++)
+        {
+            if (step == steps / 2) Wave(160, 4);
+            host.Step(0.02f);
+            if (step == steps / 2 - 1)
+            {
+                // the first wave rests, the paddle stops so that what lies on it may sleep too
+                paddleBody.AngularVelocity = 0;
+            }
+            mostAsleep = Math.Max(mostAsleep, balls.Count(b => !b.IsAwake));
+        }
+        var solver = (CascadeSolver)host.Runtime.PhysicsSystem.Solver;
+        return new Outcome(
+            balls.Select(b => b.Transform.XY()).ToArray(),
+            balls.Select(b => b.Transform.Angle).ToArray(),
+            balls.Select(b => b.IsAwake).ToArray(),
+            log.Contacts.Select(c => $"{c.other.Owner.Name} @{c.frame}").ToArray(),
+            mostAsleep,
+            solver.SpreadSteps);
+    }
+
+    [Fact]
+    public void A_busy_level_plays_the_same_to_the_bit_on_one_three_and_eight_threads()
+    {
+        var one = Pour(threads: 1);
+        Assert.Equal(0, one.SpreadSteps);
+        Assert.True(one.MostAsleep > 100, $"the first wave should fall asleep ({one.MostAsleep} slept at most)");
+        Assert.True(one.Contacts.Length > 200, $"the balls cross the strip ({one.Contacts.Length} contacts)");
+        Assert.All(one.Positions, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && p.Y > -6.2f && p.Y < 8f, $"a ball got out, at {p}"));
+
+        foreach (int threads in new[] { 3, 8 })
+        {
+            var many = Pour(threads);
+            Assert.Equal(1000, many.SpreadSteps);
+            Assert.Equal(one.Positions, many.Positions);
+            Assert.Equal(one.Angles, many.Angles);
+            Assert.Equal(one.Awake, many.Awake);
+            Assert.Equal(one.Contacts, many.Contacts);
+            Assert.Equal(one.MostAsleep, many.MostAsleep);
+        }
+    }
+
+    [Fact]
+    public void The_automatic_setting_spreads_only_a_large_scene()
+    {
+        foreach (var (count, spreads) in new[] { (200, false), (CascadeSolver.SpreadFromBodies + 200, true) })
+        {
+            using var host = PhysicsScene.Host(PhysicsSolver.Cascade, Physics.AutomaticThreads);
+            PhysicsScene.Ground(topY: -1, width: 200);
+            for (int i = 0; i < count; i++) PhysicsScene.Ball(new Vector2(-95f + (i % 300) * 0.61f, (i / 300) * 0.61f), radius: 0.3f);
+            host.RunFrames(5, 0.02f);
+            var solver = (CascadeSolver)host.Runtime.PhysicsSystem.Solver;
+            Assert.Equal(spreads && Environment.ProcessorCount > 1, solver.SpreadSteps > 0);
+        }
+    }
+
+    [Theory]
+    [InlineData("auto", true, 0)]
+    [InlineData(" AUTO ", true, 0)]
+    [InlineData("0", true, 0)]
+    [InlineData("1", true, 1)]
+    [InlineData("8", true, 8)]
+    [InlineData("64", true, 64)]
+    [InlineData("65", false, 0)]
+    [InlineData("-2", false, 0)]
+    [InlineData("four", false, 0)]
+    [InlineData("", false, 0)]
+    public void A_thread_setting_is_auto_or_a_count_up_to_64(string text, bool valid, int threads)
+    {
+        Assert.Equal(valid, Physics.TryParseThreads(text, out int parsed));
+        if (valid) Assert.Equal(threads, parsed);
+    }
+
+    [Fact]
+    public void Engines_made_and_disposed_many_times_leave_no_helper_threads()
+    {
+        var crews = new List<StepCrew>();
+        for (int i = 0; i < 20; i++)
+        {
+            using var host = PhysicsScene.Host(PhysicsSolver.Cascade, threads: 4);
+            PhysicsScene.Ground(topY: 0);
+            for (int b = 0; b < 30; b++) PhysicsScene.Ball(new Vector2(-3 + b * 0.2f, 1 + b % 3));
+            host.RunFrames(10, 0.02f);
+            var crew = ((CascadeSolver)host.Runtime.PhysicsSystem.Solver).Crew!;
+            Assert.Equal(3, crew.LiveHelpers);
+            crews.Add(crew);
+        }
+        Assert.True(WaitUntil(() => crews.All(c => c.LiveHelpers == 0)), "helpers outlived their engines");
+    }
+
+    [Fact]
+    public void Helpers_of_a_crew_nobody_disposes_end_when_idle_and_come_back_with_work()
+    {
+        var crew = new StepCrew(4, idleMilliseconds: 50);
+        var work = new Stages(4, stages: 200);
+        crew.Run(work);
+        work.Check();
+        Assert.True(WaitUntil(() => crew.LiveHelpers == 0), "idle helpers kept running");
+
+        work = new Stages(4, stages: 200);
+        crew.Run(work);
+        work.Check();
+        crew.Dispose();
+        Assert.True(WaitUntil(() => crew.LiveHelpers == 0), "helpers kept running after the crew was disposed");
+    }
+
+    [Fact]
+    public void A_member_that_fails_fails_the_run_and_the_crew_works_on()
+    {
+        using var crew = new StepCrew(4);
+        var failing = new Stages(4, stages: 50, failAt: (member: 2, stage: 17));
+        var e = Assert.Throws<InvalidOperationException>(() => crew.Run(failing));
+        Assert.IsType<ArithmeticException>(e.InnerException);
+
+        var work = new Stages(4, stages: 500);
+        crew.Run(work);
+        work.Check();
+    }
+
+    /// <summary>Every member adds its mark to each stage's tally; after a meeting, each checks that all marks of the stage before are in.</summary>
+    private sealed class Stages(int members, int stages, (int member, int stage)? failAt = null) : ICrewWork
+    {
+        private readonly int[] _tally = new int[stages];
+        private readonly int[] _claimed = new int[stages];
+        private int _wrong;
+
+        public void Run(int member, StepCrew crew)
+        {
+            for (int s = 0; s < stages; s++)
+            {
+                if (failAt is { } f && f.member == member && f.stage == s) throw new ArithmeticException("failed on purpose");
+                Interlocked.Increment(ref _tally[s]);
+                while (crew.Claim(1000, 37, out int from, out int to)) Interlocked.Add(ref _claimed[s], to - from);
+                crew.Sync();
+                if (Volatile.Read(ref _tally[s]) != members || Volatile.Read(ref _claimed[s]) != 1000) Interlocked.Increment(ref _wrong);
+            }
+        }
+
+        public void Check()
+        {
+            Assert.Equal(0, _wrong);
+            Assert.All(_tally, t => Assert.Equal(members, t));
+        }
+    }
+
+    private static bool WaitUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+}
