@@ -1,11 +1,17 @@
 namespace Cascade.Engine;
 
 /// <summary>
-/// The solve spread over a crew of threads. Contacts of one colour share no moving body, so a
-/// colour's contacts can be solved in any order, by any number of threads, with the same result;
-/// the colours follow each other as in the one-thread solve, and the contacts left without a
-/// colour and the two-point contacts are solved by one member afterwards, in the one-thread
-/// order. The result is therefore the same to the bit whatever the number of threads.
+/// A step spread over a crew of threads, with the same result to the bit whatever their number:
+/// <list type="bullet">
+/// <item>pairs: the grid items are cut into runs, each run's contacts of awake balls with each
+/// other and with static shapes measured by whichever member takes it, into the run's own list;
+/// the lists are then joined in run order, and every other pair measured in full, where it falls,
+/// by the stepping thread: the same contacts in the same order as on one thread;</item>
+/// <item>solve: contacts of one colour share no moving body, so a colour's contacts can be solved
+/// in any order, by any number of threads, with the same result; the colours follow each other as
+/// in the one-thread solve, and the contacts left without a colour and the two-point contacts are
+/// solved by one member afterwards, in the one-thread order.</item>
+/// </list>
 /// </summary>
 internal sealed partial class CascadeSolver : ICrewWork
 {
@@ -30,6 +36,66 @@ internal sealed partial class CascadeSolver : ICrewWork
 
     private enum Pass { WarmStart, Solve, Relax, Restitution }
 
+    private enum CrewTask { Pairs, Solve }
+
+    private CrewTask _task;
+    private float _pairsDt;
+    private int _runCount;
+    private PairRun[] _gridRuns = Array.Empty<PairRun>(), _staticRuns = Array.Empty<PairRun>();
+
+    /// <summary>A pair measured in full later, after the run's first <see cref="At"/> contacts.</summary>
+    private struct LaterPair
+    {
+        public int Sa, Sb, At;
+        public float Margin;
+    }
+
+    /// <summary>The contacts one run of grid items found, and the pairs it left to measure in full.</summary>
+    private sealed class PairRun
+    {
+        public Contact[] Contacts = new Contact[64];
+        public ContactKey[] Keys = new ContactKey[64];
+        public int Count;
+        public LaterPair[] Later = new LaterPair[8];
+        public int LaterCount;
+
+        public int Reserve()
+        {
+            if (Count == Contacts.Length)
+            {
+                Array.Resize(ref Contacts, Count * 2);
+                Array.Resize(ref Keys, Count * 2);
+            }
+            return Count++;
+        }
+
+        public void Defer(int sa, int sb, float margin)
+        {
+            if (LaterCount == Later.Length) Array.Resize(ref Later, LaterCount * 2);
+            Later[LaterCount++] = new LaterPair { Sa = sa, Sb = sb, At = Count, Margin = margin };
+        }
+    }
+
+    /// <summary>Pairs of one run go into its own list; what needs the whole world waits.</summary>
+    private readonly struct RunSink(CascadeSolver solver, PairRun run) : IPairSink
+    {
+        public void Balls(ref GridItem a, ref GridItem b, float dx, float dy, float dist2)
+        {
+            int i = run.Reserve();
+            solver.BallContact(ref a, ref b, dx, dy, dist2, ref run.Contacts[i], ref run.Keys[i]);
+        }
+
+        public void Static(int staticShape, ref GridItem item, float margin)
+        {
+            int i = run.Reserve();
+            bool measured = solver.StaticContact(staticShape, ref item, margin, ref run.Contacts[i], ref run.Keys[i], out bool touching);
+            if (!touching) run.Count--;
+            if (!measured) run.Defer(staticShape, item.Shape, margin);
+        }
+
+        public void Other(int sa, int sb, float margin) => run.Defer(sa, sb, margin);
+    }
+
     public override int Threads
     {
         get => _threads;
@@ -48,6 +114,84 @@ internal sealed partial class CascadeSolver : ICrewWork
     /// <summary>Steps whose solve ran on a crew.</summary>
     internal long SpreadSteps { get; private set; }
 
+    private StepCrew CrewOfSize(int size)
+    {
+        if (_crew?.Size != size)
+        {
+            _crew?.Dispose();
+            _crew = new StepCrew(size);
+        }
+        return _crew;
+    }
+
+    /// <summary>
+    /// The grid's pairs with each other and with static shapes found on this step's crew, when it
+    /// has one; false to find them on the stepping thread.
+    /// </summary>
+    private bool FindPairsSpread(float dt)
+    {
+        if (_spreadSize < 2 || _itemCount == 0) return false;
+        var crew = CrewOfSize(_spreadSize);
+        _runCount = Math.Min(crew.Size * 4, _itemCount);
+        if (_gridRuns.Length < _runCount)
+        {
+            int had = _gridRuns.Length;
+            Array.Resize(ref _gridRuns, _runCount);
+            Array.Resize(ref _staticRuns, _runCount);
+            for (int i = had; i < _runCount; i++)
+            {
+                _gridRuns[i] = new PairRun();
+                _staticRuns[i] = new PairRun();
+            }
+        }
+        _pairsDt = dt;
+        _task = CrewTask.Pairs;
+        crew.Run(this);
+        for (int r = 0; r < _runCount; r++) Join(_gridRuns[r]);
+        for (int r = 0; r < _runCount; r++) Join(_staticRuns[r]);
+        return true;
+    }
+
+    private void FindPairs(StepCrew crew)
+    {
+        while (crew.Claim(_runCount, 1, out int r, out _))
+        {
+            StepCrew.Share(_itemCount, r, _runCount, out int from, out int to);
+            var grid = _gridRuns[r];
+            grid.Count = grid.LaterCount = 0;
+            var sink = new RunSink(this, grid);
+            FindGridPairs(from, to, ref sink);
+            var statics = _staticRuns[r];
+            statics.Count = statics.LaterCount = 0;
+            var staticSink = new RunSink(this, statics);
+            FindStaticPairs(from, to, _pairsDt, ref staticSink);
+        }
+    }
+
+    /// <summary>A run's contacts join the step's, with the pairs it left measured in full where they fell.</summary>
+    private void Join(PairRun run)
+    {
+        int done = 0;
+        for (int l = 0; l < run.LaterCount; l++)
+        {
+            ref var later = ref run.Later[l];
+            Append(run, done, later.At);
+            done = later.At;
+            Pair(later.Sa, later.Sb, later.Margin);
+        }
+        Append(run, done, run.Count);
+    }
+
+    private void Append(PairRun run, int from, int to)
+    {
+        int n = to - from;
+        if (n == 0) return;
+        while (_contactCount + n > _contacts.Length) GrowContacts();
+        Array.Copy(run.Contacts, from, _contacts, _contactCount, n);
+        Array.Copy(run.Keys, from, _keys, _contactCount, n);
+        _contactCount += n;
+    }
+
     /// <summary>
     /// The crew this step's solve runs on, or null to solve on the stepping thread alone. A set
     /// number of threads always runs on its crew; too few contacts to colour are then solved by
@@ -56,13 +200,7 @@ internal sealed partial class CascadeSolver : ICrewWork
     private StepCrew? CrewFor()
     {
         if (_spreadSize < 2 || _slotCount < 2 || (!_coloured && _threads == 0)) return null;
-        int size = _spreadSize;
-        if (_crew?.Size != size)
-        {
-            _crew?.Dispose();
-            _crew = new StepCrew(size);
-        }
-        return _crew;
+        return CrewOfSize(_spreadSize);
     }
 
     public override void Dispose()
@@ -128,11 +266,18 @@ internal sealed partial class CascadeSolver : ICrewWork
         _spreadSoft = Softness.Make(hertz, DampingRatio, _spreadH);
         _spreadRigid = Softness.Make(2f * hertz, DampingRatio, _spreadH);
         _slotStates[0] = new State { DC = 1 };
+        _task = CrewTask.Solve;
         crew.Run(this);
         SpreadSteps++;
     }
 
     void ICrewWork.Run(int member, StepCrew crew)
+    {
+        if (_task == CrewTask.Pairs) FindPairs(crew);
+        else Solve(member, crew);
+    }
+
+    private void Solve(int member, StepCrew crew)
     {
         var states = _slotStates;
         var contacts = _contacts;

@@ -1005,8 +1005,12 @@ internal sealed partial class CascadeSolver : Solver
             _contact2Count = 0;
             _newSensorCount = 0;
             _newSensorTable.Reset(_sensorCount + 16);
-            FindGridPairs();
-            FindStaticPairs(dt);
+            if (!FindPairsSpread(dt))
+            {
+                var sink = new StepSink(this);
+                FindGridPairs(0, _itemCount, ref sink);
+                FindStaticPairs(0, _itemCount, dt, ref sink);
+            }
             FindWidePairs();
             // a sleeping group woken by a touch: find its own contacts too
             if (!_woke) break;
@@ -1113,13 +1117,38 @@ internal sealed partial class CascadeSolver : Solver
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
+    /// <summary>
+    /// Where the pairs found go: contacts of two awake balls, and of an awake ball with a static
+    /// shape, are measured at once; every other pair is measured in full by <see cref="Pair"/>.
+    /// </summary>
+    private interface IPairSink
+    {
+        void Balls(ref GridItem a, ref GridItem b, float dx, float dy, float dist2);
+        void Static(int staticShape, ref GridItem item, float margin);
+        void Other(int sa, int sb, float margin);
+    }
+
+    /// <summary>Pairs go straight into the step's contacts.</summary>
+    private readonly struct StepSink(CascadeSolver solver) : IPairSink
+    {
+        public void Balls(ref GridItem a, ref GridItem b, float dx, float dy, float dist2)
+        {
+            if (solver._contactCount == solver._contacts.Length) solver.GrowContacts();
+            int index = solver._contactCount++;
+            solver.BallContact(ref a, ref b, dx, dy, dist2, ref solver._contacts[index], ref solver._keys[index]);
+        }
+
+        public void Static(int staticShape, ref GridItem item, float margin) => solver.Pair(staticShape, item.Shape, margin);
+        public void Other(int sa, int sb, float margin) => solver.Pair(sa, sb, margin);
+    }
+
     /// <summary>Pairs of grid shapes in the same or neighbouring cells: each pair once, from the lower of the two cells.</summary>
-    private void FindGridPairs()
+    private void FindGridPairs<TSink>(int from, int to, ref TSink sink) where TSink : struct, IPairSink
     {
         var sorted = _sorted;
         var start = _bucketStart;
         int mask = _bucketMask;
-        for (int k = 0; k < _itemCount; k++)
+        for (int k = from; k < to; k++)
         {
             ref var a = ref sorted[k];
             // the same cell: later items of the run
@@ -1127,29 +1156,29 @@ internal sealed partial class CascadeSolver : Solver
             for (int j = k + 1, e = start[h + 1]; j < e; j++)
             {
                 ref var b = ref sorted[j];
-                if (b.Cx == a.Cx && b.Cy == a.Cy) GridPair(ref a, ref b);
+                if (b.Cx == a.Cx && b.Cy == a.Cy) GridPair(ref a, ref b, ref sink);
             }
-            Neighbour(ref a, a.Cx + 1, a.Cy - 1);
-            Neighbour(ref a, a.Cx + 1, a.Cy);
-            Neighbour(ref a, a.Cx + 1, a.Cy + 1);
-            Neighbour(ref a, a.Cx, a.Cy + 1);
+            Neighbour(ref a, a.Cx + 1, a.Cy - 1, ref sink);
+            Neighbour(ref a, a.Cx + 1, a.Cy, ref sink);
+            Neighbour(ref a, a.Cx + 1, a.Cy + 1, ref sink);
+            Neighbour(ref a, a.Cx, a.Cy + 1, ref sink);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Neighbour(ref GridItem a, int cx, int cy)
+    private void Neighbour<TSink>(ref GridItem a, int cx, int cy, ref TSink sink) where TSink : struct, IPairSink
     {
         int h = Hash(cx, cy, _bucketMask);
         var sorted = _sorted;
         for (int j = _bucketStart[h], e = _bucketStart[h + 1]; j < e; j++)
         {
             ref var b = ref sorted[j];
-            if (b.Cx == cx && b.Cy == cy) GridPair(ref a, ref b);
+            if (b.Cx == cx && b.Cy == cy) GridPair(ref a, ref b, ref sink);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void GridPair(ref GridItem a, ref GridItem b)
+    private static void GridPair<TSink>(ref GridItem a, ref GridItem b, ref TSink sink) where TSink : struct, IPairSink
     {
         float dx = b.X - a.X, dy = b.Y - a.Y, reach = a.R + b.R + Speculative;
         float dist2 = dx * dx + dy * dy;
@@ -1157,21 +1186,18 @@ internal sealed partial class CascadeSolver : Solver
         if (a.Body == b.Body || (!a.Awake && !b.Awake)) return;
         if (a.Ball && b.Ball && a.Awake && b.Awake)
         {
-            BallContact(ref a, ref b, dx, dy, dist2);
+            sink.Balls(ref a, ref b, dx, dy, dist2);
             return;
         }
-        Pair(a.Shape, b.Shape, Speculative);
+        sink.Other(a.Shape, b.Shape, Speculative);
     }
 
     /// <summary>The common case, two awake balls: everything it needs is in the grid items.</summary>
-    private void BallContact(ref GridItem a, ref GridItem b, float dx, float dy, float dist2)
+    private void BallContact(ref GridItem a, ref GridItem b, float dx, float dy, float dist2, ref Contact c, ref ContactKey contactKey)
     {
         float dist = MathF.Sqrt(dist2);
         var n = dist > 1e-9f ? new Vector2(dx / dist, dy / dist) : new Vector2(0, 1);
         float s = dist - a.R - b.R;
-        if (_contactCount == _contacts.Length) GrowContacts();
-        int index = _contactCount++;
-        ref var c = ref _contacts[index];
         c.SA = a.Slot;
         c.SB = b.Slot;
         c.Normal = n;
@@ -1187,7 +1213,7 @@ internal sealed partial class CascadeSolver : Solver
         float toA = a.R + 0.5f * s;
         c.P = new Point { RA = n * toA, RB = n * (toA - dist), BaseSeparation = s };
         ulong key = PairKey(a.Shape, b.Shape);
-        _keys[index] = new ContactKey { Key = key, A = a.Body, B = b.Body, ShapeA = a.Shape };
+        contactKey = new ContactKey { Key = key, A = a.Body, B = b.Body, ShapeA = a.Shape };
         WarmStartFrom(key, a.Shape, ref c.P, ref c.P);
     }
 
@@ -1235,9 +1261,9 @@ internal sealed partial class CascadeSolver : Solver
     }
 
     /// <summary>Each awake grid shape against the statics of its cell, and the statics too large for the grid.</summary>
-    private void FindStaticPairs(float dt)
+    private void FindStaticPairs<TSink>(int from, int to, float dt, ref TSink sink) where TSink : struct, IPairSink
     {
-        for (int k = 0; k < _itemCount; k++)
+        for (int k = from; k < to; k++)
         {
             ref var a = ref _sorted[k];
             if (!a.Awake) continue;
@@ -1250,13 +1276,13 @@ internal sealed partial class CascadeSolver : Solver
                 if (st.Cx != a.Cx || st.Cy != a.Cy) continue;
                 ref var sh = ref _shapes[st.Shape];
                 if (a.X + a.R + margin < sh.Min.X || a.X - a.R - margin > sh.Max.X || a.Y + a.R + margin < sh.Min.Y || a.Y - a.R - margin > sh.Max.Y) continue;
-                Pair(st.Shape, a.Shape, margin);
+                sink.Static(st.Shape, ref a, margin);
             }
             for (int j = 0; j < _staticWideCount; j++)
             {
                 ref var sh = ref _shapes[_staticWide[j]];
                 if (a.X + a.R + margin < sh.Min.X || a.X - a.R - margin > sh.Max.X || a.Y + a.R + margin < sh.Min.Y || a.Y - a.R - margin > sh.Max.Y) continue;
-                Pair(_staticWide[j], a.Shape, margin);
+                sink.Static(_staticWide[j], ref a, margin);
             }
         }
     }
@@ -1367,29 +1393,52 @@ internal sealed partial class CascadeSolver : Solver
         if (bodyA.Kind == Engine.BodyKind.Dynamic && !bodyA.Awake) { Wake(ba); _woke = true; }
         if (bodyB.Kind == Engine.BodyKind.Dynamic && !bodyB.Awake) { Wake(bb); _woke = true; }
         int slotA = SlotOf(ba), slotB = SlotOf(bb);
-
-        ref var shA = ref _shapes[sa];
-        ref var shB = ref _shapes[sb];
-        ulong key = PairKey(sa, sb);
-        var key2 = new ContactKey { Key = key, A = ba, B = bb, ShapeA = sa };
-        var ca = bodyA.Centre;
-        var cb = bodyB.Centre;
-        int index;
-        ref var c = ref Unsafe.NullRef<Contact>();
         if (m.Count == 1)
         {
             if (_contactCount == _contacts.Length) GrowContacts();
-            index = _contactCount++;
-            c = ref _contacts[index];
-            _keys[index] = key2;
+            int one = _contactCount++;
+            Fill(sa, sb, slotA, slotB, in m, ref _contacts[one], ref _keys[one]);
+            WarmStartFrom(_keys[one].Key, sa, ref _contacts[one].P, ref _contacts[one].P);
+            return;
         }
-        else
-        {
-            if (_contact2Count == _contacts2.Length) GrowContacts2();
-            index = _contact2Count++;
-            c = ref _contacts2[index].C;
-            _keys2[index] = key2;
-        }
+        if (_contact2Count == _contacts2.Length) GrowContacts2();
+        int index = _contact2Count++;
+        ref var d = ref _contacts2[index];
+        Fill(sa, sb, slotA, slotB, in m, ref d.C, ref _keys2[index]);
+        d.P1 = new Point { RA = m.P1 - _bodies[_shapes[sa].Body].Centre, RB = m.P1 - _bodies[_shapes[sb].Body].Centre, BaseSeparation = m.S1, Id = m.Id1 };
+        WarmStartFrom(_keys2[index].Key, sa, ref d.C.P, ref d.P1);
+    }
+
+    /// <summary>
+    /// An awake grid shape against a static one, measured where it can be without touching
+    /// anything else: a ball against a solid static shape makes at most one point and wakes
+    /// nobody. False for any other pair (it is then measured in full, in order).
+    /// </summary>
+    private bool StaticContact(int staticShape, ref GridItem item, float margin, ref Contact c, ref ContactKey key, out bool touching)
+    {
+        touching = false;
+        if (!item.Ball || _shapes[staticShape].Sensor || !item.Awake) return false;
+        Manifold m = default;
+        Collide(staticShape, item.Shape, margin, ref m);
+        if (m.Count == 0) return true;
+        if (m.Flip || m.Count != 1) return false;
+        touching = true;
+        Fill(staticShape, item.Shape, 0, item.Slot, in m, ref c, ref key);
+        WarmStartFrom(key.Key, staticShape, ref c.P, ref c.P);
+        return true;
+    }
+
+    /// <summary>A contact's first point and everything else but its warm start, from the shapes (in the manifold's order) and their slots.</summary>
+    private void Fill(int sa, int sb, int slotA, int slotB, in Manifold m, ref Contact c, ref ContactKey contactKey)
+    {
+        ref var shA = ref _shapes[sa];
+        ref var shB = ref _shapes[sb];
+        int ba = shA.Body, bb = shB.Body;
+        ref var bodyA = ref _bodies[ba];
+        ref var bodyB = ref _bodies[bb];
+        contactKey = new ContactKey { Key = PairKey(sa, sb), A = ba, B = bb, ShapeA = sa };
+        var ca = bodyA.Centre;
+        var cb = bodyB.Centre;
         c.SA = slotA;
         c.SB = slotB;
         c.Normal = m.Normal;
@@ -1402,14 +1451,6 @@ internal sealed partial class CascadeSolver : Solver
         c.Rigid = c.MA == 0 || c.MB == 0;
         c.Round = m.Count == 1 && TurnsFree(sa) && TurnsFree(sb);
         c.P = new Point { RA = m.P0 - ca, RB = m.P0 - cb, BaseSeparation = m.S0, Id = m.Id0 };
-        if (m.Count == 1)
-        {
-            WarmStartFrom(key, sa, ref c.P, ref c.P);
-            return;
-        }
-        ref var d = ref _contacts2[index];
-        d.P1 = new Point { RA = m.P1 - ca, RB = m.P1 - cb, BaseSeparation = m.S1, Id = m.Id1 };
-        WarmStartFrom(key, sa, ref d.C.P, ref d.P1);
     }
 
     private void SensorOverlap(int sa, int sb)
