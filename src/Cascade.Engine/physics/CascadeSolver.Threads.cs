@@ -15,10 +15,14 @@ namespace Cascade.Engine;
 /// </summary>
 internal sealed partial class CascadeSolver : ICrewWork
 {
-    /// <summary>With the automatic choice, a step spreads its solve only from this many awake bodies.</summary>
-    internal const int SpreadFromBodies = 3000;
-    /// <summary>Threads the automatic choice uses (fewer on a smaller machine).</summary>
-    internal const int AutomaticThreads = 8;
+    /// <summary>
+    /// The automatic choice, from the physics benchmark: no gain below 2000 awake bodies; two
+    /// threads from there, four from 4000, eight from 7000 (more than eight gained nothing). Never
+    /// more than the machine's processors.
+    /// </summary>
+    private static readonly (int awake, int threads)[] Automatic = [(7000, 8), (4000, 4), (2000, 2)];
+    /// <summary>With the automatic choice, a step is spread only from this many awake bodies.</summary>
+    internal const int SpreadFromBodies = 2000;
     internal const int MaxThreads = 64;
 
     private int _threads;
@@ -105,7 +109,9 @@ internal sealed partial class CascadeSolver : ICrewWork
     private int SpreadSize(int awake)
     {
         if (_threads != 0) return _threads;
-        return awake >= SpreadFromBodies ? Math.Min(AutomaticThreads, Environment.ProcessorCount) : 1;
+        foreach (var (from, threads) in Automatic)
+            if (awake >= from) return Math.Min(threads, Environment.ProcessorCount);
+        return 1;
     }
 
     /// <summary>The crew of the latest spread step, if any.</summary>
@@ -114,9 +120,10 @@ internal sealed partial class CascadeSolver : ICrewWork
     /// <summary>Steps whose solve ran on a crew.</summary>
     internal long SpreadSteps { get; private set; }
 
+    /// <summary>A crew that can field <paramref name="size"/> members: it only grows, so that a scene whose size wavers does not make and end threads.</summary>
     private StepCrew CrewOfSize(int size)
     {
-        if (_crew?.Size != size)
+        if (_crew == null || _crew.Size < size)
         {
             _crew?.Dispose();
             _crew = new StepCrew(size);
@@ -132,7 +139,7 @@ internal sealed partial class CascadeSolver : ICrewWork
     {
         if (_spreadSize < 2 || _itemCount == 0) return false;
         var crew = CrewOfSize(_spreadSize);
-        _runCount = Math.Min(crew.Size * 4, _itemCount);
+        _runCount = Math.Min(_spreadSize * 4, _itemCount);
         if (_gridRuns.Length < _runCount)
         {
             int had = _gridRuns.Length;
@@ -146,7 +153,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         }
         _pairsDt = dt;
         _task = CrewTask.Pairs;
-        crew.Run(this);
+        crew.Run(this, _spreadSize);
         for (int r = 0; r < _runCount; r++) Join(_gridRuns[r]);
         for (int r = 0; r < _runCount; r++) Join(_staticRuns[r]);
         return true;
@@ -267,7 +274,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         _spreadRigid = Softness.Make(2f * hertz, DampingRatio, _spreadH);
         _slotStates[0] = new State { DC = 1 };
         _task = CrewTask.Solve;
-        crew.Run(this);
+        crew.Run(this, _spreadSize);
         SpreadSteps++;
     }
 
@@ -285,7 +292,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         int count = _contactCount, count2 = _contact2Count;
         float h = _spreadH;
 
-        StepCrew.Share(count, member, crew.Size, out int first, out int last);
+        StepCrew.Share(count, member, crew.Members, out int first, out int last);
         for (int i = first; i < last; i++)
         {
             ref var c = ref contacts[i];
@@ -300,7 +307,7 @@ internal sealed partial class CascadeSolver : ICrewWork
             }
         crew.Sync();
 
-        StepCrew.Share(_slotCount - 1, member, crew.Size, out int firstSlot, out int lastSlot);
+        StepCrew.Share(_slotCount - 1, member, crew.Members, out int firstSlot, out int lastSlot);
         for (int step = 0; step < Substeps; step++)
         {
             IntegrateVelocities(h, 1 + firstSlot, 1 + lastSlot);
@@ -324,7 +331,7 @@ internal sealed partial class CascadeSolver : ICrewWork
             int end = _colourStart[k], n = end - start;
             if (n > 0)
             {
-                StepCrew.Share(n, member, crew.Size, out int from, out int to);
+                StepCrew.Share(n, member, crew.Members, out int from, out int to);
                 Contacts(pass, start + from, start + to);
                 crew.Sync();
             }

@@ -48,7 +48,7 @@ internal sealed class StepCrew : IDisposable
 
     private Meeting _meeting;
 
-    /// <param name="size">Members, the caller's thread included (at least 2).</param>
+    /// <param name="size">Members at most, the caller's thread included (at least 2).</param>
     /// <param name="idleMilliseconds">A helper that had no work for this long ends.</param>
     public StepCrew(int size, int idleMilliseconds = 2000)
     {
@@ -58,7 +58,11 @@ internal sealed class StepCrew : IDisposable
         _alive = new bool[size];
     }
 
+    /// <summary>Members the crew can field at most.</summary>
     public int Size { get; }
+
+    /// <summary>Members taking part in the current (or latest) work.</summary>
+    public int Members { get; private set; }
 
     /// <summary>Helper threads running now (asleep or not).</summary>
     public int LiveHelpers
@@ -74,20 +78,27 @@ internal sealed class StepCrew : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> on every member, the caller being member 0, and returns when all have finished.</summary>
-    public void Run(ICrewWork work)
+    /// <summary>
+    /// Runs <paramref name="work"/> on <paramref name="members"/> members (all when 0), the caller
+    /// being member 0, and returns when all have finished. Helpers left out stay asleep or idle.
+    /// </summary>
+    public void Run(ICrewWork work, int members = 0)
     {
         ObjectDisposedException.ThrowIf(_stop, this);
+        if (members == 0) members = Size;
+        ArgumentOutOfRangeException.ThrowIfLessThan(members, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(members, Size);
+        Members = members;
         _work = work;
         _fault = null;
         _broken = false;
         _meeting.Arrived = 0;
         _meeting.Next = 0;
-        Volatile.Write(ref _pending, Size - 1);
+        Volatile.Write(ref _pending, members - 1);
         lock (_gate)
         {
             int before = _generation;
-            for (int i = 1; i < Size; i++)
+            for (int i = 1; i < members; i++)
                 if (!_alive[i]) Start(i, before);
             Interlocked.Increment(ref _generation);
             if (Volatile.Read(ref _sleepers) > 0) Monitor.PulseAll(_gate);
@@ -137,7 +148,7 @@ internal sealed class StepCrew : IDisposable
     public void Sync()
     {
         int phase = Volatile.Read(ref _meeting.Phase);
-        if (Interlocked.Increment(ref _meeting.Arrived) == Size)
+        if (Interlocked.Increment(ref _meeting.Arrived) == Members)
         {
             _meeting.Arrived = 0;
             _meeting.Next = 0;
@@ -182,6 +193,7 @@ internal sealed class StepCrew : IDisposable
         while (true)
         {
             if (!WaitForWork(member, ref seen)) return;
+            if (member >= Members) continue; // not needed this time
             try
             {
                 _work!.Run(member, this);

@@ -173,13 +173,17 @@ public sealed class SolverThreadsTests
     }
 
     [Fact]
-    public void A_member_that_fails_fails_the_run_and_the_crew_works_on()
+    public void A_member_that_fails_fails_the_run_and_the_crew_works_on_with_any_number_of_members()
     {
         using var crew = new StepCrew(4);
         var failing = new Stages(4, stages: 50, failAt: (member: 2, stage: 17));
         var e = Assert.Throws<InvalidOperationException>(() => crew.Run(failing));
         Assert.IsType<ArithmeticException>(e.InnerException);
 
+        // fewer members than the crew can field, then all of them again
+        var two = new Stages(2, stages: 300);
+        crew.Run(two, members: 2);
+        two.Check();
         var work = new Stages(4, stages: 500);
         crew.Run(work);
         work.Check();
