@@ -13,7 +13,7 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 int[] counts = [1000, 2000, 5000, 10000];
-int[] threads = [1, 4, 8];
+int[] threads = [1, 4, 8, 0]; // 0: the automatic choice
 int[] peerWorkers = [1, 8];
 int warmup = 150, frames = 600, block = 10, aetherMax = 5000;
 string? outPath = null, peer = null, peerThreaded = null;
@@ -22,7 +22,7 @@ for (int i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--n": counts = ParseList(args[++i]); break;
-        case "--threads": threads = ParseList(args[++i]); break;
+        case "--threads": threads = ParseList(args[++i]); break; // 0 or "auto": the automatic choice
         case "--warmup": warmup = int.Parse(args[++i]); break;
         case "--frames": frames = int.Parse(args[++i]); break;
         case "--out": outPath = args[++i]; break;
@@ -90,7 +90,7 @@ foreach (int n in counts)
     for (int t = 0; t < ours.Length; t++)
     {
         var profile = ours[t].Profile - profileBefore[t];
-        stages.Add($"| {n} | {threads[t]} | " + string.Join(" | ", Enum.GetValues<PhysicsStage>().Select(s => profile.MeanMilliseconds(s).ToString("F3"))) + $" | {profile.MeanTotalMilliseconds:F3} |");
+        stages.Add($"| {n} | {Count(threads[t])} | " + string.Join(" | ", Enum.GetValues<PhysicsStage>().Select(s => profile.MeanMilliseconds(s).ToString("F3"))) + $" | {profile.MeanTotalMilliseconds:F3} |");
     }
     // the same rain on any number of threads: the same positions, to the bit
     var same = new string[ours.Length];
@@ -131,7 +131,7 @@ foreach (int n in counts)
     double? peerOne = onePeer >= 0 ? peerMean[onePeer] : null;
     double? peerWide = peerWorkers.Length > 0 && peerWorkers[widePeer] > 1 ? peerMean[widePeer] : null;
     for (int t = 0; t < ours.Length; t++) ratios.Append($" {Ratio(stats[t].Mean, peerOne)} |");
-    ratios.Append($" {Ratio(stats[ours.Length - 1].Mean, peerWide)} |");
+    for (int t = 1; t < ours.Length; t++) ratios.Append($" {Ratio(stats[t].Mean, peerWide)} |");
     for (int t = 1; t < ours.Length; t++) ratios.Append($" {Ratio(stats[0].Mean, stats[t].Mean)} |");
     ratios.Append($" {(peerOne != null && peerWide != null ? $"{peerOne / peerWide:F2}×" : "—")} |");
     ratios.Append(raw != null ? $" {Ratio(stats[0].Mean, stats[^1].Mean)} |" : " — |");
@@ -151,7 +151,8 @@ foreach (int n in counts)
     foreach (var o in ours) o.Dispose();
 }
 
-string Threads(int t) => t == 1 ? "1 thread" : $"{t} threads";
+string Threads(int t) => t == 0 ? "automatic" : t == 1 ? "1 thread" : $"{t} threads";
+string Count(int t) => t == 0 ? "auto" : t.ToString();
 var md = new StringBuilder();
 md.AppendLine("# Physics benchmark");
 md.AppendLine();
@@ -161,7 +162,7 @@ md.AppendLine("so N balls stay live and awake. One 0.02 s physics step per frame
 md.AppendLine();
 md.AppendLine("- **ours**: the physics time of a frame through our layer on our own solver (pending colliders, transforms that");
 md.AppendLine("  moved, broad phase, contacts, solve, the write-back of every moved ball to its transform, trigger contacts");
-md.AppendLine("  delivered to components), read from the public physics profile, with the solver's thread setting at " + string.Join(", ", threads) + "");
+md.AppendLine("  delivered to components), read from the public physics profile, with the solver's thread setting at " + string.Join(", ", threads.Select(Count)) + "");
 md.AppendLine("  (one engine each, side by side: the same balls, the same respawns);");
 md.AppendLine("- **Box2D v3**: the same scene in C on Box2D v3 (4 substeps, its default continuous collision against static");
 md.AppendLine("  shapes) on " + string.Join(" and ", peerWorkers.Select(Threads)) + ", `b2World_Step` alone, each run just before and just after ours (both means in brackets);");
@@ -180,12 +181,14 @@ md.AppendLine("| N | " + string.Join(" | ", threads.Select(t => "ours, " + Threa
 md.AppendLine("|---:|" + string.Concat(Enumerable.Repeat("---:|", threads.Length + peerWorkers.Length + 1)));
 foreach (var r in timeRows) md.AppendLine(r);
 md.AppendLine();
-md.AppendLine("Ratios of the means (below 1: ours is faster; for the speed-ups, above 1: more threads are faster):");
+md.AppendLine("Ratios of the means (ours / Box2D below 1: ours is faster; the speed-ups \"1 / N\", the one-thread time over");
+md.AppendLine("the time on N threads, above 1: the threads help):");
 md.AppendLine();
 int wide = peerWorkers.Length > 0 ? peerWorkers[^1] : 1;
-md.AppendLine("| N | " + string.Join(" | ", threads.Select(t => $"ours {t} / Box2D 1")) + $" | ours {threads[^1]} / Box2D {wide} | "
-    + string.Join(" | ", threads.Skip(1).Select(t => $"ours: 1 / {t} threads")) + $" | Box2D: 1 / {wide} threads | ours 1 / raw Aether |");
-md.AppendLine("|---:|" + string.Concat(Enumerable.Repeat("---:|", threads.Length + 1 + threads.Length - 1 + 2)));
+md.AppendLine("| N | " + string.Join(" | ", threads.Select(t => $"ours {Count(t)} / Box2D 1")) + " | "
+    + string.Join(" | ", threads.Skip(1).Select(t => $"ours {Count(t)} / Box2D {wide}")) + " | "
+    + string.Join(" | ", threads.Skip(1).Select(t => $"ours: 1 / {Count(t)}")) + $" | Box2D: 1 / {wide} | ours 1 / raw Aether |");
+md.AppendLine("|---:|" + string.Concat(Enumerable.Repeat("---:|", threads.Length + 3 * (threads.Length - 1) + 2)));
 foreach (var r in ratioRows) md.AppendLine(r);
 md.AppendLine();
 md.AppendLine("Targets: ours ≤ 1.0 × Box2D v3 at every N (stretch ≤ 0.7 ×), ≤ 16.7 ms a step at 10 000 balls.");
@@ -200,7 +203,7 @@ md.AppendLine("Awake balls at the end · solver contacts per frame · strip cont
 md.AppendLine("and whether every ball ended where the one-thread run put it:");
 md.AppendLine();
 md.AppendLine("| N | " + string.Join(" | ", threads.Select(t => "ours, " + Threads(t))) + " | raw Aether | "
-    + string.Join(" | ", threads.Skip(1).Select(t => $"positions, {t} threads vs 1"))+ " |");
+    + string.Join(" | ", threads.Skip(1).Select(t => $"positions, {Threads(t)} vs 1"))+ " |");
 md.AppendLine("|---:|" + string.Concat(Enumerable.Repeat("---:|", threads.Length + 1 + threads.Length - 1)));
 foreach (var d in details) md.AppendLine(d);
 md.AppendLine();
@@ -210,13 +213,17 @@ md.AppendLine();
 md.AppendLine("Run: `bash ../shared/anchors/box2d/build.sh /tmp/box2d` then");
 md.AppendLine("`dotnet run -c Release --project bench/Cascade.Bench.Physics -- --box2d /tmp/box2d/rain --out bench/Cascade.Bench.Physics/RESULTS.md`.");
 md.AppendLine("The peer on several threads: `--box2d-threaded PATH/rain` names a build of `rain.c` that reads the worker count");
-md.AppendLine("as its sixth argument and sets `workerCount` from it (see below); it then runs at every count of `--box2d-workers` (1,8).");
+md.AppendLine("as its sixth argument and sets `workerCount` from it; it then runs at every count of `--box2d-workers` (1,8). That build");
+md.AppendLine("is made outside the project, only to measure: a copy of `../shared/anchors/box2d/rain.c` whose one change is");
+md.AppendLine("`wd.workerCount = argc > 6 ? atoi(argv[6]) : 1` (and the count in its output line), compiled like `build.sh` compiles");
+md.AppendLine("`rain` (`cc -O2 -std=c17 -I$OUT/box2d/include rain_mt.c $OUT/build/src/libbox2d.a -lm -lpthread`). Given more than one");
+md.AppendLine("worker and no task callbacks, Box2D v3 runs its own scheduler with that many worker threads; on one worker it is `rain`.");
 
 Console.WriteLine(md.ToString());
 if (outPath != null) File.WriteAllText(outPath, md.ToString());
 return 0;
 
-static int[] ParseList(string text) => text.Split(',').Select(int.Parse).ToArray();
+static int[] ParseList(string text) => text.Split(',').Select(t => t.Trim() == "auto" ? 0 : int.Parse(t)).ToArray();
 
 static void Run(IRain rain, FrameStats stats, int frames, ref long contactSum)
 {

@@ -16,11 +16,11 @@ namespace Cascade.Engine;
 internal sealed partial class CascadeSolver : ICrewWork
 {
     /// <summary>
-    /// The automatic choice, from the physics benchmark: no gain below 2000 awake bodies; two
-    /// threads from there, four from 4000, eight from 7000 (more than eight gained nothing). Never
-    /// more than the machine's processors.
+    /// The automatic choice, from the physics benchmark: below 2000 awake bodies threads gain too
+    /// little to be worth the cores (two threads never gained much); four threads from there,
+    /// eight from 5000 (twelve were slower than eight). Never more than the machine's processors.
     /// </summary>
-    private static readonly (int awake, int threads)[] Automatic = [(7000, 8), (4000, 4), (2000, 2)];
+    private static readonly (int awake, int threads)[] Automatic = [(5000, 8), (2000, 4)];
     /// <summary>With the automatic choice, a step is spread only from this many awake bodies.</summary>
     internal const int SpreadFromBodies = 2000;
     internal const int MaxThreads = 64;
