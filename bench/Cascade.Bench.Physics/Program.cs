@@ -188,7 +188,7 @@ int wide = peerWorkers.Length > 0 ? peerWorkers[^1] : 1;
 md.AppendLine("| N | " + string.Join(" | ", threads.Select(t => $"ours {Count(t)} / Box2D 1")) + " | "
     + string.Join(" | ", threads.Skip(1).Select(t => $"ours {Count(t)} / Box2D {wide}")) + " | "
     + string.Join(" | ", threads.Skip(1).Select(t => $"ours: 1 / {Count(t)}")) + $" | Box2D: 1 / {wide} | ours 1 / raw Aether |");
-md.AppendLine("|---:|" + string.Concat(Enumerable.Repeat("---:|", threads.Length + 3 * (threads.Length - 1) + 2)));
+md.AppendLine("|---:|" + string.Concat(Enumerable.Repeat("---:|", threads.Length + 2 * (threads.Length - 1) + 2)));
 foreach (var r in ratioRows) md.AppendLine(r);
 md.AppendLine();
 md.AppendLine("Targets: ours ≤ 1.0 × Box2D v3 at every N (stretch ≤ 0.7 ×), ≤ 16.7 ms a step at 10 000 balls.");
