@@ -22,7 +22,7 @@ internal sealed partial class CascadeSolver : ICrewWork
     /// </summary>
     private static readonly (int awake, int threads)[] Automatic = [(5000, 8), (2000, 4)];
     /// <summary>With the automatic choice, a step is spread only from this many awake bodies.</summary>
-    internal const int SpreadFromBodies = 2000;
+    internal static int SpreadFromBodies => Automatic[^1].awake;
     internal const int MaxThreads = 64;
 
     private int _threads;
