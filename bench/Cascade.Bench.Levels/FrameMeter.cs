@@ -45,7 +45,10 @@ internal sealed class FrameMeter : Component
     protected override void OnDestroyed() => AllocationProfile.Recording = false;
 
     public readonly record struct Figures(double SlowestMs, double BytesAtPeak, long MostBytesAtPeak, int PeakFrames, int PeakFramesAllocating,
-        double BytesMean, int Peak, int Collections, int CollectionsAtPeak, double BytesAfterTop, int AfterTopFrames);
+        double BytesMean, int Peak, int Collections, int CollectionsAtPeak, double BytesAfterTop, int AfterTopFrames,
+        int SlowestBalls, int SlowestCollections, long SlowestBytes);
+
+    private (double ms, long bytes, int balls, int collections) Slowest() => Frames.MaxBy(f => f.ms);
 
     /// <summary>The slowest frame, and the bytes a frame allocated while at least 90 % of the peak of balls were live.</summary>
     public Figures Summary()
@@ -58,6 +61,7 @@ internal sealed class FrameMeter : Component
         var afterTop = Frames.Skip(top + 1).Where(f => f.balls >= 0.9 * peak).ToList();
         return new Figures(Frames.Max(f => f.ms), atPeak.Average(f => (double)f.bytes), atPeak.Max(f => f.bytes),
             atPeak.Count, atPeak.Count(f => f.bytes > 0), Frames.Average(f => (double)f.bytes), peak, Frames.Sum(f => f.collections), atPeak.Sum(f => f.collections),
-            afterTop.Count > 0 ? afterTop.Average(f => (double)f.bytes) : 0, afterTop.Count);
+            afterTop.Count > 0 ? afterTop.Average(f => (double)f.bytes) : 0, afterTop.Count,
+            Slowest().balls, Slowest().collections, Slowest().bytes);
     }
 }

@@ -74,7 +74,7 @@ for (int r = 0; r < runs; r++)
             var frames = meter!.Summary();
             if (solver == PhysicsSolver.Cascade) peaks[index] = frames.Peak;
             if (r == runs - 1) rows[(index, solver)] = (run, frames);
-            Console.WriteLine($"level {index + 1,2} {run.Name,-20} {solver,-8} {run.FinalState,-14} game {run.SimulatedSeconds,6:0.0} s  wall {run.WallSeconds,6:0.00} s  x{run.SimulatedSeconds / run.WallSeconds,6:0}  peak {run.PeakBalls,5}  final {run.FinalPickerCount,5}  slowest {frames.SlowestMs,6:0.00} ms  {frames.BytesAtPeak,8:0} B/frame at peak ({frames.PeakFramesAllocating} of {frames.PeakFrames} frames), {frames.BytesAfterTop:0} after the top ({frames.AfterTopFrames} frames)  gcs {frames.Collections} ({frames.CollectionsAtPeak} at peak)");
+            Console.WriteLine($"level {index + 1,2} {run.Name,-20} {solver,-8} {run.FinalState,-14} game {run.SimulatedSeconds,6:0.0} s  wall {run.WallSeconds,6:0.00} s  x{run.SimulatedSeconds / run.WallSeconds,6:0}  peak {run.PeakBalls,5}  final {run.FinalPickerCount,5}  slowest {frames.SlowestMs,6:0.00} ms ({frames.SlowestBalls} balls, {frames.SlowestCollections} gcs, {frames.SlowestBytes} B)  {frames.BytesAtPeak,8:0} B/frame at peak ({frames.PeakFramesAllocating} of {frames.PeakFrames} frames), {frames.BytesAfterTop:0} after the top ({frames.AfterTopFrames} frames)  gcs {frames.Collections} ({frames.CollectionsAtPeak} at peak)");
         }
     }
 }

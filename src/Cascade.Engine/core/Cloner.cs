@@ -397,7 +397,9 @@ public sealed partial class SceneObject
     {
         var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
         SceneObject copy;
-        var parked = source.Recyclable && ReusePlans.CanReuse(source) ? rt.Parked.Take(source) : null;
+        // A recyclable tree whose components all have plans is copied by them: into a parked tree
+        // when one is there, else into a blank one (no walk of the general cloner, no garbage).
+        var parked = source.Recyclable && ReusePlans.CanReuse(source) ? rt.Parked.Take(source) ?? SceneObject.BlankLike(source, rt) : null;
         if (parked != null)
         {
             var scratch = ReuseScratch.Rent();

@@ -51,7 +51,27 @@ public sealed partial class SceneObject
         return true;
     }
 
-    /// <summary>A parked object and its tree become a copy of <paramref name="src"/>'s, not yet placed nor live.</summary>
+    /// <summary>
+    /// A tree shaped like <paramref name="source"/>'s, of blank objects and new components (their
+    /// own lists and such from their constructors), for <see cref="Cloner.Refill"/> to fill: a
+    /// recyclable template's copy when nothing is parked, made without the general cloner's walk.
+    /// </summary>
+    internal static SceneObject BlankLike(SceneObject source, Runtime rt)
+    {
+        var blank = new SceneObject(source.Name, rt, outsideScenes: true) { Destroyed = true, Life = -1 };
+        foreach (var c in source.Components)
+        {
+            if (c.Destroyed) continue;
+            var made = ReusePlans.New(c.GetType());
+            made.Owner = blank;
+            blank.Components.Add(made);
+        }
+        foreach (var child in source.Transform.Children)
+            BlankLike(child.Owner, rt).Transform.AttachRaw(blank.Transform);
+        return blank;
+    }
+
+    /// <summary>A parked (or blank) object and its tree become a copy of <paramref name="src"/>'s, not yet placed nor live.</summary>
     internal void ReviveAs(SceneObject src, CloneMap map, List<(Component src, Component dst)> pairs)
     {
         Life++;
@@ -172,6 +192,7 @@ internal static class ReusePlans
     internal delegate void CopyInto(Component source, Component target, CloneMap map);
 
     private static readonly Dictionary<Type, CopyInto?> Plans = new();
+    private static readonly Dictionary<Type, Func<Component>> Factories = new();
 
     private static readonly MethodInfo ResolveObject = typeof(CloneMap).GetMethod(nameof(CloneMap.ResolveObject), BindingFlags.Instance | BindingFlags.NonPublic)!;
     private static readonly MethodInfo PlainArray = typeof(ReusePlans).GetMethod(nameof(CopyPlainArray), BindingFlags.Static | BindingFlags.NonPublic)!;
@@ -187,6 +208,14 @@ internal static class ReusePlans
             Plans[t] = plan;
             return plan;
         }
+    }
+
+    /// <summary>A new component of a type that has a plan (so a constructor without arguments).</summary>
+    internal static Component New(Type t)
+    {
+        Func<Component>? make;
+        lock (Plans) Factories.TryGetValue(t, out make);
+        return make!();
     }
 
     /// <summary>True when every component of the tree has a plan.</summary>
@@ -223,6 +252,8 @@ internal static class ReusePlans
 
     private static CopyInto? Build(Type t)
     {
+        if (t.IsAbstract || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not { } ctor)
+            return null;
         var fields = new List<(FieldInfo f, FieldWay way)>();
         for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -273,6 +304,12 @@ internal static class ReusePlans
             il.Emit(OpCodes.Stfld, f);
         }
         il.Emit(OpCodes.Ret);
+
+        var nm = new DynamicMethod("New_" + t.Name, typeof(Component), Type.EmptyTypes, typeof(ReusePlans).Module, skipVisibility: true);
+        var nil = nm.GetILGenerator();
+        nil.Emit(OpCodes.Newobj, ctor);
+        nil.Emit(OpCodes.Ret);
+        Factories[t] = (Func<Component>)nm.CreateDelegate(typeof(Func<Component>));
         return (CopyInto)dm.CreateDelegate(typeof(CopyInto));
     }
 

@@ -72,6 +72,7 @@ public class RecyclingTests : IDisposable
         first.GetComponent<ShapeRenderer>()!.Material.SetColor(Material.BaseColor, Color.Red);
         first.Transform.GetChild(0).LocalPosition = new Vector3(9, 9, 9);
         int lifeBefore = first.Life;
+        Assert.Equal(0, lifeBefore); // a new tree's first life
         DestroyAndEndFrame(first);
         Assert.Equal(1, piece.destroys);
         Assert.False(first.IsAlive());
