@@ -9,12 +9,13 @@ using Cascade.Game.Content;
 // our solver the slowest frame and the bytes a frame allocates at the level's peak. The first
 // pass warms the JIT; the tables show the last pass. Usage: [--out RESULTS.md] [--runs N] (default 2)
 // [--levels A-B] (1-based, default all) [--solver cascade|aether|both] [--profile] (the types
-// allocated at each level's peak on our solver, sampled in the last pass; the listener allocates
-// itself, so its frame figures are not the game's)
+// allocated at each level's peak, from its top on, on our solver, sampled in the last pass; the
+// listener allocates itself, so its frame figures are not the game's) [--profile-whole] (the
+// same over whole levels)
 string? outPath = null;
 int runs = 2;
 int firstLevel = 1, lastLevel = int.MaxValue;
-bool profile = false;
+bool profile = false, profileWhole = false;
 var solvers = new[] { PhysicsSolver.Cascade, PhysicsSolver.Aether };
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--out") outPath = next;
     if (args[i] == "--runs") runs = int.Parse(next!, CultureInfo.InvariantCulture);
     if (args[i] == "--profile") profile = true;
+    if (args[i] == "--profile-whole") profile = profileWhole = true;
     if (args[i] == "--levels")
     {
         var parts = next!.Split('-');
@@ -65,8 +67,8 @@ for (int r = 0; r < runs; r++)
                 meter = FrameMeter.AddTo(host);
                 if (record)
                 {
-                    meter.ProfileFrom = (int)Math.Ceiling(0.9 * peaks[index]);
-                    meter.ProfilePeak = peaks[index];
+                    meter.ProfileFrom = profileWhole ? 0 : (int)Math.Ceiling(0.9 * peaks[index]);
+                    meter.ProfilePeak = profileWhole ? 0 : peaks[index];
                 }
             });
             AllocationProfile.Recording = false;
