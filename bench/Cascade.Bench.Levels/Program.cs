@@ -61,6 +61,10 @@ for (int r = 0; r < runs; r++)
         {
             FrameMeter? meter = null;
             bool record = profile && r == runs - 1 && solver == PhysicsSolver.Cascade && peaks.ContainsKey(index);
+            // Each level starts on a clean heap, so its collections are its own, not the garbage of the run before.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             var run = LevelPlaythrough.PlayInOwnEngine(folder, index, 120f, host =>
             {
                 Physics.Solver = solver;
@@ -116,14 +120,14 @@ sb.AppendLine();
 if (solvers.Contains(PhysicsSolver.Cascade))
 {
     sb.AppendLine();
-    sb.AppendLine("Frames on our solver (every frame from one late-frame hook to the next, the whole frame headless; bytes allocated by the whole process, every thread; the peak is every frame with at least 90 % of the peak's live balls):");
+    sb.AppendLine("Frames on our solver (every frame from one late-frame hook to the next, the whole frame headless; bytes allocated by the whole process, every thread; the peak is every frame with at least 90 % of the peak's live balls, and its top the first frame with the most; each level starts on a freshly collected heap):");
     sb.AppendLine();
-    sb.AppendLine("| Level | Peak live balls | Slowest frame (ms) | Bytes a frame at the peak, mean | Frames at the peak that allocated | Most bytes in one frame at the peak | Bytes a frame, whole level | Garbage collections (at the peak) |");
-    sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+    sb.AppendLine("| Level | Peak live balls | Slowest frame (ms) | Bytes a frame at the peak, mean | Frames at the peak that allocated | Most bytes in one frame at the peak | Bytes a frame at the peak from its top on | Bytes a frame, whole level | Garbage collections (at the peak) |");
+    sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
     foreach (int i in levels)
     {
         var (run, f) = rows[(i, PhysicsSolver.Cascade)];
-        sb.AppendLine($"| {i + 1} | {run.PeakBalls} | {f.SlowestMs:0.00} | {f.BytesAtPeak:0} | {f.PeakFramesAllocating} of {f.PeakFrames} | {f.MostBytesAtPeak} | {f.BytesMean:0} | {f.Collections} ({f.CollectionsAtPeak}) |");
+        sb.AppendLine($"| {i + 1} | {run.PeakBalls} | {f.SlowestMs:0.00} | {f.BytesAtPeak:0} | {f.PeakFramesAllocating} of {f.PeakFrames} | {f.MostBytesAtPeak} | {f.BytesAfterTop:0} | {f.BytesMean:0} | {f.Collections} ({f.CollectionsAtPeak}) |");
     }
 }
 sb.AppendLine();
