@@ -106,6 +106,15 @@ internal sealed partial class CascadeSolver : ICrewWork
         set => _threads = Math.Clamp(value, 0, MaxThreads);
     }
 
+    /// <summary>How long the helpers stay awake for a step's work once roused: longer than the broad phase or the colouring of a large scene.</summary>
+    private const double RouseMilliseconds = 3;
+
+    /// <summary>A step that follows a spread one rouses the crew first: the helpers wake during the broad phase instead of when the pairs need them.</summary>
+    private void RouseCrew()
+    {
+        if (_crew != null && _spreadSize > 1) _crew.Rouse(_spreadSize, RouseMilliseconds);
+    }
+
     private int SpreadSize(int awake)
     {
         if (_threads != 0) return _threads;
@@ -152,6 +161,8 @@ internal sealed partial class CascadeSolver : ICrewWork
             }
         }
         _pairsDt = dt;
+        // the solve follows after the colouring: the helpers wait for it awake
+        crew.Rouse(_spreadSize, RouseMilliseconds);
         _task = CrewTask.Pairs;
         crew.Run(this, _spreadSize);
         for (int r = 0; r < _runCount; r++) Join(_gridRuns[r]);
@@ -275,6 +286,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         _slotStates[0] = new State { DC = 1 };
         _task = CrewTask.Solve;
         crew.Run(this, _spreadSize);
+        crew.Rest();
         SpreadSteps++;
     }
 

@@ -662,6 +662,7 @@ internal sealed partial class CascadeSolver : Solver
     public override void Step(float dt, StepTimer timer)
     {
         if (dt <= 0) return;
+        RouseCrew();
         MeasureMovingShapes(dt);
         BuildGrid();
         if (_staticDirty || _staticCell != _cell) BuildStaticGrid();

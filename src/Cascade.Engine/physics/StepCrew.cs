@@ -28,8 +28,13 @@ internal sealed class StepCrew : IDisposable
     private readonly bool[] _alive;
     private int _generation;
     private int _pending;
-    private int _sleepers;
+    /// <summary>Each helper sleeps on its own semaphore, so that helpers woken together need not take turns at one lock.</summary>
+    private readonly SemaphoreSlim[] _wake;
+    /// <summary>1 while a helper is (about to be) asleep on its semaphore and nobody has woken it.</summary>
+    private readonly int[] _asleep;
     private volatile bool _stop;
+    /// <summary>Helpers keep spinning until this time at least (stopwatch ticks), once roused.</summary>
+    private long _spinUntil;
     private ICrewWork? _work;
     private Exception? _fault;
     private volatile bool _broken;
@@ -56,6 +61,9 @@ internal sealed class StepCrew : IDisposable
         Size = size;
         _idleMilliseconds = idleMilliseconds;
         _alive = new bool[size];
+        _asleep = new int[size];
+        _wake = new SemaphoreSlim[size];
+        for (int i = 1; i < size; i++) _wake[i] = new SemaphoreSlim(0);
     }
 
     /// <summary>Members the crew can field at most.</summary>
@@ -101,8 +109,8 @@ internal sealed class StepCrew : IDisposable
             for (int i = 1; i < members; i++)
                 if (!_alive[i]) Start(i, before);
             Interlocked.Increment(ref _generation);
-            if (Volatile.Read(ref _sleepers) > 0) Monitor.PulseAll(_gate);
         }
+        WakeHelpers(members);
         try
         {
             work.Run(0, this);
@@ -206,32 +214,58 @@ internal sealed class StepCrew : IDisposable
         }
     }
 
+    /// <summary>
+    /// Wakes the sleeping helpers among the first <paramref name="members"/> ahead of work that is
+    /// coming soon, and keeps them spinning for up to <paramref name="milliseconds"/>: waking a
+    /// sleeping thread can take longer than the work it is woken for.
+    /// </summary>
+    public void Rouse(int members, double milliseconds)
+    {
+        if (_stop) return;
+        Volatile.Write(ref _spinUntil, Stopwatch.GetTimestamp() + (long)(milliseconds * Stopwatch.Frequency / 1000));
+        WakeHelpers(Math.Min(members, Size));
+    }
+
+    /// <summary>No more work soon: helpers spin only their usual moment after the latest work, then sleep.</summary>
+    public void Rest() => Volatile.Write(ref _spinUntil, 0);
+
+    /// <summary>Wakes the sleeping helpers among the first <paramref name="members"/>, after the new work is out.</summary>
+    private void WakeHelpers(int members)
+    {
+        for (int i = 1; i < members; i++)
+            if (Interlocked.Exchange(ref _asleep[i], 0) == 1) _wake[i].Release();
+    }
+
     /// <summary>Spins, then sleeps, until new work comes; false when the helper should end.</summary>
     private bool WaitForWork(int member, ref int seen)
     {
-        long until = Stopwatch.GetTimestamp() + SpinTicks;
-        while (Volatile.Read(ref _generation) == seen && !_stop && Stopwatch.GetTimestamp() < until)
-            Thread.SpinWait(8);
-        if (Volatile.Read(ref _generation) == seen && !_stop)
+        var wake = _wake[member];
+        while (Volatile.Read(ref _generation) == seen && !_stop)
         {
+            long until = Math.Max(Stopwatch.GetTimestamp() + SpinTicks, Volatile.Read(ref _spinUntil));
+            while (Volatile.Read(ref _generation) == seen && !_stop && Stopwatch.GetTimestamp() < Math.Max(until, Volatile.Read(ref _spinUntil)))
+                Thread.SpinWait(8);
+            if (Volatile.Read(ref _generation) != seen || _stop) break;
+            Interlocked.Exchange(ref _asleep[member], 1);
+            if (Volatile.Read(ref _generation) != seen || _stop)
+            {
+                // work came meanwhile: take the nap back, or take the wake-up already sent
+                if (Interlocked.Exchange(ref _asleep[member], 0) == 0) wake.Wait();
+                break;
+            }
+            if (wake.Wait(_idleMilliseconds)) continue; // woken: for work, or roused to spin
+            if (Interlocked.Exchange(ref _asleep[member], 0) == 0)
+            {
+                wake.Wait(); // woken just as the wait ran out
+                continue;
+            }
             lock (_gate)
             {
-                Interlocked.Increment(ref _sleepers);
-                try
+                // idle for long: end; the next work starts this member again
+                if (Volatile.Read(ref _generation) == seen && !_stop)
                 {
-                    while (Volatile.Read(ref _generation) == seen && !_stop)
-                    {
-                        if (!Monitor.Wait(_gate, _idleMilliseconds) && Volatile.Read(ref _generation) == seen)
-                        {
-                            // idle for long: end; the next work starts this member again
-                            _alive[member] = false;
-                            return false;
-                        }
-                    }
-                }
-                finally
-                {
-                    Interlocked.Decrement(ref _sleepers);
+                    _alive[member] = false;
+                    return false;
                 }
             }
         }
@@ -247,10 +281,7 @@ internal sealed class StepCrew : IDisposable
     /// <summary>Helpers end (those asleep at once, those spinning within a moment).</summary>
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _stop = true;
-            Monitor.PulseAll(_gate);
-        }
+        _stop = true;
+        WakeHelpers(Size);
     }
 }
