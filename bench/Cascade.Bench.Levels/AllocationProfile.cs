@@ -5,7 +5,8 @@ namespace Cascade.Bench.Levels;
 /// <summary>
 /// The runtime's allocation samples (one about every 100 KB allocated, with the type that crossed
 /// the mark), counted by type while <see cref="Recording"/> is set. An estimate of where the bytes
-/// go, not an exact count: a type sampled N times stands for about N × 100 KB.
+/// go, not an exact count: a type sampled N times stands for about N × 100 KB. Objects on the
+/// large-object heap, which no gen-0 collection waits for, are marked "(large)".
 /// </summary>
 internal sealed class AllocationProfile : EventListener
 {
@@ -25,6 +26,8 @@ internal sealed class AllocationProfile : EventListener
         int nameAt = e.PayloadNames.IndexOf("TypeName");
         int sizeAt = e.PayloadNames.IndexOf("AllocationAmount64");
         string type = nameAt >= 0 ? e.Payload![nameAt] as string ?? "?" : "?";
+        int kindAt = e.PayloadNames.IndexOf("AllocationKind");
+        if (kindAt >= 0 && Convert.ToInt32(e.Payload![kindAt]) != 0) type = "(large) " + type;
         long bytes = sizeAt >= 0 ? Convert.ToInt64(e.Payload![sizeAt]) : 0;
         lock (_byType)
         {

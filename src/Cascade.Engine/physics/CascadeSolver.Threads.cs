@@ -46,6 +46,8 @@ internal sealed partial class CascadeSolver : ICrewWork
     private float _pairsDt;
     private int _runCount;
     private PairRun[] _gridRuns = Array.Empty<PairRun>(), _staticRuns = Array.Empty<PairRun>();
+    private Contact[] _runContacts = Array.Empty<Contact>();
+    private ContactKey[] _runKeys = Array.Empty<ContactKey>();
 
     /// <summary>A pair measured in full later, after the run's first <see cref="At"/> contacts.</summary>
     private struct LaterPair
@@ -54,23 +56,44 @@ internal sealed partial class CascadeSolver : ICrewWork
         public float Margin;
     }
 
-    /// <summary>The contacts one run of grid items found, and the pairs it left to measure in full.</summary>
+    /// <summary>
+    /// The contacts one run of grid items found, and the pairs it left to measure in full. A run
+    /// writes into its own stretch of the step's shared run buffers; one that finds more than its
+    /// stretch holds moves to arrays of its own, and keeps them while they hold more.
+    /// </summary>
     private sealed class PairRun
     {
-        public Contact[] Contacts = new Contact[64];
-        public ContactKey[] Keys = new ContactKey[64];
-        public int Count;
+        public Contact[] Contacts = Array.Empty<Contact>();
+        public ContactKey[] Keys = Array.Empty<ContactKey>();
+        public int Start, Count, Room;
+        private Contact[] _ownContacts = Array.Empty<Contact>();
+        private ContactKey[] _ownKeys = Array.Empty<ContactKey>();
         public LaterPair[] Later = new LaterPair[8];
         public int LaterCount;
 
+        /// <summary>The run's stretch for this step: the shared one, unless its own arrays hold more.</summary>
+        public void Place(Contact[] contacts, ContactKey[] keys, int start, int room, int items)
+        {
+            if (_ownContacts.Length > room) (Contacts, Keys, Start, Room) = (_ownContacts, _ownKeys, 0, _ownContacts.Length);
+            else (Contacts, Keys, Start, Room) = (contacts, keys, start, room);
+            Count = LaterCount = 0;
+            if (Later.Length < items) Array.Resize(ref Later, Math.Max(items, Later.Length * 2));
+        }
+
+        /// <summary>Where the next contact goes.</summary>
         public int Reserve()
         {
-            if (Count == Contacts.Length)
+            if (Count == Room)
             {
-                Array.Resize(ref Contacts, Count * 2);
-                Array.Resize(ref Keys, Count * 2);
+                int size = Math.Max(64, Room * 2);
+                var contacts = new Contact[size];
+                var keys = new ContactKey[size];
+                Array.Copy(Contacts, Start, contacts, 0, Count);
+                Array.Copy(Keys, Start, keys, 0, Count);
+                (_ownContacts, _ownKeys) = (contacts, keys);
+                (Contacts, Keys, Start, Room) = (contacts, keys, 0, size);
             }
-            return Count++;
+            return Start + Count++;
         }
 
         public void Defer(int sa, int sb, float margin)
@@ -160,6 +183,7 @@ internal sealed partial class CascadeSolver : ICrewWork
                 _staticRuns[i] = new PairRun();
             }
         }
+        PlaceRuns();
         _pairsDt = dt;
         // the solve follows after the colouring: the helpers wait for it awake
         crew.Rouse(_spreadSize, RouseMilliseconds);
@@ -168,6 +192,32 @@ internal sealed partial class CascadeSolver : ICrewWork
         for (int r = 0; r < _runCount; r++) Join(_gridRuns[r]);
         for (int r = 0; r < _runCount; r++) Join(_staticRuns[r]);
         return true;
+    }
+
+    /// <summary>
+    /// Gives every run its stretch of the shared run buffers, which grow with the shapes: a run
+    /// takes at most this many items while the scene has no more shapes than now, and each ball
+    /// of a packed pile meets about three neighbours that are its own to measure, and rarely more
+    /// than one static shape. One pair of large buffers, instead of a pair of lists for every run,
+    /// grows a few times as a level fills, and not again when its pile packs closer.
+    /// </summary>
+    private void PlaceRuns()
+    {
+        int perRun = (_shapeCount + _runCount - 1) / _runCount;
+        int need = _runCount * 4 * perRun;
+        if (_runContacts.Length < need)
+        {
+            int size = Math.Max(need, _runContacts.Length * 2);
+            _runContacts = new Contact[size];
+            _runKeys = new ContactKey[size];
+        }
+        // all the room there is, three quarters for pairs of balls
+        int each = _runContacts.Length / _runCount, grid = each * 3 / 4;
+        for (int r = 0; r < _runCount; r++)
+        {
+            _gridRuns[r].Place(_runContacts, _runKeys, r * each, grid, perRun);
+            _staticRuns[r].Place(_runContacts, _runKeys, r * each + grid, each - grid, perRun);
+        }
     }
 
     private void FindPairs(StepCrew crew)
@@ -205,8 +255,8 @@ internal sealed partial class CascadeSolver : ICrewWork
         int n = to - from;
         if (n == 0) return;
         while (_contactCount + n > _contacts.Length) GrowContacts();
-        Array.Copy(run.Contacts, from, _contacts, _contactCount, n);
-        Array.Copy(run.Keys, from, _keys, _contactCount, n);
+        Array.Copy(run.Contacts, run.Start + from, _contacts, _contactCount, n);
+        Array.Copy(run.Keys, run.Start + from, _keys, _contactCount, n);
         _contactCount += n;
     }
 
@@ -252,7 +302,8 @@ internal sealed partial class CascadeSolver : ICrewWork
         if (width > 4L * n + 64 || height > 4L * n + 64) return false;
         if (_order.Length < n)
         {
-            _order = new int[Math.Max(n, _order.Length * 2)];
+            // as many as the grid has room for, which grows only with the shapes
+            _order = new int[Math.Max(n, _items.Length)];
             _orderTemp = new int[_order.Length];
         }
         int range = (int)Math.Max(width, height);

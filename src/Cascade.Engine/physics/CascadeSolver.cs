@@ -70,6 +70,7 @@ internal sealed partial class CascadeSolver : Solver
         public int Body, Next;
         public bool Alive, Circle, Sensor;
         public int Count;
+        public int Points; // where a polygon's points start in the point pool
         public float Radius, Friction, Restitution, Density;
         /// <summary>Circle centre in the body's frame (polygons: their box centre).</summary>
         public Vector2 Centre;
@@ -152,10 +153,14 @@ internal sealed partial class CascadeSolver : Solver
     private readonly Stack<int> _freeBodies = new();
 
     private Shape[] _shapes = new Shape[64];
-    private Vector2[] _local = new Vector2[64 * MaxPolygonPoints];   // polygon points, body frame
-    private Vector2[] _normals = new Vector2[64 * MaxPolygonPoints]; // their edge normals, body frame
-    private Vector2[] _world = new Vector2[64 * MaxPolygonPoints];   // polygon points, world
-    private Vector2[] _worldNormals = new Vector2[64 * MaxPolygonPoints];
+    // The point pool: a block of MaxPolygonPoints for each shape number that ever held a polygon,
+    // kept for that number when it is handed out again. Balls never take a block.
+    private Vector2[] _local = new Vector2[16 * MaxPolygonPoints];   // polygon points, body frame
+    private Vector2[] _normals = new Vector2[16 * MaxPolygonPoints]; // their edge normals, body frame
+    private Vector2[] _world = new Vector2[16 * MaxPolygonPoints];   // polygon points, world
+    private Vector2[] _worldNormals = new Vector2[16 * MaxPolygonPoints];
+    private int[] _pointBlock = new int[64]; // by shape number: its block's start + 1, 0 for none yet
+    private int _pointCount;
     private int _shapeCount;
     private readonly Stack<int> _freeShapes = new();
     /// <summary>Numbers of removed shapes, handed out again only after the next step (pairs are kept by shape number).</summary>
@@ -360,7 +365,7 @@ internal sealed partial class CascadeSolver : Solver
             inertia = mass * (0.5f * r2 + centre.LengthSquared());
             return;
         }
-        int o = s * MaxPolygonPoints;
+        int o = sh.Points;
         var origin = _local[o];
         float area = 0, I = 0;
         Vector2 c = Vector2.Zero;
@@ -518,10 +523,7 @@ internal sealed partial class CascadeSolver : Solver
             if (id == _shapes.Length)
             {
                 Array.Resize(ref _shapes, id * 2);
-                Array.Resize(ref _local, id * 2 * MaxPolygonPoints);
-                Array.Resize(ref _normals, id * 2 * MaxPolygonPoints);
-                Array.Resize(ref _world, id * 2 * MaxPolygonPoints);
-                Array.Resize(ref _worldNormals, id * 2 * MaxPolygonPoints);
+                Array.Resize(ref _pointBlock, id * 2);
             }
         }
         ref var b = ref _bodies[body];
@@ -551,7 +553,8 @@ internal sealed partial class CascadeSolver : Solver
         }
         else
         {
-            int o = id * MaxPolygonPoints, n = g.Count;
+            int o = PointBlock(id), n = g.Count;
+            s.Points = o;
             s.Count = n;
             s.Radius = 0;
             Vector2 min = new(float.MaxValue), max = new(float.MinValue);
@@ -573,6 +576,24 @@ internal sealed partial class CascadeSolver : Solver
             s.Extent = extent;
         }
         MeasureShape(id);
+    }
+
+    private int PointBlock(int id)
+    {
+        if (_pointBlock[id] == 0)
+        {
+            if (_pointCount + MaxPolygonPoints > _local.Length)
+            {
+                int size = _local.Length * 2;
+                Array.Resize(ref _local, size);
+                Array.Resize(ref _normals, size);
+                Array.Resize(ref _world, size);
+                Array.Resize(ref _worldNormals, size);
+            }
+            _pointBlock[id] = _pointCount + 1;
+            _pointCount += MaxPolygonPoints;
+        }
+        return _pointBlock[id] - 1;
     }
 
     public override void Reshape(int shape, in ShapeGeometry geometry, float density)
@@ -635,7 +656,7 @@ internal sealed partial class CascadeSolver : Solver
             s.Max = c + new Vector2(s.Radius);
             return;
         }
-        int o = id * MaxPolygonPoints;
+        int o = s.Points;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < s.Count; i++)
         {
@@ -663,6 +684,7 @@ internal sealed partial class CascadeSolver : Solver
     {
         if (dt <= 0) return;
         RouseCrew();
+        ReserveAhead();
         MeasureMovingShapes(dt);
         BuildGrid();
         if (_staticDirty || _staticCell != _cell) BuildStaticGrid();
@@ -995,7 +1017,7 @@ internal sealed partial class CascadeSolver : Solver
         (_keys, _oldKeys) = (_oldKeys, _keys);
         (_keys2, _oldKeys2) = (_oldKeys2, _keys2);
         int oldCount = _contactCount, oldCount2 = _contact2Count;
-        _oldTable.Reset(oldCount + oldCount2);
+        _oldTable.Reset(Math.Max(oldCount + oldCount2, _contacts.Length));
         for (int i = 0; i < oldCount; i++) _oldTable.Add(_oldKeys[i].Key, i);
         for (int i = 0; i < oldCount2; i++) _oldTable.Add(_oldKeys2[i].Key, i | Two);
 
@@ -1056,8 +1078,8 @@ internal sealed partial class CascadeSolver : Solver
         int n = _contactCount;
         _coloured = n >= 64;
         if (!_coloured) return;
-        if (_slotColours.Length < _slotCount) _slotColours = new ulong[Math.Max(_slotCount, _slotColours.Length * 2)];
-        if (_colourOf.Length < n) _colourOf = new ushort[Math.Max(n, _colourOf.Length * 2)];
+        if (_slotColours.Length < _slotStates.Length) _slotColours = new ulong[_slotStates.Length];
+        if (_colourOf.Length < _contacts.Length) _colourOf = new ushort[_contacts.Length];
         if (_colouredContacts.Length < _contacts.Length)
         {
             _colouredContacts = new Contact[_contacts.Length];
@@ -1216,6 +1238,41 @@ internal sealed partial class CascadeSolver : Solver
         ulong key = PairKey(a.Shape, b.Shape);
         contactKey = new ContactKey { Key = key, A = a.Body, B = b.Body, ShapeA = a.Shape };
         WarmStartFrom(key, a.Shape, ref c.P, ref c.P);
+    }
+
+    /// <summary>
+    /// Contacts a step may find for each shape, in halves: the busiest levels find at most about
+    /// 1.3 a shape (a packed pile three a ball, each pair counted once, balls in flight none).
+    /// </summary>
+    private const int HalfContactsPerShape = 3;
+
+    /// <summary>
+    /// The buffers a step fills grow with the numbers of bodies and shapes, in the steps where
+    /// those grow (balls pouring in), so that a scene that has stopped growing allocates nothing
+    /// when its pile later finds more contacts or wakes more bodies. Each grows at least twofold,
+    /// so a growing scene grows them only now and then. A step that still finds more than this
+    /// grows them as before.
+    /// </summary>
+    private void ReserveAhead()
+    {
+        int slots = _bodyCount + 1;
+        if (_slotStates.Length < slots)
+        {
+            int size = Math.Max(slots, _slotStates.Length * 2);
+            Array.Resize(ref _slotStates, size);
+            Array.Resize(ref _slotBody, size);
+            Array.Resize(ref _slotMotion, size);
+        }
+        if (_awake.Length < _bodyCount) Array.Resize(ref _awake, Math.Max(_bodyCount, _awake.Length * 2));
+        if (_items.Length < _shapeCount)
+        {
+            int size = Math.Max(_shapeCount, _items.Length * 2);
+            Array.Resize(ref _items, size);
+            Array.Resize(ref _sorted, size);
+            Array.Resize(ref _itemBucket, size);
+        }
+        int contacts = HalfContactsPerShape * _shapeCount / 2;
+        while (_contacts.Length < contacts) GrowContacts();
     }
 
     private void GrowContacts()
@@ -1539,7 +1596,7 @@ internal sealed partial class CascadeSolver : Solver
     private void CollidePolygonCircle(int poly, Vector2 c, float r, float margin, ref Manifold m)
     {
         ref var p = ref _shapes[poly];
-        int o = poly * MaxPolygonPoints, n = p.Count;
+        int o = p.Points, n = p.Count;
         var v = _world;
         var nv = _worldNormals;
         int face = 0;
@@ -1601,8 +1658,8 @@ internal sealed partial class CascadeSolver : Solver
         if (sepB > sepA + 0.1f * LinearSlop) { refShape = sb; incShape = sa; edge = edgeB; flip = true; }
         else { refShape = sa; incShape = sb; edge = edgeA; flip = false; }
 
-        int ro = refShape * MaxPolygonPoints, rn = _shapes[refShape].Count;
-        int io = incShape * MaxPolygonPoints, inCount = _shapes[incShape].Count;
+        int ro = _shapes[refShape].Points, rn = _shapes[refShape].Count;
+        int io = _shapes[incShape].Points, inCount = _shapes[incShape].Count;
         var refNormal = _worldNormals[ro + edge];
         // incident edge: the one facing the reference face most
         int inc = 0;
@@ -1658,8 +1715,8 @@ internal sealed partial class CascadeSolver : Solver
 
     private float MaxSeparation(int sa, int sb, out int edge)
     {
-        int oa = sa * MaxPolygonPoints, na = _shapes[sa].Count;
-        int ob = sb * MaxPolygonPoints, nb = _shapes[sb].Count;
+        int oa = _shapes[sa].Points, na = _shapes[sa].Count;
+        int ob = _shapes[sb].Points, nb = _shapes[sb].Count;
         edge = 0;
         float best = float.MinValue;
         for (int i = 0; i < na; i++)
