@@ -108,6 +108,49 @@ public sealed class SolverThreadsTests
         }
     }
 
+    /// <summary>
+    /// Grains poured in waves, with crates between the waves, into a narrow box: so small that the
+    /// contact margin reaches past their nearest neighbours, each grain meets several times the
+    /// pairs a ball does, more than a run's share of the step's buffers was sized for.
+    /// </summary>
+    private static (Vector2[] positions, float[] angles) Grains(int threads)
+    {
+        using var host = PhysicsScene.Host(PhysicsSolver.Cascade, threads);
+        PhysicsScene.Ground(topY: 0, width: 2);
+        foreach (float x in new[] { -0.55f, 0.55f })
+        {
+            var wall = new SceneObject("wall");
+            wall.Transform.Position = new Vector3(x, 1, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector2(0.1f, 2);
+        }
+        var bodies = new List<PhysicsBody>();
+        for (int wave = 0; wave < 4; wave++)
+        {
+            for (int i = 0; i < 400; i++)
+                bodies.Add(PhysicsScene.Ball(new Vector2(-0.48f + (i % 44) * 0.022f + (i / 44 % 2) * 0.011f, 0.3f + 0.25f * wave + (i / 44) * 0.021f),
+                    radius: 0.01f, name: "grain"));
+            var crate = new SceneObject("crate");
+            crate.Transform.Position = new Vector3(-0.3f + 0.2f * wave, 0.55f + 0.25f * wave, 0);
+            crate.AddComponent<BoxCollider>().Size = new Vector2(0.08f, 0.05f);
+            bodies.Add(crate.AddComponent<PhysicsBody>());
+            for (int step = 0; step < 60; step++) host.Step(0.02f);
+        }
+        return (bodies.Select(b => b.Transform.XY()).ToArray(), bodies.Select(b => b.Transform.Angle).ToArray());
+    }
+
+    [Fact]
+    public void Grains_that_meet_many_pairs_each_play_the_same_to_the_bit_on_one_three_and_eight_threads()
+    {
+        var (positions, angles) = Grains(threads: 1);
+        Assert.All(positions, p => Assert.True(p.Y > 0 && p.Y < 1.5f && MathF.Abs(p.X) < 0.5f, $"a grain or crate got out, at {p}"));
+        foreach (int threads in new[] { 3, 8 })
+        {
+            var many = Grains(threads);
+            Assert.Equal(positions, many.positions);
+            Assert.Equal(angles, many.angles);
+        }
+    }
+
     [Fact]
     public void The_automatic_setting_spreads_only_a_large_scene()
     {
