@@ -20,6 +20,9 @@ float seconds = 3f;
 int rounds = 2;
 string? outFile = null;
 bool probe = false; // --probe: where a frame of the layer spends its time
+List<int>? gameLevels = null; // --levels 5,35: those levels played in the window, with the bytes each frame allocates
+bool profile = false;
+int passes = 2, fps = 60;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -29,8 +32,14 @@ for (int i = 0; i < args.Length; i++)
         case "--counts": counts = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--out": outFile = args[++i]; break;
         case "--probe": probe = true; break;
+        case "--levels": gameLevels = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList(); break;
+        case "--profile": profile = true; break;
+        case "--passes": passes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--fps": fps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
     }
 }
+
+if (gameLevels != null) return WindowLevel.Run(gameLevels, fps, profile, passes);
 
 Log.Enabled = false;
 using var host = new DesktopHost(new DesktopOptions { Title = "Cascade drawing benchmark", TargetFps = 0, Audio = false });

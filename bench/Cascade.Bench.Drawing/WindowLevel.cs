@@ -1,0 +1,107 @@
+using System.Globalization;
+using Cascade.Bench.Levels;
+using Cascade.Engine;
+using Cascade.Engine.Desktop;
+using Cascade.Game;
+using Cascade.Game.Content;
+
+namespace Cascade.Bench.Drawing;
+
+/// <summary>
+/// A shipped level played in the window as the program's autoplay plays it (the game scene through
+/// its loading screen, the SDK on its Android path against the simulated host, sound on), with the
+/// levels benchmark's frame meter: the bytes the whole process allocated each frame, the
+/// collections, and at the peak (at least 90 % of the level's most balls in flight) and from its
+/// top on. With a profile, the runtime's allocation samples name the types over the last pass's peak.
+/// </summary>
+internal static class WindowLevel
+{
+    public static int Run(IReadOnlyList<int> levels, int fps, bool profile, int passes)
+    {
+        Log.ToConsole = false;
+        using var samples = profile ? new AllocationProfile() : null;
+        var data = Path.Combine(Path.GetTempPath(), "cascade-window-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var android = new SimulatedAndroidHost(data, online: false, autoClose: true, accountDir: data + "-account");
+        var rows = new List<string>();
+        try
+        {
+            using var window = new DesktopHost(new DesktopOptions
+            {
+                Title = "Cascade window frames", DataFolder = data, TargetFps = fps, SplashSeconds = 0, PreloadText = DemoScene.Texts,
+            });
+            var rt = window.Runtime;
+            GameTexts.Register();
+            android.Register();
+            rt.Prefs.SetInt(LevelManager.LevelKey, levels[0] - 1);
+            if (!GameContent.Start(rt, throughLoadingScreen: true)) throw new InvalidOperationException("no level could be read");
+            bool first = true;
+            foreach (int level in levels)
+            {
+                int peak = 0;
+                for (int pass = 1; pass <= passes; pass++)
+                {
+                    if (!first)
+                    {
+                        rt.Prefs.SetInt(LevelManager.LevelKey, level - 1);
+                        rt.LoadSceneNow(GameContent.GameSceneIndex);
+                    }
+                    first = false;
+                    // The profile samples the last pass's peak, as high as the pass before reached.
+                    var (line, reached) = PlayOne(window, level, profile && pass == passes ? peak : 0);
+                    peak = reached;
+                    Console.WriteLine($"pass {pass}: {line}");
+                    if (pass == passes) rows.Add(line);
+                }
+            }
+            window.Stop();
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); Directory.Delete(data + "-account", recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        Console.WriteLine();
+        Console.WriteLine("| level | peak balls | frames | fps at the peak | collections (level / at the peak) | bytes a frame at the peak | frames at the peak that allocated | bytes a frame from the top on | most bytes in one frame at the peak |");
+        Console.WriteLine("|---:|---:|---:|---:|---|---:|---|---:|---:|");
+        foreach (var r in rows) Console.WriteLine(r);
+        if (samples != null) Console.WriteLine(samples.Report());
+        return 0;
+    }
+
+    private static (string line, int peak) PlayOne(DesktopHost window, int level, int profileFrom)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var player = new AutoPlayer(window.Tap) { NextLevels = 0 };
+        FrameMeter? meter = null;
+        while (!window.ShouldStop)
+        {
+            player.BeforeFrame();
+            window.Step();
+            // The meter starts with the level's own scene, once its menu is up.
+            if (meter == null && LevelManager.instance.IsAlive())
+            {
+                var o = new SceneObject("FrameMeter");
+                SceneObject.KeepAcrossLoads(o);
+                meter = o.AddComponent<FrameMeter>();
+                if (profileFrom > 0)
+                {
+                    meter.ProfileFrom = meter.ProfilePeak = (int)Math.Ceiling(0.9 * profileFrom);
+                }
+            }
+            if (LevelManager.instance?.state == LevelManager.State.Ended && player.SecondsSinceComplete > 0.5f) break;
+        }
+        AllocationProfile.Recording = false;
+        if (meter == null) throw new InvalidOperationException("the level did not start");
+        var f = meter.Summary();
+        var atPeak = meter.Frames.Where(x => x.balls >= 0.9 * f.Peak).ToList();
+        double fps = atPeak.Count > 0 ? 1000.0 / atPeak.Average(x => x.ms) : 0;
+        SceneObject.Destroy(meter.Owner);
+        return (string.Format(CultureInfo.InvariantCulture,
+            "| {0} | {1} | {2} | {3:0} | {4} / {5} | {6:N0} B | {7} of {8} | {9:N0} B | {10:N0} B |",
+            level, f.Peak, meter.Frames.Count, fps, f.Collections, f.CollectionsAtPeak, f.BytesAtPeak, f.PeakFramesAllocating, f.PeakFrames,
+            f.BytesAfterTop, f.MostBytesAtPeak), f.Peak);
+    }
+}
