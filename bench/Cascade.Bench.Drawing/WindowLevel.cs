@@ -48,7 +48,7 @@ internal static class WindowLevel
                     }
                     first = false;
                     // The profile samples the last pass's peak, as high as the pass before reached.
-                    var (line, reached) = PlayOne(window, level, profile && pass == passes ? peak : 0);
+                    var (line, reached) = PlayOne(window, level, peak, profile && pass == passes);
                     peak = reached;
                     Console.WriteLine($"pass {pass}: {line}");
                     if (pass == passes) rows.Add(line);
@@ -62,33 +62,37 @@ internal static class WindowLevel
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
         Console.WriteLine();
-        Console.WriteLine("| level | peak balls | frames | fps at the peak | collections (level / at the peak) | bytes a frame at the peak | frames at the peak that allocated | bytes a frame from the top on | most bytes in one frame at the peak |");
-        Console.WriteLine("|---:|---:|---:|---:|---|---:|---|---:|---:|");
+        Console.WriteLine("| level | peak balls | frames | fps at the peak | collections (level / at the peak) | bytes a frame at the peak | frames at the peak that allocated | bytes a frame from the top on | most bytes in one frame at the peak | the stepping thread's bytes a frame at the peak |");
+        Console.WriteLine("|---:|---:|---:|---:|---|---:|---|---:|---:|---:|");
         foreach (var r in rows) Console.WriteLine(r);
         if (samples != null) Console.WriteLine(samples.Report());
         return 0;
     }
 
-    private static (string line, int peak) PlayOne(DesktopHost window, int level, int profileFrom)
+    private static (string line, int peak) PlayOne(DesktopHost window, int level, int peakBefore, bool profile)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var player = new AutoPlayer(window.Tap) { NextLevels = 0 };
         FrameMeter? meter = null;
+        // The stepping thread's own bytes at the peak the pass before reached (the rest is other threads').
+        long mainBytes = 0, mainFrames = 0;
         while (!window.ShouldStop)
         {
             player.BeforeFrame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             window.Step();
+            if (peakBefore > 0 && player.LiveBalls >= 0.9 * peakBefore) { mainBytes += GC.GetAllocatedBytesForCurrentThread() - before; mainFrames++; }
             // The meter starts with the level's own scene, once its menu is up.
             if (meter == null && LevelManager.instance.IsAlive())
             {
                 var o = new SceneObject("FrameMeter");
                 SceneObject.KeepAcrossLoads(o);
                 meter = o.AddComponent<FrameMeter>();
-                if (profileFrom > 0)
+                if (profile && peakBefore > 0)
                 {
-                    meter.ProfileFrom = meter.ProfilePeak = (int)Math.Ceiling(0.9 * profileFrom);
+                    meter.ProfileFrom = meter.ProfilePeak = (int)Math.Ceiling(0.9 * peakBefore);
                 }
             }
             if (LevelManager.instance?.state == LevelManager.State.Ended && player.SecondsSinceComplete > 0.5f) break;
@@ -100,8 +104,8 @@ internal static class WindowLevel
         double fps = atPeak.Count > 0 ? 1000.0 / atPeak.Average(x => x.ms) : 0;
         SceneObject.Destroy(meter.Owner);
         return (string.Format(CultureInfo.InvariantCulture,
-            "| {0} | {1} | {2} | {3:0} | {4} / {5} | {6:N0} B | {7} of {8} | {9:N0} B | {10:N0} B |",
+            "| {0} | {1} | {2} | {3:0} | {4} / {5} | {6:N0} B | {7} of {8} | {9:N0} B | {10:N0} B | {11} |",
             level, f.Peak, meter.Frames.Count, fps, f.Collections, f.CollectionsAtPeak, f.BytesAtPeak, f.PeakFramesAllocating, f.PeakFrames,
-            f.BytesAfterTop, f.MostBytesAtPeak), f.Peak);
+            f.BytesAfterTop, f.MostBytesAtPeak, mainFrames > 0 ? $"{mainBytes / (double)mainFrames:N0} B" : "—"), f.Peak);
     }
 }

@@ -13,6 +13,7 @@ internal sealed class DesktopAudio : IDisposable
     private readonly Dictionary<long, Sound> _playing = new();
     private readonly HashSet<long> _seen = new();
     private readonly HashSet<long> _held = new();
+    private readonly List<long> _gone = new();
 
     public bool Ready { get; }
 
@@ -71,8 +72,10 @@ internal sealed class DesktopAudio : IDisposable
             else if (v.Loop && !Raylib.IsSoundPlaying(sound)) Raylib.PlaySound(sound); // the loop comes round
         }
         // Voices the engine forgot (their source was destroyed) stop too.
-        foreach (var id in _playing.Keys.ToArray())
-            if (!_seen.Contains(id)) Release(id, _playing[id]);
+        _gone.Clear();
+        foreach (var id in _playing.Keys)
+            if (!_seen.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone) Release(id, _playing[id]);
         mixer.DropFinished();
     }
 

@@ -15,6 +15,8 @@ public sealed class ShapeRenderer : Renderer
     /// <summary>A lit, shaded look (balls); otherwise flat.</summary>
     public bool Shaded { get; set; }
 
+    private Vector2[] _placed = Array.Empty<Vector2>();
+
     internal override void Emit(DrawList list)
     {
         var t = Transform;
@@ -23,7 +25,10 @@ public sealed class ShapeRenderer : Renderer
         {
             if (Points.Length < 3) return;
             var m = t.LocalToWorld;
-            var pts = new Vector2[Points.Length];
+            // The corners are placed anew each frame into the renderer's own array: a draw list
+            // holds them until the next one is built.
+            if (_placed.Length != Points.Length) _placed = new Vector2[Points.Length];
+            var pts = _placed;
             for (int i = 0; i < pts.Length; i++)
             {
                 var p = Vector3.Transform(new Vector3(Points[i], 0), m);

@@ -27,11 +27,11 @@ internal sealed class TextLayout
         public float Width, Top, Height;
     }
 
-    public Glyph[] Glyphs { get; private init; } = Array.Empty<Glyph>();
-    public Line[] Lines { get; private init; } = Array.Empty<Line>();
+    public Glyph[] Glyphs { get; private set; } = Array.Empty<Glyph>();
+    public Line[] Lines { get; private set; } = Array.Empty<Line>();
     /// <summary>The widest line.</summary>
-    public float Width { get; private init; }
-    public float Height { get; private init; }
+    public float Width { get; private set; }
+    public float Height { get; private set; }
 
     public static readonly TextLayout Empty = new();
 
@@ -137,6 +137,38 @@ internal sealed class TextLayout
             }
 
         return new TextLayout { Glyphs = arr, Lines = lineArr, Width = widest, Height = top };
+    }
+
+    /// <summary>
+    /// Lays out one line of plain characters exactly as <see cref="Build"/> lays out the same text
+    /// (left-aligned, unbounded), written into <paramref name="reuse"/> when it holds as many glyphs,
+    /// so a counter that changes at every catch lays out its new digits without garbage. None when
+    /// the text needs the full build: markup, tabs, line breaks, characters beyond 16 bits.
+    /// </summary>
+    internal static TextLayout? BuildLine(ReadOnlySpan<char> text, float size, bool bold, bool rich, TextLayout? reuse, FontMetrics? font = null)
+    {
+        foreach (char ch in text)
+            if (ch is '\r' or '\n' or '\t' || rich && ch == '<' || char.IsSurrogate(ch)) return null;
+        if (text.IsEmpty || size <= 0) return Empty;
+        font ??= FontMetrics.Default;
+        var layout = reuse != null && reuse != Empty && reuse.Glyphs.Length == text.Length && reuse.Lines.Length == 1
+            ? reuse
+            : new TextLayout { Glyphs = new Glyph[text.Length], Lines = new Line[1] };
+        var glyphs = layout.Glyphs;
+        float x = 0, width = 0, baseline = size * font.Ascent;
+        for (int k = 0; k < text.Length; k++)
+        {
+            int cp = text[k];
+            float adv = font.Advance(cp) * size;
+            glyphs[k] = new Glyph { Codepoint = cp, X = x, Baseline = baseline, Size = size, Bold = bold, Color = Color.White };
+            if (cp != ' ') width = x + font.Advance(cp) * size;
+            x += adv;
+        }
+        float height = size * font.LineSpacing;
+        layout.Lines[0] = new Line { Start = 0, Count = text.Length, Width = width, Top = 0, Height = height };
+        layout.Width = width;
+        layout.Height = height;
+        return layout;
     }
 
     /// <summary>Marks that belong at the end of what they follow: 。，、！？；：… and closing brackets and quotes.</summary>

@@ -10,6 +10,8 @@ public sealed class WorldLabel : Component, IWorldDrawable
     private string _text = "";
     // A number shown by SetNumber: its text is made only when something reads it.
     private bool _textPending;
+    // Shows _prefix and _number (made by SetNumber, until another text is set).
+    private bool _showsNumber;
     private int _number;
     private string _prefix = "";
     private float _fontSize = 0.5f;
@@ -26,20 +28,21 @@ public sealed class WorldLabel : Component, IWorldDrawable
             }
             return _text;
         }
-        set { if (Text != (value ?? "")) { _text = value ?? ""; _layout = null; } }
+        set { if (Text != (value ?? "")) { _text = value ?? ""; _layout = null; _showsNumber = false; } }
     }
 
     /// <summary>
     /// Shows <paramref name="prefix"/> followed by <paramref name="number"/> in decimal. The text is
-    /// made when it is read or drawn, so a counter that changes at every catch makes no string
-    /// until then.
+    /// made only when it is read; drawing lays the characters out straight from the number, so a
+    /// counter that changes at every catch makes no garbage.
     /// </summary>
     public void SetNumber(int number, string prefix = "")
     {
-        if (_textPending && number == _number && prefix == _prefix) return;
+        if (_showsNumber && number == _number && prefix == _prefix) return;
         _number = number;
         _prefix = prefix ?? "";
         _textPending = true;
+        _showsNumber = true;
         _layout = null;
     }
 
@@ -81,7 +84,25 @@ public sealed class WorldLabel : Component, IWorldDrawable
         return new Rect(x, pos.Y - h / 2f, w, h);
     }
 
-    internal TextLayout Layout => _layout ??= TextLayout.Build(Text, _fontSize, _bold, RichText, float.PositiveInfinity);
+    internal TextLayout Layout => _layout ??= BuildLayout();
+
+    // The layout a number was last laid out in: the next number of as many characters is written
+    // into it, so a counter's draw makes neither its text nor a new layout. Layouts handed out
+    // before (this frame's draw list) hold the new digits from then on.
+    private TextLayout? _numberLayout;
+
+    private TextLayout BuildLayout()
+    {
+        if (_showsNumber && _prefix.Length <= 32)
+        {
+            Span<char> chars = stackalloc char[32 + 11];
+            _prefix.AsSpan().CopyTo(chars);
+            _number.TryFormat(chars[_prefix.Length..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+            if (TextLayout.BuildLine(chars[..(_prefix.Length + digits)], _fontSize, _bold, RichText, _numberLayout) is { } line)
+                return _numberLayout = line;
+        }
+        return TextLayout.Build(Text, _fontSize, _bold, RichText, float.PositiveInfinity);
+    }
 
     long IWorldDrawable.Sequence => _sequence;
     bool IWorldDrawable.IsDrawable => IsActiveAndEnabled && (_textPending || _text.Length > 0);
@@ -119,5 +140,10 @@ public sealed class WorldLabel : Component, IWorldDrawable
     }
 
     internal override void Detached() => _world?.Unregister(this);
-    internal override void CopyFrom(Component source, CloneMap map) => _layout = null;
+    internal override void CopyFrom(Component source, CloneMap map)
+    {
+        // A copy lays out its own text: never into its source's layouts.
+        _layout = null;
+        _numberLayout = null;
+    }
 }

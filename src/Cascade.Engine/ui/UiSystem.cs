@@ -51,14 +51,21 @@ internal sealed class UiSystem : IEngineSystem
     internal void SetFocus(TextInput? input) => Focused = input;
 
     /// <summary>Live canvases, lowest sorting order first (equal orders in creation order).</summary>
+    // Refilled at each walk of the screens (several a frame): the walk is never re-entered.
+    private readonly List<Canvas> _ordered = new();
+
     internal List<Canvas> CanvasesInOrder()
     {
-        var list = new List<Canvas>(_canvases.Count);
+        var list = _ordered;
+        list.Clear();
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.Owner.IsLive) list.Add(c);
-        list.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
+        list.Sort(CanvasOrder);
         return list;
     }
+
+    private static readonly Comparison<Canvas> CanvasOrder = (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence);
 
     // ---- walking the screens ----
 
@@ -78,7 +85,7 @@ internal sealed class UiSystem : IEngineSystem
             bool blocks = true;
             Rect? clip = null;
             for (var p = canvas.Transform.Parent; p != null; p = p.Parent)
-                foreach (var c in p.Owner.AllComponents)
+                foreach (var c in p.Owner.Components)
                 {
                     if (c is CanvasGroup g && g.IsActiveAndEnabled)
                     {
@@ -150,7 +157,7 @@ internal sealed class UiSystem : IEngineSystem
     {
         for (var t = obj?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.Owner.AllComponents)
+            foreach (var c in t.Owner.Components)
                 if (c is IPointerHandler h && c.IsActiveAndEnabled && (!drags || h.TakesDrags)) return h;
             if (t.Owner.GetComponent<Canvas>() is { } canvas && !UiLayout.IsNested(canvas)) break;
         }
@@ -161,7 +168,7 @@ internal sealed class UiSystem : IEngineSystem
     internal static bool GroupsInteractable(SceneObject obj)
     {
         for (var t = obj.Transform; t != null; t = t.Parent)
-            foreach (var c in t.Owner.AllComponents)
+            foreach (var c in t.Owner.Components)
                 if (c is CanvasGroup g && g.IsActiveAndEnabled && !g.Interactable) return false;
         return true;
     }

@@ -120,7 +120,32 @@ public static class AndroidTaptic
 
     public static void AndroidVibrate(long milliseconds)
     {
-        if (AndroidVibrator != null) AndroidVibrator.Call("vibrate", milliseconds);
+        if (AndroidVibrator != null) AndroidVibrator.Call("vibrate", DurationArgs(milliseconds));
+    }
+
+    // The arguments of the last call of each shape, boxed once: a tick at every caught ball asks
+    // the same again. An array handed to the host is never written afterwards; different
+    // values make a new one.
+    private static object?[] _durationArgs = { 0L };
+    private static object?[] _oneShotArgs = { 0L, 0 };
+    private static object?[] _effectArgs = { null };
+
+    private static object?[] DurationArgs(long milliseconds)
+    {
+        if ((long)_durationArgs[0]! != milliseconds) _durationArgs = new object?[] { milliseconds };
+        return _durationArgs;
+    }
+
+    private static object?[] OneShotArgs(long milliseconds, int amplitude)
+    {
+        if ((long)_oneShotArgs[0]! != milliseconds || (int)_oneShotArgs[1]! != amplitude) _oneShotArgs = new object?[] { milliseconds, amplitude };
+        return _oneShotArgs;
+    }
+
+    private static object?[] EffectArgs(HostObject effect)
+    {
+        if (!ReferenceEquals(_effectArgs[0], effect)) _effectArgs = new object?[] { effect };
+        return _effectArgs;
     }
 
     public static void AndroidVibrate(long milliseconds, int amplitude)
@@ -130,10 +155,10 @@ public static class AndroidTaptic
             VibrationEffectClassInitialization();
             if (VibrationEffectClass != null && AndroidVibrator != null)
             {
-                VibrationEffect = VibrationEffectClass.CallStatic<HostObject>("createOneShot", milliseconds, amplitude);
+                VibrationEffect = VibrationEffectClass.CallStatic<HostObject>("createOneShot", OneShotArgs(milliseconds, amplitude));
                 if (VibrationEffect != null)
                 {
-                    AndroidVibrator.Call("vibrate", VibrationEffect);
+                    AndroidVibrator.Call("vibrate", EffectArgs(VibrationEffect));
                     return;
                 }
             }

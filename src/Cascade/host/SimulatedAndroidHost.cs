@@ -109,7 +109,7 @@ internal sealed class SimulatedAndroidHost
             .OnStatic("hasPermission", _ => true)
             .OnStatic("requestPermission", _ => { }));
         HostBridge.Register(new HostClass("android.os.VibrationEffect")
-            .OnStatic("createOneShot", args => new HostObject("android.os.VibrationEffect").SetField("milliseconds", Long(args, 0)))
+            .OnStatic("createOneShot", args => OneShot(Long(args, 0), Long(args, 1)))
             .OnStatic("createWaveform", args => new HostObject("android.os.VibrationEffect")
                 .SetField("milliseconds", args.Length > 0 && args[0] is long[] pattern ? pattern.Sum() : 0L)));
         HostBridge.Register(new HostClass(AndroidSaveToAlbum.MediaScannerClassName)
@@ -165,6 +165,17 @@ internal sealed class SimulatedAndroidHost
         else if (action == AndroidUtil.ACTION_BANNER_HIDE)
             Ads.HideBanner();
         return null;
+    }
+
+    // Effects are immutable, so one per duration and amplitude serves every call that asks for it
+    // (the game asks for the same tick at every caught ball).
+    private readonly Dictionary<(long ms, long amplitude), HostObject> _oneShots = new();
+
+    private HostObject OneShot(long milliseconds, long amplitude)
+    {
+        if (!_oneShots.TryGetValue((milliseconds, amplitude), out var effect))
+            _oneShots[(milliseconds, amplitude)] = effect = new HostObject("android.os.VibrationEffect").SetField("milliseconds", milliseconds);
+        return effect;
     }
 
     private static object? Shake()
