@@ -7,6 +7,7 @@ public class HapticsTests : IDisposable
 {
     private readonly GameTestHost _game = new();
     private readonly List<string> _calls = new();
+    private object? _lastVibrated;
 
     private readonly string _os = DeviceInfo.OperatingSystem;
 
@@ -22,7 +23,11 @@ public class HapticsTests : IDisposable
     {
         DeviceInfo.OperatingSystem = os;
         var vibrator = new HostObject("android.os.Vibrator")
-            .On("vibrate", args => _calls.Add("vibrate(" + string.Join(", ", args.Select(Show)) + ")"))
+            .On("vibrate", args =>
+            {
+                _lastVibrated = args.Length > 0 ? args[0] : null;
+                _calls.Add("vibrate(" + string.Join(", ", args.Select(Show)) + ")");
+            })
             .On("cancel", _ => _calls.Add("cancel()"));
         var activity = new HostObject("android.app.Activity")
             .On("getSystemService", args => withVibrator && (string?)args[0] == "vibrator" ? vibrator : null);
@@ -66,6 +71,33 @@ public class HapticsTests : IDisposable
         ScriptHost(os);
         typeof(Taptic).GetMethod(operation)!.Invoke(null, null);
         Assert.Equal(expected, _calls);
+    }
+
+    [Fact]
+    public void Ticks_in_a_row_ask_the_host_the_same_calls_with_the_same_argument_types_and_follow_changed_durations()
+    {
+        ScriptHost("Android OS 10 / API-29 (QKQ1)");
+        var seen = new List<object?[]>();
+        HostBridge.Register(new HostClass(AndroidTaptic.VibrationEffectClassName)
+            .OnStatic("createOneShot", args => { seen.Add(args.ToArray()); return Effect("oneShot", args); }));
+        Taptic.Light();
+        Taptic.Light();
+        Taptic.Vibrate();
+        Taptic.Vibrate();
+        Taptic.Heavy();
+        Taptic.Light();
+        AndroidTaptic.LightDuration = 25;
+        Taptic.Light();
+
+        Assert.Equal(new[]
+        {
+            "create oneShot(20, 40)", "vibrate(effect)", "create oneShot(20, 40)", "vibrate(effect)", "vibrate(40)", "vibrate(40)",
+            "create oneShot(80, 255)", "vibrate(effect)", "create oneShot(20, 40)", "vibrate(effect)",
+            "create oneShot(25, 40)", "vibrate(effect)",
+        }, _calls);
+        Assert.All(seen, args => Assert.Equal(new[] { typeof(long), typeof(int) }, args.Select(a => a!.GetType())));
+        // Each vibrate names the effect just made.
+        Assert.Same(AndroidTaptic.VibrationEffect, _lastVibrated);
     }
 
     [Fact]

@@ -154,6 +154,32 @@ public sealed class SimulatedAndroidHostTests : IDisposable
         Assert.Contains(android.Calls, c => c.StartsWith("scanFile(", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_games_ticks_are_felt_and_longer_haptics_shake_the_view_every_time()
+    {
+        Start(autoClose: true);
+        // The haptics take the vibrator from the host registered now, as at a phone's start.
+        var initialize = typeof(Cascade.Game.AndroidTaptic).GetMethod("Initialize", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        initialize.Invoke(null, null);
+        try
+        {
+            var shakes = DeviceInfo.DefaultVibrations;
+            for (int i = 0; i < 3; i++) Cascade.Game.Taptic.Light();
+            Assert.Equal(shakes, DeviceInfo.DefaultVibrations);
+            Assert.Equal(20L, Cascade.Game.AndroidTaptic.VibrationEffect!.Get<long>("milliseconds"));
+            Cascade.Game.Taptic.Heavy();
+            Cascade.Game.Taptic.Light();
+            Cascade.Game.Taptic.Heavy();
+            Assert.Equal(shakes + 2, DeviceInfo.DefaultVibrations);
+            Assert.Equal(80L, Cascade.Game.AndroidTaptic.VibrationEffect!.Get<long>("milliseconds"));
+        }
+        finally
+        {
+            HostBridge.Clear();
+            initialize.Invoke(null, null);
+        }
+    }
+
     [Theory]
     [InlineData(DeviceLanguage.English, "Close ×")]
     [InlineData(DeviceLanguage.ChineseSimplified, "关闭 ×")]
