@@ -92,18 +92,19 @@ internal sealed class DrawWorld : IEngineSystem
         bool mixed = false;
         int first = _drawables[0].SortingOrder;
         for (int i = 1; i < n && !mixed; i++) mixed = _drawables[i].SortingOrder != first;
-        IReadOnlyList<IWorldDrawable> order = _drawables;
+        IWorldDrawable[]? sorted = null;
         if (mixed)
         {
             if (_sorted.Length < n) _sorted = new IWorldDrawable[Math.Max(n, _sorted.Length * 2)];
             _drawables.CopyTo(_sorted);
-            Array.Sort(_sorted, 0, n, OrderComparer.Instance);
-            order = new ArraySegment<IWorldDrawable>(_sorted, 0, n);
+            // A span sorted by a kept comparison: sorting an array by a comparer makes a delegate each time.
+            _sorted.AsSpan(0, n).Sort(DrawOrder);
+            sorted = _sorted;
         }
         int mask = MainCamera?.CullingMask ?? -1;
         for (int i = 0; i < n; i++)
         {
-            var d = order[i];
+            var d = sorted != null ? sorted[i] : _drawables[i];
             if (!d.IsDrawable) continue;
             if (mask != -1 && (mask & (1 << (((Component)d).Owner.Layer & 31))) == 0) continue;
             d.Emit(World);
@@ -112,14 +113,9 @@ internal sealed class DrawWorld : IEngineSystem
         return World;
     }
 
-    private sealed class OrderComparer : IComparer<IWorldDrawable>
+    private static readonly Comparison<IWorldDrawable> DrawOrder = (a, b) =>
     {
-        internal static readonly OrderComparer Instance = new();
-
-        public int Compare(IWorldDrawable? a, IWorldDrawable? b)
-        {
-            int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
 }

@@ -91,6 +91,7 @@ public class SteadyDrawingTests
         shape.Shape = ShapeKind.Polygon;
         shape.Points = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 2) };
         var ball = new SceneObject("ball").AddComponent<ShapeRenderer>();
+        ball.SortingOrder = 3; // mixed orders: the pass sorts
         void Frame(int i)
         {
             counter.SetNumber(100 + i % 900);
