@@ -329,11 +329,8 @@ internal sealed partial class CascadeSolver : ICrewWork
 
     private void SolveSpread(float dt, StepCrew crew)
     {
-        _spreadH = dt / Substeps;
+        StepConstants(dt, out _spreadH, out _spreadSoft, out _spreadRigid);
         _spreadInvH = 1f / _spreadH;
-        float hertz = MathF.Min(ContactHertz, 0.25f * Substeps / dt);
-        _spreadSoft = Softness.Make(hertz, DampingRatio, _spreadH);
-        _spreadRigid = Softness.Make(2f * hertz, DampingRatio, _spreadH);
         _slotStates[0] = new State { DC = 1 };
         _task = CrewTask.Solve;
         crew.Run(this, _spreadSize);

@@ -1746,6 +1746,15 @@ internal sealed partial class CascadeSolver : Solver
         }
     }
 
+    /// <summary>A step's substep length and contact softness: one place, so a spread solve gives what one thread does.</summary>
+    private static void StepConstants(float dt, out float h, out Softness soft, out Softness rigid)
+    {
+        h = dt / Substeps;
+        float hertz = MathF.Min(ContactHertz, 0.25f * Substeps / dt);
+        soft = Softness.Make(hertz, DampingRatio, h);
+        rigid = Softness.Make(2f * hertz, DampingRatio, h);
+    }
+
     private void Solve(float dt)
     {
         var crew = CrewFor();
@@ -1755,10 +1764,8 @@ internal sealed partial class CascadeSolver : Solver
             MoveBullets();
             return;
         }
-        float h = dt / Substeps, invH = 1f / h;
-        float hertz = MathF.Min(ContactHertz, 0.25f * Substeps / dt);
-        var soft = Softness.Make(hertz, DampingRatio, h);
-        var rigid = Softness.Make(2f * hertz, DampingRatio, h);
+        StepConstants(dt, out float h, out var soft, out var rigid);
+        float invH = 1f / h;
         var states = _slotStates;
         var contacts = _contacts;
         var contacts2 = _contacts2;
