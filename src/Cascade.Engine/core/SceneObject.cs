@@ -174,41 +174,41 @@ public sealed partial class SceneObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         // Hooks may add components or move children: walk what was there when this began.
-        var comps = Snapshot(Components, out int nc);
-        try
+        using (var comps = new ListCopy<Component>(Components))
         {
-            for (int i = 0; i < nc; i++)
+            for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
                 if (c.Destroyed) continue;
                 if (now) c.Activate(); else c.Deactivate();
             }
         }
-        finally { Release(comps, nc); }
         if (Transform.Children.Count == 0) return;
-        var kids = Snapshot(Transform.Children, out int nk);
-        try
+        using var kids = new ListCopy<Transform>(Transform.Children);
+        for (int i = 0; i < kids.Count; i++) kids[i].Owner.RefreshActive();
+    }
+
+    /// <summary>A copy of a list in a pooled array (none is made per copy once the pool is warm), handed back on dispose.</summary>
+    private readonly ref struct ListCopy<T>
+    {
+        private readonly T[] _items;
+        public readonly int Count;
+
+        public ListCopy(List<T> list)
         {
-            for (int i = 0; i < nk; i++) kids[i].Owner.RefreshActive();
+            Count = list.Count;
+            _items = Count == 0 ? Array.Empty<T>() : System.Buffers.ArrayPool<T>.Shared.Rent(Count);
+            list.CopyTo(_items);
         }
-        finally { Release(kids, nk); }
-    }
 
-    /// <summary>A copy of a list in a pooled array (none is made per call once the pool is warm).</summary>
-    private static T[] Snapshot<T>(List<T> list, out int count)
-    {
-        count = list.Count;
-        if (count == 0) return Array.Empty<T>();
-        var a = System.Buffers.ArrayPool<T>.Shared.Rent(count);
-        list.CopyTo(a);
-        return a;
-    }
+        public T this[int i] => _items[i];
 
-    private static void Release<T>(T[] a, int count)
-    {
-        if (count == 0) return;
-        Array.Clear(a, 0, count);
-        System.Buffers.ArrayPool<T>.Shared.Return(a);
+        public void Dispose()
+        {
+            if (Count == 0) return;
+            Array.Clear(_items, 0, Count);
+            System.Buffers.ArrayPool<T>.Shared.Return(_items);
+        }
     }
 
     internal void HierarchyChanged() => RefreshActive();
@@ -273,20 +273,12 @@ public sealed partial class SceneObject
 
     private void DestroyTree()
     {
-        var comps = Snapshot(Components, out int nc);
-        try
-        {
-            for (int i = 0; i < nc; i++) comps[i].DestroyNow(removeFromOwner: false);
-        }
-        finally { Release(comps, nc); }
+        using (var comps = new ListCopy<Component>(Components))
+            for (int i = 0; i < comps.Count; i++) comps[i].DestroyNow(removeFromOwner: false);
         if (Transform.Children.Count > 0)
         {
-            var kids = Snapshot(Transform.Children, out int nk);
-            try
-            {
-                for (int i = 0; i < nk; i++) kids[i].Owner.DestroyTree();
-            }
-            finally { Release(kids, nk); }
+            using var kids = new ListCopy<Transform>(Transform.Children);
+            for (int i = 0; i < kids.Count; i++) kids[i].Owner.DestroyTree();
         }
         Destroyed = true;
         _activeInHierarchy = false;
