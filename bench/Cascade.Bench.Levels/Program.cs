@@ -11,11 +11,13 @@ using Cascade.Game.Content;
 // [--levels A-B] (1-based, default all) [--solver cascade|aether|both] [--profile] (the types
 // allocated at each level's peak, from its top on, on our solver, sampled in the last pass; the
 // listener allocates itself, so its frame figures are not the game's) [--profile-whole] (the
-// same over whole levels)
+// same over whole levels) [--parts] (every byte from each level's top of peak on charged exactly to
+// the part of the frame that allocated it, on our solver in the last pass; slow, so its times are
+// not the game's)
 string? outPath = null;
 int runs = 2;
 int firstLevel = 1, lastLevel = int.MaxValue;
-bool profile = false, profileWhole = false;
+bool profile = false, profileWhole = false, byParts = false;
 var solvers = new[] { PhysicsSolver.Cascade, PhysicsSolver.Aether };
 for (int i = 0; i < args.Length; i++)
 {
@@ -23,6 +25,7 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--out") outPath = next;
     if (args[i] == "--runs") runs = int.Parse(next!, CultureInfo.InvariantCulture);
     if (args[i] == "--profile") profile = true;
+    if (args[i] == "--parts") byParts = true;
     if (args[i] == "--profile-whole") profile = profileWhole = true;
     if (args[i] == "--levels")
     {
@@ -46,6 +49,7 @@ string folder = Path.Combine(AppContext.BaseDirectory, LevelLibrary.FolderName);
 var rows = new Dictionary<(int, PhysicsSolver), (LevelRun run, FrameMeter.Figures frames)>();
 var firstPass = new List<LevelRun>();
 var peaks = new Dictionary<int, int>();
+var allSources = new Dictionary<string, long>();
 int count;
 using (var probe = new HeadlessHost())
 {
@@ -60,7 +64,9 @@ for (int r = 0; r < runs; r++)
         foreach (var solver in solvers)
         {
             FrameMeter? meter = null;
-            bool record = profile && r == runs - 1 && solver == PhysicsSolver.Cascade && peaks.ContainsKey(index);
+            bool lastOnOurs = r == runs - 1 && solver == PhysicsSolver.Cascade && peaks.ContainsKey(index);
+            bool record = profile && lastOnOurs;
+            var partMeter = byParts && lastOnOurs ? new PartMeter() : null;
             // Each level starts on a clean heap, so its collections are its own, not the garbage of the run before.
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -69,6 +75,13 @@ for (int r = 0; r < runs; r++)
             {
                 Physics.Solver = solver;
                 meter = FrameMeter.AddTo(host);
+                if (partMeter != null)
+                {
+                    meter.Parts = partMeter;
+                    meter.ProfileFrom = (int)Math.Ceiling(0.9 * peaks[index]);
+                    meter.ProfilePeak = peaks[index];
+                    FrameWatch.Watcher = partMeter;
+                }
                 if (record)
                 {
                     meter.ProfileFrom = profileWhole ? 0 : (int)Math.Ceiling(0.9 * peaks[index]);
@@ -76,13 +89,21 @@ for (int r = 0; r < runs; r++)
                 }
             });
             AllocationProfile.Recording = false;
+            FrameWatch.Watcher = null;
             if (r == 0 && solver == solvers[0]) firstPass.Add(run);
             var frames = meter!.Summary();
             if (solver == PhysicsSolver.Cascade) peaks[index] = frames.Peak;
             if (r == runs - 1) rows[(index, solver)] = (run, frames);
+            if (partMeter != null) Console.WriteLine(PartReport(index, partMeter, meter!));
             Console.WriteLine($"level {index + 1,2} {run.Name,-20} {solver,-8} {run.FinalState,-14} game {run.SimulatedSeconds,6:0.0} s  wall {run.WallSeconds,6:0.00} s  x{run.SimulatedSeconds / run.WallSeconds,6:0}  peak {run.PeakBalls,5}  final {run.FinalPickerCount,5}  slowest {frames.SlowestMs,6:0.00} ms ({frames.SlowestBalls} balls, {frames.SlowestCollections} gcs, {frames.SlowestBytes} B)  {frames.BytesAtPeak,8:0} B/frame at peak ({frames.PeakFramesAllocating} of {frames.PeakFrames} frames), {frames.BytesAfterTop:0} after the top ({frames.AfterTopFrames} frames)  gcs {frames.Collections} ({frames.CollectionsAtPeak} at peak)");
         }
     }
+}
+if (byParts)
+{
+    Console.WriteLine();
+    Console.WriteLine("Every level's parts from its top of peak on, together:");
+    foreach (var (source, bytes) in allSources.OrderByDescending(kv => kv.Value).Take(40)) Console.WriteLine($"{bytes,12:N0} B  {source}");
 }
 if (allocations != null)
 {
@@ -138,3 +159,20 @@ Console.WriteLine();
 Console.Write(sb);
 if (outPath != null) File.WriteAllText(outPath, sb.ToString());
 return rows.Values.All(r => r.run.Ended) ? 0 : 1;
+
+string PartReport(int index, PartMeter m, FrameMeter frames)
+{
+    var sources = m.Sources();
+    foreach (var (source, bytes) in sources)
+    {
+        allSources.TryGetValue(source, out long seen);
+        allSources[source] = seen + bytes;
+    }
+    long gateLists = frames.GateListBytesRecorded;
+    var text = new StringBuilder();
+    text.AppendLine($"level {index + 1,2} parts, {frames.RecordedFrames} frames from the top of peak on: {m.MainBytes + m.OtherBytes:N0} B charged "
+        + $"({m.MainBytes:N0} main thread, {m.OtherBytes:N0} other threads), the frame count saw {frames.RecordedBytes:N0} B; the gates' lists grew by {gateLists:N0} B");
+    foreach (var (source, bytes) in sources.Take(12))
+        text.AppendLine($"    {bytes,10:N0} B  {(double)bytes / Math.Max(1, frames.RecordedFrames),8:0.0} B/frame  {source}");
+    return text.ToString().TrimEnd();
+}

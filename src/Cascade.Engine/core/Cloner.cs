@@ -399,7 +399,11 @@ public sealed partial class SceneObject
         SceneObject copy;
         // A recyclable tree whose components all have plans is copied by them: into a parked tree
         // when one is there, else into a blank one (no walk of the general cloner, no garbage).
-        var parked = source.Recyclable && ReusePlans.CanReuse(source) ? rt.Parked.Take(source) ?? SceneObject.BlankLike(source, rt) : null;
+        bool byPlans = source.Recyclable && ReusePlans.CanReuse(source);
+        var reused = byPlans ? rt.Parked.Take(source) : null;
+        var watch = FrameWatch.Watcher;
+        watch?.Enter(reused != null ? FramePart.CopyReused : byPlans ? FramePart.CopyBlank : FramePart.CopyCloned, null);
+        var parked = reused ?? (byPlans ? SceneObject.BlankLike(source, rt) : null);
         if (parked != null)
         {
             var scratch = ReuseScratch.Rent();
@@ -418,6 +422,7 @@ public sealed partial class SceneObject
             found = find != null ? map.Resolve(find) : null;
         }
         Place(copy, parent, position, rotation);
+        watch?.Leave();
         return copy;
     }
 

@@ -180,6 +180,8 @@ public abstract class Component
     /// <summary>Runs one lifecycle hook, logging what it throws (no delegate is made per call).</summary>
     private void Run(Hook hook)
     {
+        var watch = FrameWatch.Watcher;
+        watch?.Enter(hook == Hook.FirstFrame ? FramePart.FirstFrame : FramePart.Lifecycle, GetType());
         try
         {
             switch (hook)
@@ -192,6 +194,7 @@ public abstract class Component
             }
         }
         catch (Exception ex) { Log.Exception(ex); }
+        watch?.Leave();
     }
 
     internal void InvokeFrame() => OnFrame();
@@ -204,8 +207,11 @@ public abstract class Component
     internal void RunTriggerContact(Collider other)
     {
         if (!IsActiveAndEnabled) return;
+        var watch = FrameWatch.Watcher;
+        watch?.Enter(FramePart.TriggerContact, GetType());
         try { OnTriggerContact(other); }
         catch (Exception ex) { Log.Exception(ex); }
+        watch?.Leave();
     }
 
     /// <summary>A shallow copy with the engine's bookkeeping reset; fields are remapped by the cloner.</summary>

@@ -153,12 +153,15 @@ public sealed partial class Runtime : IDisposable
         clock.Time += delta;
 
         // 2. input
+        var watch = FrameWatch.Watcher;
+        watch?.Enter(FramePart.Input, null);
         while (_mainThreadQueue.TryDequeue(out var work))
         {
             try { work(); } catch (Exception ex) { Log.Exception(ex); }
         }
         HostMessages.Deliver();
         Input.BeginFrame();
+        watch?.Leave();
         RunSystems(SystemPhase.BeforeFrame);
 
         // 3. fixed physics steps
@@ -186,15 +189,21 @@ public sealed partial class Runtime : IDisposable
         CallList(_frameList, HookMask.Frame);
 
         // 6. routines and tweens
+        watch?.Enter(FramePart.Routines, null);
         StepRoutines();
+        watch?.Leave();
+        watch?.Enter(FramePart.Tweens, null);
         StepTweens(delta);
+        watch?.Leave();
 
         // 7. late-frame hooks
         CallList(_lateList, HookMask.LateFrame);
 
         // 8. drawing
         RunSystems(SystemPhase.Draw);
+        watch?.Enter(FramePart.Draw, null);
         DrawHook?.Invoke(this);
+        watch?.Leave();
 
         // 9. end of frame
         EndOfFrame();
@@ -210,9 +219,11 @@ public sealed partial class Runtime : IDisposable
     /// </summary>
     private void RunSystems(SystemPhase phase, float step = 0f)
     {
+        var watch = FrameWatch.Watcher;
         for (int i = 0, n = Systems.Count; i < n; i++)
         {
             var s = Systems[i];
+            watch?.Enter(FramePart.System, s.GetType());
             switch (phase)
             {
                 case SystemPhase.BeforeFrame: s.BeforeFrame(this); break;
@@ -220,6 +231,7 @@ public sealed partial class Runtime : IDisposable
                 case SystemPhase.Draw: s.Draw(this); break;
                 case SystemPhase.EndOfFrame: s.EndOfFrame(this); break;
             }
+            watch?.Leave();
         }
     }
 
@@ -234,11 +246,14 @@ public sealed partial class Runtime : IDisposable
     {
         int n = list.Count;
         bool holes = false;
+        var watch = FrameWatch.Watcher;
+        var part = hook switch { HookMask.Frame => FramePart.FrameHook, HookMask.LateFrame => FramePart.LateFrameHook, _ => FramePart.PhysicsHook };
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
             if (c.Destroyed) { holes = true; continue; }
             if (!c.IsActiveAndEnabled) continue;
+            watch?.Enter(part, c.GetType());
             try
             {
                 switch (hook)
@@ -249,6 +264,7 @@ public sealed partial class Runtime : IDisposable
                 }
             }
             catch (Exception ex) { Log.Exception(ex); }
+            watch?.Leave();
         }
         if (holes) list.RemoveAll(c => c.Destroyed);
     }
@@ -268,16 +284,19 @@ public sealed partial class Runtime : IDisposable
         var batch = _startQueue;
         _startQueue = _startBatch;
         _startBatch = batch;
+        var watch = FrameWatch.Watcher;
         foreach (var c in batch)
         {
             c.InStartQueue = false;
             if (c.Destroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue; // scheduled again when switched on
             c.Started = true;
+            watch?.Enter(FramePart.FirstFrame, c.GetType());
             if ((c.Hooks & HookMask.Frame) != 0) _frameList.Add(c);
             if ((c.Hooks & HookMask.LateFrame) != 0) _lateList.Add(c);
             if ((c.Hooks & HookMask.PhysicsStep) != 0) _physicsList.Add(c);
             if ((c.Hooks & HookMask.FirstFrame) != 0) c.InvokeFirstFrame();
+            watch?.Leave();
         }
         batch.Clear();
     }
@@ -314,6 +333,8 @@ public sealed partial class Runtime : IDisposable
 
     private void EndOfFrame()
     {
+        var watch = FrameWatch.Watcher;
+        watch?.Enter(FramePart.EndOfFrameWaits, null);
         // Routines resumed here that start others: those wait for the next end of frame.
         for (int i = 0, n = _routines.Count; i < n; i++)
         {
@@ -329,8 +350,10 @@ public sealed partial class Runtime : IDisposable
             // A recycled object that has come back as a new one is not the one that was meant.
             if (o.Life == life) SceneObject.Destroy(o);
         }
+        watch?.Leave();
 
         // Destroying may destroy more (a component's OnDestroyed); run until quiet.
+        watch?.Enter(FramePart.Destroy, null);
         while (_destroyQueue.Count > 0)
         {
             var batch = _destroyQueue;
@@ -343,11 +366,16 @@ public sealed partial class Runtime : IDisposable
             }
             batch.Clear();
         }
+        watch?.Leave();
+        watch?.Enter(FramePart.Parking, null);
         Parked.EndOfFrame(this);
+        watch?.Leave();
 
         RunSystems(SystemPhase.EndOfFrame);
+        watch?.Enter(FramePart.SceneLoads, null);
         _routines.RemoveAll(r => !r.IsRunning);
         ProcessSceneLoads();
+        watch?.Leave();
     }
 
     internal void QueueDestroy(object item) => _destroyQueue.Add(item);

@@ -105,6 +105,7 @@ internal sealed class StepTimer
     public void Begin()
     {
         Array.Clear(_last);
+        FrameWatch.Watcher?.Enter(FramePart.PhysicsSync, null);
         _mark = Stopwatch.GetTimestamp();
     }
 
@@ -113,6 +114,13 @@ internal sealed class StepTimer
     {
         long now = Stopwatch.GetTimestamp();
         _last[(int)stage] += now - _mark;
+        var watch = FrameWatch.Watcher;
+        if (watch != null)
+        {
+            // The watcher's own time is no stage's.
+            watch.Lap(FrameWatch.Stage(stage), FrameWatch.Stage(stage + 1));
+            now = Stopwatch.GetTimestamp();
+        }
         _mark = now;
     }
 
@@ -128,6 +136,7 @@ internal sealed class StepTimer
     {
         for (int i = 0; i < _total.Length; i++) _total[i] += _last[i];
         _steps++;
+        FrameWatch.Watcher?.Leave();
     }
 
     public PhysicsProfile Total(int bodies, int awake, int contacts) => new(_total, _steps, bodies, awake, contacts);

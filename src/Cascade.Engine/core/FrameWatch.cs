@@ -1,0 +1,66 @@
+namespace Cascade.Engine;
+
+/// <summary>The parts of a frame a <see cref="IFrameWatcher"/> hears about, outermost first.</summary>
+internal enum FramePart
+{
+    /// <summary>Work posted to the main thread, host messages, the pointer and keys.</summary>
+    Input,
+    /// <summary>An engine system's turn in a phase (the type is the system's).</summary>
+    System,
+    /// <summary>A component's physics-step hook (the type is the component's).</summary>
+    PhysicsHook,
+    // The stages of a physics step, in the order of PhysicsStage.
+    PhysicsSync,
+    PhysicsBroadPhase,
+    PhysicsContacts,
+    PhysicsSolve,
+    PhysicsWriteBack,
+    PhysicsTriggers,
+    /// <summary>A trigger contact delivered to a component.</summary>
+    TriggerContact,
+    /// <summary>A component's first-frame hook, and its joining the frame lists.</summary>
+    FirstFrame,
+    /// <summary>A component's every-frame hook.</summary>
+    FrameHook,
+    Routines,
+    Tweens,
+    /// <summary>A component's late-frame hook.</summary>
+    LateFrameHook,
+    /// <summary>The host's drawing hook (the window's back end).</summary>
+    Draw,
+    /// <summary>Routines waiting for the end of the frame, and timed destructions.</summary>
+    EndOfFrameWaits,
+    /// <summary>Destroyed objects leaving their scenes and lists.</summary>
+    Destroy,
+    /// <summary>Destroyed recyclable trees parked for reuse.</summary>
+    Parking,
+    SceneLoads,
+    /// <summary>A component's creation, enabling, disabling or destruction hook.</summary>
+    Lifecycle,
+    /// <summary>A copy filled into a parked tree.</summary>
+    CopyReused,
+    /// <summary>A copy filled into a blank tree (nothing parked).</summary>
+    CopyBlank,
+    /// <summary>A copy made by the general cloner.</summary>
+    CopyCloned,
+}
+
+/// <summary>
+/// Hears where a frame is, part by part, on the main thread (a meter that charges what each part
+/// costs). Parts nest: <see cref="Enter"/> and <see cref="Leave"/> come in pairs; inside a
+/// physics step <see cref="Lap"/> ends one stage and names the one that follows.
+/// </summary>
+internal interface IFrameWatcher
+{
+    void Enter(FramePart part, Type? type);
+    void Leave();
+    void Lap(FramePart ended, FramePart next);
+}
+
+/// <summary>The watcher of every engine in the process; none by default, and then the frame only tests for it.</summary>
+internal static class FrameWatch
+{
+    public static IFrameWatcher? Watcher { get; set; }
+
+    internal static FramePart Stage(PhysicsStage stage) => FramePart.PhysicsSync + Math.Min((int)stage, (int)PhysicsStage.Triggers);
+}
