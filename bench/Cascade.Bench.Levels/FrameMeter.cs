@@ -60,6 +60,7 @@ internal sealed class FrameMeter : Component
                 RecordedFrames++;
             }
         }
+        if (record != _recordingFrame && Environment.GetEnvironmentVariable("TRAPX") != null) Console.WriteLine($"TRAP recording {record} frame {Clock.FrameCount} balls {balls}");
         _recordingFrame = record;
         AllocationProfile.Recording = record;
         _ownBytes = GC.GetAllocatedBytesForCurrentThread() - ownStart;

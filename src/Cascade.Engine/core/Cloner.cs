@@ -403,6 +403,7 @@ public sealed partial class SceneObject
         var reused = byPlans ? rt.Parked.Take(source) : null;
         var watch = FrameWatch.Watcher;
         watch?.Enter(reused != null ? FramePart.CopyReused : byPlans ? FramePart.CopyBlank : FramePart.CopyCloned, null);
+        if (reused == null && source.Recyclable) rt.ExpectRecyclable(source);
         var parked = reused ?? (byPlans ? SceneObject.BlankLike(source, rt) : null);
         if (parked != null)
         {

@@ -117,6 +117,9 @@ public static partial class AliveExtensions
 internal sealed class ParkedTrees
 {
     private readonly Dictionary<SceneObject, Stack<SceneObject>> _byOrigin = new();
+    // Trees made from each origin: its stack has room for all of them, so parking never grows it.
+    private readonly Dictionary<SceneObject, int> _made = new();
+    private int _madeInAll;
     private readonly List<SceneObject> _thisFrame = new();
     private bool _framePurgeNeeded;
 
@@ -139,6 +142,21 @@ internal sealed class ParkedTrees
         foreach (var child in o.Transform.Children)
             if (HasFrameHooks(child.Owner)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// A new tree is made for a recyclable source: the room it will take when parked is made now,
+    /// with the tree, instead of in some later frame when more trees are parked than ever before.
+    /// </summary>
+    internal int Expect(SceneObject source)
+    {
+        var key = source.Origin ?? source;
+        if (!_byOrigin.TryGetValue(key, out var stack)) _byOrigin[key] = stack = new Stack<SceneObject>(256);
+        _made.TryGetValue(key, out int made);
+        _made[key] = ++made;
+        stack.EnsureCapacity(made);
+        _thisFrame.EnsureCapacity(++_madeInAll);
+        return _madeInAll;
     }
 
     /// <summary>At the end of the frame: once the frame lists and the draw list hold none of this frame's parked trees, they are ready.</summary>
@@ -175,6 +193,8 @@ internal sealed class ParkedTrees
     internal void Clear()
     {
         _byOrigin.Clear();
+        _made.Clear();
+        _madeInAll = 0;
         _thisFrame.Clear();
         Count = 0;
     }

@@ -379,6 +379,17 @@ public sealed partial class Runtime : IDisposable
     }
 
     internal void QueueDestroy(object item) => _destroyQueue.Add(item);
+
+    /// <summary>
+    /// A new tree is made for a recyclable source: the room it takes when it is destroyed and
+    /// parked, even with every other such tree in one frame, is made now, with the tree.
+    /// </summary>
+    internal void ExpectRecyclable(SceneObject source)
+    {
+        int all = Parked.Expect(source);
+        _destroyQueue.EnsureCapacity(all);
+        _destroyBatch.EnsureCapacity(all);
+    }
     internal void QueueTimedDestroy(SceneObject o, float at) => _timedDestroy.Add((o, o.Life, at));
 
     /// <summary>Hands work to the main thread; it runs at the start of the next frame. Any thread.</summary>

@@ -30,12 +30,19 @@ public sealed class Material
     internal void CopyFrom(Material source)
     {
         if (ReferenceEquals(source, this)) return;
-        Name = source._isInstance ? source.Name : source.Name + " (Instance)";
+        // The instance's name is made once (a reused material keeps it when it already is that).
+        if (source._isInstance) Name = source.Name;
+        else if (!IsInstanceNameOf(source.Name)) Name = source.Name + InstanceSuffix;
         _isInstance = true;
         _colors.Clear();
         foreach (var (k, v) in source._colors) _colors[k] = v;
         Texture = source.Texture;
     }
+
+    private const string InstanceSuffix = " (Instance)";
+
+    private bool IsInstanceNameOf(string name) =>
+        Name.Length == name.Length + InstanceSuffix.Length && Name.StartsWith(name, StringComparison.Ordinal) && Name.EndsWith(InstanceSuffix, StringComparison.Ordinal);
 
     public string Name { get; set; }
     public Texture? Texture { get; set; }

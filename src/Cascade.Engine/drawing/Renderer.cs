@@ -8,6 +8,9 @@ public abstract class Renderer : Component, IWorldDrawable
 {
     private Material? _shared;
     [KeptOnReuse] private Material? _instance;
+    // The material this renderer made itself, and the one a reused renderer keeps from its last
+    // life for its next first read, when the source it copies had no own material.
+    [KeptOnReuse] private Material? _made, _spare;
     private long _sequence;
 
     /// <summary>The material this renderer shares with others (none until one is set).</summary>
@@ -20,8 +23,17 @@ public abstract class Renderer : Component, IWorldDrawable
     /// <summary>This object's own material: made on first read as a copy of <see cref="SharedMaterial"/>.</summary>
     public Material Material
     {
-        get => _instance ??= _shared != null ? new Material(_shared) : new Material("Default");
+        get => _instance ??= NewInstance();
         set => _instance = value;
+    }
+
+    private Material NewInstance()
+    {
+        var m = _spare;
+        _spare = null;
+        if (m != null && _shared != null) m.CopyFrom(_shared);
+        else m = _shared != null ? new Material(_shared) : new Material("Default");
+        return _made = m;
     }
 
     /// <summary>Draw order among world drawables; higher draws later.</summary>
@@ -53,8 +65,22 @@ public abstract class Renderer : Component, IWorldDrawable
         // A clone gets its own material instance (with the source's colours), never the source's.
         // A reused renderer refills the material it already owns.
         var src = (Renderer)source;
-        if (src._instance == null) _instance = null;
-        else if (_instance != null && !ReferenceEquals(_instance, src._instance)) _instance.CopyFrom(src._instance);
-        else _instance = new Material(src._instance);
+        // A reused renderer owns what it made in its last life; a new clone shares the source's fields and owns nothing yet.
+        var own = _made != null && !ReferenceEquals(_made, src._made) ? _made : null;
+        _made = own;
+        _spare = null;
+        if (src._instance == null)
+        {
+            _instance = null;
+            // A new recyclable tree gets the material it reads on its first frame now, while it is built.
+            if (own == null && Owner.Recyclable && _shared != null) own = _made = new Material(_shared);
+            _spare = own;
+        }
+        else if (own != null)
+        {
+            own.CopyFrom(src._instance);
+            _instance = own;
+        }
+        else _made = _instance = new Material(src._instance);
     }
 }

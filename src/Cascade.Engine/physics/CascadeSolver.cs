@@ -254,11 +254,7 @@ internal sealed partial class CascadeSolver : Solver
         else
         {
             id = _bodyCount++;
-            if (id == _bodies.Length)
-            {
-                Array.Resize(ref _bodies, id * 2);
-                Array.Resize(ref _states, id * 2);
-            }
+            if (id == _bodies.Length) GrowBodies(id * 2);
         }
         _bodies[id] = new Body
         {
@@ -267,6 +263,10 @@ internal sealed partial class CascadeSolver : Solver
             FirstShape = -1, SleepNext = -1, Tag = tag,
         };
         _states[id] = new State { DC = 1 };
+        // Its shapes join in the next step; the room they and the body will take is made now, in
+        // the frame that makes the body, not in the first step that has the most of them.
+        _joining++;
+        ReserveAhead();
         return id;
     }
 
@@ -520,11 +520,7 @@ internal sealed partial class CascadeSolver : Solver
         else
         {
             id = _shapeCount++;
-            if (id == _shapes.Length)
-            {
-                Array.Resize(ref _shapes, id * 2);
-                Array.Resize(ref _pointBlock, id * 2);
-            }
+            if (id == _shapes.Length) GrowShapes(id * 2);
         }
         ref var b = ref _bodies[body];
         _shapes[id] = new Shape
@@ -684,6 +680,7 @@ internal sealed partial class CascadeSolver : Solver
     {
         if (dt <= 0) return;
         RouseCrew();
+        _joining = 0;
         ReserveAhead();
         MeasureMovingShapes(dt);
         BuildGrid();
@@ -934,14 +931,7 @@ internal sealed partial class CascadeSolver : Solver
     /// </summary>
     private void AssignSlots()
     {
-        if (_slotOf.Length < _bodyCount)
-        {
-            int size = Math.Max(_bodyCount, _slotOf.Length * 2);
-            var grown = new int[size];
-            Array.Fill(grown, -1);
-            Array.Copy(_slotOf, grown, _slotOf.Length);
-            _slotOf = grown;
-        }
+        RoomInSlotOf(_bodyCount);
         if (_spreadSize > 1 && SpatialOrder())
         {
             for (int k = 0; k < _itemCount; k++)
@@ -1027,7 +1017,7 @@ internal sealed partial class CascadeSolver : Solver
             _contactCount = 0;
             _contact2Count = 0;
             _newSensorCount = 0;
-            _newSensorTable.Reset(_sensorCount + 16);
+            _newSensorTable.Reset(Math.Max(_sensorCount + 16, _newSensors.Length));
             if (!FindPairsSpread(dt))
             {
                 var sink = new StepSink(this);
@@ -1067,6 +1057,18 @@ internal sealed partial class CascadeSolver : Solver
     private Contact[] _colouredContacts = new Contact[256];
     private ContactKey[] _colouredKeys = new ContactKey[256];
 
+    // Filled anew by every colouring.
+    private void ReserveColouring()
+    {
+        if (_slotColours.Length < _slotStates.Length) _slotColours = new ulong[_slotStates.Length];
+        if (_colourOf.Length < _contacts.Length) _colourOf = new ushort[_contacts.Length];
+        if (_colouredContacts.Length < _contacts.Length)
+        {
+            _colouredContacts = new Contact[_contacts.Length];
+            _colouredKeys = new ContactKey[_contacts.Length];
+        }
+    }
+
     /// <summary>
     /// Orders the one-point contacts by colour, no two of a colour sharing a moving body, so that
     /// the solve's consecutive contacts do not wait on each other's results, and within a colour
@@ -1078,13 +1080,7 @@ internal sealed partial class CascadeSolver : Solver
         int n = _contactCount;
         _coloured = n >= 64;
         if (!_coloured) return;
-        if (_slotColours.Length < _slotStates.Length) _slotColours = new ulong[_slotStates.Length];
-        if (_colourOf.Length < _contacts.Length) _colourOf = new ushort[_contacts.Length];
-        if (_colouredContacts.Length < _contacts.Length)
-        {
-            _colouredContacts = new Contact[_contacts.Length];
-            _colouredKeys = new ContactKey[_contacts.Length];
-        }
+        ReserveColouring();
         Array.Clear(_slotColours, 0, _slotCount);
         Array.Clear(_bandStart);
         int slots = _slotCount;
@@ -1255,7 +1251,15 @@ internal sealed partial class CascadeSolver : Solver
     /// </summary>
     private void ReserveAhead()
     {
-        int slots = _bodyCount + 1;
+        // What is in use: bodies and shapes by number (a number given back waits for the end of
+        // its step), shapes of bodies made since the last step counted ahead, one a body.
+        int bodies = _bodyCount - _freeBodies.Count;
+        int shapes = _shapeCount - _freeShapes.Count - _removedShapes.Count + _joining;
+        // Arrays by number keep room for half as many again: a busy step hands out numbers beyond
+        // those in use while the ones it frees wait.
+        if (_bodies.Length < bodies + bodies / 2) GrowBodies(bodies + bodies / 2);
+        if (_shapes.Length < shapes + shapes / 2) GrowShapes(shapes + shapes / 2);
+        int slots = bodies + 1;
         if (_slotStates.Length < slots)
         {
             int size = Math.Max(slots, _slotStates.Length * 2);
@@ -1263,16 +1267,62 @@ internal sealed partial class CascadeSolver : Solver
             Array.Resize(ref _slotBody, size);
             Array.Resize(ref _slotMotion, size);
         }
-        if (_awake.Length < _bodyCount) Array.Resize(ref _awake, Math.Max(_bodyCount, _awake.Length * 2));
-        if (_items.Length < _shapeCount)
+        if (_awake.Length < bodies) Array.Resize(ref _awake, Math.Max(bodies, _awake.Length * 2));
+        if (_items.Length < shapes)
         {
-            int size = Math.Max(_shapeCount, _items.Length * 2);
+            int size = Math.Max(shapes, _items.Length * 2);
             Array.Resize(ref _items, size);
             Array.Resize(ref _sorted, size);
             Array.Resize(ref _itemBucket, size);
         }
-        int contacts = HalfContactsPerShape * _shapeCount / 2;
+        int contacts = HalfContactsPerShape * shapes / 2;
         while (_contacts.Length < contacts) GrowContacts();
+        // Trigger overlaps: room for half the shapes overlapping a trigger at once.
+        if (_newSensors.Length < shapes / 2) Array.Resize(ref _newSensors, Math.Max(shapes / 2, _newSensors.Length * 2));
+        if (_sensors.Length < _newSensors.Length) Array.Resize(ref _sensors, _newSensors.Length);
+        _sensorTable.Reserve(_newSensors.Length);
+        _newSensorTable.Reserve(_newSensors.Length);
+        // Numbers handed back wait here; there are never more of them than numbers handed out.
+        if (_removedShapes.Capacity < _shapes.Length) _removedShapes.Capacity = _shapes.Length;
+        _freeShapes.EnsureCapacity(_shapes.Length);
+        _freeBodies.EnsureCapacity(_bodies.Length);
+        ReserveColouring();
+    }
+
+    // Bodies made since the last step began.
+    private int _joining;
+
+    /// <summary>Room for at least <paramref name="size"/> body numbers, and for everything kept by body number.</summary>
+    private void GrowBodies(int size)
+    {
+        size = Math.Max(size, _bodies.Length * 2);
+        Array.Resize(ref _bodies, size);
+        Array.Resize(ref _states, size);
+        RoomInSlotOf(size);
+        if (_parent.Length < size)
+        {
+            // Filled anew by every sleep pass.
+            _parent = new int[size];
+            _groupSleep = new float[size];
+            _ringFirst = new int[size];
+            _ringLast = new int[size];
+        }
+    }
+
+    private void RoomInSlotOf(int bodies)
+    {
+        if (_slotOf.Length >= bodies) return;
+        var grown = new int[Math.Max(bodies, _slotOf.Length * 2)];
+        Array.Fill(grown, -1);
+        Array.Copy(_slotOf, grown, _slotOf.Length);
+        _slotOf = grown;
+    }
+
+    private void GrowShapes(int size)
+    {
+        size = Math.Max(size, _shapes.Length * 2);
+        Array.Resize(ref _shapes, size);
+        Array.Resize(ref _pointBlock, size);
     }
 
     private void GrowContacts()
@@ -1282,6 +1332,9 @@ internal sealed partial class CascadeSolver : Solver
         Array.Resize(ref _oldContacts, size);
         Array.Resize(ref _keys, size);
         Array.Resize(ref _oldKeys, size);
+        // What the contact count sizes grows with it, not in the next step that finds the most.
+        _oldTable.Reserve(size);
+        ReserveColouring();
     }
 
     private void GrowContacts2()
@@ -2365,6 +2418,12 @@ internal sealed partial class CascadeSolver : Solver
             _keys[i] = key;
             _values[i] = value;
             _count++;
+        }
+
+        /// <summary>Room for <paramref name="expected"/> pairs; what the table holds stays in it.</summary>
+        public void Reserve(int expected)
+        {
+            while (_keys.Length < expected * 2) Grow();
         }
 
         private void Grow()

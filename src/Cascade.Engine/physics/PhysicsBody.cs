@@ -30,7 +30,8 @@ public class PhysicsBody : Component
     internal int Slot = -1;
     internal int SyncedVersion;
     /// <summary>Colliders whose shapes sit on this body.</summary>
-    [KeptOnReuse] internal List<Collider> Hosted = new();
+    // Room for one collider from the start: a new ball's body takes its collider in the step after the frame that made it.
+    [KeptOnReuse] internal List<Collider> Hosted = new(1);
     internal Vector3 BuiltScale;
     internal float WorldZ;
     internal Vector2 LastPosition;

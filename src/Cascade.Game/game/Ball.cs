@@ -21,6 +21,16 @@ public class Ball : Component
     /// <summary>Balls younger than this are left alone by gates, seconds.</summary>
     public const float DuplicationAge = 0.1f;
 
+    // The gate that made this ball, in which of the ball's lives and in which round of the gate's
+    // list: a gate's own copies are known by this mark instead of an ever-growing table. A copy
+    // of a ball never carries it over.
+    internal Multiplier? madeBy;
+    internal int madeLife, madeRound;
+
+    internal bool MadeBy(Multiplier gate, int round) => madeBy == gate && madeRound == round && madeLife == Owner.Life;
+
+    protected override void OnCloned(Component original, CloneMap map) => madeBy = null;
+
     protected override void OnCreate()
     {
         birthDate = Clock.Time;

@@ -21,10 +21,13 @@ public class Multiplier : Component
     public List<SceneObject> nonDuplicableObjects = new();
     public float timeToAcceptNewObjects = 0.2f;
 
-    // Mirror of the list for a constant-time test: each object with the life it had when it was
-    // listed (a clone of the gate gets its own copy of both).
+    // Mirror of the list for a constant-time test. A ball this gate made carries the gate's mark
+    // (gate, life, round); any other entry (appended from outside, or not a ball) is kept here
+    // with the life it had when it was listed. A list shortened from outside starts a new round:
+    // the marks of earlier rounds no longer count and the list is read again whole.
     private readonly Dictionary<SceneObject, int> _madeHere = new(ReferenceEqualityComparer.Instance);
     private int _mirrored;
+    private int _round;
 
     protected override void OnFirstFrame()
     {
@@ -56,6 +59,7 @@ public class Multiplier : Component
         if (MadeHere().TryGetValue(obj, out int life) && life == obj.Life) return false;
         var ball = obj.GetComponent<Ball>();
         if (ball == null) return false;
+        if (ball.MadeBy(this, _round)) return false;
         return Clock.Time - ball.birthDate > Ball.DuplicationAge;
     }
 
@@ -70,6 +74,7 @@ public class Multiplier : Component
         {
             _madeHere.Clear();
             _mirrored = 0;
+            _round++;
         }
         for (; _mirrored < list.Count; _mirrored++)
         {
@@ -77,6 +82,19 @@ public class Multiplier : Component
             if (o != null) _madeHere[o] = o.Life;
         }
         return _madeHere;
+    }
+
+    /// <summary>A clone of a gate lists what the gate listed: the balls the gate marked join the clone's table by the life they were listed with.</summary>
+    protected override void OnCloned(Component original, CloneMap map)
+    {
+        var from = (Multiplier)original;
+        var theirs = from.nonDuplicableObjects;
+        var mine = nonDuplicableObjects;
+        for (int i = 0; i < from._mirrored && i < theirs.Count && i < mine.Count; i++)
+        {
+            var ball = theirs[i]?.GetComponent<Ball>();
+            if (ball != null && ball.madeBy == from && ball.madeRound == from._round && mine[i] != null) _madeHere[mine[i]] = ball.madeLife;
+        }
     }
 
     public void DuplicateObject(SceneObject objectToDuplicate)
@@ -91,7 +109,14 @@ public class Multiplier : Component
             var copy = SceneObject.Instantiate(obj, p + new Vector3(u, v, 0), Quaternion.Identity, obj.Transform.Parent);
             copy.Name = obj.Name;
             nonDuplicableObjects.Add(copy);
-            madeHere[copy] = copy.Life;
+            var made = copy.GetComponent<Ball>();
+            if (made != null)
+            {
+                made.madeBy = this;
+                made.madeLife = copy.Life;
+                made.madeRound = _round;
+            }
+            else madeHere[copy] = copy.Life;
             _mirrored++;
         }
         SceneObject.Destroy(obj);
