@@ -10,6 +10,15 @@ internal sealed class AudioMixer : IEngineSystem
 
     internal IReadOnlyList<AudioVoice> Voices => _voices;
 
+    // Voices that are played again and again (a source's main voice), made since the last scene load.
+    private int _kept;
+
+    /// <summary>A source made the voice it will play again and again: the mixer has room for it, even with every other such voice sounding at once.</summary>
+    internal void Expect() => _voices.EnsureCapacity(++_kept);
+
+    /// <summary>A scene load: the sources of the last scene are gone (the room they had stays).</summary>
+    internal void SceneLoaded() => _kept = 0;
+
     internal void Add(AudioVoice v)
     {
         v.InMixer = true;

@@ -43,7 +43,11 @@ public sealed class AudioSource : Component
         StopMain();
         if (Clip == null) return;
         if (_spare is { InMixer: false } spare) spare.Restart(this, Clip, 1f, oneShot: false);
-        else _spare = new AudioVoice(this, Clip, 1f, oneShot: false);
+        else
+        {
+            _spare = new AudioVoice(this, Clip, 1f, oneShot: false);
+            Mixer?.Expect();
+        }
         _main = _spare;
         Mixer?.Add(_main);
     }

@@ -455,6 +455,7 @@ public sealed partial class Runtime : IDisposable
         if (mode == SceneLoadMode.Single)
         {
             Parked.Clear();
+            _audio?.SceneLoaded();
             foreach (var scene in _loaded.ToArray())
             {
                 foreach (var root in scene.RootsSnapshot()) root.DestroyNow();
