@@ -181,6 +181,54 @@ public class GateTests : IDisposable
     }
 
     [Fact]
+    public void Balls_poured_through_a_gate_into_a_picker_allocate_nothing_once_warm_even_in_a_frame_that_catches_more_than_ever()
+    {
+        Start();
+        Physics.Gravity = Vector2.Zero;
+        var template = Prefabs.BallTemplate(new GameAssets());
+        var gate = Gate(2);
+        var picker = Fixtures.Spawn<BallsPicker>(root => Prefabs.Picker(root, "Picker", new Vector2(0, -6), 4, isFinal: true, Prefabs.ContainerTemplate(template, 10)));
+        var poured = new Queue<(SceneObject ball, int frame)>(64);
+        var copies = new Queue<(SceneObject ball, int frame)>(64);
+        int frame = 0;
+        // A frame as a level's peak has it: a ball released from the template, an old one through
+        // the gate (two new balls listed), copies caught a few frames later.
+        void Flow()
+        {
+            poured.Enqueue((Fixtures.Ball(template, _parent, new Vector2(0, 2)), frame));
+            if (frame - poured.Peek().frame > 10)
+            {
+                Fixtures.Touch(gate, poured.Dequeue().ball);
+                var listed = gate.nonDuplicableObjects;
+                copies.Enqueue((listed[^1], frame));
+                copies.Enqueue((listed[^2], frame));
+            }
+            while (copies.Count > 0 && frame - copies.Peek().frame > 5) Fixtures.Touch(picker, copies.Dequeue().ball);
+            _game.Step();
+            frame++;
+        }
+
+        for (int i = 0; i < 200; i++) Flow();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) Flow();
+        long steady = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Every live ball caught in one frame, more than any frame before.
+        int caught = picker.ballCount;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var (ball, _) in poured) Fixtures.Touch(picker, ball);
+        foreach (var (ball, _) in copies) Fixtures.Touch(picker, ball);
+        _game.Step();
+        long allAtOnce = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, _parent.GetTransform().ChildCount);
+        Assert.Equal(caught + poured.Count + copies.Count, picker.ballCount);
+        Assert.Equal(2 * (320 - 11), gate.nonDuplicableObjects.Count);
+        Assert.Equal(0, steady);
+        Assert.Equal(0, allAtOnce);
+    }
+
+    [Fact]
     public void A_recycled_ball_is_a_new_ball_that_no_gate_takes_for_one_of_its_old_copies()
     {
         Start();

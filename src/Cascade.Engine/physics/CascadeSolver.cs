@@ -1282,6 +1282,8 @@ internal sealed partial class CascadeSolver : Solver
         if (_sensors.Length < _newSensors.Length) Array.Resize(ref _sensors, _newSensors.Length);
         _sensorTable.Reserve(_newSensors.Length);
         _newSensorTable.Reserve(_newSensors.Length);
+        // A box to wake a shape's neighbours, for every shape at once (a frame may take every ball out).
+        if (_wakeBoxes.Length < 2 * shapes) Array.Resize(ref _wakeBoxes, Math.Max(2 * shapes, _wakeBoxes.Length * 2));
         // Numbers handed back wait here; there are never more of them than numbers handed out.
         if (_removedShapes.Capacity < _shapes.Length) _removedShapes.Capacity = _shapes.Length;
         _freeShapes.EnsureCapacity(_shapes.Length);

@@ -29,6 +29,12 @@ public class Multiplier : Component
     private int _mirrored;
     private int _round;
 
+    // Room for a busy gate's copies from the start: the list only grows, and a doubling while
+    // balls pour through costs a frame its allocation.
+    private const int StartingRoom = 1024;
+
+    protected override void OnCreate() => nonDuplicableObjects.EnsureCapacity(StartingRoom);
+
     protected override void OnFirstFrame()
     {
         multiplierText.Text = "x" + multiplier.ToString(CultureInfo.InvariantCulture);
