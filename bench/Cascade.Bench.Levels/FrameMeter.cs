@@ -25,6 +25,8 @@ internal sealed class FrameMeter : Component
     private bool _recordingFrame;
     private readonly Dictionary<Multiplier, int> _gateCapacity = new(ReferenceEqualityComparer.Instance);
     private long _ownBytes;
+    private readonly List<Multiplier> _gates = new(256);
+    private int _frame;
     /// <summary>Live balls from which the allocation profile records (none: it never does).</summary>
     public int ProfileFrom = int.MaxValue, ProfilePeak = int.MaxValue;
     private bool _topSeen;
@@ -60,7 +62,6 @@ internal sealed class FrameMeter : Component
                 RecordedFrames++;
             }
         }
-        if (record != _recordingFrame && Environment.GetEnvironmentVariable("TRAPX") != null) Console.WriteLine($"TRAP recording {record} frame {Clock.FrameCount} balls {balls}");
         _recordingFrame = record;
         AllocationProfile.Recording = record;
         _ownBytes = GC.GetAllocatedBytesForCurrentThread() - ownStart;
@@ -73,8 +74,17 @@ internal sealed class FrameMeter : Component
     private long GateListGrowth()
     {
         long grown = 0;
-        foreach (var gate in SceneObject.FindComponents<Multiplier>())
+        // Gates come with the level: looked for in its first frames and now and then after, so
+        // that the search (which allocates) adds no garbage of note to the game's.
+        if (_frame < 10 || _frame % 300 == 0)
         {
+            _gates.Clear();
+            _gates.AddRange(SceneObject.FindComponents<Multiplier>());
+        }
+        _frame++;
+        foreach (var gate in _gates)
+        {
+            if (!gate.IsAlive()) continue;
             int capacity = gate.nonDuplicableObjects.Capacity;
             // A gate seen the first time brought its list with it (made with the level).
             if (!_gateCapacity.TryGetValue(gate, out int seen)) seen = capacity;

@@ -95,7 +95,7 @@ for (int r = 0; r < runs; r++)
             if (solver == PhysicsSolver.Cascade) peaks[index] = frames.Peak;
             if (r == runs - 1) rows[(index, solver)] = (run, frames);
             if (partMeter != null) Console.WriteLine(PartReport(index, partMeter, meter!));
-            Console.WriteLine($"level {index + 1,2} {run.Name,-20} {solver,-8} {run.FinalState,-14} game {run.SimulatedSeconds,6:0.0} s  wall {run.WallSeconds,6:0.00} s  x{run.SimulatedSeconds / run.WallSeconds,6:0}  peak {run.PeakBalls,5}  final {run.FinalPickerCount,5}  slowest {frames.SlowestMs,6:0.00} ms ({frames.SlowestBalls} balls, {frames.SlowestCollections} gcs, {frames.SlowestBytes} B)  {frames.BytesAtPeak,8:0} B/frame at peak ({frames.PeakFramesAllocating} of {frames.PeakFrames} frames), {frames.BytesAfterTop:0} after the top ({frames.AfterTopFrames} frames)  gcs {frames.Collections} ({frames.CollectionsAtPeak} at peak)");
+            Console.WriteLine($"level {index + 1,2} {run.Name,-20} {solver,-8} {run.FinalState,-14} game {run.SimulatedSeconds,6:0.0} s  wall {run.WallSeconds,6:0.00} s  x{run.SimulatedSeconds / run.WallSeconds,6:0}  peak {run.PeakBalls,5}  final {run.FinalPickerCount,5}  slowest {frames.SlowestMs,6:0.00} ms ({frames.SlowestBalls} balls, {frames.SlowestCollections} gcs, {frames.SlowestBytes} B)  {frames.BytesAtPeak,8:0} B/frame at peak ({frames.PeakFramesAllocating} of {frames.PeakFrames} frames), {frames.BytesAfterTop:0} after the top ({frames.AfterTopFrames} frames, {frames.AfterTopFramesAllocating} allocating beyond the gates' lists)  gcs {frames.Collections} ({frames.CollectionsAtPeak} at peak)");
         }
     }
 }
@@ -141,14 +141,14 @@ sb.AppendLine();
 if (solvers.Contains(PhysicsSolver.Cascade))
 {
     sb.AppendLine();
-    sb.AppendLine("Frames on our solver (every frame from one late-frame hook to the next, the whole frame headless; bytes allocated by the whole process, every thread; the peak is every frame with at least 90 % of the peak's live balls, and its top the first frame with the most; each level starts on a freshly collected heap):");
+    sb.AppendLine("Frames on our solver (every frame from one late-frame hook to the next, the whole frame headless; bytes allocated by the whole process, every thread; the peak is every frame with at least 90 % of the peak's live balls, and its top the first frame with the most; each level starts on a freshly collected heap). The gates' lists of copies only grow, by the game's rules; the bytes their arrays took to grow are counted exactly from their capacities and shown apart:");
     sb.AppendLine();
-    sb.AppendLine("| Level | Peak live balls | Slowest frame (ms) | Bytes a frame at the peak, mean | Frames at the peak that allocated | Most bytes in one frame at the peak | Bytes a frame at the peak from its top on | Bytes a frame, whole level | Garbage collections (at the peak) |");
-    sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+    sb.AppendLine("| Level | Peak live balls | Slowest frame (ms) | Bytes a frame at the peak, mean | Frames at the peak that allocated | Most bytes in one frame at the peak | Bytes a frame at the peak from its top on | of which the gates' lists (frames that grew one) | Frames from the top on that allocated anything else | Bytes a frame, whole level | Garbage collections (at the peak) |");
+    sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
     foreach (int i in levels)
     {
         var (run, f) = rows[(i, PhysicsSolver.Cascade)];
-        sb.AppendLine($"| {i + 1} | {run.PeakBalls} | {f.SlowestMs:0.00} | {f.BytesAtPeak:0} | {f.PeakFramesAllocating} of {f.PeakFrames} | {f.MostBytesAtPeak} | {f.BytesAfterTop:0} | {f.BytesMean:0} | {f.Collections} ({f.CollectionsAtPeak}) |");
+        sb.AppendLine($"| {i + 1} | {run.PeakBalls} | {f.SlowestMs:0.00} | {f.BytesAtPeak:0} | {f.PeakFramesAllocating} of {f.PeakFrames} | {f.MostBytesAtPeak} | {f.BytesAfterTop:0} | {f.GateListsAfterTop:0} ({f.GateListFramesAfterTop}) | {f.AfterTopFramesAllocating} of {f.AfterTopFrames} | {f.BytesMean:0} | {f.Collections} ({f.CollectionsAtPeak}) |");
     }
 }
 sb.AppendLine();
