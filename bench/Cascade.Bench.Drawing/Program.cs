@@ -22,6 +22,8 @@ string? outFile = null;
 bool probe = false; // --probe: where a frame of the layer spends its time
 List<int>? gameLevels = null; // --levels 5,35: those levels played in the window, with the bytes each frame allocates
 bool profile = false;
+int? screensLevel = null; // --screens 1: the menu, level complete and the next menu held still, with the bytes of their frames
+int idleFrames = 600;
 int passes = 2, fps = 60;
 for (int i = 0; i < args.Length; i++)
 {
@@ -36,10 +38,13 @@ for (int i = 0; i < args.Length; i++)
         case "--profile": profile = true; break;
         case "--passes": passes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--fps": fps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--screens": screensLevel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--idle": idleFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
     }
 }
 
 if (gameLevels != null) return WindowLevel.Run(gameLevels, fps, profile, passes);
+if (screensLevel is int screens) return WindowScreens.Run(screens, fps, idleFrames);
 
 Log.Enabled = false;
 using var host = new DesktopHost(new DesktopOptions { Title = "Cascade drawing benchmark", TargetFps = 0, Audio = false });

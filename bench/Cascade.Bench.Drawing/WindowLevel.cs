@@ -24,6 +24,7 @@ internal static class WindowLevel
         Directory.CreateDirectory(data);
         var android = new SimulatedAndroidHost(data, online: false, autoClose: true, accountDir: data + "-account");
         var rows = new List<string>();
+        var stageReports = new List<string>();
         try
         {
             using var window = new DesktopHost(new DesktopOptions
@@ -31,6 +32,7 @@ internal static class WindowLevel
                 Title = "Cascade window frames", DataFolder = data, TargetFps = fps, SplashSeconds = 0, PreloadText = DemoScene.Texts,
             });
             var rt = window.Runtime;
+            var stages = new WindowStages(window);
             GameTexts.Register();
             android.Register();
             rt.Prefs.SetInt(LevelManager.LevelKey, levels[0] - 1);
@@ -48,10 +50,14 @@ internal static class WindowLevel
                     }
                     first = false;
                     // The profile samples the last pass's peak, as high as the pass before reached.
-                    var (line, reached) = PlayOne(window, level, peak, profile && pass == passes);
+                    var (line, reached) = PlayOne(window, stages, level, peak, profile && pass == passes);
                     peak = reached;
                     Console.WriteLine($"pass {pass}: {line}");
-                    if (pass == passes) rows.Add(line);
+                    if (pass == passes)
+                    {
+                        rows.Add(line);
+                        stageReports.Add(stages.Report(level));
+                    }
                 }
             }
             window.Stop();
@@ -65,11 +71,13 @@ internal static class WindowLevel
         Console.WriteLine("| level | peak balls | frames | fps at the peak | collections (level / at the peak) | bytes a frame at the peak | frames at the peak that allocated | bytes a frame from the top on | most bytes in one frame at the peak | the stepping thread's bytes a frame at the peak |");
         Console.WriteLine("|---:|---:|---:|---:|---|---:|---|---:|---:|---:|");
         foreach (var r in rows) Console.WriteLine(r);
+        Console.WriteLine();
+        foreach (var r in stageReports) Console.WriteLine(r);
         if (samples != null) Console.WriteLine(samples.Report());
         return 0;
     }
 
-    private static (string line, int peak) PlayOne(DesktopHost window, int level, int peakBefore, bool profile)
+    private static (string line, int peak) PlayOne(DesktopHost window, WindowStages stages, int level, int peakBefore, bool profile)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -78,11 +86,15 @@ internal static class WindowLevel
         FrameMeter? meter = null;
         // The stepping thread's own bytes at the peak the pass before reached (the rest is other threads').
         long mainBytes = 0, mainFrames = 0;
+        stages.Start();
         while (!window.ShouldStop)
         {
+            stages.WrapSystems(window.Runtime);
+            long handFrom = GC.GetAllocatedBytesForCurrentThread();
             player.BeforeFrame();
             long before = GC.GetAllocatedBytesForCurrentThread();
             window.Step();
+            stages.Record(before - handFrom, BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : 0);
             if (peakBefore > 0 && player.LiveBalls >= 0.9 * peakBefore) { mainBytes += GC.GetAllocatedBytesForCurrentThread() - before; mainFrames++; }
             // The meter starts with the level's own scene, once its menu is up.
             if (meter == null && LevelManager.instance.IsAlive())

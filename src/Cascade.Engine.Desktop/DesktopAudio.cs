@@ -40,8 +40,11 @@ internal sealed class DesktopAudio : IDisposable
         }
         bool paused = App.IsPaused;
         _seen.Clear();
-        foreach (var v in mixer.Voices)
+        // By index: an enumerator through the read-only view would be a new object every frame.
+        var voices = mixer.Voices;
+        for (int i = 0; i < voices.Count; i++)
         {
+            var v = voices[i];
             _seen.Add(v.Id);
             bool has = _playing.TryGetValue(v.Id, out var sound);
             if (v.Finished)

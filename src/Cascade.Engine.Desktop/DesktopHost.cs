@@ -123,19 +123,49 @@ public sealed class DesktopHost : IEngineHost
         for (int i = 0; i < frames && !ShouldStop; i++) Step();
     }
 
+    private FrameStages? _stages;
+    private int _inputStage, _engineStage, _prepareStage, _drawStage, _endStage, _audioStage, _restStage;
+
+    /// <summary>True when the window plays sound on a device.</summary>
+    internal bool SoundReady => _audio?.Ready == true;
+
+    /// <summary>For measuring tools: where the stepping thread's bytes of each frame go (none: not measured).</summary>
+    internal FrameStages? Stages
+    {
+        get => _stages;
+        set
+        {
+            _stages = value;
+            _renderer.Stages = value;
+            if (value == null) return;
+            _inputStage = value.Stage("window: input");
+            _engineStage = value.Stage("engine frame: hooks, routines, systems not measured apart");
+            _prepareStage = value.Stage("window: taking the draw lists");
+            _drawStage = value.Stage("window: drawing");
+            _endStage = value.Stage("engine: end of frame");
+            _audioStage = value.Stage("window: sound");
+            _restStage = value.Stage("window: keys after the frame");
+        }
+    }
+
     /// <summary>One frame: input, the engine's frame (drawing the window in its drawing phase), sound.</summary>
     public void Step()
     {
+        var stages = _stages;
+        stages?.BeginFrame(_inputStage);
         Runtime.MakeCurrent();
         Fit();
         TrackFocus();
         DesktopInput.Poll(Runtime, _area);
         ApplyTap();
+        stages?.Switch(_engineStage);
         double now = _clock.Elapsed.TotalSeconds;
         float dt = FrameCount == 0 ? 1f / 60f : (float)(now - _lastFrameAt);
         _lastFrameAt = now;
         Runtime.RunFrame(dt);
+        stages?.Switch(_audioStage);
         _audio?.Sync(Runtime);
+        stages?.Switch(_restStage);
         FrameCount++;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) _place.Toggle();
         // F10: a picture of this frame, for players and testers (raylib keeps F12 for its own).
@@ -145,6 +175,7 @@ public sealed class DesktopHost : IEngineHost
             var file = Path.Combine(folder, $"cascade-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             if (SaveScreenshot(file)) Log.Info($"screenshot written to {file}");
         }
+        stages?.EndFrame();
     }
 
     private Vector2? _tapAt;
@@ -242,9 +273,12 @@ public sealed class DesktopHost : IEngineHost
 
     private void Draw(Runtime rt)
     {
+        var stages = _stages;
+        stages?.Switch(_prepareStage);
         // A fault in one frame's drawing is logged; the window goes on with the next frame.
         try { _renderer.Prepare(rt); }
         catch (Exception ex) { Log.Exception(ex); }
+        stages?.Switch(_drawStage);
         Raylib.BeginDrawing();
         try
         {
@@ -258,6 +292,7 @@ public sealed class DesktopHost : IEngineHost
         }
         catch (Exception ex) { Log.Exception(ex); }
         finally { Raylib.EndDrawing(); }
+        stages?.Switch(_endStage);
     }
 
     /// <summary>Closes the window and shuts the engine down.</summary>

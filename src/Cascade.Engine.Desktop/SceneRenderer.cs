@@ -37,13 +37,33 @@ internal sealed class SceneRenderer : IDisposable
     private float _ox, _oy;
     private Rectangle _area;
 
+    private FrameStages? _stages;
+    private int _worldStage, _screenStage;
+
+    /// <summary>For measuring tools: the world's and the screens' draw lists as stages of their own.</summary>
+    internal FrameStages? Stages
+    {
+        get => _stages;
+        set
+        {
+            _stages = value;
+            if (value == null) return;
+            _worldStage = value.Stage("drawing: the world's draw list");
+            _screenStage = value.Stage("screens: their draw list");
+        }
+    }
+
     /// <summary>Takes this frame's world and screen commands from the runtime (and loads new characters).</summary>
     public void Prepare(Runtime rt)
     {
         Width = Math.Max(1, Screen.Width);
         Height = Math.Max(1, Screen.Height);
+        var stages = _stages;
+        stages?.Enter(_worldStage);
         _world = rt.Drawing.BuildWorld();
+        stages?.Switch(_screenStage);
         _screen = rt.Ui.BuildScreen();
+        stages?.Leave();
         // New characters are loaded before anything is drawn: the atlas rebuild must not split a batch.
         foreach (var c in _world.Items) if (c.Kind == DrawKind.Text) _glyphs.Want(c.Text!);
         foreach (var c in _screen.Items) if (c.Kind == DrawKind.Text) _glyphs.Want(c.Text!);

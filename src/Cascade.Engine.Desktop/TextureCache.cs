@@ -17,6 +17,7 @@ internal sealed class TextureCache : IDisposable
 
     private const int KeepFrames = 600;
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> _stale = new();
     private long _frame;
 
     public int Count => _entries.Count;
@@ -49,12 +50,15 @@ internal sealed class TextureCache : IDisposable
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        foreach (var (t, e) in _entries.ToArray())
+        _stale.Clear();
+        foreach (var (t, e) in _entries)
+            if (_frame - e.LastUsed >= KeepFrames) _stale.Add(t);
+        foreach (var t in _stale)
         {
-            if (_frame - e.LastUsed < KeepFrames) continue;
-            Raylib.UnloadTexture(e.Gpu);
+            Raylib.UnloadTexture(_entries[t].Gpu);
             _entries.Remove(t);
         }
+        _stale.Clear();
     }
 
     public void Dispose()

@@ -1,0 +1,85 @@
+using Cascade.Engine;
+using Cascade.Engine.Desktop;
+using Cascade.Game;
+using Cascade.Game.Content;
+
+namespace Cascade.Bench.Drawing;
+
+/// <summary>
+/// The game's screens standing still in the window, as a player leaves them: the menu, the level
+/// complete screen after a short level, and the next level's menu, each held for some seconds with
+/// no input, and the bytes of every frame by stage (as <see cref="WindowStages"/> splits them).
+/// </summary>
+internal static class WindowScreens
+{
+    public static int Run(int level, int fps, int idleFrames)
+    {
+        Log.ToConsole = false;
+        var data = Path.Combine(Path.GetTempPath(), "cascade-window-screens-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var android = new SimulatedAndroidHost(data, online: false, autoClose: true, accountDir: data + "-account");
+        var reports = new List<string>();
+        try
+        {
+            using var window = new DesktopHost(new DesktopOptions
+            {
+                Title = "Cascade window screens", DataFolder = data, TargetFps = fps, SplashSeconds = 0, PreloadText = DemoScene.Texts,
+            });
+            var rt = window.Runtime;
+            var stages = new WindowStages(window);
+            GameTexts.Register();
+            android.Register();
+            rt.Prefs.SetInt(LevelManager.LevelKey, level - 1);
+            if (!GameContent.Start(rt, throughLoadingScreen: true)) throw new InvalidOperationException("no level could be read");
+            var player = new AutoPlayer(window.Tap) { NextLevels = 0 };
+            Console.WriteLine(window.SoundReady ? "sound: on a device" : "sound: no device (the sound back end stays idle)");
+
+            // Frames until a condition holds (at most a minute), the player's hand playing when asked.
+            void Until(Func<bool> done, bool play, string what)
+            {
+                for (int i = 0; i < 60 * 60; i++)
+                {
+                    if (window.ShouldStop) throw new InvalidOperationException("the window closed");
+                    if (done()) return;
+                    stages.WrapSystems(rt);
+                    if (play) player.BeforeFrame();
+                    window.Step();
+                }
+                throw new InvalidOperationException("timed out waiting for " + what);
+            }
+
+            // A screen held still: every frame recorded, reported over its whole time and its last half.
+            void Idle(string screen)
+            {
+                GC.Collect();
+                stages.Start();
+                for (int i = 0; i < idleFrames && !window.ShouldStop; i++)
+                {
+                    stages.WrapSystems(rt);
+                    window.Step();
+                    stages.Record(0, 0);
+                }
+                reports.Add(stages.Report(screen + $", held {idleFrames} frames: {{0}} frames", 0, stages.Frames)
+                    + stages.Allocating(0, stages.Frames)
+                    + stages.Report(screen + ", its last half: {0} frames", stages.Frames / 2, stages.Frames));
+            }
+
+            Until(() => LevelManager.instance.IsAlive() && UIManager.gameState == UIManager.GameState.MENU, play: false, "the menu");
+            var firstLevel = LevelManager.instance;
+            Idle($"the menu of level {level}");
+            Until(() => UIManager.IsLevelComplete() && player.SecondsSinceComplete > 0.1f, play: true, "the level's end");
+            Idle($"level {level} complete");
+            player.NextLevels = 1;
+            Until(() => LevelManager.instance.IsAlive() && LevelManager.instance != firstLevel && UIManager.gameState == UIManager.GameState.MENU, play: true, "the next level's menu");
+            Idle($"the menu of level {level + 1}");
+            window.Stop();
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); Directory.Delete(data + "-account", recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        foreach (var r in reports) Console.WriteLine(r);
+        return 0;
+    }
+}

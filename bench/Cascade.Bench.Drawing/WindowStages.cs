@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Text;
+using Cascade.Engine;
+using Cascade.Engine.Desktop;
+
+namespace Cascade.Bench.Drawing;
+
+/// <summary>
+/// Where a window frame's bytes go: the stepping thread's bytes by stage of the window's frame
+/// (the host's own stages, and each engine system's phases, wrapped here), the tester's hand
+/// before the frame, and the bytes of every other thread over the same time. Recorded for every
+/// frame into arrays made before the level, summed afterwards over the frames asked for.
+/// </summary>
+internal sealed class WindowStages
+{
+    private const int MaxFrames = 20000;
+    public readonly FrameStages Stages = new();
+    private readonly int _hand, _others;
+    private long[] _bytes = new long[MaxFrames * 32];
+    private readonly int[] _balls = new int[MaxFrames];
+    private int _frames, _width = 32;
+    private long _lastTotal, _lastOwn;
+
+    public WindowStages(DesktopHost window)
+    {
+        window.Stages = Stages;
+        _hand = Stages.Stage("tester: the autoplayer's hand before the frame");
+        _others = Stages.Stage("other threads (whole process less the stepping thread)");
+    }
+
+    /// <summary>Puts each engine system not yet wrapped behind a wrapper that gives its phases stages of their own.</summary>
+    public void WrapSystems(Runtime rt)
+    {
+        var systems = rt.Systems;
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i] is not Metered) systems[i] = new Metered(systems[i], Stages);
+    }
+
+    public void Start()
+    {
+        _frames = 0;
+        _lastTotal = GC.GetTotalAllocatedBytes(precise: true);
+        _lastOwn = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>After a frame: its stages, the hand's bytes before it, the other threads' since the last frame.</summary>
+    public void Record(long handBytes, int balls)
+    {
+        long total = GC.GetTotalAllocatedBytes(precise: true), own = GC.GetAllocatedBytesForCurrentThread();
+        if (_frames >= MaxFrames) return;
+        var frame = Stages.Frame;
+        if (frame.Length > _width) throw new InvalidOperationException("more stages than the record holds");
+        var row = _bytes.AsSpan(_frames * _width, _width);
+        frame.CopyTo(row);
+        row[_hand] = handBytes;
+        row[_others] = total - _lastTotal - (own - _lastOwn);
+        _balls[_frames] = balls;
+        _frames++;
+        _lastTotal = total;
+        _lastOwn = own;
+    }
+
+    /// <summary>Frames recorded since <see cref="Start"/>.</summary>
+    public int Frames => _frames;
+
+    /// <summary>Bytes a frame by stage over the frames from the top of the peak on (the frames after the first that holds the most balls, with at least 90 % of them).</summary>
+    public string Report(int level)
+    {
+        if (_frames == 0) return "";
+        int peak = 0, top = -1;
+        for (int i = 0; i < _frames; i++) if (_balls[i] > peak) { peak = _balls[i]; top = i; }
+        Func<int, bool> atPeak = i => _balls[i] >= 0.9 * peak;
+        return Report($"level {level}: bytes a frame by stage from the top of the peak on ({{0}} frames, {peak} balls at the top)", top + 1, _frames, atPeak)
+            + "  frames there where the window's own stages allocated:\n"
+            + Allocating(top + 1, _frames, 40, WindowsOwn, atPeak);
+    }
+
+    /// <summary>Bytes a frame by stage over frames [from, to) that pass the filter; the title's {0} is their number. Only stages with bytes are listed.</summary>
+    public string Report(string title, int from, int to, Func<int, bool>? take = null)
+    {
+        var sums = new long[_width];
+        int n = 0, allocating = 0;
+        for (int i = from; i < Math.Min(to, _frames); i++)
+        {
+            if (take != null && !take(i)) continue;
+            n++;
+            long frame = 0;
+            for (int s = 0; s < _width; s++)
+            {
+                sums[s] += _bytes[i * _width + s];
+                frame += _bytes[i * _width + s];
+            }
+            if (frame != 0) allocating++;
+        }
+        var sb = new StringBuilder();
+        string head = string.Format(CultureInfo.InvariantCulture, title, n);
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{head}, {allocating} of them allocating, {sums.Sum() / (double)Math.Max(1, n):N1} B a frame in all");
+        var names = Stages.Names;
+        for (int s = 0; s < names.Count && n > 0; s++)
+            if (sums[s] != 0) sb.AppendLine(CultureInfo.InvariantCulture, $"  {sums[s] / (double)n,10:N1} B  {names[s]}");
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// The frames [from, to) that allocated on some stage (of those <paramref name="stage"/> picks by
+    /// name), with their stages, at most <paramref name="max"/>.
+    /// </summary>
+    public string Allocating(int from, int to, int max = 80, Func<string, bool>? stage = null, Func<int, bool>? take = null)
+    {
+        var sb = new StringBuilder();
+        var names = Stages.Names;
+        int shown = 0;
+        for (int i = from; i < Math.Min(to, _frames) && shown < max; i++)
+        {
+            if (take != null && !take(i)) continue;
+            var parts = new List<string>();
+            for (int s = 0; s < names.Count; s++)
+                if (_bytes[i * _width + s] != 0 && (stage == null || stage(names[s]))) parts.Add($"{_bytes[i * _width + s]:N0} B {names[s]}");
+            if (parts.Count == 0) continue;
+            shown++;
+            sb.Append(CultureInfo.InvariantCulture, $"    frame {i - from}: ").AppendLine(string.Join("; ", parts));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// The stages of the window's own path: its input, drawing, sound, the screens and the world's
+    /// draw list; not the game's hooks, the end of frame, physics, the tester or other threads.
+    /// </summary>
+    public static bool WindowsOwn(string stage) =>
+        stage.StartsWith("window:", StringComparison.Ordinal) || stage.StartsWith("drawing:", StringComparison.Ordinal)
+        || stage.StartsWith("screens", StringComparison.Ordinal) || stage.StartsWith("sound", StringComparison.Ordinal);
+
+    /// <summary>An engine system whose phases count as stages of their own.</summary>
+    private sealed class Metered : IEngineSystem, IDisposable
+    {
+        private readonly IEngineSystem _inner;
+        private readonly FrameStages _stages;
+        private readonly int _before, _step, _draw, _end;
+
+        public Metered(IEngineSystem inner, FrameStages stages)
+        {
+            _inner = inner;
+            _stages = stages;
+            string name = inner switch
+            {
+                PhysicsWorld => "physics: the world's step (the game's contact hooks inside)",
+                UiSystem => "screens",
+                DrawWorld => "drawing: the world",
+                AudioMixer => "sound mixer",
+                _ => inner.GetType().Name,
+            };
+            _before = stages.Stage(name + " (before the frame)");
+            _step = stages.Stage(name + " (physics step)");
+            _draw = stages.Stage(name + " (drawing phase)");
+            _end = stages.Stage(name + " (end of frame)");
+        }
+
+        public void BeforeFrame(Runtime rt) { _stages.Enter(_before); try { _inner.BeforeFrame(rt); } finally { _stages.Leave(); } }
+        public void PhysicsStep(Runtime rt, float dt) { _stages.Enter(_step); try { _inner.PhysicsStep(rt, dt); } finally { _stages.Leave(); } }
+        public void Draw(Runtime rt) { _stages.Enter(_draw); try { _inner.Draw(rt); } finally { _stages.Leave(); } }
+        public void EndOfFrame(Runtime rt) { _stages.Enter(_end); try { _inner.EndOfFrame(rt); } finally { _stages.Leave(); } }
+        public void Dispose() => (_inner as IDisposable)?.Dispose();
+    }
+}
