@@ -17,7 +17,8 @@ internal static class WindowScreens
         Log.ToConsole = false;
         var data = Path.Combine(Path.GetTempPath(), "cascade-window-screens-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        var android = new SimulatedAndroidHost(data, online: false, autoClose: true, accountDir: data + "-account");
+        // Test adverts stay until closed, as a player sees them; the walk closes them by hand.
+        var android = new SimulatedAndroidHost(data, online: false, autoClose: false, accountDir: data + "-account");
         var reports = new List<string>();
         try
         {
@@ -68,6 +69,13 @@ internal static class WindowScreens
             var firstLevel = LevelManager.instance;
             Idle($"the menu of level {level}");
             Until(() => UIManager.IsLevelComplete() && player.SecondsSinceComplete > 0.1f, play: true, "the level's end");
+            // The finished level's advert comes half a second in, when the publisher's rules allow one.
+            Until(() => player.SecondsSinceComplete > 0.8f, play: false, "the advert's time");
+            if (android.Ads.Showing.Contains("interstitial"))
+            {
+                Idle($"level {level} complete under the test advert (its countdown, then its close button)");
+                SceneObject.FindComponents<AdLayer>().Single().CloseByHand();
+            }
             Idle($"level {level} complete");
             player.NextLevels = 1;
             Until(() => LevelManager.instance.IsAlive() && LevelManager.instance != firstLevel && UIManager.gameState == UIManager.GameState.MENU, play: true, "the next level's menu");

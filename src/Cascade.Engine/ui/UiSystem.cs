@@ -221,7 +221,7 @@ internal sealed class UiSystem : IEngineSystem
         _pressed = handler;
         _pressAt = _lastAt = pos;
         _dragTransferred = false;
-        Call(handler, h => h.OnPointerDown(new PointerEvent(pos, pos, Vector2.Zero)));
+        Call(handler, PointerCall.Down, new PointerEvent(pos, pos, Vector2.Zero));
     }
 
     private void Drag(Vector2 pos)
@@ -234,15 +234,15 @@ internal sealed class UiSystem : IEngineSystem
             var taker = HandlerOf(owner, drags: true);
             if (taker != null)
             {
-                Call(_pressed, h => h.OnPointerUp(e));
+                Call(_pressed, PointerCall.Up, e);
                 _pressed = taker;
                 _dragTransferred = true;
-                Call(taker, h => h.OnPointerDown(new PointerEvent(pos, _pressAt, Vector2.Zero)));
-                Call(taker, h => h.OnPointerDrag(new PointerEvent(pos, _pressAt, pos - _pressAt)));
+                Call(taker, PointerCall.Down, new PointerEvent(pos, _pressAt, Vector2.Zero));
+                Call(taker, PointerCall.Drag, new PointerEvent(pos, _pressAt, pos - _pressAt));
                 return;
             }
         }
-        if (_pressed is { TakesDrags: true }) Call(_pressed, h => h.OnPointerDrag(e));
+        if (_pressed is { TakesDrags: true }) Call(_pressed, PointerCall.Drag, e);
     }
 
     private void Release(Vector2 pos)
@@ -251,16 +251,28 @@ internal sealed class UiSystem : IEngineSystem
         _pressed = null;
         if (pressed == null) return;
         var e = new PointerEvent(pos, _pressAt, pos - _lastAt);
-        Call(pressed, h => h.OnPointerUp(e));
+        Call(pressed, PointerCall.Up, e);
         if (_dragTransferred) return;
         var hit = HitTest(pos);
-        if (hit != null && ReferenceEquals(HandlerOf(hit.Owner), pressed)) Call(pressed, h => h.OnPointerClick(e));
+        if (hit != null && ReferenceEquals(HandlerOf(hit.Owner), pressed)) Call(pressed, PointerCall.Click, e);
     }
 
-    private static void Call(IPointerHandler? h, Action<IPointerHandler> call)
+    private enum PointerCall { Down, Drag, Up, Click }
+
+    // Named by kind rather than passed as a closure: a drag calls this every frame.
+    private static void Call(IPointerHandler? h, PointerCall call, in PointerEvent e)
     {
         if (h == null || h is Component { IsActiveAndEnabled: false }) return;
-        try { call(h); }
+        try
+        {
+            switch (call)
+            {
+                case PointerCall.Down: h.OnPointerDown(e); break;
+                case PointerCall.Drag: h.OnPointerDrag(e); break;
+                case PointerCall.Up: h.OnPointerUp(e); break;
+                case PointerCall.Click: h.OnPointerClick(e); break;
+            }
+        }
         catch (Exception ex) { Log.Exception(ex); }
     }
 

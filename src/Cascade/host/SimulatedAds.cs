@@ -98,6 +98,7 @@ internal sealed class AdLayer : Component
     private SceneObject _close = null!;
     private Kind _kind;
     private float _left;
+    private int _shownSeconds = -1;
     private bool _autoClose;
     private Action<string> _answer = null!;
 
@@ -189,12 +190,14 @@ internal sealed class AdLayer : Component
         if (_kind == Kind.None || _left <= 0)
             return;
         _left = Math.Max(0, _left - Clock.UnscaledDeltaTime);
-        Refresh();
+        // The card changes once a second: its texts are made then, not every frame.
+        if ((int)MathF.Ceiling(_left) != _shownSeconds) Refresh();
     }
 
     private void Refresh()
     {
         var whole = (int)MathF.Ceiling(_left);
+        _shownSeconds = whole;
         if (_kind == Kind.Interstitial)
         {
             _countdown.Text = whole > 0 ? Seconds(whole) : Text("host_ad_picture");

@@ -119,6 +119,61 @@ public class ControlTests
         Assert.Equal(360f, content.AnchoredPosition.Y, 3);
     }
 
+    [Fact]
+    public void Taps_and_drags_on_a_list_reach_its_rows_and_its_scroll_without_garbage_once_warm()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiScene.Canvas("c");
+        var view = UiScene.Element("list", canvas.Transform, new Vector2(300, 300)); // y 330..630
+        view.Owner.AddComponent<ImageView>();
+        var viewport = UiScene.Element("viewport", view.Transform);
+        viewport.Owner.AddComponent<RectClip>();
+        var content = UiScene.Element("content", viewport.Transform);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 900);
+        var scroll = view.Owner.AddComponent<ScrollView>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        var (_, clicks) = Row("row 0", content, -100); // y 530
+        int moves = 0;
+        scroll.OnValueChanged.Add(_ => moves++);
+
+        // A tap on the first row, then a drag from it down the list and back (which the list takes).
+        void TapAndDrag()
+        {
+            host.PointerDown(new Vector2(270, 530));
+            host.Step();
+            host.PointerUp(new Vector2(270, 530));
+            host.Step();
+            host.PointerDown(new Vector2(270, 530));
+            host.Step();
+            for (int i = 1; i <= 10; i++)
+            {
+                host.PointerMove(new Vector2(270, 530 + 20 * i));
+                host.Step();
+            }
+            for (int i = 9; i >= 0; i--)
+            {
+                host.PointerMove(new Vector2(270, 530 + 20 * i));
+                host.Step();
+            }
+            host.PointerUp(new Vector2(270, 530));
+            host.Step();
+        }
+        TapAndDrag();
+        int clicksBefore = clicks(), movesBefore = moves;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 5; round++) TapAndDrag();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(clicksBefore + 5, clicks());
+        Assert.True(moves > movesBefore, "the drags moved the list");
+        Assert.Equal(0f, content.AnchoredPosition.Y, 3); // back where it started
+        Assert.Equal(0, bytes);
+    }
+
     private static (Button, Func<int>) Row(string name, LayoutRect content, float y)
     {
         var (b, clicks) = UiScene.Button(name, content.Transform, new Vector2(300, 100));
