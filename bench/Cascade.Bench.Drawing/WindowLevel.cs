@@ -35,6 +35,7 @@ internal static class WindowLevel
             var stages = new WindowStages(window);
             GameTexts.Register();
             android.Register();
+            stages.WrapHost(rt);
             rt.Prefs.SetInt(LevelManager.LevelKey, levels[0] - 1);
             if (!GameContent.Start(rt, throughLoadingScreen: true)) throw new InvalidOperationException("no level could be read");
             bool first = true;

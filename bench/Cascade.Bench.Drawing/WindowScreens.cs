@@ -30,6 +30,7 @@ internal static class WindowScreens
             var stages = new WindowStages(window);
             GameTexts.Register();
             android.Register();
+            stages.WrapHost(rt);
             rt.Prefs.SetInt(LevelManager.LevelKey, level - 1);
             if (!GameContent.Start(rt, throughLoadingScreen: true)) throw new InvalidOperationException("no level could be read");
             var player = new AutoPlayer(window.Tap) { NextLevels = 0 };

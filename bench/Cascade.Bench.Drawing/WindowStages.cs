@@ -39,6 +39,7 @@ internal sealed class WindowStages
     public void Start()
     {
         _frames = 0;
+        HostCalls = 0;
         _lastTotal = GC.GetTotalAllocatedBytes(precise: true);
         _lastOwn = GC.GetAllocatedBytesForCurrentThread();
     }
@@ -70,7 +71,7 @@ internal sealed class WindowStages
         int peak = 0, top = -1;
         for (int i = 0; i < _frames; i++) if (_balls[i] > peak) { peak = _balls[i]; top = i; }
         Func<int, bool> atPeak = i => _balls[i] >= 0.9 * peak;
-        return Report($"level {level}: bytes a frame by stage from the top of the peak on ({{0}} frames, {peak} balls at the top)", top + 1, _frames, atPeak)
+        return Report($"level {level}: bytes a frame by stage from the top of the peak on ({{0}} frames, {peak} balls at the top; {HostCalls} calls to the simulated host in the level)", top + 1, _frames, atPeak)
             + "  frames there where the window's own stages allocated:\n"
             + Allocating(top + 1, _frames, 40, WindowsOwn, atPeak);
     }
@@ -123,13 +124,58 @@ internal sealed class WindowStages
         return sb.ToString();
     }
 
+    private readonly HashSet<object> _wrappedHosts = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Calls the simulated host answered since <see cref="Start"/>.</summary>
+    public int HostCalls { get; private set; }
+
+    /// <summary>
+    /// Gives the bodies of the simulated host (its classes' statics, and the operations of the host
+    /// objects they hand out) a stage of their own. The bodies are the host's private tables,
+    /// reached by reflection: this is a measuring tool's look inside, done once before measuring.
+    /// </summary>
+    public void WrapHost(Runtime rt)
+    {
+        int stage = Stages.Stage("simulated host: the bodies of its calls");
+        var table = rt.HostClasses;
+        var classes = (Dictionary<string, HostClass>)Field(table, "_classes");
+        foreach (var c in classes.Values)
+            if (_wrappedHosts.Add(c)) Wrap((Dictionary<string, Func<object?[], object?>>)Field(c, "_statics"), stage);
+    }
+
+    private void Wrap(Dictionary<string, Func<object?[], object?>> bodies, int stage)
+    {
+        foreach (var name in bodies.Keys.ToList())
+        {
+            var body = bodies[name];
+            bodies[name] = args =>
+            {
+                Stages.Enter(stage);
+                HostCalls++;
+                try
+                {
+                    var result = body(args);
+                    // Objects handed out (the vibrator, an effect) get their operations wrapped too.
+                    if (result is HostObject o && _wrappedHosts.Add(o))
+                        Wrap((Dictionary<string, Func<object?[], object?>>)Field(o, "_operations"), stage);
+                    return result;
+                }
+                finally { Stages.Leave(); }
+            };
+        }
+    }
+
+    private static object Field(object o, string name) =>
+        o.GetType().GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(o)!;
+
     /// <summary>
     /// The stages of the window's own path: its input, drawing, sound, the screens and the world's
     /// draw list; not the game's hooks, the end of frame, physics, the tester or other threads.
     /// </summary>
     public static bool WindowsOwn(string stage) =>
         stage.StartsWith("window:", StringComparison.Ordinal) || stage.StartsWith("drawing:", StringComparison.Ordinal)
-        || stage.StartsWith("screens", StringComparison.Ordinal) || stage.StartsWith("sound", StringComparison.Ordinal);
+        || stage.StartsWith("screens", StringComparison.Ordinal) || stage.StartsWith("sound", StringComparison.Ordinal)
+        || stage.StartsWith("simulated host", StringComparison.Ordinal);
 
     /// <summary>An engine system whose phases count as stages of their own.</summary>
     private sealed class Metered : IEngineSystem, IDisposable
