@@ -24,6 +24,7 @@ List<int>? gameLevels = null; // --levels 5,35: those levels played in the windo
 bool profile = false;
 int? screensLevel = null; // --screens 1: the menu, level complete and the next menu held still, with the bytes of their frames
 int idleFrames = 600;
+bool online = false; // --online: against the program's built-in API server, as the program plays by default
 int passes = 2, fps = 60;
 for (int i = 0; i < args.Length; i++)
 {
@@ -40,11 +41,12 @@ for (int i = 0; i < args.Length; i++)
         case "--fps": fps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--screens": screensLevel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--idle": idleFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--online": online = true; break;
     }
 }
 
-if (gameLevels != null) return WindowLevel.Run(gameLevels, fps, profile, passes);
-if (screensLevel is int screens) return WindowScreens.Run(screens, fps, idleFrames);
+if (gameLevels != null) return WindowLevel.Run(gameLevels, fps, profile, passes, online);
+if (screensLevel is int screens) return WindowScreens.Run(screens, fps, idleFrames, online);
 
 Log.Enabled = false;
 using var host = new DesktopHost(new DesktopOptions { Title = "Cascade drawing benchmark", TargetFps = 0, Audio = false });

@@ -16,28 +16,15 @@ namespace Cascade.Bench.Drawing;
 /// </summary>
 internal static class WindowLevel
 {
-    public static int Run(IReadOnlyList<int> levels, int fps, bool profile, int passes)
+    public static int Run(IReadOnlyList<int> levels, int fps, bool profile, int passes, bool online)
     {
-        Log.ToConsole = false;
         using var samples = profile ? new AllocationProfile() : null;
-        var data = Path.Combine(Path.GetTempPath(), "cascade-window-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        var android = new SimulatedAndroidHost(data, online: false, autoClose: true, accountDir: data + "-account");
         var rows = new List<string>();
         var stageReports = new List<string>();
-        try
+        using (var game = new GameWindow("Cascade window frames", levels[0], fps, online, autoClose: true))
         {
-            using var window = new DesktopHost(new DesktopOptions
-            {
-                Title = "Cascade window frames", DataFolder = data, TargetFps = fps, SplashSeconds = 0, PreloadText = DemoScene.Texts,
-            });
-            var rt = window.Runtime;
-            var stages = new WindowStages(window);
-            GameTexts.Register();
-            android.Register();
-            stages.WrapHost(rt);
-            rt.Prefs.SetInt(LevelManager.LevelKey, levels[0] - 1);
-            if (!GameContent.Start(rt, throughLoadingScreen: true)) throw new InvalidOperationException("no level could be read");
+            var (window, rt, stages) = (game.Window, game.Runtime, game.Stages);
+            Console.WriteLine(game.Describe());
             bool first = true;
             foreach (int level in levels)
             {
@@ -61,12 +48,6 @@ internal static class WindowLevel
                     }
                 }
             }
-            window.Stop();
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); Directory.Delete(data + "-account", recursive: true); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
         Console.WriteLine();
         Console.WriteLine("| level | peak balls | frames | fps at the peak | collections (level / at the peak) | bytes a frame at the peak | frames at the peak that allocated | bytes a frame from the top on | most bytes in one frame at the peak | the stepping thread's bytes a frame at the peak |");

@@ -12,29 +12,15 @@ namespace Cascade.Bench.Drawing;
 /// </summary>
 internal static class WindowScreens
 {
-    public static int Run(int level, int fps, int idleFrames)
+    public static int Run(int level, int fps, int idleFrames, bool online)
     {
-        Log.ToConsole = false;
-        var data = Path.Combine(Path.GetTempPath(), "cascade-window-screens-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        // Test adverts stay until closed, as a player sees them; the walk closes them by hand.
-        var android = new SimulatedAndroidHost(data, online: false, autoClose: false, accountDir: data + "-account");
         var reports = new List<string>();
-        try
+        // Test adverts stay until closed, as a player sees them; the walk closes them by hand.
+        using (var game = new GameWindow("Cascade window screens", level, fps, online, autoClose: false))
         {
-            using var window = new DesktopHost(new DesktopOptions
-            {
-                Title = "Cascade window screens", DataFolder = data, TargetFps = fps, SplashSeconds = 0, PreloadText = DemoScene.Texts,
-            });
-            var rt = window.Runtime;
-            var stages = new WindowStages(window);
-            GameTexts.Register();
-            android.Register();
-            stages.WrapHost(rt);
-            rt.Prefs.SetInt(LevelManager.LevelKey, level - 1);
-            if (!GameContent.Start(rt, throughLoadingScreen: true)) throw new InvalidOperationException("no level could be read");
+            var (window, rt, stages, android) = (game.Window, game.Runtime, game.Stages, game.Android);
             var player = new AutoPlayer(window.Tap) { NextLevels = 0 };
-            Console.WriteLine(window.SoundReady ? "sound: on a device" : "sound: no device (the sound back end stays idle)");
+            Console.WriteLine(game.Describe());
 
             // Frames until a condition holds (at most a minute), the player's hand playing when asked.
             void Until(Func<bool> done, bool play, string what)
@@ -81,12 +67,6 @@ internal static class WindowScreens
             player.NextLevels = 1;
             Until(() => LevelManager.instance.IsAlive() && LevelManager.instance != firstLevel && UIManager.gameState == UIManager.GameState.MENU, play: true, "the next level's menu");
             Idle($"the menu of level {level + 1}");
-            window.Stop();
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); Directory.Delete(data + "-account", recursive: true); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
         foreach (var r in reports) Console.WriteLine(r);
         return 0;
