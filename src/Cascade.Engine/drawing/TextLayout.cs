@@ -139,6 +139,9 @@ internal sealed class TextLayout
         return new TextLayout { Glyphs = arr, Lines = lineArr, Width = widest, Height = top };
     }
 
+    /// <summary>Room for one line of <paramref name="length"/> characters, for <see cref="BuildLine"/> to write into.</summary>
+    internal static TextLayout ForLine(int length) => new() { Glyphs = new Glyph[length], Lines = new Line[1] };
+
     /// <summary>
     /// Lays out one line of plain characters exactly as <see cref="Build"/> lays out the same text
     /// (left-aligned, unbounded), written into <paramref name="reuse"/> when it holds as many glyphs,
@@ -153,7 +156,7 @@ internal sealed class TextLayout
         font ??= FontMetrics.Default;
         var layout = reuse != null && reuse != Empty && reuse.Glyphs.Length == text.Length && reuse.Lines.Length == 1
             ? reuse
-            : new TextLayout { Glyphs = new Glyph[text.Length], Lines = new Line[1] };
+            : ForLine(text.Length);
         var glyphs = layout.Glyphs;
         float x = 0, width = 0, baseline = size * font.Ascent;
         for (int k = 0; k < text.Length; k++)

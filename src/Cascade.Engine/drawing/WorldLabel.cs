@@ -86,20 +86,33 @@ public sealed class WorldLabel : Component, IWorldDrawable
 
     internal TextLayout Layout => _layout ??= BuildLayout();
 
-    // The layout a number was last laid out in: the next number of as many characters is written
-    // into it, so a counter's draw makes neither its text nor a new layout. Layouts handed out
+    // A layout for each length of number text, written in place by the next number of as many
+    // characters, so a counter's draw makes neither its text nor a new layout. Layouts handed out
     // before (this frame's draw list) hold the new digits from then on.
-    private TextLayout? _numberLayout;
+    private TextLayout?[]? _numberLayouts;
+    private const int MaxNumberText = 32 + 11;
+    // Lengths made with the first number beyond its own: a counter that climbs three orders of
+    // magnitude (a picker from 0 to thousands) or counts down to one digit never lays out anew.
+    private const int LengthsAhead = 3;
 
     private TextLayout BuildLayout()
     {
         if (_showsNumber && _prefix.Length <= 32)
         {
-            Span<char> chars = stackalloc char[32 + 11];
+            Span<char> chars = stackalloc char[MaxNumberText];
             _prefix.AsSpan().CopyTo(chars);
             _number.TryFormat(chars[_prefix.Length..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
-            if (TextLayout.BuildLine(chars[..(_prefix.Length + digits)], _fontSize, _bold, RichText, _numberLayout) is { } line)
-                return _numberLayout = line;
+            int length = _prefix.Length + digits;
+            if (_numberLayouts == null)
+            {
+                _numberLayouts = new TextLayout?[MaxNumberText + 1];
+                for (int n = 1; n <= Math.Min(length + LengthsAhead, MaxNumberText); n++) _numberLayouts[n] = TextLayout.ForLine(n);
+            }
+            if (TextLayout.BuildLine(chars[..length], _fontSize, _bold, RichText, _numberLayouts[length]) is { } line)
+            {
+                if (line != TextLayout.Empty) _numberLayouts[length] = line;
+                return line;
+            }
         }
         return TextLayout.Build(Text, _fontSize, _bold, RichText, float.PositiveInfinity);
     }
@@ -144,6 +157,6 @@ public sealed class WorldLabel : Component, IWorldDrawable
     {
         // A copy lays out its own text: never into its source's layouts.
         _layout = null;
-        _numberLayout = null;
+        _numberLayouts = null;
     }
 }

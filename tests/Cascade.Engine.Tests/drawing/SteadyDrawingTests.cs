@@ -82,7 +82,7 @@ public class SteadyDrawingTests
     }
 
     [Fact]
-    public void A_steady_world_pass_of_changing_counters_and_moving_polygons_allocates_nothing()
+    public void A_steady_world_pass_of_counters_gaining_and_losing_digits_and_moving_polygons_allocates_nothing()
     {
         using var host = new HeadlessHost();
         var counter = new SceneObject("count").AddComponent<WorldLabel>();
@@ -94,8 +94,9 @@ public class SteadyDrawingTests
         ball.SortingOrder = 3; // mixed orders: the pass sorts
         void Frame(int i)
         {
-            counter.SetNumber(100 + i % 900);
-            minus.SetNumber(10 + i % 90, "-");
+            // A picker's count climbing from one digit past 1000, a container's counting down to 0.
+            counter.SetNumber(i * 7);
+            minus.SetNumber(200 - i, "-");
             shape.Transform.Position = new Vector3(i * 0.01f, 0, 0);
             ball.Transform.Position = new Vector3(0, i * 0.01f, 0);
             host.Runtime.Drawing.BuildWorld();
