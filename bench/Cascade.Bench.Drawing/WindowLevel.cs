@@ -50,8 +50,8 @@ internal static class WindowLevel
             }
         }
         Console.WriteLine();
-        Console.WriteLine("| level | peak balls | frames | fps at the peak | collections (level / at the peak) | bytes a frame at the peak | frames at the peak that allocated | bytes a frame from the top on | most bytes in one frame at the peak | the stepping thread's bytes a frame at the peak |");
-        Console.WriteLine("|---:|---:|---:|---:|---|---:|---|---:|---:|---:|");
+        Console.WriteLine("| level | peak balls | frames | fps at the peak | collections (level / at the peak) | bytes a frame at the peak | frames at the peak that allocated | bytes a frame from the top on | of them the gates' lists growing | frames from the top on that allocated anything else | most bytes in one frame at the peak | the stepping thread's bytes a frame at the peak |");
+        Console.WriteLine("|---:|---:|---:|---:|---|---:|---|---:|---:|---|---:|---:|");
         foreach (var r in rows) Console.WriteLine(r);
         Console.WriteLine();
         foreach (var r in stageReports) Console.WriteLine(r);
@@ -98,8 +98,9 @@ internal static class WindowLevel
         double fps = atPeak.Count > 0 ? 1000.0 / atPeak.Average(x => x.ms) : 0;
         SceneObject.Destroy(meter.Owner);
         return (string.Format(CultureInfo.InvariantCulture,
-            "| {0} | {1} | {2} | {3:0} | {4} / {5} | {6:N0} B | {7} of {8} | {9:N0} B | {10:N0} B | {11} |",
+            "| {0} | {1} | {2} | {3:0} | {4} / {5} | {6:N0} B | {7} of {8} | {9:N0} B | {10:N0} B | {11} of {12} | {13:N0} B | {14} |",
             level, f.Peak, meter.Frames.Count, fps, f.Collections, f.CollectionsAtPeak, f.BytesAtPeak, f.PeakFramesAllocating, f.PeakFrames,
-            f.BytesAfterTop, f.MostBytesAtPeak, mainFrames > 0 ? $"{mainBytes / (double)mainFrames:N0} B" : "—"), f.Peak);
+            f.BytesAfterTop, f.GateListsAfterTop, f.AfterTopFramesAllocating, f.AfterTopFrames, f.MostBytesAtPeak,
+            mainFrames > 0 ? $"{mainBytes / (double)mainFrames:N0} B" : "—"), f.Peak);
     }
 }
