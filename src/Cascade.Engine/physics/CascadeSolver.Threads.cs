@@ -142,12 +142,20 @@ internal sealed partial class CascadeSolver : ICrewWork
     {
         if (_threads != 0) return _threads;
         foreach (var (from, threads) in Automatic)
-            if (awake >= from) return Math.Min(threads, Environment.ProcessorCount);
+        {
+            if (awake < from) continue;
+            // fewer when the crew found the machine too busy to give its members cores in time
+            int wanted = Math.Min(threads, Environment.ProcessorCount);
+            return _crew?.Fielding(wanted) ?? wanted;
+        }
         return 1;
     }
 
     /// <summary>The crew of the latest spread step, if any.</summary>
     internal StepCrew? Crew => _crew;
+
+    /// <summary>When the crew's members count as late after a meeting (a crowded machine), milliseconds; for crews made from now on.</summary>
+    internal double CrewLateMilliseconds { get; set; } = 0.5;
 
     /// <summary>Steps whose solve ran on a crew.</summary>
     internal long SpreadSteps { get; private set; }
@@ -158,7 +166,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         if (_crew == null || _crew.Size < size)
         {
             _crew?.Dispose();
-            _crew = new StepCrew(size);
+            _crew = new StepCrew(size, lateMilliseconds: CrewLateMilliseconds);
         }
         return _crew;
     }
@@ -365,25 +373,31 @@ internal sealed partial class CascadeSolver : ICrewWork
                 Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
                 Prepare(ref contacts2[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
             }
-        crew.Sync();
+        if (!crew.Sync(member)) return;
 
-        StepCrew.Share(_slotCount - 1, member, crew.Members, out int firstSlot, out int lastSlot);
+        // shares are taken afresh after each meeting: the crew may go on with fewer members
+        int slots = _slotCount - 1;
         for (int step = 0; step < Substeps; step++)
         {
+            StepCrew.Share(slots, member, crew.Members, out int firstSlot, out int lastSlot);
             IntegrateVelocities(h, 1 + firstSlot, 1 + lastSlot);
-            crew.Sync();
-            ByColour(Pass.WarmStart, member, crew);
-            ByColour(Pass.Solve, member, crew);
+            if (!crew.Sync(member)) return;
+            if (!ByColour(Pass.WarmStart, member, crew) || !ByColour(Pass.Solve, member, crew)) return;
+            StepCrew.Share(slots, member, crew.Members, out firstSlot, out lastSlot);
             IntegratePositions(h, 1 + firstSlot, 1 + lastSlot);
-            crew.Sync();
-            ByColour(Pass.Relax, member, crew);
+            if (!crew.Sync(member)) return;
+            if (!ByColour(Pass.Relax, member, crew)) return;
         }
-        ByColour(Pass.Restitution, member, crew);
-        Move(1 + firstSlot, 1 + lastSlot);
+        if (!ByColour(Pass.Restitution, member, crew)) return;
+        StepCrew.Share(slots, member, crew.Members, out int firstMoved, out int lastMoved);
+        Move(1 + firstMoved, 1 + lastMoved);
     }
 
-    /// <summary>One pass over the contacts: each colour by all members together, then the rest (all of them when not coloured) by member 0.</summary>
-    private void ByColour(Pass pass, int member, StepCrew crew)
+    /// <summary>
+    /// One pass over the contacts: each colour by all members together, then the rest (all of them
+    /// when not coloured) by member 0. False when this member is no longer needed.
+    /// </summary>
+    private bool ByColour(Pass pass, int member, StepCrew crew)
     {
         int start = 0;
         for (int k = 0; k < Colours - 1 && _coloured; k++)
@@ -393,17 +407,17 @@ internal sealed partial class CascadeSolver : ICrewWork
             {
                 StepCrew.Share(n, member, crew.Members, out int from, out int to);
                 Contacts(pass, start + from, start + to);
-                crew.Sync();
+                if (!crew.Sync(member)) return false;
             }
             start = end;
         }
-        if (start == _contactCount && _contact2Count == 0) return;
+        if (start == _contactCount && _contact2Count == 0) return true;
         if (member == 0)
         {
             Contacts(pass, start, _contactCount);
             TwoPointContacts(pass);
         }
-        crew.Sync();
+        return crew.Sync(member);
     }
 
     private void Contacts(Pass pass, int from, int to)

@@ -63,7 +63,8 @@ public static class Physics
     /// Threads our solver may spread a step's solve over: 1 keeps it on the stepping thread, N uses
     /// N, and <see cref="AutomaticThreads"/> (0) spreads it only over scenes large enough to gain
     /// from it (four threads from 2000 awake bodies, eight from 5000, never more than the
-    /// machine's processors). The result is the same to the bit whatever the setting. It may change at any time; a new
+    /// machine's processors, and fewer for a while when the machine is too busy to give them cores
+    /// in time). The result is the same to the bit whatever the setting. It may change at any time; a new
     /// runtime starts with the one <see cref="ThreadsVariable"/> gives, else automatic. Aether ignores it.
     /// </summary>
     public static int Threads

@@ -7,16 +7,19 @@ namespace Cascade.Engine.Tests.physics;
 public sealed class SolverThreadsTests
 {
     /// <summary>What a busy level leaves behind: every ball's place and state, and every trigger contact with its frame.</summary>
-    private sealed record Outcome(Vector2[] Positions, float[] Angles, bool[] Awake, string[] Contacts, int MostAsleep, long SpreadSteps);
+    private sealed record Outcome(Vector2[] Positions, float[] Angles, bool[] Awake, string[] Contacts, int MostAsleep, long SpreadSteps, long Crowded);
 
     /// <summary>
     /// Balls poured in two waves into a box of pegs, a sloping plank, tumbling crates and a
     /// sweeping paddle, across a trigger strip: the first wave settles and sleeps, the second
     /// wakes it; a few balls bounce, one is a bullet.
+    /// With <paramref name="crowded"/>, the crew takes every member that waited at a meeting for
+    /// late, as on a machine too busy to give them cores in time, and goes on with fewer.
     /// </summary>
-    private static Outcome Pour(int threads, int steps = 1000)
+    private static Outcome Pour(int threads, int steps = 1000, bool crowded = false)
     {
         using var host = PhysicsScene.Host(PhysicsSolver.Cascade, threads);
+        if (crowded) ((CascadeSolver)host.Runtime.PhysicsSystem.Solver).CrewLateMilliseconds = 0;
         PhysicsScene.Ground(topY: -6, width: 12);
         foreach (float x in new[] { -6.25f, 6.25f })
         {
@@ -84,11 +87,12 @@ public sealed class SolverThreadsTests
             balls.Select(b => b.IsAwake).ToArray(),
             log.Contacts.Select(c => $"{c.other.Owner.Name} @{c.frame}").ToArray(),
             mostAsleep,
-            solver.SpreadSteps);
+            solver.SpreadSteps,
+            solver.Crew?.Crowded ?? 0);
     }
 
     [Fact]
-    public void A_busy_level_plays_the_same_to_the_bit_on_one_three_and_eight_threads()
+    public void A_busy_level_plays_the_same_to_the_bit_on_one_three_and_eight_threads_and_on_a_crew_that_sheds_members()
     {
         var one = Pour(threads: 1);
         Assert.Equal(0, one.SpreadSteps);
@@ -96,10 +100,11 @@ public sealed class SolverThreadsTests
         Assert.True(one.Contacts.Length > 200, $"the balls cross the strip ({one.Contacts.Length} contacts)");
         Assert.All(one.Positions, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && p.Y > -6.2f && p.Y < 8f, $"a ball got out, at {p}"));
 
-        foreach (int threads in new[] { 3, 8 })
+        foreach (var (threads, crowded) in new[] { (3, false), (8, false), (8, true) })
         {
-            var many = Pour(threads);
+            var many = Pour(threads, crowded: crowded);
             Assert.Equal(1000, many.SpreadSteps);
+            if (crowded) Assert.True(many.Crowded > 0, "the crew never went on with fewer members");
             Assert.Equal(one.Positions, many.Positions);
             Assert.Equal(one.Angles, many.Angles);
             Assert.Equal(one.Awake, many.Awake);
@@ -203,12 +208,12 @@ public sealed class SolverThreadsTests
     public void Helpers_of_a_crew_nobody_disposes_end_when_idle_and_come_back_with_work()
     {
         var crew = new StepCrew(4, idleMilliseconds: 50);
-        var work = new Stages(4, stages: 200);
+        var work = new Stages(stages: 200);
         crew.Run(work);
         work.Check();
         Assert.True(WaitUntil(() => crew.LiveHelpers == 0), "idle helpers kept running");
 
-        work = new Stages(4, stages: 200);
+        work = new Stages(stages: 200);
         crew.Run(work);
         work.Check();
         crew.Dispose();
@@ -218,43 +223,100 @@ public sealed class SolverThreadsTests
     [Fact]
     public void A_member_that_fails_fails_the_run_and_the_crew_works_on_with_any_number_of_members()
     {
-        using var crew = new StepCrew(4);
-        var failing = new Stages(4, stages: 50, failAt: (member: 2, stage: 17));
+        // the work waits for every helper to turn up, so that member 2 is there to fail
+        using var crew = new StepCrew(4, rollCallMilliseconds: 60_000);
+        var failing = new Stages(stages: 50, failAt: (member: 2, stage: 17));
         var e = Assert.Throws<InvalidOperationException>(() => crew.Run(failing));
         Assert.IsType<ArithmeticException>(e.InnerException);
 
         // fewer members than the crew can field, then all of them again
-        var two = new Stages(2, stages: 300);
+        var two = new Stages(stages: 300);
         crew.Run(two, members: 2);
-        two.Check();
-        var work = new Stages(4, stages: 500);
+        two.Check(members: 2);
+        var work = new Stages(stages: 500);
         crew.Run(work);
-        work.Check();
+        work.Check(members: 4);
     }
 
-    /// <summary>Every member adds its mark to each stage's tally; after a meeting, each checks that all marks of the stage before are in.</summary>
-    private sealed class Stages(int members, int stages, (int member, int stage)? failAt = null) : ICrewWork
+    [Fact]
+    public void Members_that_stall_hold_up_their_meetings_and_the_work_still_comes_out_whole()
+    {
+        // the stepping thread and a helper each stop for a while, as if they had lost their core; the others sleep at the meeting meanwhile
+        using var crew = new StepCrew(4, rollCallMilliseconds: 60_000);
+        for (int run = 0; run < 3; run++)
+        {
+            var work = new Stages(stages: 120, stalls: [(member: 0, stage: 10 + run), (member: 3, stage: 60), (member: 1, stage: 61)]);
+            crew.Run(work);
+            work.Check(members: 4);
+        }
+        Assert.Equal(0, crew.Crowded);
+    }
+
+    [Fact]
+    public void A_crew_whose_members_keep_coming_late_goes_on_with_fewer_and_then_advises_fewer()
+    {
+        // every member that waited at a meeting counts as late
+        using var crew = new StepCrew(8, lateMilliseconds: 0, rollCallMilliseconds: 60_000);
+        var work = new Stages(stages: 100);
+        crew.Run(work);
+        work.Check();
+        Assert.Equal(8, work.MembersAt(0));
+        Assert.Equal(1, crew.Members);
+        Assert.True(crew.Crowded > 0 && crew.LateMembers >= 3 * 3, $"{crew.Crowded} crowded runs, {crew.LateMembers} late members");
+        Assert.InRange(crew.Fielding(8), 1, 2);
+
+        // asked for fewer, it starts with them, and still sheds them while they come late
+        work = new Stages(stages: 40);
+        crew.Run(work, members: 3);
+        work.Check();
+        Assert.Equal(3, work.MembersAt(0));
+        Assert.Equal(1, crew.Members);
+    }
+
+    /// <summary>
+    /// Every member adds its mark to each stage's tally, and counts the items of its share and the
+    /// blocks it claims; after a meeting, each checks that the stage before was done whole, by as
+    /// many members as the crew had then.
+    /// </summary>
+    private sealed class Stages(int stages, (int member, int stage)? failAt = null, (int member, int stage)[]? stalls = null) : ICrewWork
     {
         private readonly int[] _tally = new int[stages];
+        private readonly int[] _members = new int[stages];
+        private readonly int[] _shared = new int[stages];
         private readonly int[] _claimed = new int[stages];
         private int _wrong;
+
+        public int MembersAt(int stage) => _members[stage];
 
         public void Run(int member, StepCrew crew)
         {
             for (int s = 0; s < stages; s++)
             {
                 if (failAt is { } f && f.member == member && f.stage == s) throw new ArithmeticException("failed on purpose");
+                if (stalls != null && stalls.Contains((member, s))) Thread.Sleep(30);
+                int members = crew.Members;
+                if (member == 0) _members[s] = members;
                 Interlocked.Increment(ref _tally[s]);
+                StepCrew.Share(1000, member, members, out int first, out int last);
+                Interlocked.Add(ref _shared[s], last - first);
                 while (crew.Claim(1000, 37, out int from, out int to)) Interlocked.Add(ref _claimed[s], to - from);
-                crew.Sync();
-                if (Volatile.Read(ref _tally[s]) != members || Volatile.Read(ref _claimed[s]) != 1000) Interlocked.Increment(ref _wrong);
+                if (!crew.Sync(member)) return;
+                if (Volatile.Read(ref _tally[s]) != members || Volatile.Read(ref _shared[s]) != 1000 || Volatile.Read(ref _claimed[s]) != 1000)
+                    Interlocked.Increment(ref _wrong);
             }
         }
 
-        public void Check()
+        /// <summary>Every stage done whole, by every member the crew had (all <paramref name="members"/>, when given).</summary>
+        public void Check(int? members = null)
         {
             Assert.Equal(0, _wrong);
-            Assert.All(_tally, t => Assert.Equal(members, t));
+            for (int s = 0; s < stages; s++)
+            {
+                Assert.Equal(_members[s], _tally[s]);
+                Assert.Equal(1000, _shared[s]);
+                Assert.Equal(1000, _claimed[s]);
+                if (members != null) Assert.Equal(members, _members[s]);
+            }
         }
     }
 
