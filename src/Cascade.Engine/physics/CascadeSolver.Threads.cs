@@ -197,6 +197,8 @@ internal sealed partial class CascadeSolver : ICrewWork
         crew.Rouse(_spreadSize, RouseMilliseconds);
         _task = CrewTask.Pairs;
         crew.Run(this, _spreadSize);
+        // and they keep waiting awake through the joining and the colouring of a large scene
+        crew.Rouse(_spreadSize, RouseMilliseconds);
         for (int r = 0; r < _runCount; r++) Join(_gridRuns[r]);
         for (int r = 0; r < _runCount; r++) Join(_staticRuns[r]);
         return true;

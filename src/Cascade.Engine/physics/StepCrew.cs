@@ -41,8 +41,11 @@ internal sealed class StepCrew : IDisposable
     private static readonly long MeetingSpinTicks = Stopwatch.Frequency / 20000; // 50 µs
     /// <summary>How long the work waits at most for helpers that had to be started first.</summary>
     private static readonly long StartingRollCallTicks = Stopwatch.Frequency / 500; // 2 ms
-    /// <summary>Late members at meetings of one piece of work, after which it goes on with half of them.</summary>
-    private const int LateLimit = 3;
+    /// <summary>
+    /// Late members within a few meetings of one piece of work, after which it goes on with half of
+    /// them: on a crowded machine members come late at most meetings, on a quiet one now and then.
+    /// </summary>
+    private const int LateLimit = 3, LateWindow = 16;
     /// <summary>How long fewer members are advised after crowded work, at first and at most (it doubles while it keeps recurring).</summary>
     private static readonly long HoldTicks = Stopwatch.Frequency / 2, LongestHoldTicks = Stopwatch.Frequency * 8;
     /// <summary>Added to the seat count when the roll call ends: helpers that come later find no seat.</summary>
@@ -76,7 +79,7 @@ internal sealed class StepCrew : IDisposable
     private int _called, _seats, _rollOpen;
     private volatile int _members;
     /// <summary>Members late at the current work's meetings since it last went on with fewer, and before.</summary>
-    private int _late, _lateBefore;
+    private int _late, _lateBefore, _window;
     private bool _shrank;
 
     /// <summary>Members advised at most (any number while the machine is not crowded), until when, since when.</summary>
@@ -103,7 +106,7 @@ internal sealed class StepCrew : IDisposable
     /// <param name="idleMilliseconds">A helper that had no work for this long ends.</param>
     /// <param name="lateMilliseconds">A member that gets on with the work this long after a meeting is late.</param>
     /// <param name="rollCallMilliseconds">How long the work waits at most for its helpers to turn up (longer for helpers being started).</param>
-    public StepCrew(int size, int idleMilliseconds = 2000, double lateMilliseconds = 0.5, double rollCallMilliseconds = 0.1)
+    public StepCrew(int size, int idleMilliseconds = 2000, double lateMilliseconds = 0.5, double rollCallMilliseconds = 0.2)
     {
         if (size < 2) throw new ArgumentOutOfRangeException(nameof(size), "a crew has at least two members");
         Size = size;
@@ -184,7 +187,7 @@ internal sealed class StepCrew : IDisposable
         _members = members;
         _meeting.Arrived = 0;
         _meeting.Next = 0;
-        _late = _lateBefore = 0;
+        _late = _lateBefore = _window = 0;
         _shrank = false;
         Volatile.Write(ref _rollOpen, 1);
         Volatile.Write(ref _seats, 1);
@@ -283,10 +286,14 @@ internal sealed class StepCrew : IDisposable
             // everyone is here, so nobody counts lateness now
             _meeting.Arrived = 0;
             _meeting.Next = 0;
-            if (_late >= LateLimit && members > 1)
+            bool shrink = _late >= LateLimit && members > 1;
+            if (shrink || ++_window == LateWindow)
             {
                 _lateBefore += _late;
-                _late = 0;
+                _late = _window = 0;
+            }
+            if (shrink)
+            {
                 _members = members / 2;
                 _shrank = true;
             }
