@@ -298,7 +298,12 @@ public sealed partial class Runtime : IDisposable
             if ((c.Hooks & HookMask.FirstFrame) != 0) c.InvokeFirstFrame();
             watch?.Leave();
         }
+        // Both queues keep room for twice the most that ever started in one frame, so a frame
+        // that starts about as many as the busiest before does not grow them.
+        int started = batch.Count;
         batch.Clear();
+        batch.EnsureCapacity(2 * started);
+        _startQueue.EnsureCapacity(2 * started);
     }
 
     /// <summary>Drops destroyed components from the frame lists now (parked trees must not be called from there once reused).</summary>
