@@ -13,11 +13,11 @@ using Cascade.Game.Content;
 // listener allocates itself, so its frame figures are not the game's) [--profile-whole] (the
 // same over whole levels) [--parts] (every byte from each level's top of peak on charged exactly to
 // the part of the frame that allocated it, on our solver in the last pass; slow, so its times are
-// not the game's)
+// not the game's) [--parts-whole] (the same over whole levels)
 string? outPath = null;
 int runs = 2;
 int firstLevel = 1, lastLevel = int.MaxValue;
-bool profile = false, profileWhole = false, byParts = false;
+bool profile = false, profileWhole = false, byParts = false, partsWhole = false;
 var solvers = new[] { PhysicsSolver.Cascade, PhysicsSolver.Aether };
 for (int i = 0; i < args.Length; i++)
 {
@@ -26,6 +26,7 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--runs") runs = int.Parse(next!, CultureInfo.InvariantCulture);
     if (args[i] == "--profile") profile = true;
     if (args[i] == "--parts") byParts = true;
+    if (args[i] == "--parts-whole") byParts = partsWhole = true;
     if (args[i] == "--profile-whole") profile = profileWhole = true;
     if (args[i] == "--levels")
     {
@@ -78,8 +79,8 @@ for (int r = 0; r < runs; r++)
                 if (partMeter != null)
                 {
                     meter.Parts = partMeter;
-                    meter.ProfileFrom = (int)Math.Ceiling(0.9 * peaks[index]);
-                    meter.ProfilePeak = peaks[index];
+                    meter.ProfileFrom = partsWhole ? 0 : (int)Math.Ceiling(0.9 * peaks[index]);
+                    meter.ProfilePeak = partsWhole ? 0 : peaks[index];
                     FrameWatch.Watcher = partMeter;
                 }
                 if (record)
@@ -170,7 +171,7 @@ string PartReport(int index, PartMeter m, FrameMeter frames)
     }
     long gateLists = frames.GateListBytesRecorded;
     var text = new StringBuilder();
-    text.AppendLine($"level {index + 1,2} parts, {frames.RecordedFrames} frames from the top of peak on: {m.MainBytes + m.OtherBytes:N0} B charged "
+    text.AppendLine($"level {index + 1,2} parts, {frames.RecordedFrames} frames {(partsWhole ? "of the whole level" : "from the top of peak on")}: {m.MainBytes + m.OtherBytes:N0} B charged "
         + $"({m.MainBytes:N0} main thread, {m.OtherBytes:N0} other threads), the frame count saw {frames.RecordedBytes:N0} B; the gates' lists grew by {gateLists:N0} B");
     foreach (var (source, bytes) in sources.Take(12))
         text.AppendLine($"    {bytes,10:N0} B  {(double)bytes / Math.Max(1, frames.RecordedFrames),8:0.0} B/frame  {source}");

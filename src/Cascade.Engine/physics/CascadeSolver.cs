@@ -1277,7 +1277,7 @@ internal sealed partial class CascadeSolver : Solver
         }
         int contacts = HalfContactsPerShape * shapes / 2;
         while (_contacts.Length < contacts) GrowContacts();
-        // Trigger overlaps: room for half the shapes overlapping a trigger at once.
+        // Trigger overlaps: room for a quarter of the shapes overlapping a trigger at once.
         if (_newSensors.Length < shapes / 4) Array.Resize(ref _newSensors, Math.Max(shapes / 4, _newSensors.Length * 2));
         if (_sensors.Length < _newSensors.Length) Array.Resize(ref _sensors, _newSensors.Length);
         _sensorTable.Reserve(_newSensors.Length);

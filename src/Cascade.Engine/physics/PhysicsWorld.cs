@@ -489,13 +489,8 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     public void PhysicsStep(Runtime rt, float dt)
     {
         _timer.Begin();
-        FrameWatch.Watcher?.Enter(FramePart.Lifecycle, typeof(Stack<int>));
         if (_pendingHost.Count > 0) FlushPendingHosts();
-        FrameWatch.Watcher?.Leave();
-        FrameWatch.Watcher?.Enter(FramePart.Lifecycle, typeof(Queue<int>));
         if (_pendingReshape.Count > 0) FlushPendingReshapes();
-        FrameWatch.Watcher?.Leave();
-        FrameWatch.Watcher?.Enter(FramePart.Lifecycle, typeof(List<int>));
 
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
@@ -512,7 +507,6 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
             var t = c.Transform;
             if (t.Version != c.SyncedVersion) PullCollider(c, t);
         }
-        FrameWatch.Watcher?.Leave();
         _timer.Lap(PhysicsStage.Sync);
 
         Solver.Step(dt, _timer);
