@@ -185,6 +185,8 @@ public class GateTests : IDisposable
     {
         Start();
         Physics.Gravity = Vector2.Zero;
+        // The tick at every catch is the host's (a test before may leave a simulated vibrator behind).
+        Taptic.tapticOn = false;
         var template = Prefabs.BallTemplate(new GameAssets());
         var gate = Gate(2);
         var picker = Fixtures.Spawn<BallsPicker>(root => Prefabs.Picker(root, "Picker", new Vector2(0, -6), 4, isFinal: true, Prefabs.ContainerTemplate(template, 10)));
