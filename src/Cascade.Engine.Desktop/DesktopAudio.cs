@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Cascade.Engine.Desktop;
@@ -7,13 +8,40 @@ namespace Cascade.Engine.Desktop;
 /// wave data in memory, each voice plays an alias of it, and the alias follows the voice's
 /// volume, pitch, pause and end. Without an audio device it stays silent and the game runs on.
 /// </summary>
+/// <remarks>
+/// Every call into raylib's sound takes the lock its mixing thread holds while it mixes, so a
+/// frame calls only for what changed, and one clip sounds at most <see cref="MaxCopies"/> times at
+/// once (starting at most <see cref="MaxStartsPerFrame"/> a frame): thousands of balls popping
+/// together would otherwise keep the mixer and the frame waiting on each other. The voices over
+/// the limit stay silent; the engine still moves them on.
+/// </remarks>
 internal sealed class DesktopAudio : IDisposable
 {
-    private readonly Dictionary<AudioClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<long, Sound> _playing = new();
-    private readonly HashSet<long> _seen = new();
-    private readonly HashSet<long> _held = new();
+    internal const int MaxCopies = 16;
+    internal const int MaxStartsPerFrame = 4;
+
+    private sealed class ClipSounds
+    {
+        public Sound Wave;
+        public readonly Stack<Sound> Free = new(MaxCopies);
+        public int Sounding;
+        public int Starts;
+        public long StartsFrame;
+    }
+
+    private struct Playing
+    {
+        public ClipSounds? Clip; // null: a voice over the limit, kept silent
+        public Sound Sound;
+        public float Volume, Pitch;
+        public bool Held;
+        public long Seen;
+    }
+
+    private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<long, Playing> _playing = new();
     private readonly List<long> _gone = new();
+    private long _frame;
 
     public bool Ready { get; }
 
@@ -38,69 +66,101 @@ internal sealed class DesktopAudio : IDisposable
             mixer.DropFinished();
             return;
         }
+        long frame = ++_frame;
         bool paused = App.IsPaused;
-        _seen.Clear();
         // By index: an enumerator through the read-only view would be a new object every frame.
         var voices = mixer.Voices;
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
-            _seen.Add(v.Id);
-            bool has = _playing.TryGetValue(v.Id, out var sound);
+            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(_playing, v.Id);
+            bool has = !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref p);
             if (v.Finished)
             {
-                if (has) Release(v.Id, sound);
+                if (has) Release(v.Id, ref p);
                 continue;
             }
+            bool hold = v.Paused || paused;
             if (!has)
             {
-                sound = Raylib.LoadSoundAlias(ClipSound(v.Clip));
-                _playing[v.Id] = sound;
-                Apply(v, sound);
-                Raylib.PlaySound(sound);
-                if (v.Paused || paused)
-                {
-                    Raylib.PauseSound(sound);
-                    _held.Add(v.Id);
-                }
+                Start(v, hold, frame);
                 continue;
             }
-            Apply(v, sound);
-            bool hold = v.Paused || paused;
+            p.Seen = frame;
+            if (p.Clip == null)
+            {
+                // A loop over the limit comes in when a copy is free; a one-shot stays silent.
+                if (v.Loop && TryStart(v, hold, frame, ref p)) { }
+                continue;
+            }
+            Apply(v, ref p);
             if (hold)
             {
-                if (_held.Add(v.Id)) Raylib.PauseSound(sound);
+                if (!p.Held) { p.Held = true; Raylib.PauseSound(p.Sound); }
             }
-            else if (_held.Remove(v.Id)) Raylib.ResumeSound(sound);
-            else if (v.Loop && !Raylib.IsSoundPlaying(sound)) Raylib.PlaySound(sound); // the loop comes round
+            else if (p.Held) { p.Held = false; Raylib.ResumeSound(p.Sound); }
+            else if (v.Loop && !Raylib.IsSoundPlaying(p.Sound)) Raylib.PlaySound(p.Sound); // the loop comes round
         }
         // Voices the engine forgot (their source was destroyed) stop too.
         _gone.Clear();
-        foreach (var id in _playing.Keys)
-            if (!_seen.Contains(id)) _gone.Add(id);
-        foreach (var id in _gone) Release(id, _playing[id]);
+        foreach (var (id, p) in _playing)
+            if (p.Seen != frame) _gone.Add(id);
+        foreach (var id in _gone) Release(id, ref CollectionsMarshal.GetValueRefOrNullRef(_playing, id));
         mixer.DropFinished();
     }
 
-    private static void Apply(AudioVoice v, Sound s)
+    private void Start(AudioVoice v, bool hold, long frame)
     {
-        Raylib.SetSoundVolume(s, v.Volume);
-        Raylib.SetSoundPitch(s, Math.Clamp(v.Pitch, 0.05f, 4f));
+        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(_playing, v.Id, out _);
+        p.Seen = frame;
+        TryStart(v, hold, frame, ref p);
     }
 
-    private void Release(long id, Sound s)
+    private bool TryStart(AudioVoice v, bool hold, long frame, ref Playing p)
     {
-        Raylib.StopSound(s);
-        Raylib.UnloadSoundAlias(s);
+        var clip = ClipSound(v.Clip);
+        if (clip.StartsFrame != frame) { clip.StartsFrame = frame; clip.Starts = 0; }
+        if (clip.Sounding >= MaxCopies || clip.Starts >= MaxStartsPerFrame) return false;
+        clip.Sounding++;
+        clip.Starts++;
+        p.Clip = clip;
+        p.Sound = clip.Free.Count > 0 ? clip.Free.Pop() : Raylib.LoadSoundAlias(clip.Wave);
+        p.Volume = v.Volume;
+        p.Pitch = Pitch(v);
+        Raylib.SetSoundVolume(p.Sound, p.Volume);
+        Raylib.SetSoundPitch(p.Sound, p.Pitch);
+        Raylib.PlaySound(p.Sound);
+        p.Held = hold;
+        if (hold) Raylib.PauseSound(p.Sound);
+        return true;
+    }
+
+    private static float Pitch(AudioVoice v) => Math.Clamp(v.Pitch, 0.05f, 4f);
+
+    private static void Apply(AudioVoice v, ref Playing p)
+    {
+        float volume = v.Volume, pitch = Pitch(v);
+        if (volume != p.Volume) { p.Volume = volume; Raylib.SetSoundVolume(p.Sound, volume); }
+        if (pitch != p.Pitch) { p.Pitch = pitch; Raylib.SetSoundPitch(p.Sound, pitch); }
+    }
+
+    /// <summary>Stops the voice's sound and keeps its alias for the next copy of the clip.</summary>
+    private void Release(long id, ref Playing p)
+    {
+        if (p.Clip is { } clip)
+        {
+            Raylib.StopSound(p.Sound);
+            clip.Sounding--;
+            clip.Free.Push(p.Sound);
+        }
         _playing.Remove(id);
-        _held.Remove(id);
     }
 
-    private Sound ClipSound(AudioClip clip)
+    private ClipSounds ClipSound(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var s)) return s;
         var wave = Raylib.LoadWaveFromMemory(".wav", clip.ToWave());
-        s = Raylib.LoadSoundFromWave(wave);
+        s = new ClipSounds { Wave = Raylib.LoadSoundFromWave(wave) };
         Raylib.UnloadWave(wave);
         _clips[clip] = s;
         return s;
@@ -109,8 +169,12 @@ internal sealed class DesktopAudio : IDisposable
     public void Dispose()
     {
         if (!Ready) return;
-        foreach (var (id, s) in _playing.ToArray()) Release(id, s);
-        foreach (var s in _clips.Values) Raylib.UnloadSound(s);
+        foreach (var id in _playing.Keys.ToArray()) Release(id, ref CollectionsMarshal.GetValueRefOrNullRef(_playing, id));
+        foreach (var s in _clips.Values)
+        {
+            foreach (var alias in s.Free) Raylib.UnloadSoundAlias(alias);
+            Raylib.UnloadSound(s.Wave);
+        }
         _clips.Clear();
         Raylib.CloseAudioDevice();
     }
