@@ -42,6 +42,7 @@ for (int i = 0; i < args.Length; i++)
         case "--screens": screensLevel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--idle": idleFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--online": online = true; break;
+        case "--shot": WindowLevel.ShotFolder = args[++i]; break;
     }
 }
 

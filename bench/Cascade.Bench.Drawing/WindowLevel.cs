@@ -59,6 +59,9 @@ internal static class WindowLevel
         return 0;
     }
 
+    /// <summary>--shot DIR: the window saved each time the level first reaches another thousand balls (a look, not a timing run).</summary>
+    public static string? ShotFolder;
+
     private static (string line, int peak) PlayOne(DesktopHost window, WindowStages stages, int level, int peakBefore, bool profile)
     {
         GC.Collect();
@@ -68,6 +71,7 @@ internal static class WindowLevel
         FrameMeter? meter = null;
         // The stepping thread's own bytes at the peak the pass before reached (the rest is other threads').
         long mainBytes = 0, mainFrames = 0;
+        int nextShot = 1000;
         stages.Start();
         while (!window.ShouldStop)
         {
@@ -77,6 +81,11 @@ internal static class WindowLevel
             long before = GC.GetAllocatedBytesForCurrentThread();
             window.Step();
             stages.Record(before - handFrom, BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : 0);
+            if (ShotFolder != null && player.LiveBalls >= nextShot)
+            {
+                window.SaveScreenshot(Path.Combine(ShotFolder, $"level{level}-{nextShot}.png"));
+                nextShot += 1000;
+            }
             if (peakBefore > 0 && player.LiveBalls >= 0.9 * peakBefore) { mainBytes += GC.GetAllocatedBytesForCurrentThread() - before; mainFrames++; }
             // The meter starts with the level's own scene, once its menu is up.
             if (meter == null && LevelManager.instance.IsAlive())
