@@ -223,8 +223,9 @@ public sealed class SolverThreadsTests
     [Fact]
     public void A_member_that_fails_fails_the_run_and_the_crew_works_on_with_any_number_of_members()
     {
-        // the work waits for every helper to turn up, so that member 2 is there to fail
-        using var crew = new StepCrew(4, rollCallMilliseconds: 60_000);
+        // the work waits for every helper to turn up, so that member 2 is there to fail; no waiter
+        // counts as late, so a busy machine cannot make the crew shed a member this test counts
+        using var crew = new StepCrew(4, lateMilliseconds: 60_000, rollCallMilliseconds: 60_000);
         var failing = new Stages(stages: 50, failAt: (member: 2, stage: 17));
         var e = Assert.Throws<InvalidOperationException>(() => crew.Run(failing));
         Assert.IsType<ArithmeticException>(e.InnerException);
@@ -242,7 +243,8 @@ public sealed class SolverThreadsTests
     public void Members_that_stall_hold_up_their_meetings_and_the_work_still_comes_out_whole()
     {
         // the stepping thread and a helper each stop for a while, as if they had lost their core; the others sleep at the meeting meanwhile
-        using var crew = new StepCrew(4, rollCallMilliseconds: 60_000);
+        // (a sleeper woken late on a busy machine must not count as late here: shedding has its own test)
+        using var crew = new StepCrew(4, lateMilliseconds: 60_000, rollCallMilliseconds: 60_000);
         for (int run = 0; run < 3; run++)
         {
             var work = new Stages(stages: 120, stalls: [(member: 0, stage: 10 + run), (member: 3, stage: 60), (member: 1, stage: 61)]);
