@@ -41,10 +41,12 @@ internal static class WindowLevel
                     var (line, reached) = PlayOne(window, stages, level, peak, profile && pass == passes);
                     peak = reached;
                     Console.WriteLine($"pass {pass}: {line}");
+                    Console.Write(stages.TimeReport(level));
                     if (pass == passes)
                     {
                         rows.Add(line);
                         stageReports.Add(stages.Report(level));
+                        stageReports.Add(stages.TimeReport(level));
                     }
                 }
             }

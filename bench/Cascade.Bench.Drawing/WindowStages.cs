@@ -17,9 +17,15 @@ internal sealed class WindowStages
     public readonly FrameStages Stages = new();
     private readonly int _hand, _others;
     private long[] _bytes = new long[MaxFrames * 32];
+    private long[] _ticks = new long[MaxFrames * 32];
     private readonly int[] _balls = new int[MaxFrames];
-    private int _frames, _width = 32;
-    private long _lastTotal, _lastOwn;
+    private readonly long[] _wall = new long[MaxFrames];
+    private readonly int[] _steps = new int[MaxFrames];
+    // The physics profile's stage times of each frame's steps.
+    private readonly double[] _physics = new double[MaxFrames * 6];
+    private PhysicsProfile _lastProfile;
+    private int _frames, _width = 32, _stepsNow;
+    private long _lastTotal, _lastOwn, _lastWall;
 
     public WindowStages(DesktopHost window)
     {
@@ -33,7 +39,7 @@ internal sealed class WindowStages
     {
         var systems = rt.Systems;
         for (int i = 0; i < systems.Count; i++)
-            if (systems[i] is not Metered) systems[i] = new Metered(systems[i], Stages);
+            if (systems[i] is not Metered) systems[i] = new Metered(systems[i], this);
     }
 
     public void Start()
@@ -42,6 +48,9 @@ internal sealed class WindowStages
         HostCalls = 0;
         _lastTotal = GC.GetTotalAllocatedBytes(precise: true);
         _lastOwn = GC.GetAllocatedBytesForCurrentThread();
+        _lastWall = System.Diagnostics.Stopwatch.GetTimestamp();
+        _stepsNow = 0;
+        _lastProfile = Physics.Profile;
     }
 
     /// <summary>After a frame: its stages, the hand's bytes before it, the other threads' since the last frame.</summary>
@@ -55,10 +64,20 @@ internal sealed class WindowStages
         frame.CopyTo(row);
         row[_hand] = handBytes;
         row[_others] = total - _lastTotal - (own - _lastOwn);
+        Stages.Ticks.CopyTo(_ticks.AsSpan(_frames * _width, _width));
+        long wall = System.Diagnostics.Stopwatch.GetTimestamp();
+        _wall[_frames] = wall - _lastWall;
+        _steps[_frames] = _stepsNow;
+        var profile = Physics.Profile;
+        var spent = profile - _lastProfile;
+        _lastProfile = profile;
+        for (int k = 0; k < 6; k++) _physics[_frames * 6 + k] = spent[(PhysicsStage)k].TotalMilliseconds;
         _balls[_frames] = balls;
         _frames++;
         _lastTotal = total;
         _lastOwn = own;
+        _lastWall = wall;
+        _stepsNow = 0;
     }
 
     /// <summary>Frames recorded since <see cref="Start"/>.</summary>
@@ -99,6 +118,61 @@ internal sealed class WindowStages
         var names = Stages.Names;
         for (int s = 0; s < names.Count && n > 0; s++)
             if (sums[s] != 0) sb.AppendLine(CultureInfo.InvariantCulture, $"  {sums[s] / (double)n,10:N1} B  {names[s]}");
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Where a frame's time goes at the peak (every frame with at least 90 % of the most balls): mean
+    /// ms a frame by stage of the stepping thread, the rest of the frame's wall time outside the
+    /// window's frame (the tester's hand, the meter), physics steps a frame, and the slowest frames.
+    /// </summary>
+    public string TimeReport(int level)
+    {
+        if (_frames == 0) return "";
+        int peak = 0;
+        for (int i = 0; i < _frames; i++) peak = Math.Max(peak, _balls[i]);
+        var sums = new double[_width];
+        double wall = 0;
+        int n = 0, steps = 0;
+        var slow = new List<(double ms, int i)>();
+        double toMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        for (int i = 0; i < _frames; i++)
+        {
+            if (_balls[i] < 0.9 * peak) continue;
+            n++;
+            steps += _steps[i];
+            wall += _wall[i] * toMs;
+            for (int s = 0; s < _width; s++) sums[s] += _ticks[i * _width + s] * toMs;
+            slow.Add((_wall[i] * toMs, i));
+        }
+        if (n == 0) return "";
+        var sb = new StringBuilder();
+        sb.AppendLine(CultureInfo.InvariantCulture, $"level {level}: ms a frame by stage at the peak ({n} frames with at least {(int)Math.Ceiling(0.9 * peak)} balls; {wall / n:0.00} ms a frame, {1000.0 * n / wall:0.0} fps; {steps / (double)n:0.00} physics steps a frame)");
+        var names = Stages.Names;
+        double inFrame = 0;
+        for (int s = 0; s < names.Count; s++)
+        {
+            inFrame += sums[s];
+            if (sums[s] / n >= 0.005) sb.AppendLine(CultureInfo.InvariantCulture, $"  {sums[s] / n,8:0.00} ms  {names[s]}");
+        }
+        sb.AppendLine(CultureInfo.InvariantCulture, $"  {(wall - inFrame) / n,8:0.00} ms  outside the window's frame (the tester's hand, the meters)");
+        sb.Append(CultureInfo.InvariantCulture, $"  physics a step by stage (threads: {Physics.Threads}):");
+        for (int k = 0; k < 6; k++)
+        {
+            double sum = 0;
+            for (int i = 0; i < _frames; i++) if (_balls[i] >= 0.9 * peak) sum += _physics[i * 6 + k];
+            sb.Append(CultureInfo.InvariantCulture, $" {(PhysicsStage)k} {sum / Math.Max(1, steps):0.00} ms;");
+        }
+        sb.AppendLine();
+        slow.Sort((a, b) => b.ms.CompareTo(a.ms));
+        sb.Append("  slowest frames:");
+        foreach (var (ms, i) in slow.Take(8))
+        {
+            int biggest = 0;
+            for (int s = 1; s < names.Count; s++) if (_ticks[i * _width + s] > _ticks[i * _width + biggest]) biggest = s;
+            sb.Append(CultureInfo.InvariantCulture, $" {ms:0.0} ms ({_steps[i]} steps, most in {names[biggest]} {_ticks[i * _width + biggest] * toMs:0.0} ms);");
+        }
+        sb.AppendLine();
         return sb.ToString();
     }
 
@@ -182,12 +256,14 @@ internal sealed class WindowStages
     {
         private readonly IEngineSystem _inner;
         private readonly FrameStages _stages;
+        private readonly WindowStages _owner;
         private readonly int _before, _step, _draw, _end;
 
-        public Metered(IEngineSystem inner, FrameStages stages)
+        public Metered(IEngineSystem inner, WindowStages owner)
         {
             _inner = inner;
-            _stages = stages;
+            _owner = owner;
+            var stages = _stages = owner.Stages;
             string name = inner switch
             {
                 PhysicsWorld => "physics: the world's step (the game's contact hooks inside)",
@@ -203,7 +279,7 @@ internal sealed class WindowStages
         }
 
         public void BeforeFrame(Runtime rt) { _stages.Enter(_before); try { _inner.BeforeFrame(rt); } finally { _stages.Leave(); } }
-        public void PhysicsStep(Runtime rt, float dt) { _stages.Enter(_step); try { _inner.PhysicsStep(rt, dt); } finally { _stages.Leave(); } }
+        public void PhysicsStep(Runtime rt, float dt) { if (_inner is PhysicsWorld) _owner._stepsNow++; _stages.Enter(_step); try { _inner.PhysicsStep(rt, dt); } finally { _stages.Leave(); } }
         public void Draw(Runtime rt) { _stages.Enter(_draw); try { _inner.Draw(rt); } finally { _stages.Leave(); } }
         public void EndOfFrame(Runtime rt) { _stages.Enter(_end); try { _inner.EndOfFrame(rt); } finally { _stages.Leave(); } }
         public void Dispose() => (_inner as IDisposable)?.Dispose();

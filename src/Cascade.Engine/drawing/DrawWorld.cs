@@ -10,7 +10,7 @@ internal sealed class DrawWorld : IEngineSystem
     private readonly List<IWorldDrawable> _drawables = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<ParticleEffect> _effects = new();
-    private IWorldDrawable[] _sorted = Array.Empty<IWorldDrawable>();
+    private long[] _keys = Array.Empty<long>();
     private bool _holes;
     private long _sequence;
 
@@ -88,34 +88,30 @@ internal sealed class DrawWorld : IEngineSystem
         int n = _drawables.Count;
         if (n == 0) return World;
 
-        // Most frames every drawable shares one order; sort only when they differ.
+        // The list is in creation order (drawables join at its end), so draw order is sorting
+        // order, then place in the list. Each order is read once; most frames every drawable
+        // shares one and nothing is sorted.
+        if (_keys.Length < n) _keys = new long[Math.Max(n, _keys.Length * 2)];
+        var keys = _keys;
         bool mixed = false;
         int first = _drawables[0].SortingOrder;
-        for (int i = 1; i < n && !mixed; i++) mixed = _drawables[i].SortingOrder != first;
-        IWorldDrawable[]? sorted = null;
-        if (mixed)
+        for (int i = 0; i < n; i++)
         {
-            if (_sorted.Length < n) _sorted = new IWorldDrawable[Math.Max(n, _sorted.Length * 2)];
-            _drawables.CopyTo(_sorted);
-            // A span sorted by a kept comparison: sorting an array by a comparer makes a delegate each time.
-            _sorted.AsSpan(0, n).Sort(DrawOrder);
-            sorted = _sorted;
+            int order = _drawables[i].SortingOrder;
+            mixed |= order != first;
+            // Order in the high half (shifted to unsigned so negatives sort first), place in the low.
+            keys[i] = ((long)((uint)order ^ 0x8000_0000u) << 32) | (uint)i;
         }
+        if (mixed) Array.Sort(keys, 0, n);
         int mask = MainCamera?.CullingMask ?? -1;
         for (int i = 0; i < n; i++)
         {
-            var d = sorted != null ? sorted[i] : _drawables[i];
+            var d = _drawables[mixed ? (int)(uint)keys[i] : i];
             if (!d.IsDrawable) continue;
             if (mask != -1 && (mask & (1 << (((Component)d).Owner.Layer & 31))) == 0) continue;
             d.Emit(World);
         }
-        if (mixed) Array.Clear(_sorted, 0, n);
         return World;
     }
 
-    private static readonly Comparison<IWorldDrawable> DrawOrder = (a, b) =>
-    {
-        int c = a.SortingOrder.CompareTo(b.SortingOrder);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    };
 }

@@ -10,6 +10,8 @@ public sealed class Material
     public const string BaseColor = "_BaseColor";
 
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    // "_BaseColor" kept beside the table too: the drawing reads it for every ball every frame.
+    private Color _base = Color.White;
 
     public Material(string name)
     {
@@ -36,6 +38,7 @@ public sealed class Material
         _isInstance = true;
         _colors.Clear();
         foreach (var (k, v) in source._colors) _colors[k] = v;
+        _base = source._base;
         Texture = source.Texture;
     }
 
@@ -47,7 +50,14 @@ public sealed class Material
     public string Name { get; set; }
     public Texture? Texture { get; set; }
 
-    public void SetColor(string property, Color color) => _colors[property] = color;
+    public void SetColor(string property, Color color)
+    {
+        _colors[property] = color;
+        if (string.Equals(property, BaseColor, StringComparison.Ordinal)) _base = color;
+    }
+
+    /// <summary>The "_BaseColor" property, without a look-up.</summary>
+    internal Color Base => _base;
 
     /// <summary>The colour of the property; an unknown property reads as white.</summary>
     public Color GetColor(string property) => _colors.TryGetValue(property, out var c) ? c : Color.White;

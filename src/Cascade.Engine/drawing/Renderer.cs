@@ -43,7 +43,7 @@ public abstract class Renderer : Component, IWorldDrawable
     public bool Visible { get; set; } = true;
 
     /// <summary>The colour the drawing uses: the own material's "_BaseColor", else the shared one's.</summary>
-    internal Color MaterialColor => (_instance ?? _shared)?.GetColor(Material.BaseColor) ?? Color.White;
+    internal Color MaterialColor => (_instance ?? _shared)?.Base ?? Color.White;
 
     long IWorldDrawable.Sequence => _sequence;
     bool IWorldDrawable.IsDrawable => Visible && IsActiveAndEnabled;
