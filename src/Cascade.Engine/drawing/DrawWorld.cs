@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cascade.Engine;
 
 /// <summary>
@@ -7,10 +9,13 @@ namespace Cascade.Engine;
 /// </summary>
 internal sealed class DrawWorld : IEngineSystem
 {
-    private readonly List<IWorldDrawable> _drawables = new();
+    // In creation order: drawables join at the end, and leave only by the lazy compaction.
+    private IWorldDrawable[] _drawables = new IWorldDrawable[256];
+    private int _count;
     private readonly List<Camera> _cameras = new();
     private readonly List<ParticleEffect> _effects = new();
     private long[] _keys = Array.Empty<long>();
+    private int[] _orders = Array.Empty<int>();
     private bool _holes;
     private long _sequence;
 
@@ -24,7 +29,8 @@ internal sealed class DrawWorld : IEngineSystem
 
     internal long Register(IWorldDrawable d)
     {
-        _drawables.Add(d);
+        if (_count == _drawables.Length) Array.Resize(ref _drawables, _count * 2);
+        _drawables[_count++] = d;
         if (d is ParticleEffect p) _effects.Add(p);
         return ++_sequence;
     }
@@ -59,7 +65,7 @@ internal sealed class DrawWorld : IEngineSystem
         }
     }
 
-    internal int DrawableCount => _drawables.Count;
+    internal int DrawableCount => _count;
 
     /// <summary>
     /// Drawing phase, headless or not: drops what was destroyed (a headless run would otherwise
@@ -77,7 +83,17 @@ internal sealed class DrawWorld : IEngineSystem
     internal void DropDestroyed()
     {
         if (!_holes) return;
-        _drawables.RemoveAll(d => d is Component { Destroyed: true });
+        var items = _drawables;
+        int n = _count, kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var d = items[i];
+            // Every drawable is a component: the check needs no cast.
+            if (Unsafe.As<Component>(d).Destroyed) continue;
+            items[kept++] = d;
+        }
+        Array.Clear(items, kept, n - kept);
+        _count = kept;
         _holes = false;
     }
 
@@ -85,33 +101,62 @@ internal sealed class DrawWorld : IEngineSystem
     {
         DropDestroyed();
         World.Clear();
-        int n = _drawables.Count;
+        int n = _count;
         if (n == 0) return World;
 
-        // The list is in creation order (drawables join at its end), so draw order is sorting
-        // order, then place in the list. Each order is read once; most frames every drawable
-        // shares one and nothing is sorted.
-        if (_keys.Length < n) _keys = new long[Math.Max(n, _keys.Length * 2)];
-        var keys = _keys;
-        bool mixed = false;
-        int first = _drawables[0].SortingOrder;
+        // Draw order is sorting order, then creation order (the array's). Each order is read once;
+        // a world holds a handful of orders (background, balls, pegs, labels), so each is drawn in
+        // a pass over the read orders, and only a world with many is sorted.
+        var items = _drawables;
+        if (_orders.Length < n) _orders = new int[Math.Max(n, _orders.Length * 2)];
+        var orders = _orders;
+        Span<int> seen = stackalloc int[FewOrders];
+        int distinct = 0, last = 0;
         for (int i = 0; i < n; i++)
         {
-            int order = _drawables[i].SortingOrder;
-            mixed |= order != first;
-            // Order in the high half (shifted to unsigned so negatives sort first), place in the low.
-            keys[i] = ((long)((uint)order ^ 0x8000_0000u) << 32) | (uint)i;
+            int order = items[i].SortingOrder;
+            orders[i] = order;
+            if ((order != last || distinct == 0) && distinct <= FewOrders)
+            {
+                last = order;
+                if (seen[..Math.Min(distinct, FewOrders)].IndexOf(order) < 0)
+                {
+                    if (distinct < FewOrders) seen[distinct] = order;
+                    distinct++;
+                }
+            }
         }
-        if (mixed) Array.Sort(keys, 0, n);
         int mask = MainCamera?.CullingMask ?? -1;
-        for (int i = 0; i < n; i++)
+        if (distinct == 1)
         {
-            var d = _drawables[mixed ? (int)(uint)keys[i] : i];
-            if (!d.IsDrawable) continue;
-            if (mask != -1 && (mask & (1 << (((Component)d).Owner.Layer & 31))) == 0) continue;
-            d.Emit(World);
+            for (int i = 0; i < n; i++) Emit(items[i], mask);
+        }
+        else if (distinct <= FewOrders)
+        {
+            var few = seen[..distinct];
+            few.Sort();
+            foreach (int order in few)
+                for (int i = 0; i < n; i++)
+                    if (orders[i] == order) Emit(items[i], mask);
+        }
+        else
+        {
+            if (_keys.Length < n) _keys = new long[Math.Max(n, _keys.Length * 2)];
+            var keys = _keys;
+            // Order in the high half (signed, as the order), place in the low.
+            for (int i = 0; i < n; i++) keys[i] = ((long)orders[i] << 32) | (uint)i;
+            Array.Sort(keys, 0, n);
+            for (int i = 0; i < n; i++) Emit(items[(int)(uint)keys[i]], mask);
         }
         return World;
     }
 
+    private const int FewOrders = 8;
+
+    private void Emit(IWorldDrawable d, int mask)
+    {
+        if (!d.IsDrawable) return;
+        if (mask != -1 && (mask & (1 << (Unsafe.As<Component>(d).Owner.Layer & 31))) == 0) return;
+        d.Emit(World);
+    }
 }

@@ -86,7 +86,6 @@ public sealed class ParticleEffect : Component, IWorldDrawable
         _live = w;
     }
 
-    long IWorldDrawable.Sequence => _sequence;
     bool IWorldDrawable.IsDrawable => _live > 0 && IsActiveAndEnabled;
 
     void IWorldDrawable.Emit(DrawList list)

@@ -11,7 +11,6 @@ public abstract class Renderer : Component, IWorldDrawable
     // The material this renderer made itself, and the one a reused renderer keeps from its last
     // life for its next first read, when the source it copies had no own material.
     [KeptOnReuse] private Material? _made, _spare;
-    private long _sequence;
 
     /// <summary>The material this renderer shares with others (none until one is set).</summary>
     public Material? SharedMaterial
@@ -45,7 +44,6 @@ public abstract class Renderer : Component, IWorldDrawable
     /// <summary>The colour the drawing uses: the own material's "_BaseColor", else the shared one's.</summary>
     internal Color MaterialColor => (_instance ?? _shared)?.Base ?? Color.White;
 
-    long IWorldDrawable.Sequence => _sequence;
     bool IWorldDrawable.IsDrawable => Visible && IsActiveAndEnabled;
     void IWorldDrawable.Emit(DrawList list) => Emit(list);
     internal abstract void Emit(DrawList list);
@@ -55,7 +53,7 @@ public abstract class Renderer : Component, IWorldDrawable
     internal override void Attached()
     {
         _world = DrawWorld.For(this);
-        _sequence = _world?.Register(this) ?? 0;
+        _world?.Register(this);
     }
 
     internal override void Detached() => _world?.Unregister(this);

@@ -5,7 +5,6 @@ namespace Cascade.Engine;
 /// <summary>Text standing in the world at its object's position (gate captions "x2", scores).</summary>
 public sealed class WorldLabel : Component, IWorldDrawable
 {
-    private long _sequence;
     private TextLayout? _layout;
     private string _text = "";
     // A number shown by SetNumber: its text is made only when something reads it.
@@ -117,7 +116,6 @@ public sealed class WorldLabel : Component, IWorldDrawable
         return TextLayout.Build(Text, _fontSize, _bold, RichText, float.PositiveInfinity);
     }
 
-    long IWorldDrawable.Sequence => _sequence;
     bool IWorldDrawable.IsDrawable => IsActiveAndEnabled && (_textPending || _text.Length > 0);
 
     void IWorldDrawable.Emit(DrawList list)
@@ -149,7 +147,7 @@ public sealed class WorldLabel : Component, IWorldDrawable
     internal override void Attached()
     {
         _world = DrawWorld.For(this);
-        _sequence = _world?.Register(this) ?? 0;
+        _world?.Register(this);
     }
 
     internal override void Detached() => _world?.Unregister(this);

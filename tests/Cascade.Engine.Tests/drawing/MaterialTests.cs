@@ -53,6 +53,36 @@ public class MaterialTests
         Assert.Equal(new Vector2(1, 2), items[0].Center);
     }
 
+    [Theory]
+    [InlineData(new[] { 3, -2, 3, 0, -2, 3, int.MinValue, int.MaxValue })]
+    [InlineData(new[] { 9, 1, 8, 2, 7, 3, 6, 4, 5, 0, -1, 5, 1, -7, 9 })] // more orders than drawn pass by pass
+    public void Any_mix_of_sorting_orders_draws_by_order_then_creation_also_after_some_are_destroyed(int[] orders)
+    {
+        using var host = new HeadlessHost();
+        var renderers = new List<ShapeRenderer>();
+        for (int i = 0; i < orders.Length; i++)
+        {
+            var r = new SceneObject($"r{i}").AddComponent<ShapeRenderer>();
+            r.SortingOrder = orders[i];
+            r.Material.Color = new Color(i / 100f, 0, 0);
+            renderers.Add(r);
+        }
+        int[] Drawn() => host.Runtime.Drawing.BuildWorld().Items.ToArray().Select(c => (int)MathF.Round(c.Color.R * 100)).ToArray();
+        int[] Expected(IEnumerable<int> live) => live.OrderBy(i => orders[i]).ThenBy(i => i).ToArray();
+
+        Assert.Equal(Expected(Enumerable.Range(0, orders.Length)), Drawn());
+
+        // Destroy every third; the rest keep their places, and a newcomer draws last among its order.
+        for (int i = 0; i < orders.Length; i += 3) SceneObject.Destroy(renderers[i].Owner);
+        host.Step();
+        var late = new SceneObject("late").AddComponent<ShapeRenderer>();
+        late.SortingOrder = orders[1];
+        late.Material.Color = new Color(orders.Length / 100f, 0, 0);
+        orders = [.. orders, orders[1]];
+        var live = Enumerable.Range(0, orders.Length).Where(i => i % 3 != 0 || i == orders.Length - 1);
+        Assert.Equal(Expected(live), Drawn());
+    }
+
     [Fact]
     public void A_particle_burst_flies_out_fades_and_is_gone_after_its_lifetime()
     {
