@@ -24,6 +24,18 @@ internal sealed class WindowStages
     // The physics profile's stage times of each frame's steps.
     private readonly double[] _physics = new double[MaxFrames * 6];
     private PhysicsProfile _lastProfile;
+    // The world's own stage clock: the public profile also counts the bodies, which costs a pass over them.
+    private StepTimer? _timer;
+    private PhysicsProfile StageTimes
+    {
+        get
+        {
+            var world = Runtime.Current?.PhysicsSystemIfCreated;
+            if (_timer == null && world != null)
+                _timer = (StepTimer)typeof(PhysicsWorld).GetField("_timer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(world)!;
+            return _timer?.Total(0, 0, 0) ?? default;
+        }
+    }
     private int _frames, _width = 32, _stepsNow;
     private long _lastTotal, _lastOwn, _lastWall;
 
@@ -50,7 +62,8 @@ internal sealed class WindowStages
         _lastOwn = GC.GetAllocatedBytesForCurrentThread();
         _lastWall = System.Diagnostics.Stopwatch.GetTimestamp();
         _stepsNow = 0;
-        _lastProfile = Physics.Profile;
+        _timer = null;
+        _lastProfile = StageTimes;
     }
 
     /// <summary>After a frame: its stages, the hand's bytes before it, the other threads' since the last frame.</summary>
@@ -68,7 +81,7 @@ internal sealed class WindowStages
         long wall = System.Diagnostics.Stopwatch.GetTimestamp();
         _wall[_frames] = wall - _lastWall;
         _steps[_frames] = _stepsNow;
-        var profile = Physics.Profile;
+        var profile = StageTimes;
         var spent = profile - _lastProfile;
         _lastProfile = profile;
         for (int k = 0; k < 6; k++) _physics[_frames * 6 + k] = spent[(PhysicsStage)k].TotalMilliseconds;

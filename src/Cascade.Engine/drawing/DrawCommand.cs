@@ -70,6 +70,13 @@ internal sealed class DrawList
         Count = 0;
     }
 
+    public void AddRange(ReadOnlySpan<DrawCommand> commands)
+    {
+        if (Count + commands.Length > _items.Length) Array.Resize(ref _items, Math.Max(Count + commands.Length, _items.Length * 2));
+        commands.CopyTo(_items.AsSpan(Count));
+        Count += commands.Length;
+    }
+
     public void Add(in DrawCommand c)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);

@@ -11,11 +11,12 @@ internal sealed class DrawWorld : IEngineSystem
 {
     // In creation order: drawables join at the end, and leave only by the lazy compaction.
     private IWorldDrawable[] _drawables = new IWorldDrawable[256];
+    // What each drawable is, so the build calls it without an interface look-up.
+    private DrawableKind[] _kinds = new DrawableKind[256];
     private int _count;
     private readonly List<Camera> _cameras = new();
     private readonly List<ParticleEffect> _effects = new();
     private long[] _keys = Array.Empty<long>();
-    private int[] _orders = Array.Empty<int>();
     private bool _holes;
     private long _sequence;
 
@@ -29,7 +30,18 @@ internal sealed class DrawWorld : IEngineSystem
 
     internal long Register(IWorldDrawable d)
     {
-        if (_count == _drawables.Length) Array.Resize(ref _drawables, _count * 2);
+        if (_count == _drawables.Length)
+        {
+            Array.Resize(ref _drawables, _count * 2);
+            Array.Resize(ref _kinds, _count * 2);
+        }
+        _kinds[_count] = d switch
+        {
+            Renderer => DrawableKind.Renderer,
+            WorldLabel => DrawableKind.Label,
+            ParticleEffect => DrawableKind.Effect,
+            _ => throw new ArgumentException($"{d.GetType().Name} is not drawn in the world", nameof(d)),
+        };
         _drawables[_count++] = d;
         if (d is ParticleEffect p) _effects.Add(p);
         return ++_sequence;
@@ -84,12 +96,14 @@ internal sealed class DrawWorld : IEngineSystem
     {
         if (!_holes) return;
         var items = _drawables;
+        var kinds = _kinds;
         int n = _count, kept = 0;
         for (int i = 0; i < n; i++)
         {
             var d = items[i];
             // Every drawable is a component: the check needs no cast.
             if (Unsafe.As<Component>(d).Destroyed) continue;
+            kinds[kept] = kinds[i];
             items[kept++] = d;
         }
         Array.Clear(items, kept, n - kept);
@@ -103,60 +117,107 @@ internal sealed class DrawWorld : IEngineSystem
         World.Clear();
         int n = _count;
         if (n == 0) return World;
-
-        // Draw order is sorting order, then creation order (the array's). Each order is read once;
-        // a world holds a handful of orders (background, balls, pegs, labels), so each is drawn in
-        // a pass over the read orders, and only a world with many is sorted.
+        int mask = MainCamera?.CullingMask ?? -1;
         var items = _drawables;
-        if (_orders.Length < n) _orders = new int[Math.Max(n, _orders.Length * 2)];
-        var orders = _orders;
-        Span<int> seen = stackalloc int[FewOrders];
-        int distinct = 0, last = 0;
+        var kinds = _kinds;
+
+        // Draw order is sorting order, then creation order (the array's). A world holds a handful
+        // of orders (sky, balls, pegs, labels): each drawable is visited once and emits into its
+        // order's own list, and the lists are joined in order. Only a world with many orders sorts.
+        int used = 0, bucket = -1, lastOrder = 0;
         for (int i = 0; i < n; i++)
         {
-            int order = items[i].SortingOrder;
-            orders[i] = order;
-            if ((order != last || distinct == 0) && distinct <= FewOrders)
+            var d = items[i];
+            var kind = kinds[i];
+            int order = OrderOf(d, kind);
+            if (bucket < 0 || order != lastOrder)
             {
-                last = order;
-                if (seen[..Math.Min(distinct, FewOrders)].IndexOf(order) < 0)
-                {
-                    if (distinct < FewOrders) seen[distinct] = order;
-                    distinct++;
-                }
+                bucket = BucketOf(order, ref used);
+                if (bucket < 0) return BuildSorted(n, mask);
+                lastOrder = order;
             }
+            EmitOne(d, kind, mask, _buckets[bucket]);
         }
-        int mask = MainCamera?.CullingMask ?? -1;
-        if (distinct == 1)
+        // The buckets in order (a few: insertion), each appended to the world's list.
+        Span<int> byOrder = stackalloc int[FewOrders];
+        for (int b = 0; b < used; b++)
         {
-            for (int i = 0; i < n; i++) Emit(items[i], mask);
+            int at = b;
+            while (at > 0 && _bucketOrders[byOrder[at - 1]] > _bucketOrders[b]) { byOrder[at] = byOrder[at - 1]; at--; }
+            byOrder[at] = b;
         }
-        else if (distinct <= FewOrders)
+        for (int b = 0; b < used; b++)
         {
-            var few = seen[..distinct];
-            few.Sort();
-            foreach (int order in few)
-                for (int i = 0; i < n; i++)
-                    if (orders[i] == order) Emit(items[i], mask);
-        }
-        else
-        {
-            if (_keys.Length < n) _keys = new long[Math.Max(n, _keys.Length * 2)];
-            var keys = _keys;
-            // Order in the high half (signed, as the order), place in the low.
-            for (int i = 0; i < n; i++) keys[i] = ((long)orders[i] << 32) | (uint)i;
-            Array.Sort(keys, 0, n);
-            for (int i = 0; i < n; i++) Emit(items[(int)(uint)keys[i]], mask);
+            var list = _buckets[byOrder[b]];
+            World.AddRange(list.Items);
+            list.Clear();
         }
         return World;
     }
 
     private const int FewOrders = 8;
+    private readonly DrawList[] _buckets = [new(), new(), new(), new(), new(), new(), new(), new()];
+    private readonly int[] _bucketOrders = new int[FewOrders];
 
-    private void Emit(IWorldDrawable d, int mask)
+    /// <summary>This frame's list for an order (made on its first drawable), or -1 when there are more orders than lists.</summary>
+    private int BucketOf(int order, ref int used)
     {
-        if (!d.IsDrawable) return;
-        if (mask != -1 && (mask & (1 << (Unsafe.As<Component>(d).Owner.Layer & 31))) == 0) return;
-        d.Emit(World);
+        for (int b = 0; b < used; b++) if (_bucketOrders[b] == order) return b;
+        if (used == FewOrders) return -1;
+        _bucketOrders[used] = order;
+        return used++;
     }
+
+    /// <summary>Many orders: each read once, the drawables sorted by order and place, then emitted.</summary>
+    private DrawList BuildSorted(int n, int mask)
+    {
+        foreach (var list in _buckets) list.Clear();
+        var items = _drawables;
+        var kinds = _kinds;
+        if (_keys.Length < n) _keys = new long[Math.Max(n, _keys.Length * 2)];
+        var keys = _keys;
+        // Order in the high half (signed, as the order), place in the low.
+        for (int i = 0; i < n; i++) keys[i] = ((long)OrderOf(items[i], kinds[i]) << 32) | (uint)i;
+        Array.Sort(keys, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            int at = (int)(uint)keys[i];
+            EmitOne(items[at], kinds[at], mask, World);
+        }
+        return World;
+    }
+
+    private enum DrawableKind : byte { Renderer, Label, Effect }
+
+    private static int OrderOf(IWorldDrawable d, DrawableKind kind) => kind switch
+    {
+        DrawableKind.Renderer => Unsafe.As<Renderer>(d).SortingOrder,
+        DrawableKind.Label => Unsafe.As<WorldLabel>(d).SortingOrder,
+        _ => Unsafe.As<ParticleEffect>(d).SortingOrder,
+    };
+
+    private static void EmitOne(IWorldDrawable d, DrawableKind kind, int mask, DrawList into)
+    {
+        var c = Unsafe.As<Component>(d);
+        switch (kind)
+        {
+            case DrawableKind.Renderer:
+                var r = Unsafe.As<Renderer>(d);
+                if (!r.IsDrawable || !Shown(c, mask)) return;
+                r.Emit(into);
+                break;
+            case DrawableKind.Label:
+                var label = Unsafe.As<WorldLabel>(d);
+                if (!label.IsDrawable || !Shown(c, mask)) return;
+                label.Emit(into);
+                break;
+            default:
+                var effect = Unsafe.As<ParticleEffect>(d);
+                if (!effect.IsDrawable || !Shown(c, mask)) return;
+                effect.Emit(into);
+                break;
+        }
+    }
+
+    private static bool Shown(Component c, int mask) => mask == -1 || (mask & (1 << (c.Owner.Layer & 31))) != 0;
 }

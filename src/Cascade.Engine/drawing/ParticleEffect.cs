@@ -86,9 +86,11 @@ public sealed class ParticleEffect : Component, IWorldDrawable
         _live = w;
     }
 
-    bool IWorldDrawable.IsDrawable => _live > 0 && IsActiveAndEnabled;
+    internal bool IsDrawable => _live > 0 && IsActiveAndEnabled;
+    bool IWorldDrawable.IsDrawable => IsDrawable;
+    void IWorldDrawable.Emit(DrawList list) => Emit(list);
 
-    void IWorldDrawable.Emit(DrawList list)
+    internal void Emit(DrawList list)
     {
         var c = Color;
         for (int i = 0; i < _live; i++)

@@ -44,7 +44,8 @@ public abstract class Renderer : Component, IWorldDrawable
     /// <summary>The colour the drawing uses: the own material's "_BaseColor", else the shared one's.</summary>
     internal Color MaterialColor => (_instance ?? _shared)?.Base ?? Color.White;
 
-    bool IWorldDrawable.IsDrawable => Visible && IsActiveAndEnabled;
+    internal bool IsDrawable => Visible && IsActiveAndEnabled;
+    bool IWorldDrawable.IsDrawable => IsDrawable;
     void IWorldDrawable.Emit(DrawList list) => Emit(list);
     internal abstract void Emit(DrawList list);
 

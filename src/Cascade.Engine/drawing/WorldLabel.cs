@@ -116,9 +116,11 @@ public sealed class WorldLabel : Component, IWorldDrawable
         return TextLayout.Build(Text, _fontSize, _bold, RichText, float.PositiveInfinity);
     }
 
-    bool IWorldDrawable.IsDrawable => IsActiveAndEnabled && (_textPending || _text.Length > 0);
+    internal bool IsDrawable => IsActiveAndEnabled && (_textPending || _text.Length > 0);
+    bool IWorldDrawable.IsDrawable => IsDrawable;
+    void IWorldDrawable.Emit(DrawList list) => Emit(list);
 
-    void IWorldDrawable.Emit(DrawList list)
+    internal void Emit(DrawList list)
     {
         var layout = Layout;
         if (layout.Glyphs.Length == 0) return;
