@@ -70,11 +70,11 @@ internal sealed class DrawList
         Count = 0;
     }
 
-    public void AddRange(ReadOnlySpan<DrawCommand> commands)
+    /// <summary>Room for exactly <paramref name="count"/> commands, to be written by index (what is there is left as it is).</summary>
+    public void SetCount(int count)
     {
-        if (Count + commands.Length > _items.Length) Array.Resize(ref _items, Math.Max(Count + commands.Length, _items.Length * 2));
-        commands.CopyTo(_items.AsSpan(Count));
-        Count += commands.Length;
+        if (count > _items.Length) Array.Resize(ref _items, Math.Max(count, _items.Length * 2));
+        Count = count;
     }
 
     public void Add(in DrawCommand c)

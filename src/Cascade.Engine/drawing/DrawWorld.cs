@@ -16,11 +16,14 @@ internal sealed class DrawWorld : IEngineSystem
     private int _count;
     private readonly List<Camera> _cameras = new();
     private readonly List<ParticleEffect> _effects = new();
-    private long[] _keys = Array.Empty<long>();
     private bool _holes;
     private long _sequence;
 
-    internal readonly DrawList World = new();
+    /// <summary>This frame's world commands (the list and a spare trade places when they are put in order).</summary>
+    internal DrawList World { get; private set; } = new();
+    private DrawList _spare = new();
+    // The sorting order of each command in World, while it is built.
+    private int[] _commandOrders = new int[256];
 
     /// <summary>
     /// The world a component joins: the running engine's (a clone is attached before it is placed,
@@ -114,77 +117,100 @@ internal sealed class DrawWorld : IEngineSystem
     internal DrawList BuildWorld()
     {
         DropDestroyed();
-        World.Clear();
+        var world = World;
+        world.Clear();
         int n = _count;
-        if (n == 0) return World;
+        if (n == 0) return world;
         int mask = MainCamera?.CullingMask ?? -1;
         var items = _drawables;
         var kinds = _kinds;
 
-        // Draw order is sorting order, then creation order (the array's). A world holds a handful
-        // of orders (sky, balls, pegs, labels): each drawable is visited once and emits into its
-        // order's own list, and the lists are joined in order. Only a world with many orders sorts.
+        // Draw order is sorting order, then creation order (the array's). Each drawable is
+        // visited once and emits in creation order, its commands marked with its order; the
+        // commands are then put in order: by a count of each order when a world holds a handful
+        // (sky, balls, pegs, labels), by a sort of plain keys when it holds many.
+        Span<int> orders = stackalloc int[FewOrders];
+        Span<int> counts = stackalloc int[FewOrders];
+        counts.Clear();
         int used = 0, bucket = -1, lastOrder = 0;
+        bool many = false;
         for (int i = 0; i < n; i++)
         {
             var d = items[i];
             var kind = kinds[i];
+            int from = world.Count;
+            EmitOne(d, kind, mask, world);
+            int emitted = world.Count - from;
+            if (emitted == 0) continue;
             int order = OrderOf(d, kind);
+            if (_commandOrders.Length < world.Count) Array.Resize(ref _commandOrders, Math.Max(world.Count, _commandOrders.Length * 2));
+            _commandOrders.AsSpan(from, emitted).Fill(order);
+            if (many) continue;
             if (bucket < 0 || order != lastOrder)
             {
-                bucket = BucketOf(order, ref used);
-                if (bucket < 0) return BuildSorted(n, mask);
+                bucket = orders[..used].IndexOf(order);
+                if (bucket < 0 && used < FewOrders)
+                {
+                    orders[used] = order;
+                    bucket = used++;
+                }
+                many = bucket < 0;
                 lastOrder = order;
             }
-            EmitOne(d, kind, mask, _buckets[bucket]);
+            if (!many) counts[bucket] += emitted;
         }
-        // The buckets in order (a few: insertion), each appended to the world's list.
-        Span<int> byOrder = stackalloc int[FewOrders];
-        for (int b = 0; b < used; b++)
-        {
-            int at = b;
-            while (at > 0 && _bucketOrders[byOrder[at - 1]] > _bucketOrders[b]) { byOrder[at] = byOrder[at - 1]; at--; }
-            byOrder[at] = b;
-        }
-        for (int b = 0; b < used; b++)
-        {
-            var list = _buckets[byOrder[b]];
-            World.AddRange(list.Items);
-            list.Clear();
-        }
-        return World;
+        if (!many && used <= 1) return world;
+        return many ? SortByKeys(world) : SortByCounts(world, orders[..used], counts);
     }
 
     private const int FewOrders = 8;
-    private readonly DrawList[] _buckets = [new(), new(), new(), new(), new(), new(), new(), new()];
-    private readonly int[] _bucketOrders = new int[FewOrders];
+    private long[] _keys = Array.Empty<long>();
 
-    /// <summary>This frame's list for an order (made on its first drawable), or -1 when there are more orders than lists.</summary>
-    private int BucketOf(int order, ref int used)
+    /// <summary>Each order's commands placed after those of every lower order, in the order they came.</summary>
+    private DrawList SortByCounts(DrawList world, Span<int> orders, Span<int> counts)
     {
-        for (int b = 0; b < used; b++) if (_bucketOrders[b] == order) return b;
-        if (used == FewOrders) return -1;
-        _bucketOrders[used] = order;
-        return used++;
+        int m = orders.Length;
+        Span<int> starts = stackalloc int[FewOrders];
+        for (int b = 0; b < m; b++)
+        {
+            int start = 0;
+            for (int o = 0; o < m; o++) if (orders[o] < orders[b]) start += counts[o];
+            starts[b] = start;
+        }
+        var into = _spare;
+        into.SetCount(world.Count);
+        var source = world.Items;
+        int bucket = 0;
+        for (int k = 0; k < source.Length; k++)
+        {
+            int order = _commandOrders[k];
+            if (orders[bucket] != order) bucket = orders.IndexOf(order);
+            into[starts[bucket]++] = source[k];
+        }
+        return Trade(world, into);
     }
 
-    /// <summary>Many orders: each read once, the drawables sorted by order and place, then emitted.</summary>
-    private DrawList BuildSorted(int n, int mask)
+    /// <summary>Many orders: the commands sorted by order, then place.</summary>
+    private DrawList SortByKeys(DrawList world)
     {
-        foreach (var list in _buckets) list.Clear();
-        var items = _drawables;
-        var kinds = _kinds;
-        if (_keys.Length < n) _keys = new long[Math.Max(n, _keys.Length * 2)];
+        int c = world.Count;
+        if (_keys.Length < c) _keys = new long[Math.Max(c, _keys.Length * 2)];
         var keys = _keys;
         // Order in the high half (signed, as the order), place in the low.
-        for (int i = 0; i < n; i++) keys[i] = ((long)OrderOf(items[i], kinds[i]) << 32) | (uint)i;
-        Array.Sort(keys, 0, n);
-        for (int i = 0; i < n; i++)
-        {
-            int at = (int)(uint)keys[i];
-            EmitOne(items[at], kinds[at], mask, World);
-        }
-        return World;
+        for (int k = 0; k < c; k++) keys[k] = ((long)_commandOrders[k] << 32) | (uint)k;
+        Array.Sort(keys, 0, c);
+        var into = _spare;
+        into.SetCount(c);
+        var source = world.Items;
+        for (int k = 0; k < c; k++) into[k] = source[(int)(uint)keys[k]];
+        return Trade(world, into);
+    }
+
+    private DrawList Trade(DrawList world, DrawList ordered)
+    {
+        world.Clear();
+        _spare = world;
+        return World = ordered;
     }
 
     private enum DrawableKind : byte { Renderer, Label, Effect }
