@@ -103,9 +103,19 @@ internal sealed class WindowStages
         int peak = 0, top = -1;
         for (int i = 0; i < _frames; i++) if (_balls[i] > peak) { peak = _balls[i]; top = i; }
         Func<int, bool> atPeak = i => _balls[i] >= 0.9 * peak;
+        int biggest = -1;
+        long most = 0;
+        for (int i = 0; i < _frames; i++)
+        {
+            if (!atPeak(i)) continue;
+            long sum = 0;
+            for (int s = 0; s < _width; s++) sum += _bytes[i * _width + s];
+            if (sum > most) (most, biggest) = (sum, i);
+        }
         return Report($"level {level}: bytes a frame by stage from the top of the peak on ({{0}} frames, {peak} balls at the top; {HostCalls} calls to the simulated host in the level)", top + 1, _frames, atPeak)
             + "  frames there where the window's own stages allocated:\n"
-            + Allocating(top + 1, _frames, 40, WindowsOwn, atPeak);
+            + Allocating(top + 1, _frames, 40, WindowsOwn, atPeak)
+            + (biggest < 0 ? "" : "  the peak's biggest frame:\n" + Allocating(biggest, biggest + 1));
     }
 
     /// <summary>Bytes a frame by stage over frames [from, to) that pass the filter; the title's {0} is their number. Only stages with bytes are listed.</summary>
