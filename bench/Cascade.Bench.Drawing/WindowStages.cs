@@ -36,6 +36,10 @@ internal sealed class WindowStages
             return _timer?.Total(0, 0, 0) ?? default;
         }
     }
+    // What the physics crew did in each frame (the solver's tally, differences frame to frame).
+    private const int CrewFields = 16;
+    private readonly long[] _crew = new long[MaxFrames * CrewFields];
+    private long[] _crewBefore = new long[CrewFields], _crewNow = new long[CrewFields];
     private int _frames, _width = 32, _stepsNow;
     private long _lastTotal, _lastOwn, _lastWall;
 
@@ -64,6 +68,14 @@ internal sealed class WindowStages
         _stepsNow = 0;
         _timer = null;
         _lastProfile = StageTimes;
+        ReadCrew(_crewBefore);
+    }
+
+    private static void ReadCrew(long[] to)
+    {
+        if ((Runtime.Current?.PhysicsSystemIfCreated?.Solver as CascadeSolver)?.CrewTally is not { } t) return;
+        (to[0], to[1], to[2], to[3], to[4], to[5], to[6], to[7]) = (t.Steps, t.Wanted, t.Fielded, t.Advised, t.Works, t.Called, t.Seated, t.Ended);
+        (to[8], to[9], to[10], to[11], to[12], to[13], to[14], to[15]) = (t.Shed, t.Late, t.Absent, t.Meetings, t.Slept, t.MeetTicks, t.RollTicks + t.EndTicks, t.Crowded);
     }
 
     /// <summary>After a frame: its stages, the hand's bytes before it, the other threads' since the last frame.</summary>
@@ -85,6 +97,9 @@ internal sealed class WindowStages
         var spent = profile - _lastProfile;
         _lastProfile = profile;
         for (int k = 0; k < 6; k++) _physics[_frames * 6 + k] = spent[(PhysicsStage)k].TotalMilliseconds;
+        ReadCrew(_crewNow);
+        for (int k = 0; k < CrewFields; k++) _crew[_frames * CrewFields + k] = _crewNow[k] - _crewBefore[k];
+        (_crewBefore, _crewNow) = (_crewNow, _crewBefore);
         _balls[_frames] = balls;
         _frames++;
         _lastTotal = total;
@@ -187,6 +202,8 @@ internal sealed class WindowStages
             sb.Append(CultureInfo.InvariantCulture, $" {(PhysicsStage)k} {sum / Math.Max(1, steps):0.00} ms;");
         }
         sb.AppendLine();
+        sb.AppendLine("  physics crew a step at the peak: " + Crew(i => _balls[i] >= 0.9 * peak));
+        sb.AppendLine("  physics crew a step in the whole level, steps spread: " + Crew(i => _crew[i * CrewFields + 1] > _crew[i * CrewFields]));
         slow.Sort((a, b) => b.ms.CompareTo(a.ms));
         sb.Append("  slowest frames:");
         foreach (var (ms, i) in slow.Take(8))
@@ -197,6 +214,16 @@ internal sealed class WindowStages
         }
         sb.AppendLine();
         return sb.ToString();
+    }
+
+    /// <summary>What the physics crew did a step over the frames the filter takes (the solver's tally).</summary>
+    private string Crew(Func<int, bool> take)
+    {
+        var c = new double[CrewFields];
+        for (int i = 0; i < _frames; i++)
+            if (take(i)) for (int k = 0; k < CrewFields; k++) c[k] += _crew[i * CrewFields + k];
+        double st = Math.Max(1, c[0]), works = Math.Max(1, c[4]), toMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        return string.Create(CultureInfo.InvariantCulture, $"{c[0]:0} steps, {c[1] / st:0.00} threads wanted, {c[2] / st:0.00} fielded, {c[3] / st:0%} of steps on fewer by the crew's advice; {c[4] / st:0.00} crew works a step, members a work {c[5] / works:0.00} called, {c[6] / works:0.00} seated, {c[7] / works:0.00} at the end; {c[8]:0} works shed members, {c[15]:0} found the machine crowded; {c[9] / st:0.00} late and {c[10] / st:0.00} absent members a step; the stepping thread: {c[11] / st:0} meetings a step ({c[12] / Math.Max(1, c[11]):0.0%} asleep), waiting {c[13] * toMs / st:0.00} ms at meetings and {c[14] * toMs / st:0.00} ms at roll calls and ends a step");
     }
 
     /// <summary>

@@ -140,16 +140,28 @@ internal sealed partial class CascadeSolver : ICrewWork
 
     private int SpreadSize(int awake)
     {
+        int wanted = Wanted(awake);
+        // fewer when the crew found the machine too busy to give its members cores in time
+        int fielded = _threads != 0 || wanted < 2 ? wanted : _crew?.Fielding(wanted) ?? wanted;
+        var tally = CrewTally;
+        tally.Steps++;
+        tally.Wanted += wanted;
+        tally.Fielded += fielded;
+        if (fielded < wanted) tally.Advised++;
+        return fielded;
+    }
+
+    /// <summary>Members the thread setting asks for a step with this many awake bodies.</summary>
+    private int Wanted(int awake)
+    {
         if (_threads != 0) return _threads;
         foreach (var (from, threads) in Automatic)
-        {
-            if (awake < from) continue;
-            // fewer when the crew found the machine too busy to give its members cores in time
-            int wanted = Math.Min(threads, Environment.ProcessorCount);
-            return _crew?.Fielding(wanted) ?? wanted;
-        }
+            if (awake >= from) return Math.Min(threads, Environment.ProcessorCount);
         return 1;
     }
+
+    /// <summary>What this solver's crews and the steps that used them did, summed since it was made.</summary>
+    internal CrewTally CrewTally { get; } = new();
 
     /// <summary>The crew of the latest spread step, if any.</summary>
     internal StepCrew? Crew => _crew;
@@ -166,7 +178,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         if (_crew == null || _crew.Size < size)
         {
             _crew?.Dispose();
-            _crew = new StepCrew(size, lateMilliseconds: CrewLateMilliseconds);
+            _crew = new StepCrew(size, lateMilliseconds: CrewLateMilliseconds, tally: CrewTally);
         }
         return _crew;
     }

@@ -14,6 +14,23 @@ internal interface ICrewWork
 }
 
 /// <summary>
+/// What a crew and the steps that use it did, summed since the solver was made: for a benchmark to
+/// tell how many members the steps really had and where the stepping thread waited for them.
+/// Written by the stepping thread alone (member 0, or the solver), read by anyone at any time.
+/// </summary>
+internal sealed class CrewTally
+{
+    /// <summary>Steps, the members the automatic setting's table wanted and those it fielded, summed over them, and steps fielding fewer on the crew's advice.</summary>
+    public long Steps, Wanted, Fielded, Advised;
+    /// <summary>Pieces of work run on the crew, and the members they asked for, seated at the roll call and had at the end, summed.</summary>
+    public long Works, Called, Seated, Ended;
+    /// <summary>Works that went on with fewer members, and works that found the machine crowded; members late after a meeting; helpers absent from their roll call.</summary>
+    public long Shed, Crowded, Late, Absent;
+    /// <summary>Meetings member 0 went to, those it slept at, and stopwatch ticks it waited at them, at roll calls and for the helpers to finish.</summary>
+    public long Meetings, Slept, MeetTicks, RollTicks, EndTicks;
+}
+
+/// <summary>
 /// A few long-lived helper threads that join the calling thread on one piece of work at a time:
 /// the members share it out in blocks (<see cref="Claim"/>) and wait for each other between
 /// stages (<see cref="Sync"/>). Nothing here allocates once the threads run. Helpers spin a moment
@@ -85,6 +102,8 @@ internal sealed class StepCrew : IDisposable
     /// <summary>Members advised at most (any number while the machine is not crowded), until when, since when.</summary>
     private int _advised = int.MaxValue;
     private long _holdUntil, _raisedAt = long.MinValue / 2, _hold = HoldTicks;
+    /// <summary>Until when the latest crowded work keeps helpers from being roused ahead of work (not extended by trying more members).</summary>
+    private long _calmFrom;
 
     /// <summary>
     /// The meeting point between stages and the next block of the current stage, each on a cache
@@ -106,8 +125,10 @@ internal sealed class StepCrew : IDisposable
     /// <param name="idleMilliseconds">A helper that had no work for this long ends.</param>
     /// <param name="lateMilliseconds">A member that gets on with the work this long after a meeting is late.</param>
     /// <param name="rollCallMilliseconds">How long the work waits at most for its helpers to turn up (longer for helpers being started).</param>
-    public StepCrew(int size, int idleMilliseconds = 2000, double lateMilliseconds = 0.5, double rollCallMilliseconds = 0.2)
+    /// <param name="tally">Where the crew adds up what it did (a tally of its own when null).</param>
+    public StepCrew(int size, int idleMilliseconds = 2000, double lateMilliseconds = 0.5, double rollCallMilliseconds = 0.2, CrewTally? tally = null)
     {
+        Tally = tally ?? new CrewTally();
         if (size < 2) throw new ArgumentOutOfRangeException(nameof(size), "a crew has at least two members");
         Size = size;
         _idleMilliseconds = idleMilliseconds;
@@ -121,6 +142,9 @@ internal sealed class StepCrew : IDisposable
         for (int i = 0; i < size; i++) _meet[i] = new SemaphoreSlim(0);
         _parked = new int[size];
     }
+
+    /// <summary>What the crew did so far.</summary>
+    public CrewTally Tally { get; }
 
     /// <summary>Members the crew can field at most.</summary>
     public int Size { get; }
@@ -152,6 +176,17 @@ internal sealed class StepCrew : IDisposable
             _holdUntil = _raisedAt + _hold;
         }
         return Math.Clamp(_advised, 1, wanted);
+    }
+
+    /// <summary>Helpers asleep now, waiting for work.</summary>
+    internal int Sleeping
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 1; i < Size; i++) n += Volatile.Read(ref _asleep[i]);
+            return n;
+        }
     }
 
     /// <summary>Helper threads running now (asleep or not).</summary>
@@ -204,8 +239,14 @@ internal sealed class StepCrew : IDisposable
                 }
             Interlocked.Increment(ref _generation);
         }
+        // the stepping thread wakes every member it calls now; those woken pass on no rousing
+        Volatile.Write(ref _roused, 0);
         WakeHelpers(members);
+        var tally = Tally;
+        long t0 = Stopwatch.GetTimestamp();
         CallRoll(members, starting ? Math.Max(_rollCallTicks, StartingRollCallTicks) : _rollCallTicks);
+        tally.RollTicks += Stopwatch.GetTimestamp() - t0;
+        int seated = _members;
         try
         {
             work.Run(0, this);
@@ -214,8 +255,15 @@ internal sealed class StepCrew : IDisposable
         {
             Fail(e);
         }
+        t0 = Stopwatch.GetTimestamp();
         WaitForHelpers();
+        tally.EndTicks += Stopwatch.GetTimestamp() - t0;
         _work = null;
+        tally.Works++;
+        tally.Called += members;
+        tally.Seated += seated;
+        tally.Ended += _members;
+        if (_shrank) tally.Shed++;
         Judge();
         if (_fault != null)
         {
@@ -241,6 +289,7 @@ internal sealed class StepCrew : IDisposable
         }
         int seated = Math.Min(Interlocked.Add(ref _seats, RollClosed) - RollClosed, members);
         Absent += members - seated;
+        Tally.Absent += members - seated;
         _members = seated;
         Volatile.Write(ref _pending, seated - 1);
         // a full fence: the seated helpers' sleep marks are read only after the roll call is over
@@ -281,6 +330,7 @@ internal sealed class StepCrew : IDisposable
     {
         int phase = Volatile.Read(ref _meeting.Phase);
         int members = _members;
+        if (member == 0) Tally.Meetings++;
         if (Interlocked.Increment(ref _meeting.Arrived) == members)
         {
             // everyone is here, so nobody counts lateness now
@@ -303,7 +353,8 @@ internal sealed class StepCrew : IDisposable
             for (int i = 0; i < members; i++) Unpark(i);
             return member < _members;
         }
-        long giveUp = 0;
+        long giveUp = 0, arrived = member == 0 ? Stopwatch.GetTimestamp() : 0;
+        bool slept = false;
         for (int spins = 0; Volatile.Read(ref _meeting.Phase) == phase; spins++)
         {
             if (_broken) throw new OperationCanceledException("another physics worker failed");
@@ -314,12 +365,19 @@ internal sealed class StepCrew : IDisposable
                 else if (now > giveUp)
                 {
                     Park(member, ref _meeting.Phase, phase);
+                    slept = true;
                     continue;
                 }
             }
             Thread.SpinWait(4);
         }
-        if (Stopwatch.GetTimestamp() - Volatile.Read(ref _meeting.ReleasedAt) > _lateTicks) Interlocked.Increment(ref _late);
+        long left = Stopwatch.GetTimestamp();
+        if (left - Volatile.Read(ref _meeting.ReleasedAt) > _lateTicks) Interlocked.Increment(ref _late);
+        if (member == 0)
+        {
+            Tally.MeetTicks += left - arrived;
+            if (slept) Tally.Slept++;
+        }
         return member < _members;
     }
 
@@ -375,13 +433,15 @@ internal sealed class StepCrew : IDisposable
     private void Judge()
     {
         LateMembers += _lateBefore + _late;
+        Tally.Late += _lateBefore + _late;
         bool stillCrowded = _late >= LateLimit;
         if (!_shrank && !stillCrowded) return;
         Crowded++;
+        Tally.Crowded++;
         long now = Stopwatch.GetTimestamp();
         _hold = now - _raisedAt < _hold ? Math.Min(_hold * 2, LongestHoldTicks) : HoldTicks;
         _advised = stillCrowded ? Math.Max(1, _members / 2) : _members;
-        _holdUntil = now + _hold;
+        _holdUntil = _calmFrom = now + _hold;
     }
 
     private void Fail(Exception e)
@@ -449,15 +509,37 @@ internal sealed class StepCrew : IDisposable
     /// <summary>
     /// Wakes the sleeping helpers among the first <paramref name="members"/> ahead of work that is
     /// coming soon, and keeps them spinning for up to <paramref name="milliseconds"/>: waking a
-    /// sleeping thread can take longer than the work it is woken for. Not while the machine is
-    /// crowded (<see cref="Fielding"/> advises fewer members).
+    /// sleeping thread can take longer than the work it is woken for. Not for a while after work
+    /// that found the machine crowded.
     /// </summary>
-    public void Rouse(int members, double milliseconds)
+    /// <returns>False when the crew does not rouse its helpers now.</returns>
+    public bool Rouse(int members, double milliseconds)
     {
-        // on a crowded machine, helpers spinning ahead of the work would take cores from the stepping thread
-        if (_stop || _advised != int.MaxValue) return;
+        // on a crowded machine, helpers spinning ahead of the work would take cores from the stepping
+        // thread; but when the crew tries more members again, they have the same start as on a
+        // quiet machine (unroused helpers that slept come late, and would make the trial fail)
+        if (_stop || Stopwatch.GetTimestamp() < _calmFrom) return false;
         Volatile.Write(ref _spinUntil, Stopwatch.GetTimestamp() + (long)(milliseconds * Stopwatch.Frequency / 1000));
-        WakeHelpers(Math.Min(members, Size));
+        // waking a thread costs the waker tens of microseconds here: the stepping thread wakes one
+        // helper, and every helper roused wakes two more
+        Volatile.Write(ref _roused, Math.Min(members, Size));
+        if (members > 1) WakeOne(1);
+        return true;
+    }
+
+    /// <summary>Helpers [1, this) are being roused: each one woken wakes helpers 2m and 2m + 1.</summary>
+    private int _roused;
+
+    private void WakeOne(int helper)
+    {
+        if (Interlocked.Exchange(ref _asleep[helper], 0) == 1) _wake[helper].Release();
+    }
+
+    /// <summary>A helper just woken passes the rousing on.</summary>
+    private void RouseOn(int member)
+    {
+        int roused = Volatile.Read(ref _roused);
+        for (int next = 2 * member; next < 2 * member + 2 && next < roused; next++) WakeOne(next);
     }
 
     /// <summary>No more work soon: helpers spin only their usual moment after the latest work, then sleep.</summary>
@@ -466,8 +548,7 @@ internal sealed class StepCrew : IDisposable
     /// <summary>Wakes the sleeping helpers among the first <paramref name="members"/>, after the new work is out.</summary>
     private void WakeHelpers(int members)
     {
-        for (int i = 1; i < members; i++)
-            if (Interlocked.Exchange(ref _asleep[i], 0) == 1) _wake[i].Release();
+        for (int i = 1; i < members; i++) WakeOne(i);
     }
 
     /// <summary>Spins, then sleeps, until new work comes; false when the helper should end.</summary>
@@ -487,10 +568,16 @@ internal sealed class StepCrew : IDisposable
                 if (Interlocked.Exchange(ref _asleep[member], 0) == 0) wake.Wait();
                 break;
             }
-            if (wake.Wait(_idleMilliseconds)) continue; // woken: for work, or roused to spin
+            if (wake.Wait(_idleMilliseconds))
+            {
+                // woken: for work, or roused to spin
+                RouseOn(member);
+                continue;
+            }
             if (Interlocked.Exchange(ref _asleep[member], 0) == 0)
             {
                 wake.Wait(); // woken just as the wait ran out
+                RouseOn(member);
                 continue;
             }
             lock (_gate)

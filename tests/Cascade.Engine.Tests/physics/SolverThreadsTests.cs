@@ -275,6 +275,33 @@ public sealed class SolverThreadsTests
         Assert.Equal(1, crew.Members);
     }
 
+    [Fact]
+    public void A_rousing_wakes_every_sleeping_helper_it_names_and_none_for_a_while_after_crowded_work()
+    {
+        using var crew = new StepCrew(8, lateMilliseconds: 60_000, rollCallMilliseconds: 60_000);
+        crew.Run(new Stages(stages: 20));
+        Assert.True(WaitUntil(() => crew.Sleeping == 7), "helpers did not fall asleep after the work");
+        // the stepping thread wakes one helper; the rest are woken by helpers
+        Assert.True(crew.Rouse(8, milliseconds: 3000));
+        Assert.True(WaitUntil(() => crew.Sleeping == 0), $"{crew.Sleeping} helpers slept through the rousing");
+        Assert.True(WaitUntil(() => crew.Sleeping == 7), "roused helpers did not go back to sleep");
+        Assert.True(crew.Rouse(3, milliseconds: 3000));
+        Assert.True(WaitUntil(() => crew.Sleeping <= 5));
+        Thread.Sleep(100);
+        Assert.Equal(5, crew.Sleeping);
+
+        // every waiter late: crowded work, after which helpers are left asleep for a while, with
+        // a set number of members too (nobody asks the crew for advice), and then roused again
+        using var late = new StepCrew(8, lateMilliseconds: 0, rollCallMilliseconds: 60_000);
+        late.Run(new Stages(stages: 100));
+        Assert.True(late.Crowded > 0);
+        var crowdedAt = Stopwatch.StartNew();
+        Assert.False(late.Rouse(8, milliseconds: 3000));
+        Assert.True(WaitUntil(() => late.Sleeping == 7), "helpers did not fall asleep after the work");
+        Assert.True(WaitUntil(() => crowdedAt.Elapsed > TimeSpan.FromSeconds(1) && late.Rouse(8, milliseconds: 3000)), "the crew never roused its helpers again");
+        Assert.True(WaitUntil(() => late.Sleeping == 0), $"{late.Sleeping} helpers slept through the rousing");
+    }
+
     /// <summary>
     /// Every member adds its mark to each stage's tally, and counts the items of its share and the
     /// blocks it claims; after a meeting, each checks that the stage before was done whole, by as
