@@ -356,6 +356,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         _slotStates[0] = new State { DC = 1 };
         _task = CrewTask.Solve;
         crew.Run(this, _spreadSize);
+        _scatter = false;
         crew.Rest();
         SpreadSteps++;
     }
@@ -375,11 +376,28 @@ internal sealed partial class CascadeSolver : ICrewWork
         float h = _spreadH;
 
         StepCrew.Share(count, member, crew.Members, out int first, out int last);
-        for (int i = first; i < last; i++)
+        if (_scatter)
         {
-            ref var c = ref contacts[i];
-            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            // each member copies its share of the contacts found to their places in colour order and prepares them there
+            var found = _colouredContacts;
+            var foundKeys = _colouredKeys;
+            var at = _colourAt;
+            var keys = _keys;
+            for (int i = first; i < last; i++)
+            {
+                int k = at[i];
+                ref var c = ref contacts[k];
+                c = found[i];
+                keys[k] = foundKeys[i];
+                Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            }
         }
+        else
+            for (int i = first; i < last; i++)
+            {
+                ref var c = ref contacts[i];
+                Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            }
         if (member == 0)
             for (int i = 0; i < count2; i++)
             {

@@ -1052,6 +1052,10 @@ internal sealed partial class CascadeSolver : Solver
     /// <summary>Each colour is kept in bands of slots, so that a thread's share of every colour touches much the same bodies.</summary>
     private const int Bands = 16;
     private ushort[] _colourOf = new ushort[256];
+    /// <summary>Where each contact found goes in colour order; the copy waits for the solve, whose members share it (<see cref="_scatter"/>).</summary>
+    private int[] _colourAt = new int[256];
+    /// <summary>The contacts found (in <see cref="_colouredContacts"/>) are still to be copied to their places in colour order (<see cref="_contacts"/>).</summary>
+    private bool _scatter;
     private readonly int[] _colourStart = new int[Colours + 1];
     private readonly int[] _bandStart = new int[Colours * Bands + 1];
     private Contact[] _colouredContacts = new Contact[256];
@@ -1061,7 +1065,11 @@ internal sealed partial class CascadeSolver : Solver
     private void ReserveColouring()
     {
         if (_slotColours.Length < _slotStates.Length) _slotColours = new ulong[_slotStates.Length];
-        if (_colourOf.Length < _contacts.Length) _colourOf = new ushort[_contacts.Length];
+        if (_colourOf.Length < _contacts.Length)
+        {
+            _colourOf = new ushort[_contacts.Length];
+            _colourAt = new int[_contacts.Length];
+        }
         if (_colouredContacts.Length < _contacts.Length)
         {
             _colouredContacts = new Contact[_contacts.Length];
@@ -1079,6 +1087,7 @@ internal sealed partial class CascadeSolver : Solver
     {
         int n = _contactCount;
         _coloured = n >= 64;
+        _scatter = false;
         if (!_coloured) return;
         ReserveColouring();
         Array.Clear(_slotColours, 0, _slotCount);
@@ -1106,14 +1115,24 @@ internal sealed partial class CascadeSolver : Solver
         for (int k = 0; k < Colours * Bands; k++) _bandStart[k + 1] += _bandStart[k];
         for (int k = 0; k < Colours; k++) _colourStart[k] = _bandStart[(k + 1) * Bands];
         _colourStart[Colours] = n;
-        for (int i = 0; i < n; i++)
-        {
-            int at = _bandStart[_colourOf[i]]++;
-            _colouredContacts[at] = _contacts[i];
-            _colouredKeys[at] = _keys[i];
-        }
+        for (int i = 0; i < n; i++) _colourAt[i] = _bandStart[_colourOf[i]]++;
         (_contacts, _colouredContacts) = (_colouredContacts, _contacts);
         (_keys, _colouredKeys) = (_colouredKeys, _keys);
+        _scatter = true;
+    }
+
+    /// <summary>Copies the contacts found [<paramref name="from"/>, <paramref name="to"/>) to their places in colour order.</summary>
+    private void Scatter(int from, int to)
+    {
+        var found = _colouredContacts;
+        var foundKeys = _colouredKeys;
+        var at = _colourAt;
+        for (int i = from; i < to; i++)
+        {
+            int k = at[i];
+            _contacts[k] = found[i];
+            _keys[k] = foundKeys[i];
+        }
     }
     private bool _woke;
     /// <summary>The one-point contacts of this step are in colour order: colour k ends at <see cref="_colourStart"/>[k].</summary>
@@ -1818,6 +1837,11 @@ internal sealed partial class CascadeSolver : Solver
             SolveSpread(dt, crew);
             MoveBullets();
             return;
+        }
+        if (_scatter)
+        {
+            Scatter(0, _contactCount);
+            _scatter = false;
         }
         StepConstants(dt, out float h, out var soft, out var rigid);
         float invH = 1f / h;
