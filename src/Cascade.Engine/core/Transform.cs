@@ -65,6 +65,14 @@ public sealed class Transform
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>Position and rotation at once, marked changed once (the physics write-back).</summary>
+    internal void SetLocalPlacement(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -218,7 +226,8 @@ public sealed class Transform
     {
         _worldDirty = true;
         Version++;
-        foreach (var c in Children) c.MarkDirty();
+        var children = Children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

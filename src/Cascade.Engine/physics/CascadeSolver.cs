@@ -432,6 +432,14 @@ internal sealed partial class CascadeSolver : Solver
 
     public override bool IsAwake(int body) => _bodies[body].Awake;
 
+    public override bool Moving(int body, out Vector2 position, out float radians)
+    {
+        ref var b = ref _bodies[body];
+        position = b.Centre - Rotate(b.Cos, b.Sin, b.LocalCentre);
+        radians = b.Angle;
+        return b.Awake && b.Kind != Engine.BodyKind.Static;
+    }
+
     public override void SetAwake(int body, bool awake)
     {
         ref var b = ref _bodies[body];

@@ -25,21 +25,12 @@ public class PhysicsBody : Component
     internal PhysicsWorld? World;
     /// <summary>The solver's number of this body; −1 while it has none.</summary>
     internal int BodyId = -1;
-    internal Transform? Tracked;
     /// <summary>Index in the world's list of live bodies; −1 when not live.</summary>
     internal int Slot = -1;
-    internal int SyncedVersion;
     /// <summary>Colliders whose shapes sit on this body.</summary>
     // Room for one collider from the start: a new ball's body takes its collider in the step after the frame that made it.
     [KeptOnReuse] internal List<Collider> Hosted = new(1);
     internal Vector3 BuiltScale;
-    internal float WorldZ;
-    internal Vector2 LastPosition;
-    internal float LastAngle;
-    internal Transform? ParentSeen;
-    internal int ParentVersion;
-    internal Matrix4x4 WorldToParent;
-    internal Quaternion ParentRotationInverse;
     /// <summary>A kinematic body swept to where code put it: the velocity it had before, restored after the step.</summary>
     internal bool Driven;
     internal Vector2 DrivenSavedVelocity;
@@ -223,12 +214,9 @@ public class PhysicsBody : Component
         // A clone starts with none of the original's simulation objects.
         World = null;
         BodyId = -1;
-        Tracked = null;
         Slot = -1;
-        SyncedVersion = 0;
         // A clone's list is already its own copy (the cloner copies lists), a reused body's is its own.
         Hosted.Clear();
-        ParentSeen = null;
         Driven = false;
     }
 

@@ -21,10 +21,33 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     internal readonly Solver Solver;
     private readonly List<PhysicsBody> _bodies = new();
+    // What a step reads and writes of each live body, by slot, side by side: the sync and the
+    // write-back walk these instead of the body components spread over the heap.
+    private Live[] _live = new Live[64];
     private readonly List<Collider> _tracked = new();
     private readonly List<Collider> _pendingHost = new();
     private readonly List<Collider> _pendingReshape = new();
     private readonly StepTimer _timer = new();
+    // The inverse placement of the last parent the write-back met, kept within one write-back.
+    private Transform? _parentSeen;
+    private int _parentVersion;
+    private Matrix4x4 _worldToParent;
+    private Quaternion _parentRotationInverse;
+
+    private struct Live
+    {
+        public Transform Tracked;
+        public int Body;
+        /// <summary>The transform's version when the body last followed it or wrote to it.</summary>
+        public int SyncedVersion;
+        /// <summary>Where the body was when it last followed or wrote its transform.</summary>
+        public Vector2 LastPosition;
+        public float LastAngle;
+        /// <summary>The transform's world z, which the 2-D simulation keeps.</summary>
+        public float WorldZ;
+        /// <summary>As the body's own flag: swept to where code put it in this step.</summary>
+        public bool Driven;
+    }
 
     public PhysicsWorld(PhysicsSolver solver)
     {
@@ -56,22 +79,26 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     internal void EnableBody(PhysicsBody b)
     {
         var t = b.Transform;
-        b.Tracked = t;
         bool fresh = b.BodyId < 0;
         if (fresh)
         {
             b.BodyId = Solver.CreateBody(b.Kind, b);
             b.ApplyMotion();
         }
-        Solver.SetEnabled(b.BodyId, true);
-        PlaceFromTransform(b, t);
-        if (fresh) b.ApplyStartVelocity();
-        b.RefreshMass();
         if (b.Slot < 0)
         {
             b.Slot = _bodies.Count;
             _bodies.Add(b);
+            if (_live.Length < _bodies.Count) Array.Resize(ref _live, Math.Max(_bodies.Count, 2 * _live.Length));
         }
+        ref var e = ref _live[b.Slot];
+        e.Tracked = t;
+        e.Body = b.BodyId;
+        e.Driven = b.Driven;
+        Solver.SetEnabled(b.BodyId, true);
+        PlaceFromTransform(b, ref e, t);
+        if (fresh) b.ApplyStartVelocity();
+        b.RefreshMass();
         // Colliders already live on this object or below it now belong to this body.
         RequestHostInTree(b.Owner);
     }
@@ -115,21 +142,23 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         _bodies[i] = moved;
         moved.Slot = i;
         _bodies.RemoveAt(last);
+        _live[i] = _live[last];
+        _live[last] = default;
         b.Slot = -1;
     }
 
     /// <summary>Puts the solver body where the transform is, as a placement (no sweep).</summary>
-    private void PlaceFromTransform(PhysicsBody b, Transform t)
+    private void PlaceFromTransform(PhysicsBody b, ref Live e, Transform t)
     {
         var p = t.Position;
         var pos = new Vector2(p.X, p.Y);
         float angle = t.Angle * (MathF.PI / 180f);
-        b.WorldZ = p.Z;
-        Solver.Place(b.BodyId, pos, angle);
-        b.LastPosition = pos;
-        b.LastAngle = angle;
+        e.WorldZ = p.Z;
+        Solver.Place(e.Body, pos, angle);
+        e.LastPosition = pos;
+        e.LastAngle = angle;
         b.BuiltScale = t.LossyScale;
-        b.SyncedVersion = t.Version;
+        e.SyncedVersion = t.Version;
     }
 
     // ---- colliders ----
@@ -341,7 +370,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     // ---- following transforms ----
 
-    private void PullBody(PhysicsBody b, Transform t, float dt)
+    private void PullBody(PhysicsBody b, ref Live e, Transform t, float dt)
     {
         int id = b.BodyId;
         var s = t.LossyScale;
@@ -360,12 +389,12 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         var p = t.Position;
         var target = new Vector2(p.X, p.Y);
         float angle = t.Angle * (MathF.PI / 180f);
-        b.WorldZ = p.Z;
+        e.WorldZ = p.Z;
         var cur = Solver.Position(id);
         if (b.Kind == BodyKind.Kinematic && !b.Driven && (target - cur).LengthSquared() <= MaxSweep * MaxSweep)
         {
             // Sweep there during the step, so that what is in the way is pushed, not overlapped.
-            b.Driven = true;
+            b.Driven = e.Driven = true;
             b.DrivenSavedVelocity = Solver.Velocity(id);
             b.DrivenSavedAngular = Solver.AngularVelocity(id);
             float turn = MathF.IEEERemainder(angle - Solver.Angle(id), 2f * MathF.PI);
@@ -379,9 +408,9 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (b.Kind == BodyKind.Dynamic) Solver.SetAwake(id, true);
             else Solver.WakeOverlapping(id);
         }
-        b.LastPosition = target;
-        b.LastAngle = angle;
-        b.SyncedVersion = t.Version;
+        e.LastPosition = target;
+        e.LastAngle = angle;
+        e.SyncedVersion = t.Version;
     }
 
     private void PullCollider(Collider c, Transform t)
@@ -414,35 +443,39 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         if (!b.Driven) return;
         b.Driven = false;
+        if (b.Slot >= 0) _live[b.Slot].Driven = false;
         Solver.SetVelocity(b.BodyId, b.DrivenSavedVelocity);
         Solver.SetAngularVelocity(b.BodyId, b.DrivenSavedAngular);
     }
 
     /// <summary>Writes a moved body's placement to its transform (world z and the parents' placement kept).</summary>
-    private static void Push(PhysicsBody b, Transform t, Vector2 pos, float angle)
+    private void Push(ref Live e, Vector2 pos, float angle)
     {
+        var t = e.Tracked;
         var parent = t.Parent;
-        bool turned = angle != b.LastAngle;
+        bool turned = angle != e.LastAngle;
         if (parent == null)
         {
-            t.LocalPosition = new Vector3(pos.X, pos.Y, b.WorldZ);
-            if (turned) t.LocalRotation = AboutZ(angle);
+            var local = new Vector3(pos.X, pos.Y, e.WorldZ);
+            if (turned) t.SetLocalPlacement(local, AboutZ(angle));
+            else t.LocalPosition = local;
         }
         else
         {
-            if (parent != b.ParentSeen || parent.Version != b.ParentVersion)
+            if (parent != _parentSeen || parent.Version != _parentVersion)
             {
-                Matrix4x4.Invert(parent.LocalToWorld, out b.WorldToParent);
-                b.ParentRotationInverse = Quaternion.Inverse(parent.Rotation);
-                b.ParentSeen = parent;
-                b.ParentVersion = parent.Version;
+                Matrix4x4.Invert(parent.LocalToWorld, out _worldToParent);
+                _parentRotationInverse = Quaternion.Inverse(parent.Rotation);
+                _parentSeen = parent;
+                _parentVersion = parent.Version;
             }
-            t.LocalPosition = Vector3.Transform(new Vector3(pos.X, pos.Y, b.WorldZ), b.WorldToParent);
-            if (turned) t.LocalRotation = b.ParentRotationInverse * AboutZ(angle);
+            var local = Vector3.Transform(new Vector3(pos.X, pos.Y, e.WorldZ), _worldToParent);
+            if (turned) t.SetLocalPlacement(local, _parentRotationInverse * AboutZ(angle));
+            else t.LocalPosition = local;
         }
-        b.LastPosition = pos;
-        b.LastAngle = angle;
-        b.SyncedVersion = t.Version;
+        e.LastPosition = pos;
+        e.LastAngle = angle;
+        e.SyncedVersion = t.Version;
     }
 
     private static Quaternion AboutZ(float radians)
@@ -493,11 +526,12 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         if (_pendingReshape.Count > 0) FlushPendingReshapes();
 
         var bodies = _bodies;
+        var live = _live;
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i];
-            var t = b.Tracked!;
-            if (t.Version != b.SyncedVersion) PullBody(b, t, dt);
+            ref var e = ref live[i];
+            var t = e.Tracked;
+            if (t.Version != e.SyncedVersion) PullBody(bodies[i], ref e, t, dt);
         }
         var tracked = _tracked;
         // Backwards: a collider whose shape became unusable leaves the list by a swap with the last.
@@ -512,24 +546,25 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         Solver.Step(dt, _timer);
 
         var solver = Solver;
-        for (int i = 0; i < bodies.Count; i++)
+        // Nothing below moves a parent but a body's own transform, whose version then changes.
+        _parentSeen = null;
+        live = _live;
+        for (int i = 0, n = bodies.Count; i < n; i++)
         {
-            var b = bodies[i];
-            int id = b.BodyId;
-            if (b.Driven)
+            ref var e = ref live[i];
+            if (e.Driven)
             {
                 // It went where code put it; the transform already says so.
-                RestoreDriven(b);
-                b.LastPosition = solver.Position(id);
-                b.LastAngle = solver.Angle(id);
+                RestoreDriven(bodies[i]);
+                e.LastPosition = solver.Position(e.Body);
+                e.LastAngle = solver.Angle(e.Body);
                 continue;
             }
-            if (b.Kind == BodyKind.Static || !solver.IsAwake(id)) continue;
-            var pos = solver.Position(id);
-            float angle = solver.Angle(id);
-            if (pos == b.LastPosition && angle == b.LastAngle) continue;
-            Push(b, b.Tracked!, pos, angle);
+            if (!solver.Moving(e.Body, out var pos, out float angle)) continue;
+            if (pos == e.LastPosition && angle == e.LastAngle) continue;
+            Push(ref e, pos, angle);
         }
+        _parentSeen = null;
         _timer.Lap(PhysicsStage.WriteBack);
 
         DeliverContacts();
@@ -541,6 +576,8 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         Solver.Dispose();
         _bodies.Clear();
+        Array.Clear(_live);
+        _parentSeen = null;
         _tracked.Clear();
         _pendingHost.Clear();
         _pendingReshape.Clear();

@@ -83,6 +83,19 @@ internal abstract class Solver : IDisposable
     public abstract float AngularVelocity(int body);
     public abstract void SetAngularVelocity(int body, float radiansPerSecond);
     public abstract bool IsAwake(int body);
+    /// <summary>Where a body that may have moved in the last step is: false (and nothing read) for a static or sleeping body.</summary>
+    public virtual bool Moving(int body, out Vector2 position, out float radians)
+    {
+        if (BodyKind(body) == Engine.BodyKind.Static || !IsAwake(body))
+        {
+            position = default;
+            radians = 0f;
+            return false;
+        }
+        position = Position(body);
+        radians = Angle(body);
+        return true;
+    }
     public abstract void SetAwake(int body, bool awake);
     public abstract void ApplyImpulse(int body, Vector2 impulse);
     public abstract void ApplyForce(int body, Vector2 force);
