@@ -259,4 +259,55 @@ public abstract class BodyMotionTests(PhysicsSolver solver, int threads = 1)
         Assert.Equal(first, second);
         Assert.All(first, p => Assert.True(float.IsFinite(p.X) && p.Y < 2f, $"a ball at {p} did not fall"));
     }
+    [Fact]
+    public void Balls_under_differently_placed_parents_fall_and_turn_in_the_world_as_a_ball_at_the_root()
+    {
+        using var host = PhysicsScene.Host(solver, threads);
+        var turned = new SceneObject("turned");
+        turned.Transform.Position = new Vector3(10, 3, 0);
+        turned.Transform.LocalAngle = 30;
+        turned.Transform.LocalScale = new Vector3(2, 2, 1);
+        var shifted = new SceneObject("shifted");
+        shifted.Transform.Position = new Vector3(-10, -2, 0);
+        shifted.Transform.LocalAngle = -45;
+
+        PhysicsBody Spinning(Transform? parent, float x)
+        {
+            var o = new SceneObject("ball", parent);
+            o.Transform.Position = new Vector3(x, 0, 0.5f);
+            var body = o.AddComponent<PhysicsBody>();
+            o.AddComponent<CircleCollider>().Radius = 0.1f;
+            body.AngularVelocity = 90;
+            return body;
+        }
+        var root = Spinning(null, 0);
+        // Interleaved, so that one step writes through each parent in turn.
+        var children = new[] { Spinning(turned.Transform, 4), Spinning(shifted.Transform, -4), Spinning(turned.Transform, 8), Spinning(shifted.Transform, -8) };
+        var startX = new[] { 4f, -4f, 8f, -8f };
+        // A child starts turned as its parent is; from there it turns as the root ball does.
+        var startTurn = new[] { 30f, -45f, 30f, -45f };
+
+        void Check(string when, float moved)
+        {
+            var r = root.Transform;
+            for (int i = 0; i < children.Length; i++)
+            {
+                var t = children[i].Transform;
+                float shift = t.Parent == turned.Transform ? moved : 0;
+                Assert.True(MathF.Abs(t.Position.X - (startX[i] + shift)) < 1e-3f, $"{when}: ball {i} at x {t.Position.X}");
+                Assert.True(MathF.Abs(t.Position.Y - r.Position.Y) < 1e-3f, $"{when}: ball {i} at y {t.Position.Y}, the root ball at {r.Position.Y}");
+                Assert.Equal(0.5f, t.Position.Z, 1e-4f);
+                float turn = MathF.IEEERemainder(t.Angle - r.Angle - startTurn[i], 360f);
+                Assert.True(MathF.Abs(turn) < 0.01f, $"{when}: ball {i} turned to {t.Angle}, the root ball to {r.Angle}");
+            }
+        }
+
+        host.RunSeconds(0.5f);
+        Assert.True(root.Transform.Position.Y < -0.5f && MathF.Abs(root.Transform.Angle) > 20f, "the root ball falls and turns");
+        Check("falling", 0);
+        // Code moves one parent: its balls are carried along and go on falling from there.
+        turned.Transform.Position += new Vector3(1, 0, 0);
+        host.RunSeconds(0.5f);
+        Check("after the parent moved", 1);
+    }
 }
