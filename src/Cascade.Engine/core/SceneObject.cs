@@ -266,7 +266,7 @@ public sealed partial class SceneObject
         }
         bool live = Scene is { IsLive: true };
         DestroyTree();
-        if (Transform.Parent != null) Transform.Parent.Children.Remove(Transform);
+        if (Transform.Parent != null) Transform.Parent.RemoveChild(Transform);
         else RemoveFromSceneRoots();
         if (Recyclable && live && Runtime is { IsDisposed: false } rt) rt.Parked.Add(this);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Cascade.Engine;
 
@@ -45,7 +46,7 @@ public sealed class Transform
         {
             if (_parent == null) { Owner.SetIndexInScene(value); return; }
             var list = _parent.Children;
-            list.Remove(this);
+            _parent.RemoveChild(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
         }
     }
@@ -150,7 +151,7 @@ public sealed class Transform
         if (keepWorldPosition) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
 
         var oldScene = Owner.Scene;
-        if (_parent != null) _parent.Children.Remove(this);
+        if (_parent != null) _parent.RemoveChild(this);
         else Owner.RemoveFromSceneRoots();
         _parent = parent;
         if (parent != null) parent.Children.Add(this);
@@ -188,6 +189,21 @@ public sealed class Transform
     {
         _parent = null;
         _worldDirty = true;
+    }
+
+    /// <summary>
+    /// Takes a child out of the list, keeping the others' order. Found by reference: a parent of
+    /// thousands of balls loses several a frame.
+    /// </summary>
+    internal void RemoveChild(Transform child)
+    {
+        var items = CollectionsMarshal.AsSpan(Children);
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (!ReferenceEquals(items[i], child)) continue;
+            Children.RemoveAt(i);
+            return;
+        }
     }
 
     /// <summary>Child by name, or a path of names separated by '/'.</summary>
