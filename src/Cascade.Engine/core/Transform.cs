@@ -29,6 +29,12 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform's world placement may have changed (physics reads it).</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Live physics bodies that follow this transform, and their world, told when it changes.</summary>
+    internal int Followers;
+    internal PhysicsWorld? FollowedIn;
+    /// <summary>The world was told of a change and has not looked at it yet (so it is told once).</summary>
+    internal bool ChangeNoted;
+
     public Transform Root
     {
         get
@@ -242,6 +248,11 @@ public sealed class Transform
     {
         _worldDirty = true;
         Version++;
+        if (Followers != 0 && !ChangeNoted)
+        {
+            ChangeNoted = true;
+            FollowedIn!.FollowedChanged(this);
+        }
         var children = Children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

@@ -24,6 +24,10 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     // What a step reads and writes of each live body, by slot, side by side: the sync and the
     // write-back walk these instead of the body components spread over the heap.
     private Live[] _live = new Live[64];
+    // Followed transforms that changed since the last sync (code moved them): only their bodies
+    // are looked at, in slot order, instead of every live body's transform.
+    private readonly List<Transform> _changed = new(64);
+    private int[] _pullSlots = new int[64];
     private readonly List<Collider> _tracked = new();
     private readonly List<Collider> _pendingHost = new();
     private readonly List<Collider> _pendingReshape = new();
@@ -89,7 +93,14 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         {
             b.Slot = _bodies.Count;
             _bodies.Add(b);
-            if (_live.Length < _bodies.Count) Array.Resize(ref _live, Math.Max(_bodies.Count, 2 * _live.Length));
+            if (_live.Length < _bodies.Count)
+            {
+                int room = Math.Max(_bodies.Count, 2 * _live.Length);
+                Array.Resize(ref _live, room);
+                Array.Resize(ref _pullSlots, room);
+                _changed.Capacity = room;
+            }
+            if (t.Followers++ == 0) t.FollowedIn = this;
         }
         ref var e = ref _live[b.Slot];
         e.Tracked = t;
@@ -137,6 +148,8 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         int i = b.Slot;
         if (i < 0) return;
+        var t = _live[i].Tracked;
+        if (--t.Followers == 0) t.FollowedIn = null;
         int last = _bodies.Count - 1;
         var moved = _bodies[last];
         _bodies[i] = moved;
@@ -448,10 +461,45 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         Solver.SetAngularVelocity(b.BodyId, b.DrivenSavedAngular);
     }
 
+    /// <summary>A transform that live bodies follow changed.</summary>
+    internal void FollowedChanged(Transform t) => _changed.Add(t);
+
+    /// <summary>The bodies whose transforms code changed since they last followed or wrote them follow them now, in slot order.</summary>
+    private void PullChanged(float dt)
+    {
+        var changed = _changed;
+        int n = 0;
+        var slots = _pullSlots;
+        for (int k = 0; k < changed.Count; k++)
+        {
+            var t = changed[k];
+            t.ChangeNoted = false;
+            if (t.Followers == 0) continue;
+            var comps = t.Owner.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is PhysicsBody { Slot: >= 0 } b && b.World == this) slots[n++] = b.Slot;
+        }
+        changed.Clear();
+        if (n == 0) return;
+        var order = slots.AsSpan(0, n);
+        order.Sort();
+        var live = _live;
+        for (int k = 0; k < n; k++)
+        {
+            int i = order[k];
+            ref var e = ref live[i];
+            var t = e.Tracked;
+            if (t.Version != e.SyncedVersion) PullBody(_bodies[i], ref e, t, dt);
+        }
+    }
+
     /// <summary>Writes a moved body's placement to its transform (world z and the parents' placement kept).</summary>
     private void Push(ref Live e, Vector2 pos, float angle)
     {
         var t = e.Tracked;
+        // Its own write is no change for the world to follow (one noted before still is looked at).
+        bool noted = t.ChangeNoted;
+        t.ChangeNoted = true;
         var parent = t.Parent;
         bool turned = angle != e.LastAngle;
         if (parent == null)
@@ -473,6 +521,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (turned) t.SetLocalPlacement(local, _parentRotationInverse * AboutZ(angle));
             else t.LocalPosition = local;
         }
+        t.ChangeNoted = noted;
         e.LastPosition = pos;
         e.LastAngle = angle;
         e.SyncedVersion = t.Version;
@@ -525,14 +574,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         if (_pendingHost.Count > 0) FlushPendingHosts();
         if (_pendingReshape.Count > 0) FlushPendingReshapes();
 
-        var bodies = _bodies;
-        var live = _live;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            ref var e = ref live[i];
-            var t = e.Tracked;
-            if (t.Version != e.SyncedVersion) PullBody(bodies[i], ref e, t, dt);
-        }
+        if (_changed.Count > 0) PullChanged(dt);
         var tracked = _tracked;
         // Backwards: a collider whose shape became unusable leaves the list by a swap with the last.
         for (int i = tracked.Count - 1; i >= 0; i--)
@@ -546,9 +588,10 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         Solver.Step(dt, _timer);
 
         var solver = Solver;
+        var bodies = _bodies;
         // Nothing below moves a parent but a body's own transform, whose version then changes.
         _parentSeen = null;
-        live = _live;
+        var live = _live;
         for (int i = 0, n = bodies.Count; i < n; i++)
         {
             ref var e = ref live[i];
@@ -577,6 +620,8 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         Solver.Dispose();
         _bodies.Clear();
         Array.Clear(_live);
+        foreach (var t in _changed) t.ChangeNoted = false;
+        _changed.Clear();
         _parentSeen = null;
         _tracked.Clear();
         _pendingHost.Clear();

@@ -310,4 +310,56 @@ public abstract class BodyMotionTests(PhysicsSolver solver, int threads = 1)
         host.RunSeconds(0.5f);
         Check("after the parent moved", 1);
     }
+    private sealed class Mover : Component
+    {
+        public Action? Move;
+        protected override void OnFrame()
+        {
+            Move?.Invoke();
+            Move = null;
+        }
+    }
+
+    [Theory]
+    [InlineData("its own position, between frames")]
+    [InlineData("its own position, in a frame hook")]
+    [InlineData("its parent's position")]
+    [InlineData("its grandparent's position")]
+    [InlineData("a new parent")]
+    public void A_ball_that_code_places_goes_on_from_there(string how)
+    {
+        using var host = PhysicsScene.Host(solver, threads);
+        PhysicsScene.Ground(topY: 0);
+        var top = new SceneObject("top");
+        var middle = new SceneObject("middle", top.Transform);
+        var elsewhere = new SceneObject("elsewhere");
+        elsewhere.Transform.Position = new Vector3(-4, 1, 0);
+        var o = new SceneObject("ball", middle.Transform);
+        o.Transform.Position = new Vector3(2, 0.25f, 0);
+        var body = o.AddComponent<PhysicsBody>();
+        o.AddComponent<CircleCollider>().Radius = 0.25f;
+        var mover = new SceneObject("mover").AddComponent<Mover>();
+        // Asleep, so that only the placement can set it going again.
+        Assert.True(host.RunUntil(() => !body.IsAwake, 10f), "the ball settles on the ground");
+
+        var up = new Vector3(0, 3, 0);
+        var expected = o.Transform.Position + up;
+        switch (how)
+        {
+            case "its own position, between frames": o.Transform.Position += up; break;
+            case "its own position, in a frame hook": mover.Move = () => o.Transform.Position += up; break;
+            case "its parent's position": middle.Transform.Position += up; break;
+            case "its grandparent's position": top.Transform.Position += up; break;
+            case "a new parent":
+                o.Transform.SetParent(elsewhere.Transform);
+                elsewhere.Transform.Position += up;
+                break;
+        }
+        host.Step(0.02f);
+        if (how == "its own position, in a frame hook") host.Step(0.02f);
+        var p = o.Transform.Position;
+        Assert.True(MathF.Abs(p.X - expected.X) < 1e-3f && p.Y > expected.Y - 0.05f && p.Y <= expected.Y + 1e-3f,
+            $"the ball goes on from {expected}, not from where it was (at {p})");
+        Assert.True(host.RunUntil(() => o.Transform.Position.Y < 0.3f, 3f), "and falls back to the ground");
+    }
 }
