@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Cascade.Engine;
 
@@ -28,6 +30,14 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
     // are looked at, in slot order, instead of every live body's transform.
     private readonly List<Transform> _changed = new(64);
     private int[] _pullSlots = new int[64];
+    private Placement[] _movedTo = new Placement[64];
+
+    private struct Placement
+    {
+        public Vector2 Position;
+        public float Angle;
+        public int Slot;
+    }
     private readonly List<Collider> _tracked = new();
     private readonly List<Collider> _pendingHost = new();
     private readonly List<Collider> _pendingReshape = new();
@@ -98,6 +108,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
                 int room = Math.Max(_bodies.Count, 2 * _live.Length);
                 Array.Resize(ref _live, room);
                 Array.Resize(ref _pullSlots, room);
+                Array.Resize(ref _movedTo, room);
                 _changed.Capacity = room;
             }
             if (t.Followers++ == 0) t.FollowedIn = this;
@@ -527,6 +538,15 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         e.SyncedVersion = t.Version;
     }
 
+    /// <summary>Asks for the first lines of an object to be brought into the cache: a hint only (an object the collector moved meanwhile is just not found there).</summary>
+    private static unsafe void Prefetch(object o)
+    {
+        if (!Sse.IsSupported) return;
+        byte* at = *(byte**)Unsafe.AsPointer(ref o);
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
+    }
+
     private static Quaternion AboutZ(float radians)
     {
         var (sin, cos) = MathF.SinCos(radians * 0.5f);
@@ -592,6 +612,10 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         // Nothing below moves a parent but a body's own transform, whose version then changes.
         _parentSeen = null;
         var live = _live;
+        // First which bodies moved and where, from the solver alone; their transforms are asked
+        // into the cache meanwhile, and written in a second pass, in the same order.
+        var movedTo = _movedTo;
+        int moved = 0;
         for (int i = 0, n = bodies.Count; i < n; i++)
         {
             ref var e = ref live[i];
@@ -603,9 +627,17 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
                 e.LastAngle = solver.Angle(e.Body);
                 continue;
             }
-            if (!solver.Moving(e.Body, out var pos, out float angle)) continue;
-            if (pos == e.LastPosition && angle == e.LastAngle) continue;
-            Push(ref e, pos, angle);
+            ref var m = ref movedTo[moved];
+            if (!solver.Moving(e.Body, out m.Position, out m.Angle)) continue;
+            if (m.Position == e.LastPosition && m.Angle == e.LastAngle) continue;
+            m.Slot = i;
+            moved++;
+            Prefetch(e.Tracked);
+        }
+        for (int k = 0; k < moved; k++)
+        {
+            ref var m = ref movedTo[k];
+            Push(ref live[m.Slot], m.Position, m.Angle);
         }
         _parentSeen = null;
         _timer.Lap(PhysicsStage.WriteBack);
