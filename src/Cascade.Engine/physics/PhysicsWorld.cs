@@ -538,13 +538,20 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         e.SyncedVersion = t.Version;
     }
 
-    /// <summary>Asks for the first lines of an object to be brought into the cache: a hint only (an object the collector moved meanwhile is just not found there).</summary>
-    private static unsafe void Prefetch(object o)
+    /// <summary>
+    /// Asks for what the write-back touches of a transform to be brought into the cache: its
+    /// placement fields (the first 80 bytes) and its list of children, which is made with it and so
+    /// usually lies right after it. A hint only: an object the collector moved meanwhile is just
+    /// not found there.
+    /// </summary>
+    private static unsafe void Prefetch(Transform t)
     {
         if (!Sse.IsSupported) return;
+        object o = t;
         byte* at = *(byte**)Unsafe.AsPointer(ref o);
-        Sse.Prefetch0(at);
-        Sse.Prefetch0(at + 64);
+        Sse.Prefetch0(at + 8);
+        Sse.Prefetch0(at + 79);
+        Sse.Prefetch0(at + 184);
     }
 
     private static Quaternion AboutZ(float radians)
