@@ -9,14 +9,15 @@ namespace Cascade.Engine;
 /// </summary>
 internal sealed class DrawWorld : IEngineSystem
 {
-    // In creation order: drawables join at the end, and leave only by the lazy compaction.
-    private IWorldDrawable[] _drawables = new IWorldDrawable[256];
+    // In creation order: drawables join at the end; one that leaves leaves an empty place, which
+    // the next build closes (it visits every place anyway) or, headless, a pile-up of them.
+    private IWorldDrawable?[] _drawables = new IWorldDrawable?[256];
     // What each drawable is, so the build calls it without an interface look-up.
     private DrawableKind[] _kinds = new DrawableKind[256];
     private int _count;
     private readonly List<Camera> _cameras = new();
     private readonly List<ParticleEffect> _effects = new();
-    private bool _holes;
+    private int _holes;
     private long _sequence;
 
     /// <summary>This frame's world commands (the list and a spare trade places when they are put in order).</summary>
@@ -38,13 +39,15 @@ internal sealed class DrawWorld : IEngineSystem
             Array.Resize(ref _drawables, _count * 2);
             Array.Resize(ref _kinds, _count * 2);
         }
-        _kinds[_count] = d switch
+        var kind = d switch
         {
             Renderer => DrawableKind.Renderer,
             WorldLabel => DrawableKind.Label,
             ParticleEffect => DrawableKind.Effect,
             _ => throw new ArgumentException($"{d.GetType().Name} is not drawn in the world", nameof(d)),
         };
+        _kinds[_count] = kind;
+        SlotOf(d, kind) = _count;
         _drawables[_count++] = d;
         if (d is ParticleEffect p) _effects.Add(p);
         return ++_sequence;
@@ -52,8 +55,17 @@ internal sealed class DrawWorld : IEngineSystem
 
     internal void Unregister(IWorldDrawable d)
     {
-        // Removed lazily: a frame may destroy thousands of balls.
-        _holes = true;
+        // Its place is emptied at once (a parked ball may come back before the next build) and
+        // closed later: a frame may destroy thousands of balls.
+        var kind = d switch { Renderer => DrawableKind.Renderer, WorldLabel => DrawableKind.Label, _ => DrawableKind.Effect };
+        ref int slot = ref SlotOf(d, kind);
+        int at = slot >= 0 && slot < _count && ReferenceEquals(_drawables[slot], d) ? slot : Array.IndexOf(_drawables, d, 0, _count);
+        slot = -1;
+        if (at >= 0)
+        {
+            _drawables[at] = null;
+            _holes++;
+        }
         if (d is ParticleEffect p) _effects.Remove(p);
     }
 
@@ -80,11 +92,11 @@ internal sealed class DrawWorld : IEngineSystem
         }
     }
 
-    internal int DrawableCount => _count;
+    internal int DrawableCount => _count - _holes;
 
     /// <summary>
-    /// Drawing phase, headless or not: drops what was destroyed (a headless run would otherwise
-    /// keep every ball it ever made) and advances particles.
+    /// Drawing phase, headless or not: closes the empty places when they pile up (a headless run
+    /// builds no draw list) and advances particles.
     /// </summary>
     public void Draw(Runtime rt)
     {
@@ -94,29 +106,39 @@ internal sealed class DrawWorld : IEngineSystem
             if (e.IsActiveAndEnabled) e.Simulate(dt);
     }
 
-    /// <summary>Fills <see cref="World"/> with this frame's world commands, in draw order.</summary>
+    /// <summary>
+    /// A destroyed drawable is out of the world at once; the empty places they leave are closed
+    /// here when they pile up (the others keep their order), else by the next build.
+    /// </summary>
     internal void DropDestroyed()
     {
-        if (!_holes) return;
+        if (_holes <= Math.Max(256, _count / 2)) return;
         var items = _drawables;
         var kinds = _kinds;
         int n = _count, kept = 0;
         for (int i = 0; i < n; i++)
         {
             var d = items[i];
-            // Every drawable is a component: the check needs no cast.
-            if (Unsafe.As<Component>(d).Destroyed) continue;
-            kinds[kept] = kinds[i];
-            items[kept++] = d;
+            if (d == null) continue;
+            if (kept != i) Move(d, kinds[i], i, kept);
+            kept++;
         }
         Array.Clear(items, kept, n - kept);
         _count = kept;
-        _holes = false;
+        _holes = 0;
+    }
+
+    /// <summary>Moves the drawable at <paramref name="from"/> to the empty place <paramref name="to"/>.</summary>
+    private void Move(IWorldDrawable d, DrawableKind kind, int from, int to)
+    {
+        _drawables[to] = d;
+        _drawables[from] = null;
+        _kinds[to] = kind;
+        SlotOf(d, kind) = to;
     }
 
     internal DrawList BuildWorld()
     {
-        DropDestroyed();
         var world = World;
         world.Clear();
         int n = _count;
@@ -134,10 +156,15 @@ internal sealed class DrawWorld : IEngineSystem
         counts.Clear();
         int used = 0, bucket = -1, lastOrder = 0;
         bool many = false;
+        // The empty places are closed on the way: every drawable is visited here anyway.
+        int kept = 0;
         for (int i = 0; i < n; i++)
         {
             var d = items[i];
+            if (d == null) continue;
             var kind = kinds[i];
+            if (kept != i) Move(d, kind, i, kept);
+            kept++;
             int from = world.Count;
             EmitOne(d, kind, mask, world);
             int emitted = world.Count - from;
@@ -159,6 +186,8 @@ internal sealed class DrawWorld : IEngineSystem
             }
             if (!many) counts[bucket] += emitted;
         }
+        _count = kept;
+        _holes = 0;
         if (!many && used <= 1) return world;
         return many ? SortByKeys(world) : SortByCounts(world, orders[..used], counts);
     }
@@ -214,6 +243,13 @@ internal sealed class DrawWorld : IEngineSystem
     }
 
     private enum DrawableKind : byte { Renderer, Label, Effect }
+
+    private static ref int SlotOf(IWorldDrawable d, DrawableKind kind)
+    {
+        if (kind == DrawableKind.Renderer) return ref Unsafe.As<Renderer>(d).DrawSlot;
+        if (kind == DrawableKind.Label) return ref Unsafe.As<WorldLabel>(d).DrawSlot;
+        return ref Unsafe.As<ParticleEffect>(d).DrawSlot;
+    }
 
     private static int OrderOf(IWorldDrawable d, DrawableKind kind) => kind switch
     {

@@ -110,6 +110,8 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     }
 
     private DrawWorld? _world;
+    // Where the world keeps this drawable; the world's to set.
+    [KeptOnReuse] internal int DrawSlot = -1;
 
     internal override void Attached()
     {

@@ -50,6 +50,8 @@ public abstract class Renderer : Component, IWorldDrawable
     internal abstract void Emit(DrawList list);
 
     private DrawWorld? _world;
+    // Where the world keeps this drawable; the world's to set.
+    [KeptOnReuse] internal int DrawSlot = -1;
 
     internal override void Attached()
     {

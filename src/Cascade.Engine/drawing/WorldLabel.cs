@@ -145,6 +145,8 @@ public sealed class WorldLabel : Component, IWorldDrawable
     }
 
     private DrawWorld? _world;
+    // Where the world keeps this drawable; the world's to set.
+    [KeptOnReuse] internal int DrawSlot = -1;
 
     internal override void Attached()
     {

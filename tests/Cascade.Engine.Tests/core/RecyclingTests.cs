@@ -215,6 +215,22 @@ public class RecyclingTests : IDisposable
         Assert.InRange(again.Transform.Position.Y, -4.5f, -4.2f); // resting on the floor
     }
 
+    [Fact]
+    public void A_piece_that_comes_back_is_drawn_once_where_it_now_is_after_the_others()
+    {
+        var t = Template();
+        var pieces = Enumerable.Range(0, 3).Select(i => SceneObject.Instantiate(t, new Vector3(i, 0, 0), Quaternion.Identity)).ToList();
+        _host.Step();
+        DestroyAndEndFrame(pieces[0]);
+        SceneObject.Destroy(pieces[1]);
+        var again = SceneObject.Instantiate(t, new Vector3(5, 5, 0), Quaternion.Identity);
+        Assert.Same(pieces[0], again);
+        _host.Step();
+
+        var drawn = _host.Runtime.Drawing.BuildWorld().Items.ToArray().Select(c => c.Center).ToArray();
+        Assert.Equal(new[] { new Vector2(2, 0), new Vector2(5, 5) }, drawn);
+    }
+
     /// <summary>Every frame one piece goes and one comes, as balls do at a gate's peak.</summary>
     private sealed class Churn : Component
     {
