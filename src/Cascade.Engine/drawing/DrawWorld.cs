@@ -39,13 +39,7 @@ internal sealed class DrawWorld : IEngineSystem
             Array.Resize(ref _drawables, _count * 2);
             Array.Resize(ref _kinds, _count * 2);
         }
-        var kind = d switch
-        {
-            Renderer => DrawableKind.Renderer,
-            WorldLabel => DrawableKind.Label,
-            ParticleEffect => DrawableKind.Effect,
-            _ => throw new ArgumentException($"{d.GetType().Name} is not drawn in the world", nameof(d)),
-        };
+        var kind = KindOf(d);
         _kinds[_count] = kind;
         SlotOf(d, kind) = _count;
         _drawables[_count++] = d;
@@ -57,8 +51,7 @@ internal sealed class DrawWorld : IEngineSystem
     {
         // Its place is emptied at once (a parked ball may come back before the next build) and
         // closed later: a frame may destroy thousands of balls.
-        var kind = d switch { Renderer => DrawableKind.Renderer, WorldLabel => DrawableKind.Label, _ => DrawableKind.Effect };
-        ref int slot = ref SlotOf(d, kind);
+        ref int slot = ref SlotOf(d, KindOf(d));
         int at = slot >= 0 && slot < _count && ReferenceEquals(_drawables[slot], d) ? slot : Array.IndexOf(_drawables, d, 0, _count);
         slot = -1;
         if (at >= 0)
@@ -243,6 +236,14 @@ internal sealed class DrawWorld : IEngineSystem
     }
 
     private enum DrawableKind : byte { Renderer, Label, Effect }
+
+    private static DrawableKind KindOf(IWorldDrawable d) => d switch
+    {
+        Renderer => DrawableKind.Renderer,
+        WorldLabel => DrawableKind.Label,
+        ParticleEffect => DrawableKind.Effect,
+        _ => throw new ArgumentException($"{d.GetType().Name} is not drawn in the world", nameof(d)),
+    };
 
     private static ref int SlotOf(IWorldDrawable d, DrawableKind kind)
     {
