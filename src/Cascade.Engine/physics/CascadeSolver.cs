@@ -435,7 +435,7 @@ internal sealed partial class CascadeSolver : Solver
     public override bool Moving(int body, out Vector2 position, out float radians)
     {
         ref var b = ref _bodies[body];
-        position = b.Centre - Rotate(b.Cos, b.Sin, b.LocalCentre);
+        position = Position(body);
         radians = b.Angle;
         return b.Awake && b.Kind != Engine.BodyKind.Static;
     }
