@@ -124,7 +124,7 @@ public sealed class DesktopHost : IEngineHost
     }
 
     private FrameStages? _stages;
-    private int _inputStage, _engineStage, _prepareStage, _drawStage, _endStage, _audioStage, _restStage;
+    private int _inputStage, _engineStage, _prepareStage, _drawStage, _presentStage, _endStage, _audioStage, _restStage;
 
     /// <summary>True when the window plays sound on a device.</summary>
     internal bool SoundReady => _audio?.Ready == true;
@@ -142,6 +142,7 @@ public sealed class DesktopHost : IEngineHost
             _engineStage = value.Stage("engine frame: hooks, routines, systems not measured apart");
             _prepareStage = value.Stage("window: taking the draw lists");
             _drawStage = value.Stage("window: drawing");
+            _presentStage = value.Stage("window: the frame to the display (and the frame cap's wait)");
             _endStage = value.Stage("engine: end of frame");
             _audioStage = value.Stage("window: sound");
             _restStage = value.Stage("window: keys after the frame");
@@ -291,7 +292,11 @@ public sealed class DesktopHost : IEngineHost
             _renderer.Draw(area);
         }
         catch (Exception ex) { Log.Exception(ex); }
-        finally { Raylib.EndDrawing(); }
+        finally
+        {
+            stages?.Switch(_presentStage);
+            Raylib.EndDrawing();
+        }
         stages?.Switch(_endStage);
     }
 
