@@ -3,10 +3,12 @@ namespace Cascade.Engine;
 /// <summary>
 /// A step spread over a crew of threads, with the same result to the bit whatever their number:
 /// <list type="bullet">
-/// <item>pairs: the grid items are cut into runs, each run's contacts of awake balls with each
-/// other and with static shapes measured by whichever member takes it, into the run's own list;
-/// the lists are then joined in run order, and every other pair measured in full, where it falls,
-/// by the stepping thread: the same contacts in the same order as on one thread;</item>
+/// <item>pairs: the members first fill the slots and grid items the broad phase numbered; then the
+/// grid items are cut into runs, each run's contacts of awake balls with each other and with
+/// static shapes (and its overlaps with trigger areas) measured by whichever member takes it, into
+/// the run's own list; the lists are then joined in run order, every other pair measured in full,
+/// where it falls, by the stepping thread, and the members copy the runs' contacts to the places
+/// the joining gave them: the same contacts in the same order as on one thread;</item>
 /// <item>solve: contacts of one colour share no moving body, so a colour's contacts can be solved
 /// in any order, by any number of threads, with the same result; the colours follow each other as
 /// in the one-thread solve, and the contacts left without a colour and the two-point contacts are
@@ -49,11 +51,12 @@ internal sealed partial class CascadeSolver : ICrewWork
     private Contact[] _runContacts = Array.Empty<Contact>();
     private ContactKey[] _runKeys = Array.Empty<ContactKey>();
 
-    /// <summary>A pair measured in full later, after the run's first <see cref="At"/> contacts.</summary>
+    /// <summary>A pair measured in full later, after the run's first <see cref="At"/> contacts; or a trigger overlap found, to be noted then.</summary>
     private struct LaterPair
     {
         public int Sa, Sb, At;
         public float Margin;
+        public bool Overlap;
     }
 
     /// <summary>
@@ -96,10 +99,10 @@ internal sealed partial class CascadeSolver : ICrewWork
             return Start + Count++;
         }
 
-        public void Defer(int sa, int sb, float margin)
+        public void Defer(int sa, int sb, float margin, bool overlap = false)
         {
             if (LaterCount == Later.Length) Array.Resize(ref Later, LaterCount * 2);
-            Later[LaterCount++] = new LaterPair { Sa = sa, Sb = sb, At = Count, Margin = margin };
+            Later[LaterCount++] = new LaterPair { Sa = sa, Sb = sb, At = Count, Margin = margin, Overlap = overlap };
         }
     }
 
@@ -114,13 +117,29 @@ internal sealed partial class CascadeSolver : ICrewWork
 
         public void Static(int staticShape, ref GridItem item, float margin)
         {
+            if (solver.TriggerPair(staticShape, item.Shape, run)) return;
             int i = run.Reserve();
             bool measured = solver.StaticContact(staticShape, ref item, margin, ref run.Contacts[i], ref run.Keys[i], out bool touching);
             if (!touching) run.Count--;
             if (!measured) run.Defer(staticShape, item.Shape, margin);
         }
 
-        public void Other(int sa, int sb, float margin) => run.Defer(sa, sb, margin);
+        public void Other(int sa, int sb, float margin)
+        {
+            if (!solver.TriggerPair(sa, sb, run)) run.Defer(sa, sb, margin);
+        }
+    }
+
+    /// <summary>
+    /// A pair with a trigger area is measured in the run: only an overlap is kept, to be noted
+    /// where it falls, as measuring it in full would. False for a pair of solid shapes.
+    /// </summary>
+    private bool TriggerPair(int sa, int sb, PairRun run)
+    {
+        if (!_shapes[sa].Sensor && !_shapes[sb].Sensor) return false;
+        Manifold m = default;
+        if (Collide(sa, sb, 0f, ref m) && m.Count > 0) run.Defer(sa, sb, 0f, overlap: true);
+        return true;
     }
 
     public override int Threads
@@ -189,7 +208,7 @@ internal sealed partial class CascadeSolver : ICrewWork
     /// </summary>
     private bool FindPairsSpread(float dt)
     {
-        if (_spreadSize < 2 || _itemCount == 0) return false;
+        if (!PairsSpread) return false;
         var crew = CrewOfSize(_spreadSize);
         _runCount = Math.Min(_spreadSize * 4, _itemCount);
         if (_gridRuns.Length < _runCount)
@@ -209,11 +228,43 @@ internal sealed partial class CascadeSolver : ICrewWork
         crew.Rouse(_spreadSize, RouseMilliseconds);
         _task = CrewTask.Pairs;
         crew.Run(this, _spreadSize);
-        // and they keep waiting awake through the joining and the colouring of a large scene
+        // and they keep waiting awake through the colouring of a large scene
         crew.Rouse(_spreadSize, RouseMilliseconds);
+        return true;
+    }
+
+    /// <summary>The runs joined in order (by member 0 alone): every stretch of their contacts is given its place among the step's.</summary>
+    private void JoinRuns()
+    {
+        int pieces = 0;
+        for (int r = 0; r < _runCount; r++) pieces += _gridRuns[r].LaterCount + _staticRuns[r].LaterCount + 2;
+        if (_pieces.Length < pieces) _pieces = new Piece[Math.Max(pieces, _pieces.Length * 2)];
+        _pieceCount = 0;
         for (int r = 0; r < _runCount; r++) Join(_gridRuns[r]);
         for (int r = 0; r < _runCount; r++) Join(_staticRuns[r]);
-        return true;
+    }
+
+    /// <summary>A stretch of a run's contacts and its place among the step's.</summary>
+    private struct Piece
+    {
+        public PairRun Run;
+        public int From, Count, At;
+    }
+
+    private Piece[] _pieces = new Piece[64];
+    private int _pieceCount;
+
+    /// <summary>The members copy the runs' contacts to the places the joining gave them.</summary>
+    private void CopyPieces(StepCrew crew)
+    {
+        var contacts = _contacts;
+        var keys = _keys;
+        while (crew.Claim(_pieceCount, 1, out int i, out _))
+        {
+            ref var p = ref _pieces[i];
+            Array.Copy(p.Run.Contacts, p.Run.Start + p.From, contacts, p.At, p.Count);
+            Array.Copy(p.Run.Keys, p.Run.Start + p.From, keys, p.At, p.Count);
+        }
     }
 
     /// <summary>
@@ -242,8 +293,23 @@ internal sealed partial class CascadeSolver : ICrewWork
         }
     }
 
-    private void FindPairs(StepCrew crew)
+    /// <summary>This step's pairs are found on its crew.</summary>
+    private bool PairsSpread => _spreadSize >= 2 && _itemCount > 0;
+
+    /// <summary>Blocks of slots and of grid items that the members fill before they find the pairs.</summary>
+    private const int FillBlock = 256;
+
+    private void FindPairs(int member, StepCrew crew)
     {
+        // first the slots and grid items that were only numbered, and last step's contacts by pair
+        if (member == 0 && !_oldTableBuilt) BuildOldTable();
+        int slots = _fillTo - _fillFrom;
+        while (crew.Claim(slots + _itemCount, FillBlock, out int start, out int end))
+        {
+            if (start < slots) FillSlots(_fillFrom + start, _fillFrom + Math.Min(end, slots));
+            if (end > slots) FillItems(Math.Max(start - slots, 0), end - slots);
+        }
+        if (!crew.Sync(member)) return;
         while (crew.Claim(_runCount, 1, out int r, out _))
         {
             StepCrew.Share(_itemCount, r, _runCount, out int from, out int to);
@@ -256,9 +322,16 @@ internal sealed partial class CascadeSolver : ICrewWork
             var staticSink = new RunSink(this, statics);
             FindStaticPairs(from, to, _pairsDt, ref staticSink);
         }
+        if (!crew.Sync(member)) return;
+        if (member == 0) JoinRuns();
+        if (!crew.Sync(member)) return;
+        CopyPieces(crew);
     }
 
-    /// <summary>A run's contacts join the step's, with the pairs it left measured in full where they fell.</summary>
+    /// <summary>
+    /// A run's contacts join the step's, with the pairs it left measured in full where they fell:
+    /// each stretch between those pairs is given its place now and copied there afterwards.
+    /// </summary>
     private void Join(PairRun run)
     {
         int done = 0;
@@ -267,7 +340,8 @@ internal sealed partial class CascadeSolver : ICrewWork
             ref var later = ref run.Later[l];
             Append(run, done, later.At);
             done = later.At;
-            Pair(later.Sa, later.Sb, later.Margin);
+            if (later.Overlap) SensorOverlap(later.Sa, later.Sb);
+            else Pair(later.Sa, later.Sb, later.Margin);
         }
         Append(run, done, run.Count);
     }
@@ -277,8 +351,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         int n = to - from;
         if (n == 0) return;
         while (_contactCount + n > _contacts.Length) GrowContacts();
-        Array.Copy(run.Contacts, run.Start + from, _contacts, _contactCount, n);
-        Array.Copy(run.Keys, run.Start + from, _keys, _contactCount, n);
+        _pieces[_pieceCount++] = new Piece { Run = run, From = from, Count = n, At = _contactCount };
         _contactCount += n;
     }
 
@@ -363,7 +436,7 @@ internal sealed partial class CascadeSolver : ICrewWork
 
     void ICrewWork.Run(int member, StepCrew crew)
     {
-        if (_task == CrewTask.Pairs) FindPairs(crew);
+        if (_task == CrewTask.Pairs) FindPairs(member, crew);
         else Solve(member, crew);
     }
 

@@ -719,7 +719,7 @@ internal sealed partial class CascadeSolver : Solver
     /// <summary>Measures every shape that may have moved, lists the awake bodies and the kinematic ones, and picks the ball size class.</summary>
     private void MeasureMovingShapes(float dt)
     {
-        _awakeCount = 0;
+        NewAwakeList();
         _movingCount = 0;
         float largestCircle = 0, largest = 0;
         for (int i = 0; i < _bodyCount; i++)
@@ -730,7 +730,7 @@ internal sealed partial class CascadeSolver : Solver
             {
                 Push(ref _moving, ref _movingCount, i);
             }
-            else if (b.Awake) Push(ref _awake, ref _awakeCount, i);
+            else if (b.Awake) ListAwake(i);
             for (int s = b.FirstShape; s >= 0; s = _shapes[s].Next)
             {
                 ref var sh = ref _shapes[s];
@@ -884,6 +884,8 @@ internal sealed partial class CascadeSolver : Solver
 
     private void RunQueuedWakes()
     {
+        // with nothing to wake, the awake list the shapes were measured by stands
+        if (_wakeBoxCount == 0) return;
         for (int w = 0; w + 1 < _wakeBoxCount; w += 2)
         {
             var min = _wakeBoxes[w];
@@ -912,11 +914,11 @@ internal sealed partial class CascadeSolver : Solver
         }
         _wakeBoxCount = 0;
         // woken bodies join this step
-        _awakeCount = 0;
+        NewAwakeList();
         for (int i = 0; i < _bodyCount; i++)
         {
             ref var b = ref _bodies[i];
-            if (b.Alive && b.Enabled && b.Awake && b.Kind == Engine.BodyKind.Dynamic) Push(ref _awake, ref _awakeCount, i);
+            if (b.Alive && b.Enabled && b.Awake && b.Kind == Engine.BodyKind.Dynamic) ListAwake(i);
         }
     }
 
@@ -935,43 +937,74 @@ internal sealed partial class CascadeSolver : Solver
 
     /// <summary>
     /// Gives the awake bodies their places in the solver's dense arrays, in grid order so that
-    /// neighbours sit together in memory (slot 0 stands for every static body).
+    /// neighbours sit together in memory (slot 0 stands for every static body). Only the numbers
+    /// are given here; what each slot and grid item holds is filled in afterwards, by the crew's
+    /// members when the pairs are found on it (<see cref="FillSlots"/>, <see cref="FillItems"/>).
     /// </summary>
     private void AssignSlots()
     {
         RoomInSlotOf(_bodyCount);
+        _fillFrom = _slotCount;
+        var marks = _awakeMarks;
+        int mark = _awakeMark;
         if (_spreadSize > 1 && SpatialOrder())
         {
             for (int k = 0; k < _itemCount; k++)
             {
                 int body = _sorted[_order[k]].Body;
-                if (_bodies[body].Awake) SlotOf(body);
+                if (marks[body] == mark) NumberSlot(body);
             }
         }
         else
             for (int k = 0; k < _itemCount; k++)
             {
                 int body = _sorted[k].Body;
-                if (_bodies[body].Awake) SlotOf(body);
+                if (marks[body] == mark) NumberSlot(body);
             }
-        for (int k = 0; k < _awakeCount; k++) SlotOf(_awake[k]);
-        for (int k = 0; k < _movingCount; k++) SlotOf(_moving[k]);
-        for (int k = 0; k < _itemCount; k++)
+        for (int k = 0; k < _awakeCount; k++) NumberSlot(_awake[k]);
+        for (int k = 0; k < _movingCount; k++) NumberSlot(_moving[k]);
+        _fillTo = _slotCount;
+        if (!PairsSpread)
         {
-            ref var item = ref _sorted[k];
-            ref var b = ref _bodies[item.Body];
-            item.Awake = b.Awake;
-            item.Slot = b.Awake ? _slotOf[item.Body] : -1;
-            item.MA = b.InvMass;
-            item.IA = b.InvI;
+            FillSlots(_fillFrom, _fillTo);
+            FillItems(0, _itemCount);
         }
     }
 
-    /// <summary>The body's slot, given now if it has none (statics share slot 0).</summary>
+    /// <summary>Marks the body as on the awake list (its mark equals <see cref="_awakeMark"/>), and lists it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ListAwake(int body)
+    {
+        Push(ref _awake, ref _awakeCount, body);
+        _awakeMarks[body] = _awakeMark;
+    }
+
+    /// <summary>A new awake list begins: no body is marked on it yet.</summary>
+    private void NewAwakeList()
+    {
+        _awakeCount = 0;
+        if (_awakeMarks.Length < _bodies.Length) _awakeMarks = new int[_bodies.Length];
+        if (++_awakeMark == int.MaxValue)
+        {
+            Array.Clear(_awakeMarks);
+            _awakeMark = 1;
+        }
+    }
+
+    /// <summary>The body's slot, given and filled now if it has none (statics share slot 0).</summary>
     private int SlotOf(int body)
     {
-        ref var b = ref _bodies[body];
-        if (b.Kind == Engine.BodyKind.Static) return 0;
+        if (_bodies[body].Kind == Engine.BodyKind.Static) return 0;
+        int slot = _slotOf[body];
+        if (slot >= 0) return slot;
+        slot = NumberSlot(body);
+        FillSlots(slot, slot + 1);
+        return slot;
+    }
+
+    /// <summary>The body's slot number, given now if it has none; what the slot holds is filled apart.</summary>
+    private int NumberSlot(int body)
+    {
         int slot = _slotOf[body];
         if (slot >= 0) return slot;
         slot = _slotCount++;
@@ -983,15 +1016,46 @@ internal sealed partial class CascadeSolver : Solver
         }
         _slotOf[body] = slot;
         _slotBody[slot] = body;
-        ref var st = ref _states[body];
-        _slotStates[slot] = new State { V = st.V, W = st.W, DC = 1 };
-        _slotMotion[slot] = new Motion
-        {
-            Dynamic = b.Kind == Engine.BodyKind.Dynamic, GravityScale = b.GravityScale, InvMass = b.InvMass,
-            LinearDamping = b.LinearDamping, AngularDamping = b.AngularDamping, Force = b.Force,
-        };
         return slot;
     }
+
+    /// <summary>Slots [<paramref name="from"/>, <paramref name="to"/>) take their bodies' velocities and motion: each slot on its own, in any order.</summary>
+    private void FillSlots(int from, int to)
+    {
+        for (int slot = from; slot < to; slot++)
+        {
+            int body = _slotBody[slot];
+            ref var b = ref _bodies[body];
+            ref var st = ref _states[body];
+            _slotStates[slot] = new State { V = st.V, W = st.W, DC = 1 };
+            _slotMotion[slot] = new Motion
+            {
+                Dynamic = b.Kind == Engine.BodyKind.Dynamic, GravityScale = b.GravityScale, InvMass = b.InvMass,
+                LinearDamping = b.LinearDamping, AngularDamping = b.AngularDamping, Force = b.Force,
+            };
+        }
+    }
+
+    /// <summary>Grid items [<paramref name="from"/>, <paramref name="to"/>) take what the pairs read of their bodies: each on its own, in any order.</summary>
+    private void FillItems(int from, int to)
+    {
+        var sorted = _sorted;
+        for (int k = from; k < to; k++)
+        {
+            ref var item = ref sorted[k];
+            ref var b = ref _bodies[item.Body];
+            item.Awake = b.Awake;
+            item.Slot = b.Awake ? _slotOf[item.Body] : -1;
+            item.MA = b.InvMass;
+            item.IA = b.InvI;
+        }
+    }
+
+    /// <summary>Slots numbered by the latest <see cref="AssignSlots"/>, still to be filled when the pairs are found on the crew.</summary>
+    private int _fillFrom, _fillTo;
+    // Which bodies are on the awake list: those whose mark is the list's.
+    private int[] _awakeMarks = new int[64];
+    private int _awakeMark;
 
     /// <summary>Hands the solved velocities back to the bodies and frees the slots.</summary>
     private void ReleaseSlots()
@@ -1014,10 +1078,11 @@ internal sealed partial class CascadeSolver : Solver
         (_contacts2, _oldContacts2) = (_oldContacts2, _contacts2);
         (_keys, _oldKeys) = (_oldKeys, _keys);
         (_keys2, _oldKeys2) = (_oldKeys2, _keys2);
-        int oldCount = _contactCount, oldCount2 = _contact2Count;
-        _oldTable.Reset(Math.Max(oldCount + oldCount2, _contacts.Length));
-        for (int i = 0; i < oldCount; i++) _oldTable.Add(_oldKeys[i].Key, i);
-        for (int i = 0; i < oldCount2; i++) _oldTable.Add(_oldKeys2[i].Key, i | Two);
+        _oldCount = _contactCount;
+        _oldCount2 = _contact2Count;
+        // on the crew, its members build the table while they fill the slots
+        _oldTableBuilt = false;
+        if (!PairsSpread) BuildOldTable();
 
         for (int attempt = 0; attempt < 3; attempt++)
         {
@@ -1053,6 +1118,19 @@ internal sealed partial class CascadeSolver : Solver
         _sensorCount = _newSensorCount;
         _sensorTable.Swap(_newSensorTable);
     }
+
+    /// <summary>Last step's contacts by pair, for their impulses.</summary>
+    private void BuildOldTable()
+    {
+        int oldCount = _oldCount, oldCount2 = _oldCount2;
+        _oldTable.Reset(Math.Max(oldCount + oldCount2, _contacts.Length));
+        for (int i = 0; i < oldCount; i++) _oldTable.Add(_oldKeys[i].Key, i);
+        for (int i = 0; i < oldCount2; i++) _oldTable.Add(_oldKeys2[i].Key, i | Two);
+        _oldTableBuilt = true;
+    }
+
+    private int _oldCount, _oldCount2;
+    private bool _oldTableBuilt;
 
     private const int Two = 1 << 30;
     private const int Colours = 24;
@@ -1148,13 +1226,13 @@ internal sealed partial class CascadeSolver : Solver
 
     private void RefreshAwakeList()
     {
-        _awakeCount = 0;
+        NewAwakeList();
         for (int i = 0; i < _bodyCount; i++)
         {
             ref var b = ref _bodies[i];
             if (b.Alive && b.Enabled && b.Awake && b.Kind == Engine.BodyKind.Dynamic)
             {
-                Push(ref _awake, ref _awakeCount, i);
+                ListAwake(i);
                 for (int s = b.FirstShape; s >= 0; s = _shapes[s].Next) MeasureShape(s);
             }
         }
