@@ -366,6 +366,20 @@ internal sealed partial class CascadeSolver : ICrewWork
         return CrewOfSize(_spreadSize);
     }
 
+    internal override StepCrew? CrewAfterStep(out int members)
+    {
+        members = _spreadSize;
+        return _spreadSize > 1 ? _crew : null;
+    }
+
+    /// <summary>After a spread solve the helpers stay awake a moment longer: the world writes the step's results back on them.</summary>
+    private const double WriteBackRouseMilliseconds = 1;
+
+    private void RouseForWriteBack()
+    {
+        if (_crew != null && _spreadSize > 1) _crew.Rouse(_spreadSize, WriteBackRouseMilliseconds);
+    }
+
     public override void Dispose()
     {
         _crew?.Dispose();

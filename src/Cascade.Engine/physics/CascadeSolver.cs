@@ -700,8 +700,8 @@ internal sealed partial class CascadeSolver : Solver
 
         FindContacts(dt);
         timer.Lap(PhysicsStage.Contacts);
-
         Solve(dt);
+        RouseForWriteBack();
         Sleep(dt);
         ReleaseSlots();
         timer.Lap(PhysicsStage.Solve);

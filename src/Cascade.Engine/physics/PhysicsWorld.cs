@@ -16,7 +16,7 @@ namespace Cascade.Engine;
 /// Bodies of destroyed objects stay in the world for the rest of their frame; they leave it when
 /// the end of the frame switches them off. Nothing here allocates in a step that adds or removes nothing.
 /// </summary>
-internal sealed class PhysicsWorld : IEngineSystem, IDisposable
+internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
 {
     /// <summary>Code may sweep a kinematic body this far in one step; a longer move is a placement.</summary>
     private const float MaxSweep = 1f;
@@ -37,16 +37,39 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         public Vector2 Position;
         public float Angle;
         public int Slot;
+        /// <summary>It went where code put it: nothing to write, its sweep to undo.</summary>
+        public bool Driven;
     }
     private readonly List<Collider> _tracked = new();
     private readonly List<Collider> _pendingHost = new();
     private readonly List<Collider> _pendingReshape = new();
     private readonly StepTimer _timer = new();
-    // The inverse placement of the last parent the write-back met, kept within one write-back.
-    private Transform? _parentSeen;
-    private int _parentVersion;
-    private Matrix4x4 _worldToParent;
-    private Quaternion _parentRotationInverse;
+
+    /// <summary>The inverse placement of the last parent a part of the write-back met, kept within one write-back.</summary>
+    private struct ParentSeen
+    {
+        public Transform? Parent;
+        public int Version;
+        public Matrix4x4 WorldToParent;
+        public Quaternion RotationInverse;
+    }
+
+    /// <summary>
+    /// One part of the write-back, a stretch of the live bodies: where its moved bodies are listed
+    /// (from <see cref="First"/> in <see cref="_movedTo"/>), how many, whether some went where code
+    /// put them, and the one parent its moved transforms share (else <see cref="Tangled"/>).
+    /// </summary>
+    private struct WriteBackPart
+    {
+        public int First, Moved;
+        public bool Driven, Tangled;
+        public Transform? Parent;
+    }
+
+    private readonly WriteBackPart[] _parts = new WriteBackPart[CascadeSolver.MaxThreads];
+    private int _partCount;
+    /// <summary>The parts are written each by whoever takes it: no moved transform is above another or followed below.</summary>
+    private bool _apart;
 
     private struct Live
     {
@@ -504,8 +527,136 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// Moved bodies write their placement to their transforms. First which bodies moved and where,
+    /// from the solver alone, while their transforms are asked into the cache; then the writes, in
+    /// the same order, or, when the step ran on a crew and the moved transforms are independent of
+    /// each other (none above another, none with a followed transform below it, one parent a part),
+    /// each part by a member of the crew: the same writes, whoever makes them.
+    /// </summary>
+    private void WriteBack()
+    {
+        var crew = Solver.CrewAfterStep(out int members);
+        if (crew != null && members > 1 && _bodies.Count >= members * WriteBackPerMember)
+        {
+            crew.Run(this, members);
+            if (_apart) SpreadWriteBacks++;
+        }
+        else WriteBack(0, 1, null);
+        crew?.Rest();
+    }
+
+    /// <summary>Live bodies a member takes at least for a spread write-back.</summary>
+    private const int WriteBackPerMember = 32;
+
+    /// <summary>Write-backs whose parts the step's crew wrote, each member its own.</summary>
+    internal long SpreadWriteBacks { get; private set; }
+
+    void ICrewWork.Run(int member, StepCrew crew) => WriteBack(member, crew.Members, crew);
+
+    private void WriteBack(int member, int members, StepCrew? crew)
+    {
+        ref var part = ref _parts[member];
+        StepCrew.Share(_bodies.Count, member, members, out int from, out int to);
+        FindMoved(from, to, ref part);
+        if (crew != null && !crew.Sync(member)) return;
+        if (member == 0)
+        {
+            _partCount = members;
+            _apart = crew != null;
+            for (int p = 0; p < members; p++)
+            {
+                ref var each = ref _parts[p];
+                if (each.Driven) Undrive(ref each);
+                if (each.Tangled) _apart = false;
+                // worked out now, once: the members only read it
+                if (each.Parent != null) _ = each.Parent.LocalToWorld;
+            }
+        }
+        if (crew != null && !crew.Sync(member)) return;
+        if (_apart)
+        {
+            if (crew!.Members == _partCount) PushPart(ref part);
+            else
+                while (crew.Claim(_partCount, 1, out int p, out _)) PushPart(ref _parts[p]);
+        }
+        else if (member == 0)
+            for (int p = 0; p < _partCount; p++) PushPart(ref _parts[p]);
+    }
+
+    /// <summary>Lists the bodies of live slots [<paramref name="from"/>, <paramref name="to"/>) that moved, and where to, in the part's stretch.</summary>
+    private void FindMoved(int from, int to, ref WriteBackPart part)
+    {
+        var solver = Solver;
+        var live = _live;
+        var movedTo = _movedTo;
+        int moved = from;
+        // kept here, not in the part, whose line other members write
+        bool driven = false, tangled = false, written = false;
+        Transform? shared = null;
+        for (int i = from; i < to; i++)
+        {
+            ref var e = ref live[i];
+            ref var m = ref movedTo[moved];
+            if (e.Driven)
+            {
+                m.Slot = i;
+                m.Driven = driven = true;
+                moved++;
+                continue;
+            }
+            if (!solver.Moving(e.Body, out m.Position, out m.Angle)) continue;
+            if (m.Position == e.LastPosition && m.Angle == e.LastAngle) continue;
+            m.Slot = i;
+            m.Driven = false;
+            moved++;
+            Prefetch(e.Tracked);
+        }
+        // then, with the transforms on their way into the cache, whether they are independent
+        for (int k = from; k < moved; k++)
+        {
+            ref var m = ref movedTo[k];
+            if (m.Driven) continue;
+            var t = live[m.Slot].Tracked;
+            var parent = t.Parent;
+            // one written by two bodies, one above another or above a followed one, or parents that differ
+            if (t.Children.Count > 0 || t.Followers > 1 || (parent != shared && written)) tangled = true;
+            shared = parent;
+            written = true;
+        }
+        part = new WriteBackPart { First = from, Moved = moved - from, Driven = driven, Tangled = tangled, Parent = shared };
+    }
+
+    /// <summary>Bodies that went where code put them: the transform already says so; their sweep's velocities are given back.</summary>
+    private void Undrive(ref WriteBackPart part)
+    {
+        var solver = Solver;
+        for (int k = part.First, end = part.First + part.Moved; k < end; k++)
+        {
+            ref var m = ref _movedTo[k];
+            if (!m.Driven) continue;
+            ref var e = ref _live[m.Slot];
+            RestoreDriven(_bodies[m.Slot]);
+            e.LastPosition = solver.Position(e.Body);
+            e.LastAngle = solver.Angle(e.Body);
+        }
+    }
+
+    /// <summary>A part's writes, in order. Nothing here moves a parent but a body's own transform, whose version then changes.</summary>
+    private void PushPart(ref WriteBackPart part)
+    {
+        var live = _live;
+        var movedTo = _movedTo;
+        var seen = default(ParentSeen);
+        for (int k = part.First, end = part.First + part.Moved; k < end; k++)
+        {
+            ref var m = ref movedTo[k];
+            if (!m.Driven) Push(ref live[m.Slot], m.Position, m.Angle, ref seen);
+        }
+    }
+
     /// <summary>Writes a moved body's placement to its transform (world z and the parents' placement kept).</summary>
-    private void Push(ref Live e, Vector2 pos, float angle)
+    private static void Push(ref Live e, Vector2 pos, float angle, ref ParentSeen seen)
     {
         var t = e.Tracked;
         // Its own write is no change for the world to follow (one noted before still is looked at).
@@ -521,15 +672,15 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
         else
         {
-            if (parent != _parentSeen || parent.Version != _parentVersion)
+            if (parent != seen.Parent || parent.Version != seen.Version)
             {
-                Matrix4x4.Invert(parent.LocalToWorld, out _worldToParent);
-                _parentRotationInverse = Quaternion.Inverse(parent.Rotation);
-                _parentSeen = parent;
-                _parentVersion = parent.Version;
+                Matrix4x4.Invert(parent.LocalToWorld, out seen.WorldToParent);
+                seen.RotationInverse = Quaternion.Inverse(parent.Rotation);
+                seen.Parent = parent;
+                seen.Version = parent.Version;
             }
-            var local = Vector3.Transform(new Vector3(pos.X, pos.Y, e.WorldZ), _worldToParent);
-            if (turned) t.SetLocalPlacement(local, _parentRotationInverse * AboutZ(angle));
+            var local = Vector3.Transform(new Vector3(pos.X, pos.Y, e.WorldZ), seen.WorldToParent);
+            if (turned) t.SetLocalPlacement(local, seen.RotationInverse * AboutZ(angle));
             else t.LocalPosition = local;
         }
         t.ChangeNoted = noted;
@@ -614,39 +765,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
 
         Solver.Step(dt, _timer);
 
-        var solver = Solver;
-        var bodies = _bodies;
-        // Nothing below moves a parent but a body's own transform, whose version then changes.
-        _parentSeen = null;
-        var live = _live;
-        // First which bodies moved and where, from the solver alone; their transforms are asked
-        // into the cache meanwhile, and written in a second pass, in the same order.
-        var movedTo = _movedTo;
-        int moved = 0;
-        for (int i = 0, n = bodies.Count; i < n; i++)
-        {
-            ref var e = ref live[i];
-            if (e.Driven)
-            {
-                // It went where code put it; the transform already says so.
-                RestoreDriven(bodies[i]);
-                e.LastPosition = solver.Position(e.Body);
-                e.LastAngle = solver.Angle(e.Body);
-                continue;
-            }
-            ref var m = ref movedTo[moved];
-            if (!solver.Moving(e.Body, out m.Position, out m.Angle)) continue;
-            if (m.Position == e.LastPosition && m.Angle == e.LastAngle) continue;
-            m.Slot = i;
-            moved++;
-            Prefetch(e.Tracked);
-        }
-        for (int k = 0; k < moved; k++)
-        {
-            ref var m = ref movedTo[k];
-            Push(ref live[m.Slot], m.Position, m.Angle);
-        }
-        _parentSeen = null;
+        WriteBack();
         _timer.Lap(PhysicsStage.WriteBack);
 
         DeliverContacts();
@@ -661,7 +780,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable
         Array.Clear(_live);
         foreach (var t in _changed) t.ChangeNoted = false;
         _changed.Clear();
-        _parentSeen = null;
+        Array.Clear(_parts);
         _tracked.Clear();
         _pendingHost.Clear();
         _pendingReshape.Clear();

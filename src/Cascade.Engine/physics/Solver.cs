@@ -96,6 +96,15 @@ internal abstract class Solver : IDisposable
         radians = Angle(body);
         return true;
     }
+    /// <summary>
+    /// The crew the latest step ran on and the members it fielded, for the world's own work on the
+    /// step's results while the helpers are still awake; null when the step ran on one thread.
+    /// </summary>
+    internal virtual StepCrew? CrewAfterStep(out int members)
+    {
+        members = 1;
+        return null;
+    }
     public abstract void SetAwake(int body, bool awake);
     public abstract void ApplyImpulse(int body, Vector2 impulse);
     public abstract void ApplyForce(int body, Vector2 force);

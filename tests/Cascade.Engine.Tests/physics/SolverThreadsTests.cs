@@ -156,6 +156,60 @@ public sealed class SolverThreadsTests
         }
     }
 
+    /// <summary>
+    /// 300 spinning balls rain onto a floor, placed as <paramref name="tree"/> says: at the root;
+    /// under two differently placed parents in turn; or each second ball under the one before it,
+    /// which carries it. Their world placements after 120 steps, and write-backs run on the crew.
+    /// </summary>
+    private static (Vector3[] positions, float[] angles, long spread) Rain(string tree, int threads, bool crowded = false)
+    {
+        using var host = PhysicsScene.Host(PhysicsSolver.Cascade, threads);
+        var world = host.Runtime.PhysicsSystem;
+        if (crowded) ((CascadeSolver)world.Solver).CrewLateMilliseconds = 0;
+        PhysicsScene.Ground(topY: -4, width: 40);
+        var turned = new SceneObject("turned");
+        turned.Transform.Position = new Vector3(2, 3, 0);
+        turned.Transform.LocalAngle = 30;
+        turned.Transform.LocalScale = new Vector3(2, 2, 1);
+        var shifted = new SceneObject("shifted");
+        shifted.Transform.Position = new Vector3(-1, -2, 0);
+        var balls = new List<Transform>();
+        for (int i = 0; i < 300; i++)
+        {
+            Transform? parent = tree switch
+            {
+                "two parents" => i % 2 == 0 ? turned.Transform : shifted.Transform,
+                "carried" => i % 2 == 1 ? balls[i - 1] : null,
+                _ => null,
+            };
+            var o = new SceneObject("ball " + i, parent);
+            o.Transform.Position = new Vector3(-15f + (i % 60) * 0.5f, (i / 60) * 0.5f, 0.25f);
+            o.AddComponent<PhysicsBody>().AngularVelocity = 40 + i % 7;
+            o.AddComponent<CircleCollider>().Radius = 0.2f;
+            balls.Add(o.Transform);
+        }
+        for (int step = 0; step < 120; step++) host.Step(0.02f);
+        return (balls.Select(t => t.Position).ToArray(), balls.Select(t => t.Angle).ToArray(), world.SpreadWriteBacks);
+    }
+
+    [Theory]
+    [InlineData("root", true)]
+    [InlineData("two parents", false)]
+    [InlineData("carried", false)]
+    public void Balls_are_written_back_to_the_same_placements_on_the_crew_as_on_one_thread(string tree, bool spread)
+    {
+        var (positions, angles, _) = Rain(tree, threads: 1);
+        Assert.True(positions.Count(p => p.Y < -2f) > 100, "the balls fall to the floor");
+        foreach (var (threads, crowded) in new[] { (3, false), (8, true) })
+        {
+            var many = Rain(tree, threads, crowded);
+            // a tree whose transforms depend on each other is written by one member
+            Assert.Equal(spread, many.spread > 0);
+            Assert.Equal(positions, many.positions);
+            Assert.Equal(angles, many.angles);
+        }
+    }
+
     [Fact]
     public void The_automatic_setting_spreads_only_a_large_scene()
     {
