@@ -62,6 +62,8 @@ internal sealed class DrawList
     public int Count { get; private set; }
     public ref DrawCommand this[int i] => ref _items[i];
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
+    /// <summary>The commands, to be written in place.</summary>
+    public Span<DrawCommand> Writable => _items.AsSpan(0, Count);
 
     public void Clear()
     {
@@ -81,5 +83,14 @@ internal sealed class DrawList
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[Count++] = c;
+    }
+
+    /// <summary>A new command at the end, every field at its default, to be filled in place (no copy of a whole command).</summary>
+    public ref DrawCommand AddNew()
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var c = ref _items[Count++];
+        c = default;
+        return ref c;
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Cascade.Engine;
 
@@ -153,6 +154,9 @@ internal sealed class DrawWorld : IEngineSystem
         int kept = 0;
         for (int i = 0; i < n; i++)
         {
+            if (i + Ahead < n) HintDrawable(items[i + Ahead]);
+            if (i + Ahead / 2 < n) HintParts(items[i + Ahead / 2], kinds[i + Ahead / 2]);
+            if (i + Ahead / 4 < n) HintPlace(items[i + Ahead / 4]);
             var d = items[i];
             if (d == null) continue;
             var kind = kinds[i];
@@ -164,7 +168,8 @@ internal sealed class DrawWorld : IEngineSystem
             if (emitted == 0) continue;
             int order = OrderOf(d, kind);
             if (_commandOrders.Length < world.Count) Array.Resize(ref _commandOrders, Math.Max(world.Count, _commandOrders.Length * 2));
-            _commandOrders.AsSpan(from, emitted).Fill(order);
+            var commandOrders = _commandOrders;
+            for (int k = from; k < from + emitted; k++) commandOrders[k] = order;
             if (many) continue;
             if (bucket < 0 || order != lastOrder)
             {
@@ -186,6 +191,40 @@ internal sealed class DrawWorld : IEngineSystem
     }
 
     private const int FewOrders = 8;
+
+    // How far ahead the build hints the memory it will read: a drawable, then its object and
+    // material, then its transform, each once the one before it has had time to arrive.
+    private const int Ahead = 16;
+
+    private static void HintDrawable(IWorldDrawable? d)
+    {
+        if (d == null) return;
+        Hint(d, 128);
+    }
+
+    private static void HintParts(IWorldDrawable? d, DrawableKind kind)
+    {
+        if (d == null) return;
+        Hint(Unsafe.As<Component>(d).Owner, 64);
+        if (kind == DrawableKind.Renderer && Unsafe.As<Renderer>(d).DrawnMaterial is { } m) Hint(m, 64);
+    }
+
+    private static void HintPlace(IWorldDrawable? d)
+    {
+        if (d == null) return;
+        Hint(Unsafe.As<Component>(d).Owner.Transform, 64);
+    }
+
+    /// <summary>
+    /// Asks for the cache lines of an object's first bytes. A hint only: nothing is read through
+    /// it, and an object the collector moves meanwhile is just not found there.
+    /// </summary>
+    private static unsafe void Hint(object? o, int bytes)
+    {
+        if (!Sse.IsSupported || o == null) return;
+        byte* at = *(byte**)Unsafe.AsPointer(ref o);
+        for (int b = 0; b <= bytes; b += 64) Sse.Prefetch0(at + b);
+    }
     private long[] _keys = Array.Empty<long>();
 
     /// <summary>Each order's commands placed after those of every lower order, in the order they came.</summary>
@@ -202,12 +241,18 @@ internal sealed class DrawWorld : IEngineSystem
         var into = _spare;
         into.SetCount(world.Count);
         var source = world.Items;
-        int bucket = 0;
-        for (int k = 0; k < source.Length; k++)
+        var target = into.Writable;
+        var commandOrders = _commandOrders;
+        // Commands come in runs of one order (thousands of balls in a row): each run is moved at once.
+        for (int k = 0; k < source.Length;)
         {
-            int order = _commandOrders[k];
-            if (orders[bucket] != order) bucket = orders.IndexOf(order);
-            into[starts[bucket]++] = source[k];
+            int order = commandOrders[k];
+            int end = k + 1;
+            while (end < source.Length && commandOrders[end] == order) end++;
+            int bucket = orders.IndexOf(order);
+            source[k..end].CopyTo(target[starts[bucket]..]);
+            starts[bucket] += end - k;
+            k = end;
         }
         return Trade(world, into);
     }

@@ -42,7 +42,10 @@ public abstract class Renderer : Component, IWorldDrawable
     public bool Visible { get; set; } = true;
 
     /// <summary>The colour the drawing uses: the own material's "_BaseColor", else the shared one's.</summary>
-    internal Color MaterialColor => (_instance ?? _shared)?.Base ?? Color.White;
+    internal Color MaterialColor => DrawnMaterial?.Base ?? Color.White;
+
+    /// <summary>The material the drawing reads: the own one, else the shared one.</summary>
+    internal Material? DrawnMaterial => _instance ?? _shared;
 
     internal bool IsDrawable => Visible && IsActiveAndEnabled;
     bool IWorldDrawable.IsDrawable => IsDrawable;

@@ -19,35 +19,39 @@ public sealed class ShapeRenderer : Renderer
 
     internal override void Emit(DrawList list)
     {
-        var t = Transform;
-        var color = MaterialColor;
         if (Shape == ShapeKind.Polygon)
         {
-            if (Points.Length < 3) return;
-            var m = t.LocalToWorld;
-            // The corners are placed anew each frame into the renderer's own array: a draw list
-            // holds them until the next one is built.
-            if (_placed.Length != Points.Length) _placed = new Vector2[Points.Length];
-            var pts = _placed;
-            for (int i = 0; i < pts.Length; i++)
-            {
-                var p = Vector3.Transform(new Vector3(Points[i], 0), m);
-                pts[i] = new Vector2(p.X, p.Y);
-            }
-            list.Add(new DrawCommand { Kind = DrawKind.Polygon, Points = pts, Color = color });
+            EmitPolygon(list);
             return;
         }
+        var t = Transform;
+        var color = MaterialColor;
         var pos = t.Position;
         var s = t.LossyScale;
         var size = new Vector2(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y));
         if (Shape == ShapeKind.Circle) size.Y = size.X;
-        list.Add(new DrawCommand
+        ref var c = ref list.AddNew();
+        c.Kind = Shape == ShapeKind.Box ? DrawKind.Box : Shaded ? DrawKind.ShadedCircle : DrawKind.Circle;
+        c.Center = new Vector2(pos.X, pos.Y);
+        c.Size = size;
+        c.Angle = Shape == ShapeKind.Box ? t.Angle : 0;
+        c.Color = color;
+    }
+
+    // Apart from the balls' path, which runs thousands of times a frame.
+    private void EmitPolygon(DrawList list)
+    {
+        if (Points.Length < 3) return;
+        var m = Transform.LocalToWorld;
+        // The corners are placed anew each frame into the renderer's own array: a draw list
+        // holds them until the next one is built.
+        if (_placed.Length != Points.Length) _placed = new Vector2[Points.Length];
+        var pts = _placed;
+        for (int i = 0; i < pts.Length; i++)
         {
-            Kind = Shape == ShapeKind.Box ? DrawKind.Box : Shaded ? DrawKind.ShadedCircle : DrawKind.Circle,
-            Center = new Vector2(pos.X, pos.Y),
-            Size = size,
-            Angle = Shape == ShapeKind.Box ? t.Angle : 0,
-            Color = color,
-        });
+            var p = Vector3.Transform(new Vector3(Points[i], 0), m);
+            pts[i] = new Vector2(p.X, p.Y);
+        }
+        list.Add(new DrawCommand { Kind = DrawKind.Polygon, Points = pts, Color = MaterialColor });
     }
 }

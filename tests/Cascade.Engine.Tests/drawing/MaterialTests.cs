@@ -83,6 +83,72 @@ public class MaterialTests
         Assert.Equal(Expected(live), Drawn());
     }
 
+    [Theory]
+    [InlineData("10x40 5x3 10x25 0x1 5x7 10x30")] // a pour of balls among pegs and a label
+    [InlineData("1x2 2x2 1x2 2x2 1x2 2x2 1x2 2x2 1x2 2x2 1x2")] // short runs turning back and forth
+    [InlineData("7x90")] // one order only
+    [InlineData("3x20 -4x20 9x1 -4x5 3x1 0x30")]
+    public void Runs_of_one_order_among_shapes_labels_and_particles_draw_by_order_then_creation_also_with_empty_places(string runs)
+    {
+        using var host = new HeadlessHost();
+        // Each drawable's id is in its colour's red (a particle effect emits several commands, all with its id).
+        var made = new List<(Component drawable, int order, int commands)>();
+        foreach (var run in runs.Split(' '))
+        {
+            var parts = run.Split('x');
+            int order = int.Parse(parts[0]), count = int.Parse(parts[1]);
+            for (int k = 0; k < count; k++)
+            {
+                int id = made.Count;
+                var colour = new Color(id / 1000f, 0.5f, 0.5f);
+                var o = new SceneObject($"d{id}");
+                o.Transform.Position = new Vector3(id * 0.01f, 0, 0);
+                switch (id % 9)
+                {
+                    case 4:
+                        var label = o.AddComponent<WorldLabel>();
+                        label.Text = "x" + id;
+                        label.Color = colour;
+                        label.SortingOrder = order;
+                        made.Add((label, order, 1));
+                        break;
+                    case 7:
+                        var fx = o.AddComponent<ParticleEffect>();
+                        fx.Count = 3;
+                        fx.Color = colour;
+                        fx.SortingOrder = order;
+                        fx.PlayAt(o.Transform.Position); // alive for the whole test (0.7 s or more)
+                        made.Add((fx, order, 3));
+                        break;
+                    default:
+                        var r = o.AddComponent<ShapeRenderer>();
+                        r.Shape = (ShapeKind)(id % 3);
+                        if (r.Shape == ShapeKind.Polygon) r.Points = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1) };
+                        r.Shaded = id % 2 == 0;
+                        r.Material.Color = colour;
+                        r.SortingOrder = order;
+                        // Now and then one is hidden: it emits nothing in the middle of its run.
+                        r.Visible = id % 11 != 10;
+                        made.Add((r, order, r.Visible ? 1 : 0));
+                        break;
+                }
+            }
+        }
+        int[] Drawn() => host.Runtime.Drawing.BuildWorld().Items.ToArray().Select(c => (int)MathF.Round(c.Color.R * 1000)).ToArray();
+        int[] Expected() => Enumerable.Range(0, made.Count)
+            .Where(i => made[i].drawable.IsAlive())
+            .OrderBy(i => made[i].order).ThenBy(i => i)
+            .SelectMany(i => Enumerable.Repeat(i, made[i].commands)).ToArray();
+
+        Assert.Equal(Expected(), Drawn());
+
+        // Every fifth is destroyed, leaving empty places the next build closes; the rest keep their order.
+        for (int i = 1; i < made.Count; i += 5) SceneObject.Destroy(made[i].drawable.Owner);
+        host.Step();
+        Assert.Equal(Expected(), Drawn());
+        Assert.Equal(Expected(), Drawn());
+    }
+
     [Fact]
     public void A_particle_burst_flies_out_fades_and_is_gone_after_its_lifetime()
     {
