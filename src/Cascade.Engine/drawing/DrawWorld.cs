@@ -196,35 +196,42 @@ internal sealed class DrawWorld : IEngineSystem
     // material, then its transform, each once the one before it has had time to arrive.
     private const int Ahead = 16;
 
+    // The last byte the build reads of each (as the runtime lays these classes out; a wrong
+    // guess costs only speed).
+    private const int DrawableBytes = 120, ObjectBytes = 80, PlaceBytes = 96, MaterialBytes = 48;
+
     private static void HintDrawable(IWorldDrawable? d)
     {
         if (d == null) return;
-        Hint(d, 128);
+        Hint(d, DrawableBytes);
     }
 
     private static void HintParts(IWorldDrawable? d, DrawableKind kind)
     {
         if (d == null) return;
-        Hint(Unsafe.As<Component>(d).Owner, 64);
-        if (kind == DrawableKind.Renderer && Unsafe.As<Renderer>(d).DrawnMaterial is { } m) Hint(m, 64);
+        Hint(Unsafe.As<Component>(d).Owner, ObjectBytes);
+        if (kind == DrawableKind.Renderer && Unsafe.As<Renderer>(d).DrawnMaterial is { } m) Hint(m, MaterialBytes);
     }
 
     private static void HintPlace(IWorldDrawable? d)
     {
         if (d == null) return;
-        Hint(Unsafe.As<Component>(d).Owner.Transform, 64);
+        Hint(Unsafe.As<Component>(d).Owner.Transform, PlaceBytes);
     }
 
     /// <summary>
-    /// Asks for the cache lines of an object's first bytes. A hint only: nothing is read through
-    /// it, and an object the collector moves meanwhile is just not found there.
+    /// Asks for the cache lines of an object's fields up to <paramref name="last"/> bytes in. A
+    /// hint only: nothing is read through it, and an object the collector moves meanwhile is just
+    /// not found there.
     /// </summary>
-    private static unsafe void Hint(object? o, int bytes)
+    private static unsafe void Hint(object? o, int last)
     {
         if (!Sse.IsSupported || o == null) return;
         byte* at = *(byte**)Unsafe.AsPointer(ref o);
-        for (int b = 0; b <= bytes; b += 64) Sse.Prefetch0(at + b);
+        for (int b = 8; b < last; b += 64) Sse.Prefetch0(at + b);
+        Sse.Prefetch0(at + last);
     }
+
     private long[] _keys = Array.Empty<long>();
 
     /// <summary>Each order's commands placed after those of every lower order, in the order they came.</summary>
