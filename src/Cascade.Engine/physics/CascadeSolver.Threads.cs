@@ -8,7 +8,8 @@ namespace Cascade.Engine;
 /// static shapes (and its overlaps with trigger areas) measured by whichever member takes it, into
 /// the run's own list; the lists are then joined in run order, every other pair measured in full,
 /// where it falls, by the stepping thread, and the members copy the runs' contacts to the places
-/// the joining gave them: the same contacts in the same order as on one thread;</item>
+/// the joining gave them and warm-start them there: the same contacts in the same order as on one
+/// thread;</item>
 /// <item>solve: contacts of one colour share no moving body, so a colour's contacts can be solved
 /// in any order, by any number of threads, with the same result; the colours follow each other as
 /// in the one-thread solve, and the contacts left without a colour and the two-point contacts are
@@ -112,7 +113,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         public void Balls(ref GridItem a, ref GridItem b, float dx, float dy, float dist2)
         {
             int i = run.Reserve();
-            solver.BallContact(ref a, ref b, dx, dy, dist2, ref run.Contacts[i], ref run.Keys[i]);
+            solver.BallContact(ref a, ref b, dx, dy, dist2, ref run.Contacts[i], ref run.Keys[i], warm: false);
         }
 
         public void Static(int staticShape, ref GridItem item, float margin)
@@ -254,7 +255,7 @@ internal sealed partial class CascadeSolver : ICrewWork
     private Piece[] _pieces = new Piece[64];
     private int _pieceCount;
 
-    /// <summary>The members copy the runs' contacts to the places the joining gave them.</summary>
+    /// <summary>The members copy the runs' contacts to the places the joining gave them, and warm-start them there.</summary>
     private void CopyPieces(StepCrew crew)
     {
         var contacts = _contacts;
@@ -264,6 +265,8 @@ internal sealed partial class CascadeSolver : ICrewWork
             ref var p = ref _pieces[i];
             Array.Copy(p.Run.Contacts, p.Run.Start + p.From, contacts, p.At, p.Count);
             Array.Copy(p.Run.Keys, p.Run.Start + p.From, keys, p.At, p.Count);
+            for (int k = p.At, end = p.At + p.Count; k < end; k++)
+                WarmStartFrom(keys[k].Key, keys[k].ShapeA, ref contacts[k].P, ref contacts[k].P);
         }
     }
 
@@ -301,8 +304,7 @@ internal sealed partial class CascadeSolver : ICrewWork
 
     private void FindPairs(int member, StepCrew crew)
     {
-        // first the slots and grid items that were only numbered, and last step's contacts by pair
-        if (member == 0 && !_oldTableBuilt) BuildOldTable();
+        // first the slots and grid items that were only numbered
         int slots = _fillTo - _fillFrom;
         while (crew.Claim(slots + _itemCount, FillBlock, out int start, out int end))
         {
@@ -310,6 +312,8 @@ internal sealed partial class CascadeSolver : ICrewWork
             if (end > slots) FillItems(Math.Max(start - slots, 0), end - slots);
         }
         if (!crew.Sync(member)) return;
+        // last step's contacts by pair, for the joining and the copies, while the others find pairs
+        if (member == 0 && !_oldTableBuilt) BuildOldTable();
         while (crew.Claim(_runCount, 1, out int r, out _))
         {
             StepCrew.Share(_itemCount, r, _runCount, out int from, out int to);

@@ -172,7 +172,7 @@ internal sealed partial class CascadeSolver : Solver
     private ContactKey[] _keys = new ContactKey[256], _oldKeys = new ContactKey[256];
     private ContactKey[] _keys2 = new ContactKey[16], _oldKeys2 = new ContactKey[16];
     private int _contactCount, _contact2Count;
-    private readonly PairTable _oldTable = new();
+    private readonly PairTable<Carried> _oldTable = new();
 
     // the solver's dense arrays: awake and kinematic bodies by slot (slot 0 stands for all statics)
     private State[] _slotStates = new State[64];
@@ -187,8 +187,8 @@ internal sealed partial class CascadeSolver : Solver
     private int _sensorCount;
     private SensorPair[] _newSensors = new SensorPair[64];
     private int _newSensorCount;
-    private readonly PairTable _sensorTable = new();
-    private readonly PairTable _newSensorTable = new();
+    private readonly PairTable<int> _sensorTable = new();
+    private readonly PairTable<int> _newSensorTable = new();
 
     // the dynamic grid
     private float _cell = 1f, _invCell = 1f, _classRadius;
@@ -700,6 +700,7 @@ internal sealed partial class CascadeSolver : Solver
 
         FindContacts(dt);
         timer.Lap(PhysicsStage.Contacts);
+
         Solve(dt);
         RouseForWriteBack();
         Sleep(dt);
@@ -1080,7 +1081,7 @@ internal sealed partial class CascadeSolver : Solver
         (_keys2, _oldKeys2) = (_oldKeys2, _keys2);
         _oldCount = _contactCount;
         _oldCount2 = _contact2Count;
-        // on the crew, its members build the table while they fill the slots
+        // on the crew, member 0 builds the table while the others find pairs
         _oldTableBuilt = false;
         if (!PairsSpread) BuildOldTable();
 
@@ -1107,7 +1108,7 @@ internal sealed partial class CascadeSolver : Solver
         for (int i = 0; i < _newSensorCount; i++)
         {
             ref var p = ref _newSensors[i];
-            if (_sensorTable.Find(p.Key) >= 0) continue;
+            if (_sensorTable.Contains(p.Key)) continue;
             var a = _shapes[p.ShapeA].Tag;
             var b = _shapes[p.ShapeB].Tag;
             if (a != null && b != null) Begin(a, b);
@@ -1124,12 +1125,27 @@ internal sealed partial class CascadeSolver : Solver
     {
         int oldCount = _oldCount, oldCount2 = _oldCount2;
         _oldTable.Reset(Math.Max(oldCount + oldCount2, _contacts.Length));
-        for (int i = 0; i < oldCount; i++) _oldTable.Add(_oldKeys[i].Key, i);
-        for (int i = 0; i < oldCount2; i++) _oldTable.Add(_oldKeys2[i].Key, i | Two);
+        for (int i = 0; i < oldCount; i++)
+        {
+            ref var p = ref _oldContacts[i].P;
+            _oldTable.Add(_oldKeys[i].Key, new Carried { Index = i, ShapeA = _oldKeys[i].ShapeA, Id = p.Id, Normal = p.NormalImpulse, Tangent = p.TangentImpulse });
+        }
+        for (int i = 0; i < oldCount2; i++) _oldTable.Add(_oldKeys2[i].Key, new Carried { Index = i | Two });
         _oldTableBuilt = true;
     }
 
     private int _oldCount, _oldCount2;
+
+    /// <summary>
+    /// What a contact of the last step hands on to the same pair of shapes: where it was kept
+    /// (<see cref="Two"/> set for a two-point contact) and, for a one-point contact, its first
+    /// shape and its point's impulses, so that a look-up reads one place.
+    /// </summary>
+    private struct Carried
+    {
+        public int Index, ShapeA, Id;
+        public float Normal, Tangent;
+    }
     private bool _oldTableBuilt;
 
     private const int Two = 1 << 30;
@@ -1259,7 +1275,7 @@ internal sealed partial class CascadeSolver : Solver
         {
             if (solver._contactCount == solver._contacts.Length) solver.GrowContacts();
             int index = solver._contactCount++;
-            solver.BallContact(ref a, ref b, dx, dy, dist2, ref solver._contacts[index], ref solver._keys[index]);
+            solver.BallContact(ref a, ref b, dx, dy, dist2, ref solver._contacts[index], ref solver._keys[index], warm: true);
         }
 
         public void Static(int staticShape, ref GridItem item, float margin) => solver.Pair(staticShape, item.Shape, margin);
@@ -1316,8 +1332,8 @@ internal sealed partial class CascadeSolver : Solver
         sink.Other(a.Shape, b.Shape, Speculative);
     }
 
-    /// <summary>The common case, two awake balls: everything it needs is in the grid items.</summary>
-    private void BallContact(ref GridItem a, ref GridItem b, float dx, float dy, float dist2, ref Contact c, ref ContactKey contactKey)
+    /// <summary>The common case, two awake balls: everything it needs is in the grid items. Warm-started now, or (<paramref name="warm"/> false) by whoever copies it.</summary>
+    private void BallContact(ref GridItem a, ref GridItem b, float dx, float dy, float dist2, ref Contact c, ref ContactKey contactKey, bool warm)
     {
         float dist = MathF.Sqrt(dist2);
         var n = dist > 1e-9f ? new Vector2(dx / dist, dy / dist) : new Vector2(0, 1);
@@ -1338,7 +1354,7 @@ internal sealed partial class CascadeSolver : Solver
         c.P = new Point { RA = n * toA, RB = n * (toA - dist), BaseSeparation = s };
         ulong key = PairKey(a.Shape, b.Shape);
         contactKey = new ContactKey { Key = key, A = a.Body, B = b.Body, ShapeA = a.Shape };
-        WarmStartFrom(key, a.Shape, ref c.P, ref c.P);
+        if (warm) WarmStartFrom(key, a.Shape, ref c.P, ref c.P);
     }
 
     /// <summary>
@@ -1456,16 +1472,14 @@ internal sealed partial class CascadeSolver : Solver
     /// <summary>Takes the impulses the same pair of shapes had at the end of the last step, point by point.</summary>
     private void WarmStartFrom(ulong key, int shapeA, ref Point p0, ref Point p1)
     {
-        int old = _oldTable.Find(key);
-        if (old < 0) return;
-        if ((old & Two) == 0)
+        if (!_oldTable.TryFind(key, out var carried)) return;
+        if ((carried.Index & Two) == 0)
         {
-            if (_oldKeys[old].ShapeA != shapeA) return;
-            ref var o = ref _oldContacts[old].P;
-            if (o.Id == p0.Id) { p0.NormalImpulse = o.NormalImpulse; p0.TangentImpulse = o.TangentImpulse; }
+            if (carried.ShapeA != shapeA) return;
+            if (carried.Id == p0.Id) { p0.NormalImpulse = carried.Normal; p0.TangentImpulse = carried.Tangent; }
             return;
         }
-        old &= ~Two;
+        int old = carried.Index & ~Two;
         if (_oldKeys2[old].ShapeA != shapeA) return;
         ref var c = ref _oldContacts2[old];
         Carry(ref p0, ref c);
@@ -1630,7 +1644,8 @@ internal sealed partial class CascadeSolver : Solver
     /// <summary>
     /// An awake grid shape against a static one, measured where it can be without touching
     /// anything else: a ball against a solid static shape makes at most one point and wakes
-    /// nobody. False for any other pair (it is then measured in full, in order).
+    /// nobody. False for any other pair (it is then measured in full, in order). Its warm start
+    /// waits for the copy of the run's contacts.
     /// </summary>
     private bool StaticContact(int staticShape, ref GridItem item, float margin, ref Contact c, ref ContactKey key, out bool touching)
     {
@@ -1642,7 +1657,6 @@ internal sealed partial class CascadeSolver : Solver
         if (m.Flip || m.Count != 1) return false;
         touching = true;
         Fill(staticShape, item.Shape, 0, item.Slot, in m, ref c, ref key);
-        WarmStartFrom(key.Key, staticShape, ref c.P, ref c.P);
         return true;
     }
 
@@ -1674,7 +1688,7 @@ internal sealed partial class CascadeSolver : Solver
     private void SensorOverlap(int sa, int sb)
     {
         ulong key = PairKey(sa, sb);
-        if (_newSensorTable.Find(key) >= 0) return;
+        if (_newSensorTable.Contains(key)) return;
         if (_newSensorCount == _newSensors.Length) Array.Resize(ref _newSensors, _newSensorCount * 2);
         _newSensorTable.Add(key, _newSensorCount);
         _newSensors[_newSensorCount++] = new SensorPair { Key = key, ShapeA = sa, ShapeB = sb };
@@ -1686,7 +1700,7 @@ internal sealed partial class CascadeSolver : Solver
         for (int i = 0; i < _sensorCount; i++)
         {
             ref var p = ref _sensors[i];
-            if (_newSensorTable.Find(p.Key) >= 0) continue;
+            if (_newSensorTable.Contains(p.Key)) continue;
             ref var a = ref _shapes[p.ShapeA];
             ref var b = ref _shapes[p.ShapeB];
             if (!a.Alive || !b.Alive) continue;
@@ -2478,37 +2492,43 @@ internal sealed partial class CascadeSolver : Solver
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector2 CrossSV(float w, Vector2 r) => new(-w * r.Y, w * r.X);
 
-    /// <summary>An open-addressing map from a shape pair to a number, cleared by a generation count.</summary>
-    private sealed class PairTable
+    /// <summary>An open-addressing map from a shape pair to what it stands for, cleared by a generation count.</summary>
+    private sealed class PairTable<T> where T : struct
     {
-        private ulong[] _keys = new ulong[64];
-        private int[] _values = new int[64];
-        private int[] _stamps = new int[64];
+        /// <summary>A pair, the reset it was added after, and what it stands for: one look at memory finds all three.</summary>
+        private struct Entry
+        {
+            public ulong Key;
+            public int Stamp;
+            public T Value;
+        }
+
+        private Entry[] _entries = new Entry[64];
         private int _stamp = 1;
         private int _mask = 63;
         private int _count;
 
         public void Reset(int expected)
         {
-            int size = _keys.Length;
+            int size = _entries.Length;
             if (size < expected * 2)
             {
                 while (size < expected * 2) size <<= 1;
-                _keys = new ulong[size];
-                _values = new int[size];
-                _stamps = new int[size];
+                _entries = new Entry[size];
                 _stamp = 0;
             }
             _mask = size - 1;
             _count = 0;
-            if (++_stamp == int.MaxValue) { Array.Clear(_stamps); _stamp = 1; }
+            if (++_stamp == int.MaxValue)
+            {
+                for (int i = 0; i < _entries.Length; i++) _entries[i].Stamp = 0;
+                _stamp = 1;
+            }
         }
 
-        public void Swap(PairTable other)
+        public void Swap(PairTable<T> other)
         {
-            (_keys, other._keys) = (other._keys, _keys);
-            (_values, other._values) = (other._values, _values);
-            (_stamps, other._stamps) = (other._stamps, _stamps);
+            (_entries, other._entries) = (other._entries, _entries);
             (_stamp, other._stamp) = (other._stamp, _stamp);
             (_mask, other._mask) = (other._mask, _mask);
             (_count, other._count) = (other._count, _count);
@@ -2517,51 +2537,54 @@ internal sealed partial class CascadeSolver : Solver
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int Spread(ulong key) => (int)((key * 0x9E3779B97F4A7C15ul) >> 35);
 
-        public void Add(ulong key, int value)
+        public void Add(ulong key, in T value)
         {
-            if ((_count + 1) * 2 > _keys.Length) Grow();
+            if ((_count + 1) * 2 > _entries.Length) Grow();
+            var entries = _entries;
             int i = Spread(key) & _mask;
-            while (_stamps[i] == _stamp)
+            while (entries[i].Stamp == _stamp)
             {
-                if (_keys[i] == key) { _values[i] = value; return; }
+                if (entries[i].Key == key) { entries[i].Value = value; return; }
                 i = (i + 1) & _mask;
             }
-            _stamps[i] = _stamp;
-            _keys[i] = key;
-            _values[i] = value;
+            entries[i] = new Entry { Key = key, Stamp = _stamp, Value = value };
             _count++;
         }
 
         /// <summary>Room for <paramref name="expected"/> pairs; what the table holds stays in it.</summary>
         public void Reserve(int expected)
         {
-            while (_keys.Length < expected * 2) Grow();
+            while (_entries.Length < expected * 2) Grow();
         }
 
         private void Grow()
         {
-            var keys = _keys;
-            var values = _values;
-            var stamps = _stamps;
+            var entries = _entries;
             int stamp = _stamp;
-            _keys = new ulong[keys.Length * 2];
-            _values = new int[keys.Length * 2];
-            _stamps = new int[keys.Length * 2];
-            _mask = _keys.Length - 1;
+            _entries = new Entry[entries.Length * 2];
+            _mask = _entries.Length - 1;
             _stamp = 1;
             _count = 0;
-            for (int i = 0; i < keys.Length; i++) if (stamps[i] == stamp) Add(keys[i], values[i]);
+            for (int i = 0; i < entries.Length; i++) if (entries[i].Stamp == stamp) Add(entries[i].Key, entries[i].Value);
         }
 
-        public int Find(ulong key)
+        public bool TryFind(ulong key, out T value)
         {
+            var entries = _entries;
             int i = Spread(key) & _mask;
-            while (_stamps[i] == _stamp)
+            while (entries[i].Stamp == _stamp)
             {
-                if (_keys[i] == key) return _values[i];
+                if (entries[i].Key == key)
+                {
+                    value = entries[i].Value;
+                    return true;
+                }
                 i = (i + 1) & _mask;
             }
-            return -1;
+            value = default;
+            return false;
         }
+
+        public bool Contains(ulong key) => TryFind(key, out _);
     }
 }
