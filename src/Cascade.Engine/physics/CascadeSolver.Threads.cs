@@ -43,6 +43,25 @@ internal sealed partial class CascadeSolver : ICrewWork
 
     private enum Pass { WarmStart, Solve, Relax, Restitution }
 
+    /// <summary>
+    /// The few last colours of a step, from the first whose contacts and those of the colours after
+    /// it are at most this many, are solved by member 0 alone, in order, with the contacts left
+    /// without a colour: less work than the members' meetings after each of them would cost.
+    /// </summary>
+    private const int SoloContacts = 128;
+    /// <summary>Colours of this step's solve that its members share; the rest go to member 0.</summary>
+    private int _sharedColours;
+
+    /// <summary>
+    /// The contacts that may bounce, noted by each member as it prepares its share: member m's from
+    /// <see cref="_bounceFrom"/>[m], <see cref="_bounceCount"/>[m * 16] of them (the counts a cache
+    /// line apart, as members write them side by side).
+    /// </summary>
+    private int[] _bouncing = new int[256];
+    private readonly int[] _bounceFrom = new int[MaxThreads], _bounceCount = new int[MaxThreads * 16];
+    /// <summary>Members that prepared this step's contacts.</summary>
+    private int _preparedBy;
+
     private enum CrewTask { Pairs, Solve }
 
     private CrewTask _task;
@@ -445,11 +464,28 @@ internal sealed partial class CascadeSolver : ICrewWork
         StepConstants(dt, out _spreadH, out _spreadSoft, out _spreadRigid);
         _spreadInvH = 1f / _spreadH;
         _slotStates[0] = new State { DC = 1 };
+        if (_bouncing.Length < _contactCount) _bouncing = new int[Math.Max(_contactCount, _bouncing.Length * 2)];
+        _sharedColours = SharedColours();
         _task = CrewTask.Solve;
         crew.Run(this, _spreadSize);
         _scatter = false;
         crew.Rest();
         SpreadSteps++;
+    }
+
+    /// <summary>The colours the members share: all but the few last ones that hold few contacts.</summary>
+    private int SharedColours()
+    {
+        if (!_coloured) return 0;
+        int shared = Colours - 1, solo = 0;
+        while (shared > 0)
+        {
+            int size = _colourStart[shared - 1] - (shared > 1 ? _colourStart[shared - 2] : 0);
+            if (solo + size > SoloContacts) break;
+            solo += size;
+            shared--;
+        }
+        return shared;
     }
 
     void ICrewWork.Run(int member, StepCrew crew)
@@ -467,35 +503,40 @@ internal sealed partial class CascadeSolver : ICrewWork
         float h = _spreadH;
 
         StepCrew.Share(count, member, crew.Members, out int first, out int last);
-        if (_scatter)
+        // each member copies its share of the contacts found to their places in colour order (when
+        // the colouring left that to the solve) and prepares them there, noting those that may bounce
+        bool scatter = _scatter;
+        var found = _colouredContacts;
+        var foundKeys = _colouredKeys;
+        var at = _colourAt;
+        var keys = _keys;
+        var bouncing = _bouncing;
+        int bounces = first;
+        for (int i = first; i < last; i++)
         {
-            // each member copies its share of the contacts found to their places in colour order and prepares them there
-            var found = _colouredContacts;
-            var foundKeys = _colouredKeys;
-            var at = _colourAt;
-            var keys = _keys;
-            for (int i = first; i < last; i++)
+            int k = i;
+            if (scatter)
             {
-                int k = at[i];
-                ref var c = ref contacts[k];
-                c = found[i];
+                k = at[i];
+                contacts[k] = found[i];
                 keys[k] = foundKeys[i];
-                Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
             }
+            ref var c = ref contacts[k];
+            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            if (c.Restitution > 0 && MayBounce(c.P)) bouncing[bounces++] = k;
         }
-        else
-            for (int i = first; i < last; i++)
-            {
-                ref var c = ref contacts[i];
-                Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
-            }
+        _bounceFrom[member] = first;
+        _bounceCount[member * 16] = bounces - first;
         if (member == 0)
+        {
+            _preparedBy = crew.Members;
             for (int i = 0; i < count2; i++)
             {
                 ref var c = ref contacts2[i].C;
                 Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
                 Prepare(ref contacts2[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
             }
+        }
         if (!crew.Sync(member)) return;
 
         // shares are taken afresh after each meeting: the crew may go on with fewer members
@@ -509,21 +550,51 @@ internal sealed partial class CascadeSolver : ICrewWork
             StepCrew.Share(slots, member, crew.Members, out firstSlot, out lastSlot);
             IntegratePositions(h, 1 + firstSlot, 1 + lastSlot);
             if (!crew.Sync(member)) return;
-            if (!ByColour(Pass.Relax, member, crew)) return;
+            // the bodies' moves read only what integrating the positions wrote: after the last
+            // relax they need no meeting
+            if (!ByColour(Pass.Relax, member, crew, meetAfter: step < Substeps - 1)) return;
         }
-        if (!ByColour(Pass.Restitution, member, crew)) return;
+        if (member == 0) Bounce();
         StepCrew.Share(slots, member, crew.Members, out int firstMoved, out int lastMoved);
         Move(1 + firstMoved, 1 + lastMoved);
     }
 
     /// <summary>
-    /// One pass over the contacts: each colour by all members together, then the rest (all of them
-    /// when not coloured) by member 0. False when this member is no longer needed.
+    /// The contacts that may bounce, by member 0 alone in the one-thread order: they are few, and
+    /// they change only velocities, which the bodies' moves beside them do not read.
     /// </summary>
-    private bool ByColour(Pass pass, int member, StepCrew crew)
+    private void Bounce()
+    {
+        var bouncing = _bouncing;
+        int n = 0;
+        for (int m = 0; m < _preparedBy; m++)
+        {
+            // the members' lists lie in order in one array: close them up
+            int count = _bounceCount[m * 16];
+            Array.Copy(bouncing, _bounceFrom[m], bouncing, n, count);
+            n += count;
+        }
+        var list = bouncing.AsSpan(0, n);
+        list.Sort();
+        var states = _slotStates;
+        var contacts = _contacts;
+        foreach (int k in list)
+        {
+            ref var c = ref contacts[k];
+            Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+        }
+        TwoPointContacts(Pass.Restitution);
+    }
+
+    /// <summary>
+    /// One pass over the contacts: each shared colour by all members together, then the rest (all
+    /// of them when not coloured) by member 0, and a meeting after it unless <paramref name="meetAfter"/>
+    /// is false. False when this member is no longer needed.
+    /// </summary>
+    private bool ByColour(Pass pass, int member, StepCrew crew, bool meetAfter = true)
     {
         int start = 0;
-        for (int k = 0; k < Colours - 1 && _coloured; k++)
+        for (int k = 0; k < _sharedColours; k++)
         {
             int end = _colourStart[k], n = end - start;
             if (n > 0)
@@ -540,7 +611,7 @@ internal sealed partial class CascadeSolver : ICrewWork
             Contacts(pass, start, _contactCount);
             TwoPointContacts(pass);
         }
-        return crew.Sync(member);
+        return !meetAfter || crew.Sync(member);
     }
 
     private void Contacts(Pass pass, int from, int to)
@@ -563,12 +634,7 @@ internal sealed partial class CascadeSolver : ICrewWork
                 for (int i = from; i < to; i++) SolveOne(ref contacts[i], states, _spreadInvH, _spreadSoft, useBias: false);
                 break;
             default:
-                for (int i = from; i < to; i++)
-                {
-                    ref var c = ref contacts[i];
-                    if (c.Restitution > 0) Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
-                }
-                break;
+                throw new ArgumentOutOfRangeException(nameof(pass), "the one-point contacts bounce on member 0 alone");
         }
     }
 

@@ -2186,9 +2186,12 @@ internal sealed partial class CascadeSolver : Solver
     }
 
 
+    /// <summary>Whether a contact point came together fast enough to bounce, as it was prepared.</summary>
+    private static bool MayBounce(in Point p) => !(p.RelativeVelocity > -RestitutionThreshold);
+
     private static void Restitution(ref Point p, Vector2 n, float restitution, float mA, float iA, float mB, float iB, ref State sa, ref State sb)
     {
-        if (p.RelativeVelocity > -RestitutionThreshold || p.MaxNormalImpulse == 0) return;
+        if (!MayBounce(p) || p.MaxNormalImpulse == 0) return;
         var dv = sb.V + CrossSV(sb.W, p.RB) - sa.V - CrossSV(sa.W, p.RA);
         float vn = Vector2.Dot(dv, n);
         float impulse = -p.NormalMass * (vn + restitution * p.RelativeVelocity);
