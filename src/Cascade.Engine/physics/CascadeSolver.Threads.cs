@@ -51,6 +51,12 @@ internal sealed partial class CascadeSolver : ICrewWork
     private const int SoloContacts = 128;
     /// <summary>Colours of this step's solve that its members share; the rest go to member 0.</summary>
     private int _sharedColours;
+    /// <summary>
+    /// The shared colours' contacts in bands of slots below each band (band b: up to [b]), for
+    /// members' shares that keep to the same bodies in every colour and every pass: a body's
+    /// state then stays in one core's cache instead of moving between cores at each colour.
+    /// </summary>
+    private readonly long[] _belowBand = new long[Bands + 1];
 
     /// <summary>
     /// The contacts that may bounce, noted by each member as it prepares its share: member m's from
@@ -466,6 +472,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         _slotStates[0] = new State { DC = 1 };
         if (_bouncing.Length < _contactCount) _bouncing = new int[Math.Max(_contactCount, _bouncing.Length * 2)];
         _sharedColours = SharedColours();
+        CountBands();
         _task = CrewTask.Solve;
         crew.Run(this, _spreadSize);
         _scatter = false;
@@ -486,6 +493,68 @@ internal sealed partial class CascadeSolver : ICrewWork
             shared--;
         }
         return shared;
+    }
+
+    // Contacts of colour k in band b lie in order from BandFrom(k, b) to BandTo(k, b), as the colouring left them.
+    private int BandFrom(int colour, int band) => colour * Bands + band == 0 ? 0 : _bandStart[colour * Bands + band - 1];
+
+    private int BandTo(int colour, int band) => _bandStart[colour * Bands + band];
+
+    private void CountBands()
+    {
+        var below = _belowBand;
+        below[0] = 0;
+        for (int b = 0; b < Bands; b++)
+        {
+            long n = 0;
+            for (int k = 0; k < _sharedColours; k++) n += BandTo(k, b) - BandFrom(k, b);
+            below[b + 1] = below[b] + n;
+        }
+    }
+
+    /// <summary>
+    /// Where member <paramref name="member"/>'s share begins, of <paramref name="members"/>: a
+    /// place in band <paramref name="band"/>, <paramref name="part"/> of its <paramref name="whole"/>,
+    /// such that as many of the shared colours' contacts lie before it as the members before this
+    /// one take. Members' places follow each other in order.
+    /// </summary>
+    private void ShareStart(int member, int members, out int band, out long part, out long whole)
+    {
+        var below = _belowBand;
+        long goal = below[Bands] * member / members;
+        band = 0;
+        while (band < Bands - 1 && below[band + 1] <= goal) band++;
+        part = goal - below[band];
+        whole = below[band + 1] - below[band];
+    }
+
+    /// <summary>Where member <paramref name="member"/>'s share of colour <paramref name="colour"/> begins (every colour's shares keep to the same bands).</summary>
+    private int ColourShareStart(int colour, int member, int members, int start, int end)
+    {
+        if (member == 0) return start;
+        if (member == members) return end;
+        ShareStart(member, members, out int band, out long part, out long whole);
+        int from = BandFrom(colour, band);
+        return whole == 0 ? from : from + (int)((BandTo(colour, band) - from) * part / whole);
+    }
+
+    /// <summary>Member <paramref name="member"/>'s slots, those of its share of the colours' bands (the static slot 0 aside).</summary>
+    private void SlotShare(int member, int members, out int from, out int to)
+    {
+        from = SlotShareStart(member, members);
+        to = SlotShareStart(member + 1, members);
+    }
+
+    private int SlotShareStart(int member, int members)
+    {
+        int slots = _slotCount;
+        if (member == 0) return 1;
+        if (member == members) return slots;
+        ShareStart(member, members, out int band, out long part, out long whole);
+        // band b holds the slots s with s * Bands / slots == b
+        int first = (int)(((long)band * slots + Bands - 1) / Bands), next = (int)(((long)(band + 1) * slots + Bands - 1) / Bands);
+        int slot = whole == 0 ? first : first + (int)((next - first) * part / whole);
+        return Math.Clamp(slot, 1, slots);
     }
 
     void ICrewWork.Run(int member, StepCrew crew)
@@ -540,23 +609,22 @@ internal sealed partial class CascadeSolver : ICrewWork
         if (!crew.Sync(member)) return;
 
         // shares are taken afresh after each meeting: the crew may go on with fewer members
-        int slots = _slotCount - 1;
         for (int step = 0; step < Substeps; step++)
         {
-            StepCrew.Share(slots, member, crew.Members, out int firstSlot, out int lastSlot);
-            IntegrateVelocities(h, 1 + firstSlot, 1 + lastSlot);
+            SlotShare(member, crew.Members, out int firstSlot, out int lastSlot);
+            IntegrateVelocities(h, firstSlot, lastSlot);
             if (!crew.Sync(member)) return;
             if (!ByColour(Pass.WarmStart, member, crew) || !ByColour(Pass.Solve, member, crew)) return;
-            StepCrew.Share(slots, member, crew.Members, out firstSlot, out lastSlot);
-            IntegratePositions(h, 1 + firstSlot, 1 + lastSlot);
+            SlotShare(member, crew.Members, out firstSlot, out lastSlot);
+            IntegratePositions(h, firstSlot, lastSlot);
             if (!crew.Sync(member)) return;
             // the bodies' moves read only what integrating the positions wrote: after the last
             // relax they need no meeting
             if (!ByColour(Pass.Relax, member, crew, meetAfter: step < Substeps - 1)) return;
         }
         if (member == 0) Bounce();
-        StepCrew.Share(slots, member, crew.Members, out int firstMoved, out int lastMoved);
-        Move(1 + firstMoved, 1 + lastMoved);
+        SlotShare(member, crew.Members, out int firstMoved, out int lastMoved);
+        Move(firstMoved, lastMoved);
     }
 
     /// <summary>
@@ -599,8 +667,8 @@ internal sealed partial class CascadeSolver : ICrewWork
             int end = _colourStart[k], n = end - start;
             if (n > 0)
             {
-                StepCrew.Share(n, member, crew.Members, out int from, out int to);
-                Contacts(pass, start + from, start + to);
+                int members = crew.Members;
+                Contacts(pass, ColourShareStart(k, member, members, start, end), ColourShareStart(k, member + 1, members, start, end));
                 if (!crew.Sync(member)) return false;
             }
             start = end;
