@@ -558,7 +558,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
     {
         ref var part = ref _parts[member];
         StepCrew.Share(_bodies.Count, member, members, out int from, out int to);
-        FindMoved(from, to, ref part);
+        FindMoved(from, to, ref part, independence: crew != null);
         if (crew != null && !crew.Sync(member)) return;
         if (member == 0)
         {
@@ -584,8 +584,12 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
             for (int p = 0; p < _partCount; p++) PushPart(ref _parts[p]);
     }
 
-    /// <summary>Lists the bodies of live slots [<paramref name="from"/>, <paramref name="to"/>) that moved, and where to, in the part's stretch.</summary>
-    private void FindMoved(int from, int to, ref WriteBackPart part)
+    /// <summary>
+    /// Lists the bodies of live slots [<paramref name="from"/>, <paramref name="to"/>) that moved,
+    /// and where to, in the part's stretch; with <paramref name="independence"/>, whether their
+    /// transforms may be written apart.
+    /// </summary>
+    private void FindMoved(int from, int to, ref WriteBackPart part, bool independence)
     {
         var solver = Solver;
         var live = _live;
@@ -613,7 +617,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
             Prefetch(e.Tracked);
         }
         // then, with the transforms on their way into the cache, whether they are independent
-        for (int k = from; k < moved; k++)
+        for (int k = from; k < moved && independence; k++)
         {
             ref var m = ref movedTo[k];
             if (m.Driven) continue;
