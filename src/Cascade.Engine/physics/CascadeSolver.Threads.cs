@@ -264,6 +264,7 @@ internal sealed partial class CascadeSolver : ICrewWork
     {
         int pieces = 0;
         for (int r = 0; r < _runCount; r++) pieces += _gridRuns[r].LaterCount + _staticRuns[r].LaterCount + 2;
+        // more only when a run left more pairs than it had room for
         if (_pieces.Length < pieces) _pieces = new Piece[Math.Max(pieces, _pieces.Length * 2)];
         _pieceCount = 0;
         for (int r = 0; r < _runCount; r++) Join(_gridRuns[r]);
@@ -314,11 +315,15 @@ internal sealed partial class CascadeSolver : ICrewWork
         }
         // all the room there is, three quarters for pairs of balls
         int each = _runContacts.Length / _runCount, grid = each * 3 / 4;
+        int pieces = 0;
         for (int r = 0; r < _runCount; r++)
         {
             _gridRuns[r].Place(_runContacts, _runKeys, r * each, grid, perRun);
             _staticRuns[r].Place(_runContacts, _runKeys, r * each + grid, each - grid, perRun);
+            pieces += _gridRuns[r].Later.Length + _staticRuns[r].Later.Length + 2;
         }
+        // the joining cuts a run at each pair it left: room for as many as the runs have room for
+        if (_pieces.Length < pieces) _pieces = new Piece[Math.Max(pieces, _pieces.Length * 2)];
     }
 
     /// <summary>This step's pairs are found on its crew.</summary>
