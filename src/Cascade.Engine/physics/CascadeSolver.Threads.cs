@@ -315,14 +315,13 @@ internal sealed partial class CascadeSolver : ICrewWork
         }
         // all the room there is, three quarters for pairs of balls
         int each = _runContacts.Length / _runCount, grid = each * 3 / 4;
-        int pieces = 0;
         for (int r = 0; r < _runCount; r++)
         {
             _gridRuns[r].Place(_runContacts, _runKeys, r * each, grid, perRun);
             _staticRuns[r].Place(_runContacts, _runKeys, r * each + grid, each - grid, perRun);
-            pieces += _gridRuns[r].Later.Length + _staticRuns[r].Later.Length + 2;
         }
-        // the joining cuts a run at each pair it left: room for as many as the runs have room for
+        // the joining cuts a run at each pair it left: room for one a shape, made as the shapes grow
+        int pieces = _shapeCount + 2 * _runCount;
         if (_pieces.Length < pieces) _pieces = new Piece[Math.Max(pieces, _pieces.Length * 2)];
     }
 
