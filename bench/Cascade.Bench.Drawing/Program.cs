@@ -26,6 +26,7 @@ int? screensLevel = null; // --screens 1: the menu, level complete and the next 
 int idleFrames = 600;
 bool online = false; // --online: against the program's built-in API server, as the program plays by default
 int passes = 2, fps = 60;
+List<int>? drawListLevels = null; // --draw-list 35,38: those levels headless, the world's draw list built and timed every frame
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -43,9 +44,11 @@ for (int i = 0; i < args.Length; i++)
         case "--idle": idleFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--online": online = true; break;
         case "--shot": WindowLevel.ShotFolder = args[++i]; break;
+        case "--draw-list": drawListLevels = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList(); break;
     }
 }
 
+if (drawListLevels != null) return HeadlessDrawList.Run(drawListLevels, passes);
 if (gameLevels != null) return WindowLevel.Run(gameLevels, fps, profile, passes, online);
 if (screensLevel is int screens) return WindowScreens.Run(screens, fps, idleFrames, online);
 
