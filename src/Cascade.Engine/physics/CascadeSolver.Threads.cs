@@ -12,8 +12,9 @@ namespace Cascade.Engine;
 /// thread;</item>
 /// <item>solve: contacts of one colour share no moving body, so a colour's contacts can be solved
 /// in any order, by any number of threads, with the same result; the colours follow each other as
-/// in the one-thread solve, and the contacts left without a colour and the two-point contacts are
-/// solved by one member afterwards, in the one-thread order.</item>
+/// in the one-thread solve, and the few last small colours, the contacts left without a colour and
+/// the two-point contacts are solved by one member afterwards, in the one-thread order; so are the
+/// bounces, beside the others' moves.</item>
 /// </list>
 /// </summary>
 internal sealed partial class CascadeSolver : ICrewWork
