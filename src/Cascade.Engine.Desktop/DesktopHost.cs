@@ -205,6 +205,9 @@ public sealed class DesktopHost : IEngineHost
         _tapAt = null;
     }
 
+    /// <summary>What draws the window's frames.</summary>
+    internal SceneRenderer Renderer => _renderer;
+
     /// <summary>The last drawn frame of the game's screen as a picture (none before the first frame).</summary>
     public Texture? Capture() => _renderer.Capture();
 

@@ -7,7 +7,8 @@ namespace Cascade.Engine.Desktop;
 /// <summary>
 /// Draws one frame of a runtime into a picture the size of the game's screen: the camera's
 /// background, the world's commands through the main camera, then the canvases above. Shapes come
-/// from one atlas texture, so a field of balls goes out as one batch of textured quads.
+/// from one atlas texture; runs of the world's round shapes go out as points (one vertex a ball
+/// for the rasteriser instead of a quad's two triangles), everything else as textured quads.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -17,15 +18,30 @@ internal sealed class SceneRenderer : IDisposable
     private readonly float _ascent;
     private RenderTexture2D _target;
     private Vector2[] _poly = new Vector2[16];
+    private readonly PointBatch? _points;
+    private readonly Vector2 _discCell, _ballCell, _dotCell;
 
     public SceneRenderer(IEnumerable<int>? preloadCharacters = null)
     {
         var font = FontMetrics.Default;
         _ascent = font.Ascent;
         _glyphs = new GlyphAtlas(font.FontData, preloadCharacters);
+        _points = PointBatch.TryCreate(_atlas.Texture, _atlas.CellSize);
+        _discCell = _atlas.Origin(_atlas.Disc);
+        _ballCell = _atlas.Origin(_atlas.Ball);
+        _dotCell = _atlas.Origin(_atlas.Dot);
     }
 
-    /// <summary>Size of the game's screen at the last <see cref="Prepare"/>.</summary>
+    /// <summary>False draws every round shape as a quad (also when this machine cannot draw points).</summary>
+    internal bool PointSprites { get; set; } = true;
+    /// <summary>True when this machine's OpenGL draws points.</summary>
+    internal bool CanDrawPoints => _points != null;
+    /// <summary>The largest round shape drawn as a point, pixels (0 when none is).</summary>
+    internal float MaxPointSize => _points?.MaxSize ?? 0;
+    /// <summary>Round shapes the last <see cref="Draw"/> drew as points.</summary>
+    internal int PointsDrawn { get; private set; }
+
+    /// <summary>Size of the game's screen at the last <see cref="Prepare(Runtime)"/>.</summary>
     public int Width { get; private set; }
     public int Height { get; private set; }
     internal GlyphAtlas Glyphs => _glyphs;
@@ -56,28 +72,35 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Takes this frame's world and screen commands from the runtime (and loads new characters).</summary>
     public void Prepare(Runtime rt)
     {
-        Width = Math.Max(1, Screen.Width);
-        Height = Math.Max(1, Screen.Height);
         var stages = _stages;
         stages?.Enter(_worldStage);
-        _world = rt.Drawing.BuildWorld();
+        var world = rt.Drawing.BuildWorld();
         stages?.Switch(_screenStage);
-        _screen = rt.Ui.BuildScreen();
+        var screen = rt.Ui.BuildScreen();
         stages?.Leave();
+        var cam = rt.Drawing.MainCamera;
+        Prepare(world, screen, cam?.Background, cam != null ? new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y) : default, cam?.PixelsPerUnit ?? 1f);
+    }
+
+    /// <summary>
+    /// Takes a frame's lists as they are: the world seen from <paramref name="camera"/> at
+    /// <paramref name="ppu"/> pixels a unit on <paramref name="background"/> (no camera: no world).
+    /// </summary>
+    internal void Prepare(DrawList world, DrawList screen, Engine.Color? background, Vector2 camera, float ppu)
+    {
+        Width = Math.Max(1, Screen.Width);
+        Height = Math.Max(1, Screen.Height);
+        _world = world;
+        _screen = screen;
         // New characters are loaded before anything is drawn: the atlas rebuild must not split a batch.
         foreach (var c in _world.Items) if (c.Kind == DrawKind.Text) _glyphs.Want(c.Text!);
         foreach (var c in _screen.Items) if (c.Kind == DrawKind.Text) _glyphs.Want(c.Text!);
         _glyphs.Flush();
-        var cam = rt.Drawing.MainCamera;
-        _hasCamera = cam != null;
-        _background = cam != null ? ToRl(cam.Background) : new RColor(0, 0, 0, 255);
-        if (cam != null)
-        {
-            var p = cam.Transform.Position;
-            _camX = p.X;
-            _camY = p.Y;
-            _ppu = cam.PixelsPerUnit;
-        }
+        _hasCamera = background != null;
+        _background = background is { } b ? ToRl(b) : new RColor(0, 0, 0, 255);
+        _camX = camera.X;
+        _camY = camera.Y;
+        _ppu = ppu;
         _textures.EndFrame();
     }
 
@@ -96,13 +119,18 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(_background);
         var black = new RColor(0, 0, 0, 255);
         int tw = Raylib.GetRenderWidth(), th = Raylib.GetRenderHeight();
-        if (Rlgl.GetActiveFramebuffer() != 0) { tw = Width; th = Height; }
+        // The points' target: drawing units across it and pixels a unit (a window may have more pixels than units).
+        float pw = Raylib.GetScreenWidth(), ph = Raylib.GetScreenHeight(), pixels = tw / MathF.Max(1f, pw);
+        if (Rlgl.GetActiveFramebuffer() != 0) { tw = Width; th = Height; pw = Width; ph = Height; pixels = 1f; }
+        var points = PointSprites ? _points : null;
+        points?.BeginFrame(pw, ph, pixels);
         if (area.X > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, area.X, th), black);
         if (area.X + area.Width < tw) Raylib.DrawRectangleRec(new Rectangle(area.X + area.Width, 0, tw - area.X - area.Width, th), black);
         if (area.Y > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, tw, area.Y), black);
         if (area.Y + area.Height < th) Raylib.DrawRectangleRec(new Rectangle(0, area.Y + area.Height, tw, th - area.Y - area.Height), black);
         BeginClip(null);
-        if (_hasCamera) DrawWorld(_world);
+        if (_hasCamera) DrawWorld(_world, points);
+        PointsDrawn = points?.Drawn ?? 0;
         DrawScreen(_screen);
         Raylib.EndScissorMode();
     }
@@ -118,7 +146,7 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- the world ----
 
-    private void DrawWorld(DrawList list)
+    private void DrawWorld(DrawList list, PointBatch? points)
     {
         float ppu = _ppu;
         float hw = Width / 2f, hh = Height / 2f;
@@ -132,9 +160,11 @@ internal sealed class SceneRenderer : IDisposable
             switch (d.Kind)
             {
                 case DrawKind.Polygon:
+                    points?.Flush();
                     DrawPolygon(d.Points!, d.Color, ppu, ox, oy);
                     break;
                 case DrawKind.Text:
+                    points?.Flush();
                     DrawText(d, d.Center.X * ppu + ox, oy - d.Center.Y * ppu, d.Scale * ppu, null);
                     break;
                 default:
@@ -144,11 +174,21 @@ internal sealed class SceneRenderer : IDisposable
                     // Off the picture: not drawn.
                     float r = MathF.Max(w, h);
                     if (x + r < left || x - r > right || y + r < top || y - r > bottom) continue;
+                    if (points != null && d.Kind is DrawKind.Circle or DrawKind.ShadedCircle or DrawKind.Particle && points.Fits(x, y, w, h, d.Angle))
+                    {
+                        var color = ToRl(d.Color);
+                        if (color.A == 0) continue;
+                        var cell = d.Kind == DrawKind.Circle ? _discCell : d.Kind == DrawKind.ShadedCircle ? _ballCell : _dotCell;
+                        points.Add(x, y, w, d.Angle, cell, color);
+                        continue;
+                    }
+                    points?.Flush();
                     DrawQuad(d, x, y, w, h);
                     break;
                 }
             }
         }
+        points?.Flush();
     }
 
     private void DrawQuad(in DrawCommand d, float x, float y, float w, float h)
@@ -273,6 +313,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _glyphs.Dispose();
         _textures.Dispose();
+        _points?.Dispose();
         _atlas.Dispose();
     }
 }

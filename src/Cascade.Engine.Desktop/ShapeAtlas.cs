@@ -5,7 +5,8 @@ namespace Cascade.Engine.Desktop;
 
 /// <summary>
 /// One texture holding every built-in shape (a white square, a flat disc, a lit ball and a soft
-/// particle), so balls, pegs, walls and particles all go out in one batch of textured quads.
+/// particle), so balls, pegs, walls and particles all go out in one batch of textured quads, and
+/// round ones as points sampling their cell.
 /// </summary>
 internal sealed class ShapeAtlas : IDisposable
 {
@@ -16,6 +17,12 @@ internal sealed class ShapeAtlas : IDisposable
     public Rectangle Disc { get; } = new(0, 0, Cell, Cell);
     public Rectangle Ball { get; } = new(Cell, 0, Cell, Cell);
     public Rectangle Dot { get; } = new(2 * Cell, 0, Cell, Cell);
+
+    /// <summary>One cell's size in texture coordinates (0..1).</summary>
+    public System.Numerics.Vector2 CellSize => new(Cell / (float)Texture.Width, Cell / (float)Texture.Height);
+
+    /// <summary>The top-left of a cell in texture coordinates (0..1).</summary>
+    public System.Numerics.Vector2 Origin(Rectangle cell) => new(cell.X / Texture.Width, cell.Y / Texture.Height);
 
     public unsafe ShapeAtlas()
     {
@@ -44,7 +51,11 @@ internal sealed class ShapeAtlas : IDisposable
                 float soft = Math.Clamp(1 - r, 0f, 1f);
                 Put(px, w, 2 * Cell + x, y, 255, 255, 255, soft * soft);
 
-                Put(px, w, 3 * Cell + x, y, 255, 255, 255, 1);
+                // The white square with a clear margin: no round shape's cell borders on an
+                // opaque texel (nor does the first one, through the texture's wrap), so a turned
+                // or large ball's corners pick up nothing from it.
+                bool inWhite = x >= 16 && x < 48 && y >= 16 && y < 48;
+                Put(px, w, 3 * Cell + x, y, 255, 255, 255, inWhite ? 1 : 0);
             }
         fixed (byte* p = px)
         {
