@@ -68,7 +68,7 @@ public sealed class RoundShapeDrawingTests : IDisposable
         var kinds = new[] { DrawKind.ShadedCircle, DrawKind.Circle, DrawKind.Particle };
         Add(DrawKind.Box, W * 0.3f, H / 2f, W * 0.35f, H * 0.9f, 0, new Color(0.3f, 0.3f, 0.32f));
         float big = MathF.Min(maxPoint + 12f, H - 40f);
-        Add(DrawKind.ShadedCircle, W * 0.7f, H / 2f, big, big, 30, new Color(0.2f, 0.5f, 0.25f));
+        Add(DrawKind.ShadedCircle, W * 0.7f, H / 2f, big, big, 0, new Color(0.2f, 0.5f, 0.25f));
         for (int i = 0; i < 120; i++)
         {
             if (i == 60)
@@ -90,7 +90,7 @@ public sealed class RoundShapeDrawingTests : IDisposable
         Add(DrawKind.Particle, 300, H - 5, 24, 24, 0, new Color(1, 1, 1));
         // Not round, and too small for a point.
         Add(DrawKind.ShadedCircle, 360, 300, 44, 24, 20, new Color(0.8f, 0.3f, 0.9f));
-        Add(DrawKind.Particle, 150, 310, 0.6f, 0.6f, 0, new Color(1, 1, 1));
+        for (int i = 0; i < 12; i++) Add(DrawKind.Particle, 110 + i * 7.3f, 312 + i % 3 * 3.4f, 0.6f, 0.6f, 0, new Color(1, 1, 1));
         return (list, rounds);
     }
 
