@@ -88,7 +88,7 @@ public sealed class RoundShapeDrawingTests : IDisposable
         Add(DrawKind.ShadedCircle, W + 6, 200, 30, 30, 0, new Color(0.3f, 0.9f, 0.9f));
         Add(DrawKind.Circle, 240, -8, 26, 26, 0, new Color(0.9f, 0.9f, 0.3f));
         Add(DrawKind.Particle, 300, H - 5, 24, 24, 0, new Color(1, 1, 1));
-        // Not round, and too small for a point.
+        // Not round, and below a pixel (a driver may draw no point smaller than one).
         Add(DrawKind.ShadedCircle, 360, 300, 44, 24, 20, new Color(0.8f, 0.3f, 0.9f));
         for (int i = 0; i < 12; i++) Add(DrawKind.Particle, 110 + i * 7.3f, 312 + i % 3 * 3.4f, 0.6f, 0.6f, 0, new Color(1, 1, 1));
         return (list, rounds);
