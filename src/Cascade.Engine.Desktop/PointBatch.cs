@@ -15,8 +15,9 @@ namespace Cascade.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class PointBatch : IDisposable
 {
+    /// <summary>One point: centre and size in drawing units, angle in degrees counter-clockwise, its cell's top-left (0..1).</summary>
     [StructLayout(LayoutKind.Sequential)]
-    private struct Vertex
+    internal struct Vertex
     {
         public float X, Y, Size, Angle;
         public float U, V;
@@ -25,10 +26,11 @@ internal sealed unsafe class PointBatch : IDisposable
 
     private const string VertexShader = """
         #version 330
-        in vec4 vertexPosition;   // x, y in drawing units, the shape's size in pixels, angle in degrees counter-clockwise
+        in vec4 vertexPosition;   // x, y, the shape's size in drawing units, angle in degrees counter-clockwise
         in vec2 vertexTexCoord;   // top-left of the shape's cell in the atlas
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform float pixels;     // pixels a drawing unit
         flat out vec4 fragColor;
         flat out vec2 cell;
         flat out vec2 turn;
@@ -43,7 +45,7 @@ internal sealed unsafe class PointBatch : IDisposable
             float extent = abs(cs.x) + abs(cs.y);
             turn = cs * extent;
             gl_Position = mvp * vec4(vertexPosition.xy, -0.5, 1.0);
-            gl_PointSize = vertexPosition.z * extent;
+            gl_PointSize = vertexPosition.z * pixels * extent;
         }
         """;
 
@@ -68,7 +70,7 @@ internal sealed unsafe class PointBatch : IDisposable
         """;
 
     private readonly Shader _shader;
-    private readonly int _mvpLoc, _downLoc, _cellSizeLoc;
+    private readonly int _mvpLoc, _downLoc, _cellSizeLoc, _pixelsLoc;
     private readonly uint _texture;
     private readonly Vector2 _cellSize;
     private uint _vao, _vbo;
@@ -92,6 +94,7 @@ internal sealed unsafe class PointBatch : IDisposable
         _mvpLoc = Raylib.GetShaderLocation(shader, "mvp");
         _downLoc = Raylib.GetShaderLocation(shader, "down");
         _cellSizeLoc = Raylib.GetShaderLocation(shader, "cellSize");
+        _pixelsLoc = Raylib.GetShaderLocation(shader, "pixels");
     }
 
     /// <summary>
@@ -159,11 +162,23 @@ internal sealed unsafe class PointBatch : IDisposable
         if (_count == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
         _vertices[_count++] = new Vertex
         {
-            X = x, Y = y, Size = size * _pixelScale, Angle = angle,
+            X = x, Y = y, Size = size, Angle = angle,
             U = cell.X, V = cell.Y,
             Color = color,
         };
     }
+
+    /// <summary>
+    /// Runs shorter than this go as quads: a run of points costs a switch of shader and buffers
+    /// that a few quads in raylib's own batch do not.
+    /// </summary>
+    public const int ShortRun = 64;
+
+    /// <summary>The points added since the last flush.</summary>
+    public ReadOnlySpan<Vertex> Pending => _vertices.AsSpan(_runStart, _count - _runStart);
+
+    /// <summary>Forgets the points added since the last flush (drawn another way).</summary>
+    public void DropPending() => _count = _runStart;
 
     /// <summary>Draws the points added since the last flush, after what raylib holds so far.</summary>
     public void Flush()
@@ -178,10 +193,12 @@ internal sealed unsafe class PointBatch : IDisposable
         var mvp = Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
         float down = mvp.M22 < 0 ? 1f : -1f;
         var cellSize = _cellSize;
+        float pixels = _pixelScale;
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_mvpLoc, mvp);
         Rlgl.SetUniform(_downLoc, &down, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_cellSizeLoc, &cellSize, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(_pixelsLoc, &pixels, (int)ShaderUniformDataType.Float, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_texture);
         Rlgl.EnableVertexArray(_vao);

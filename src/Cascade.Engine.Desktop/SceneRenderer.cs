@@ -160,11 +160,11 @@ internal sealed class SceneRenderer : IDisposable
             switch (d.Kind)
             {
                 case DrawKind.Polygon:
-                    points?.Flush();
+                    FlushPoints(points);
                     DrawPolygon(d.Points!, d.Color, ppu, ox, oy);
                     break;
                 case DrawKind.Text:
-                    points?.Flush();
+                    FlushPoints(points);
                     DrawText(d, d.Center.X * ppu + ox, oy - d.Center.Y * ppu, d.Scale * ppu, null);
                     break;
                 default:
@@ -182,13 +182,28 @@ internal sealed class SceneRenderer : IDisposable
                         points.Add(x, y, w, d.Angle, cell, color);
                         continue;
                     }
-                    points?.Flush();
+                    FlushPoints(points);
                     DrawQuad(d, x, y, w, h);
                     break;
                 }
             }
         }
-        points?.Flush();
+        FlushPoints(points);
+    }
+
+    /// <summary>Draws the waiting run of points in its place; a short run as the quads it stands for.</summary>
+    private void FlushPoints(PointBatch? points)
+    {
+        if (points == null) return;
+        var run = points.Pending;
+        if (run.Length >= PointBatch.ShortRun)
+        {
+            points.Flush();
+            return;
+        }
+        foreach (ref readonly var v in run)
+            DrawAtlasQuad(_atlas.Texture, _atlas.CellAt(new Vector2(v.U, v.V)), v.X, v.Y, v.Size, v.Size, v.Angle, v.Color);
+        points.DropPending();
     }
 
     private void DrawQuad(in DrawCommand d, float x, float y, float w, float h)
@@ -208,8 +223,12 @@ internal sealed class SceneRenderer : IDisposable
                 break;
             default: tex = _atlas.Texture; src = _atlas.White; break;
         }
-        Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w, h), new Vector2(w / 2f, h / 2f), -d.Angle, color);
+        DrawAtlasQuad(tex, src, x, y, w, h, d.Angle, color);
     }
+
+    /// <summary>A region of a texture centred at (x, y), turned <paramref name="angle"/> degrees counter-clockwise.</summary>
+    private static void DrawAtlasQuad(Texture2D tex, Rectangle src, float x, float y, float w, float h, float angle, RColor color) =>
+        Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w, h), new Vector2(w / 2f, h / 2f), -angle, color);
 
     /// <summary>A region given from the bottom-left in 0..1 as texture pixels (rows from the top).</summary>
     private static Rectangle SourceRect(Texture t, Rect uv) =>

@@ -24,6 +24,9 @@ internal sealed class ShapeAtlas : IDisposable
     /// <summary>The top-left of a cell in texture coordinates (0..1).</summary>
     public System.Numerics.Vector2 Origin(Rectangle cell) => new(cell.X / Texture.Width, cell.Y / Texture.Height);
 
+    /// <summary>The round shape's cell whose top-left is <paramref name="origin"/> (see <see cref="Origin"/>).</summary>
+    public Rectangle CellAt(System.Numerics.Vector2 origin) => new(origin.X * Texture.Width, origin.Y * Texture.Height, Cell, Cell);
+
     public unsafe ShapeAtlas()
     {
         int w = 4 * Cell, h = Cell;

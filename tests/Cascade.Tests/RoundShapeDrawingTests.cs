@@ -69,17 +69,18 @@ public sealed class RoundShapeDrawingTests : IDisposable
         Add(DrawKind.Box, W * 0.3f, H / 2f, W * 0.35f, H * 0.9f, 0, new Color(0.3f, 0.3f, 0.32f));
         float big = MathF.Min(maxPoint + 12f, H - 40f);
         Add(DrawKind.ShadedCircle, W * 0.7f, H / 2f, big, big, 0, new Color(0.2f, 0.5f, 0.25f));
-        for (int i = 0; i < 120; i++)
+        // Two runs long enough to go as points.
+        for (int i = 0; i < 140; i++)
         {
-            if (i == 60)
+            if (i == 70)
             {
                 // Other kinds between two runs: each must cover the first half and lie under the second.
                 Add(DrawKind.Box, W / 2f, H / 2f, W * 0.8f, 26, 12, new Color(0.9f, 0.2f, 0.2f, 0.85f));
                 list.Add(new DrawCommand { Kind = DrawKind.Polygon, Points = [new(60, H - 40), new(200, H - 70), new(90, H - 150)], Color = new Color(0.95f, 0.85f, 0.1f) });
                 list.Add(new DrawCommand { Kind = DrawKind.Text, Center = new Vector2(40, H - 250), Text = TextLayout.Build("88", 40, true, false, float.PositiveInfinity), Scale = 1, Color = new Color(1, 1, 1) });
             }
-            float x = 24 + i % 12 * 38 + (i / 12 % 2) * 12, y = 22 + i / 12 * 34;
-            float size = 10 + (i * 7 % 36);
+            float x = 34 + i % 14 * 30 + (i / 14 % 2) * 10, y = 34 + i / 14 * 30;
+            float size = 10 + (i * 7 % 30);
             var c = new Color((i * 53 % 100) / 100f, (i * 29 % 100) / 100f, (i * 71 % 100) / 100f, i % 5 == 0 ? 0.6f : 1f);
             Add(kinds[i % 3], x, y, size, size, i * 37 % 360, c);
         }
