@@ -84,7 +84,8 @@ public sealed class RoundShapeDrawingTests : IDisposable
             var c = new Color((i * 53 % 100) / 100f, (i * 29 % 100) / 100f, (i * 71 % 100) / 100f, i % 5 == 0 ? 0.6f : 1f);
             Add(kinds[i % 3], x, y, size, size, i * 37 % 360, c);
         }
-        // A short run (drawn with raylib's quads), turned.
+        // A short run (drawn with raylib's quads), turned, after a quad.
+        Add(DrawKind.Box, 260, 338, 150, 6, 0, new Color(0.1f, 0.1f, 0.1f));
         for (int i = 0; i < 5; i++) Add(DrawKind.ShadedCircle, 200 + i * 30, 338, 18, 18, 60 + i * 25, new Color(0.9f, 0.5f, 0.2f));
         // Cut by the picture's edges (centres inside and outside it).
         Add(DrawKind.ShadedCircle, 4, 100, 30, 30, 45, new Color(1, 0.6f, 0.2f));
