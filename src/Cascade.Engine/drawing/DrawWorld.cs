@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Cascade.Engine;
 
@@ -203,33 +202,20 @@ internal sealed class DrawWorld : IEngineSystem
     private static void HintDrawable(IWorldDrawable? d)
     {
         if (d == null) return;
-        Hint(d, DrawableBytes);
+        CacheHint.Fields(d, DrawableBytes);
     }
 
     private static void HintParts(IWorldDrawable? d, DrawableKind kind)
     {
         if (d == null) return;
-        Hint(Unsafe.As<Component>(d).Owner, ObjectBytes);
-        if (kind == DrawableKind.Renderer && Unsafe.As<Renderer>(d).DrawnMaterial is { } m) Hint(m, MaterialBytes);
+        CacheHint.Fields(Unsafe.As<Component>(d).Owner, ObjectBytes);
+        if (kind == DrawableKind.Renderer && Unsafe.As<Renderer>(d).DrawnMaterial is { } m) CacheHint.Fields(m, MaterialBytes);
     }
 
     private static void HintPlace(IWorldDrawable? d)
     {
         if (d == null) return;
-        Hint(Unsafe.As<Component>(d).Owner.Transform, PlaceBytes);
-    }
-
-    /// <summary>
-    /// Asks for the cache lines of an object's fields up to <paramref name="last"/> bytes in. A
-    /// hint only: nothing is read through it, and an object the collector moves meanwhile is just
-    /// not found there.
-    /// </summary>
-    private static unsafe void Hint(object? o, int last)
-    {
-        if (!Sse.IsSupported || o == null) return;
-        byte* at = *(byte**)Unsafe.AsPointer(ref o);
-        for (int b = 8; b < last; b += 64) Sse.Prefetch0(at + b);
-        Sse.Prefetch0(at + last);
+        CacheHint.Fields(Unsafe.As<Component>(d).Owner.Transform, PlaceBytes);
     }
 
     private long[] _keys = Array.Empty<long>();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Cascade.Engine;
 
@@ -696,17 +695,12 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
     /// <summary>
     /// Asks for what the write-back touches of a transform to be brought into the cache: its
     /// placement fields (the first 80 bytes) and its list of children, which is made with it and so
-    /// usually lies right after it. A hint only: an object the collector moved meanwhile is just
-    /// not found there.
+    /// usually lies right after it.
     /// </summary>
-    private static unsafe void Prefetch(Transform t)
+    private static void Prefetch(Transform t)
     {
-        if (!Sse.IsSupported) return;
-        object o = t;
-        byte* at = *(byte**)Unsafe.AsPointer(ref o);
-        Sse.Prefetch0(at + 8);
-        Sse.Prefetch0(at + 79);
-        Sse.Prefetch0(at + 184);
+        CacheHint.Fields(t, 79);
+        CacheHint.At(t, 184);
     }
 
     private static Quaternion AboutZ(float radians)
