@@ -192,7 +192,7 @@ public sealed class PlatformBaseTests : IDisposable
     public void Server_that_does_not_answer_ends_in_fail()
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();
-        Framework.FrameworkConfig.BaseUrl = "http://127.0.0.1:" + Framework.Tests.TestServer.FreePort() + "/";
+        Framework.FrameworkConfig.BaseUrl = "http://127.0.0.1:" + TestServer.FreePort() + "/";
         var outcome = new LoginOutcome();
 
         platform.GetOnLineData(outcome.Suc, outcome.Fail);

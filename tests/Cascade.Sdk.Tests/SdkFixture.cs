@@ -1,6 +1,5 @@
 using Cascade.Engine;
 using Cascade.Framework;
-using Cascade.Framework.Tests;
 
 namespace Cascade.Sdk.Tests;
 

@@ -99,7 +99,7 @@ public sealed class ServerTimeTests : IDisposable
     [Fact]
     public void Server_that_does_not_answer_leaves_the_local_clock()
     {
-        FrameworkConfig.BaseUrl = "http://127.0.0.1:" + Framework.Tests.TestServer.FreePort() + "/";
+        FrameworkConfig.BaseUrl = "http://127.0.0.1:" + TestServer.FreePort() + "/";
         var time = ServerTime.Instance;
         _sdk.Host.RunFrames(30, 0.1f);
         Assert.True((time.Now() - DateTime.Now).Duration() < TimeSpan.FromMinutes(1));

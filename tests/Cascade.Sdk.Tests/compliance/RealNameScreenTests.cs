@@ -132,7 +132,7 @@ public sealed class RealNameScreenTests : IAsyncLifetime
     [Fact]
     public void WithoutANetworkTheScreenSaysSoAndStaysOpen()
     {
-        FrameworkConfig.BaseUrl = "http://127.0.0.1:" + Cascade.Framework.Tests.TestServer.FreePort() + "/";
+        FrameworkConfig.BaseUrl = "http://127.0.0.1:" + Cascade.TestSupport.TestServer.FreePort() + "/";
         using var log = Log.Capture();
         var screen = OpenAndFill(Name, GoodId);
         ScreenSteps.Tap(_sdk, screen, "ConfirmBtn");

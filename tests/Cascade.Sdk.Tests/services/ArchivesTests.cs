@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Cascade.Engine;
-using Cascade.Framework.Tests;
 
 namespace Cascade.Sdk.Tests;
 

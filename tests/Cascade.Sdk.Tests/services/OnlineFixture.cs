@@ -1,6 +1,5 @@
 using Cascade.Engine;
 using Cascade.Framework;
-using Cascade.Framework.Tests;
 using Cascade.Server;
 using Cascade.Server.Store;
 using static Cascade.Sdk.DataStruct;

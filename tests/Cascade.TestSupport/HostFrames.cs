@@ -1,8 +1,8 @@
 using Cascade.Engine;
 
-namespace Cascade.Framework.Tests;
+namespace Cascade.TestSupport;
 
-internal static class HostFrames
+public static class HostFrames
 {
     /// <summary>
     /// Runs frames until the condition holds, letting real time pass for work on other threads

@@ -2,10 +2,10 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Cascade.Framework.Tests;
+namespace Cascade.TestSupport;
 
 /// <summary>A request as the test server received it.</summary>
-internal sealed record ReceivedRequest(string Method, string Path, Dictionary<string, string> Headers, byte[] Body)
+public sealed record ReceivedRequest(string Method, string Path, Dictionary<string, string> Headers, byte[] Body)
 {
     public string BodyText => System.Text.Encoding.UTF8.GetString(Body);
     public string? Header(string name) => Headers.TryGetValue(name, out var v) ? v : null;
@@ -15,7 +15,7 @@ internal sealed record ReceivedRequest(string Method, string Path, Dictionary<st
 /// A real HTTP server on 127.0.0.1 at a free port. It records what it receives and answers with
 /// whatever the test's responder says (default: 200 "ok").
 /// </summary>
-internal sealed class TestServer : IDisposable
+public sealed class TestServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly Thread _thread;
