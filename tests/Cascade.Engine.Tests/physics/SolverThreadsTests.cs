@@ -179,7 +179,7 @@ public sealed class SolverThreadsTests
             Transform? parent = tree switch
             {
                 "two parents" => i % 2 == 0 ? turned.Transform : shifted.Transform,
-                "carried" => i % 2 == 1 ? balls[i - 1] : null,
+                "kept" => i % 2 == 1 ? balls[i - 1] : null,
                 _ => null,
             };
             var o = new SceneObject("ball " + i, parent);
@@ -195,7 +195,7 @@ public sealed class SolverThreadsTests
     [Theory]
     [InlineData("root", true)]
     [InlineData("two parents", false)]
-    [InlineData("carried", false)]
+    [InlineData("kept", false)]
     public void Balls_are_written_back_to_the_same_placements_on_the_crew_as_on_one_thread(string tree, bool spread)
     {
         var (positions, angles, _) = Rain(tree, threads: 1);
@@ -319,7 +319,7 @@ public sealed class SolverThreadsTests
         Assert.Equal(8, work.MembersAt(0));
         Assert.Equal(1, crew.Members);
         Assert.True(crew.Crowded > 0 && crew.LateMembers >= 3 * 3, $"{crew.Crowded} crowded runs, {crew.LateMembers} late members");
-        Assert.InRange(crew.Fielding(8), 1, 2);
+        Assert.InRange(crew.MembersToField(8), 1, 2);
 
         // asked for fewer, it starts with them, and still sheds them while they come late
         work = new Stages(stages: 40);
@@ -336,10 +336,10 @@ public sealed class SolverThreadsTests
         crew.Run(new Stages(stages: 20));
         Assert.True(WaitUntil(() => crew.Sleeping == 7), "helpers did not fall asleep after the work");
         // the stepping thread wakes one helper; the rest are woken by helpers
-        Assert.True(crew.Rouse(8, milliseconds: 3000));
+        Assert.True(crew.WakeAhead(8, milliseconds: 3000));
         Assert.True(WaitUntil(() => crew.Sleeping == 0), $"{crew.Sleeping} helpers slept through the rousing");
         Assert.True(WaitUntil(() => crew.Sleeping == 7), "roused helpers did not go back to sleep");
-        Assert.True(crew.Rouse(3, milliseconds: 3000));
+        Assert.True(crew.WakeAhead(3, milliseconds: 3000));
         Assert.True(WaitUntil(() => crew.Sleeping <= 5));
         Thread.Sleep(100);
         Assert.Equal(5, crew.Sleeping);
@@ -350,9 +350,9 @@ public sealed class SolverThreadsTests
         late.Run(new Stages(stages: 100));
         Assert.True(late.Crowded > 0);
         var crowdedAt = Stopwatch.StartNew();
-        Assert.False(late.Rouse(8, milliseconds: 3000));
+        Assert.False(late.WakeAhead(8, milliseconds: 3000));
         Assert.True(WaitUntil(() => late.Sleeping == 7), "helpers did not fall asleep after the work");
-        Assert.True(WaitUntil(() => crowdedAt.Elapsed > TimeSpan.FromSeconds(1) && late.Rouse(8, milliseconds: 3000)), "the crew never roused its helpers again");
+        Assert.True(WaitUntil(() => crowdedAt.Elapsed > TimeSpan.FromSeconds(1) && late.WakeAhead(8, milliseconds: 3000)), "the crew never roused its helpers again");
         Assert.True(WaitUntil(() => late.Sleeping == 0), $"{late.Sleeping} helpers slept through the rousing");
     }
 

@@ -176,19 +176,19 @@ internal sealed partial class CascadeSolver : ICrewWork
     }
 
     /// <summary>How long the helpers stay awake for a step's work once roused: longer than the broad phase or the colouring of a large scene.</summary>
-    private const double RouseMilliseconds = 3;
+    private const double WakeAheadMilliseconds = 3;
 
     /// <summary>A step that follows a spread one rouses the crew first: the helpers wake during the broad phase instead of when the pairs need them.</summary>
-    private void RouseCrew()
+    private void WakeCrewAhead()
     {
-        if (_crew != null && _spreadSize > 1) _crew.Rouse(_spreadSize, RouseMilliseconds);
+        if (_crew != null && _spreadSize > 1) _crew.WakeAhead(_spreadSize, WakeAheadMilliseconds);
     }
 
     private int SpreadSize(int awake)
     {
-        int wanted = Wanted(awake);
+        int wanted = WantedMembers(awake);
         // fewer when the crew found the machine too busy to give its members cores in time
-        int fielded = _threads != 0 || wanted < 2 ? wanted : _crew?.Fielding(wanted) ?? wanted;
+        int fielded = _threads != 0 || wanted < 2 ? wanted : _crew?.MembersToField(wanted) ?? wanted;
         var tally = CrewTally;
         tally.Steps++;
         tally.Wanted += wanted;
@@ -198,7 +198,7 @@ internal sealed partial class CascadeSolver : ICrewWork
     }
 
     /// <summary>Members the thread setting asks for a step with this many awake bodies.</summary>
-    private int Wanted(int awake)
+    private int WantedMembers(int awake)
     {
         if (_threads != 0) return _threads;
         foreach (var (from, threads) in Automatic)
@@ -252,11 +252,11 @@ internal sealed partial class CascadeSolver : ICrewWork
         PlaceRuns();
         _pairsDt = dt;
         // the solve follows after the colouring: the helpers wait for it awake
-        crew.Rouse(_spreadSize, RouseMilliseconds);
+        crew.WakeAhead(_spreadSize, WakeAheadMilliseconds);
         _task = CrewTask.Pairs;
         crew.Run(this, _spreadSize);
         // and they keep waiting awake through the colouring of a large scene
-        crew.Rouse(_spreadSize, RouseMilliseconds);
+        crew.WakeAhead(_spreadSize, WakeAheadMilliseconds);
         return true;
     }
 
@@ -268,8 +268,8 @@ internal sealed partial class CascadeSolver : ICrewWork
         // more only when a run left more pairs than it had room for
         if (_pieces.Length < pieces) _pieces = new Piece[Math.Max(pieces, _pieces.Length * 2)];
         _pieceCount = 0;
-        for (int r = 0; r < _runCount; r++) Join(_gridRuns[r]);
-        for (int r = 0; r < _runCount; r++) Join(_staticRuns[r]);
+        for (int r = 0; r < _runCount; r++) JoinRun(_gridRuns[r]);
+        for (int r = 0; r < _runCount; r++) JoinRun(_staticRuns[r]);
     }
 
     /// <summary>A stretch of a run's contacts and its place among the step's.</summary>
@@ -366,7 +366,7 @@ internal sealed partial class CascadeSolver : ICrewWork
     /// A run's contacts join the step's, with the pairs it left measured in full where they fell:
     /// each stretch between those pairs is given its place now and copied there afterwards.
     /// </summary>
-    private void Join(PairRun run)
+    private void JoinRun(PairRun run)
     {
         int done = 0;
         for (int l = 0; l < run.LaterCount; l++)
@@ -375,7 +375,7 @@ internal sealed partial class CascadeSolver : ICrewWork
             Append(run, done, later.At);
             done = later.At;
             if (later.Overlap) SensorOverlap(later.Sa, later.Sb);
-            else Pair(later.Sa, later.Sb, later.Margin);
+            else MeasurePair(later.Sa, later.Sb, later.Margin);
         }
         Append(run, done, run.Count);
     }
@@ -407,11 +407,11 @@ internal sealed partial class CascadeSolver : ICrewWork
     }
 
     /// <summary>After a spread solve the helpers stay awake a moment longer: the world writes the step's results back on them.</summary>
-    private const double WriteBackRouseMilliseconds = 1;
+    private const double WriteBackWakeAheadMilliseconds = 1;
 
-    private void RouseForWriteBack()
+    private void WakeCrewForWriteBack()
     {
-        if (_crew != null && _spreadSize > 1) _crew.Rouse(_spreadSize, WriteBackRouseMilliseconds);
+        if (_crew != null && _spreadSize > 1) _crew.WakeAhead(_spreadSize, WriteBackWakeAheadMilliseconds);
     }
 
     public override void Dispose()
@@ -572,8 +572,8 @@ internal sealed partial class CascadeSolver : ICrewWork
     {
         var states = _slotStates;
         var contacts = _contacts;
-        var contacts2 = _contacts2;
-        int count = _contactCount, count2 = _contact2Count;
+        var twoPointContacts = _twoPointContacts;
+        int count = _contactCount, count2 = _twoPointCount;
         float h = _spreadH;
 
         StepCrew.Share(count, member, crew.Members, out int first, out int last);
@@ -606,9 +606,9 @@ internal sealed partial class CascadeSolver : ICrewWork
             _preparedBy = crew.Members;
             for (int i = 0; i < count2; i++)
             {
-                ref var c = ref contacts2[i].C;
+                ref var c = ref twoPointContacts[i].C;
                 Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
-                Prepare(ref contacts2[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+                Prepare(ref twoPointContacts[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
             }
         }
         if (!crew.Sync(member)) return;
@@ -627,16 +627,16 @@ internal sealed partial class CascadeSolver : ICrewWork
             // relax they need no meeting
             if (!ByColour(Pass.Relax, member, crew, meetAfter: step < Substeps - 1)) return;
         }
-        if (member == 0) Bounce();
+        if (member == 0) BounceOnMemberZero();
         SlotShare(member, crew.Members, out int firstMoved, out int lastMoved);
-        Move(firstMoved, lastMoved);
+        MoveSlots(firstMoved, lastMoved);
     }
 
     /// <summary>
     /// The contacts that may bounce, by member 0 alone in the one-thread order: they are few, and
     /// they change only velocities, which the bodies' moves beside them do not read.
     /// </summary>
-    private void Bounce()
+    private void BounceOnMemberZero()
     {
         var bouncing = _bouncing;
         int n = 0;
@@ -656,7 +656,7 @@ internal sealed partial class CascadeSolver : ICrewWork
             ref var c = ref contacts[k];
             Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
         }
-        TwoPointContacts(Pass.Restitution);
+        TwoPointPass(Pass.Restitution);
     }
 
     /// <summary>
@@ -673,21 +673,21 @@ internal sealed partial class CascadeSolver : ICrewWork
             if (n > 0)
             {
                 int members = crew.Members;
-                Contacts(pass, ColourShareStart(k, member, members, start, end), ColourShareStart(k, member + 1, members, start, end));
+                OnePointPass(pass, ColourShareStart(k, member, members, start, end), ColourShareStart(k, member + 1, members, start, end));
                 if (!crew.Sync(member)) return false;
             }
             start = end;
         }
-        if (start == _contactCount && _contact2Count == 0) return true;
+        if (start == _contactCount && _twoPointCount == 0) return true;
         if (member == 0)
         {
-            Contacts(pass, start, _contactCount);
-            TwoPointContacts(pass);
+            OnePointPass(pass, start, _contactCount);
+            TwoPointPass(pass);
         }
         return !meetAfter || crew.Sync(member);
     }
 
-    private void Contacts(Pass pass, int from, int to)
+    private void OnePointPass(Pass pass, int from, int to)
     {
         var states = _slotStates;
         var contacts = _contacts;
@@ -711,14 +711,14 @@ internal sealed partial class CascadeSolver : ICrewWork
         }
     }
 
-    private void TwoPointContacts(Pass pass)
+    private void TwoPointPass(Pass pass)
     {
         var states = _slotStates;
-        var contacts2 = _contacts2;
-        int count2 = _contact2Count;
+        var twoPointContacts = _twoPointContacts;
+        int count2 = _twoPointCount;
         for (int i = 0; i < count2; i++)
         {
-            ref var two = ref contacts2[i];
+            ref var two = ref twoPointContacts[i];
             switch (pass)
             {
                 case Pass.WarmStart:

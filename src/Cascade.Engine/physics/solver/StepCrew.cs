@@ -42,7 +42,7 @@ internal sealed class CrewTally
 /// So the work starts with the helpers that turn up at once (a roll call); members waiting at a
 /// meeting spin only briefly and then sleep until the last one arrives, leaving their cores to
 /// whoever needs them; when members keep getting on with the work late after a meeting, the crew
-/// goes on with half of them from that meeting, and <see cref="Fielding"/> advises fewer members
+/// goes on with half of them from that meeting, and <see cref="MembersToField"/> advises fewer members
 /// for a while. None of this changes what the work computes, only who computes it.
 /// </para>
 /// </summary>
@@ -167,7 +167,7 @@ internal sealed class StepCrew : IDisposable
     /// which the crew tries twice as many again, up to all. The answer may be 1: the caller's
     /// thread alone.
     /// </summary>
-    public int Fielding(int wanted)
+    public int MembersToField(int wanted)
     {
         if (_advised < wanted && Stopwatch.GetTimestamp() >= _holdUntil)
         {
@@ -240,7 +240,7 @@ internal sealed class StepCrew : IDisposable
             Interlocked.Increment(ref _generation);
         }
         // the stepping thread wakes every member it calls now; those woken pass on no rousing
-        Volatile.Write(ref _roused, 0);
+        Volatile.Write(ref _wakingBelow, 0);
         WakeHelpers(members);
         var tally = Tally;
         long t0 = Stopwatch.GetTimestamp();
@@ -513,7 +513,7 @@ internal sealed class StepCrew : IDisposable
     /// that found the machine crowded.
     /// </summary>
     /// <returns>False when the crew does not rouse its helpers now.</returns>
-    public bool Rouse(int members, double milliseconds)
+    public bool WakeAhead(int members, double milliseconds)
     {
         // on a crowded machine, helpers spinning ahead of the work would take cores from the stepping
         // thread; but when the crew tries more members again, they have the same start as on a
@@ -522,13 +522,13 @@ internal sealed class StepCrew : IDisposable
         Volatile.Write(ref _spinUntil, Stopwatch.GetTimestamp() + (long)(milliseconds * Stopwatch.Frequency / 1000));
         // waking a thread costs the waker tens of microseconds here: the stepping thread wakes one
         // helper, and every helper roused wakes two more
-        Volatile.Write(ref _roused, Math.Min(members, Size));
+        Volatile.Write(ref _wakingBelow, Math.Min(members, Size));
         if (members > 1) WakeOne(1);
         return true;
     }
 
     /// <summary>Helpers [1, this) are being roused: each one woken wakes helpers 2m and 2m + 1.</summary>
-    private int _roused;
+    private int _wakingBelow;
 
     private void WakeOne(int helper)
     {
@@ -536,9 +536,9 @@ internal sealed class StepCrew : IDisposable
     }
 
     /// <summary>A helper just woken passes the rousing on.</summary>
-    private void RouseOn(int member)
+    private void PassWakeOn(int member)
     {
-        int roused = Volatile.Read(ref _roused);
+        int roused = Volatile.Read(ref _wakingBelow);
         for (int next = 2 * member; next < 2 * member + 2 && next < roused; next++) WakeOne(next);
     }
 
@@ -571,13 +571,13 @@ internal sealed class StepCrew : IDisposable
             if (wake.Wait(_idleMilliseconds))
             {
                 // woken: for work, or roused to spin
-                RouseOn(member);
+                PassWakeOn(member);
                 continue;
             }
             if (Interlocked.Exchange(ref _asleep[member], 0) == 0)
             {
                 wake.Wait(); // woken just as the wait ran out
-                RouseOn(member);
+                PassWakeOn(member);
                 continue;
             }
             lock (_gate)

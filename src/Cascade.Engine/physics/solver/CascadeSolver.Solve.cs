@@ -1,0 +1,337 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Cascade.Engine;
+
+// The solve: substeps of soft contacts, then restitution, then the move.
+internal sealed partial class CascadeSolver
+{
+    private struct Softness
+    {
+        public float BiasRate, MassScale, ImpulseScale;
+
+        public static Softness Make(float hertz, float zeta, float h)
+        {
+            float omega = 2f * MathF.PI * hertz;
+            float a1 = 2f * zeta + h * omega;
+            float a2 = h * omega * a1;
+            float a3 = 1f / (1f + a2);
+            return new Softness { BiasRate = omega / a1, MassScale = a2 * a3, ImpulseScale = a3 };
+        }
+    }
+
+    /// <summary>A step's substep length and contact softness: one place, so a spread solve gives what one thread does.</summary>
+    private static void StepConstants(float dt, out float h, out Softness soft, out Softness rigid)
+    {
+        h = dt / Substeps;
+        float hertz = MathF.Min(ContactHertz, 0.25f * Substeps / dt);
+        soft = Softness.Make(hertz, DampingRatio, h);
+        rigid = Softness.Make(2f * hertz, DampingRatio, h);
+    }
+
+    private void Solve(float dt)
+    {
+        var crew = CrewFor();
+        if (crew != null)
+        {
+            SolveSpread(dt, crew);
+            MoveBullets();
+            return;
+        }
+        if (_scatter)
+        {
+            Scatter(0, _contactCount);
+            _scatter = false;
+        }
+        StepConstants(dt, out float h, out var soft, out var rigid);
+        float invH = 1f / h;
+        var states = _slotStates;
+        var contacts = _contacts;
+        var twoPointContacts = _twoPointContacts;
+        int count = _contactCount, count2 = _twoPointCount;
+        // the static slot never moves
+        states[0] = new State { DC = 1 };
+
+        // prepare: masses of each point and the approach speed for restitution
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref contacts[i];
+            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+        }
+        for (int i = 0; i < count2; i++)
+        {
+            ref var c = ref twoPointContacts[i].C;
+            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            Prepare(ref twoPointContacts[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+        }
+
+        for (int step = 0; step < Substeps; step++)
+        {
+            IntegrateVelocities(h, 1, _slotCount);
+            var one = contacts.AsSpan(0, count);
+            for (int i = 0; i < one.Length; i++) WarmStart(ref one[i], states);
+            for (int i = 0; i < count2; i++) WarmStart(ref twoPointContacts[i], states);
+            for (int i = 0; i < one.Length; i++) SolveOne(ref one[i], states, invH, one[i].Rigid ? rigid : soft, useBias: true);
+            for (int i = 0; i < count2; i++) SolveTwo(ref twoPointContacts[i], states, invH, twoPointContacts[i].C.Rigid ? rigid : soft, useBias: true);
+            IntegratePositions(h, 1, _slotCount);
+            for (int i = 0; i < one.Length; i++) SolveOne(ref one[i], states, invH, soft, useBias: false);
+            for (int i = 0; i < count2; i++) SolveTwo(ref twoPointContacts[i], states, invH, soft, useBias: false);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref contacts[i];
+            if (c.Restitution > 0) Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+        }
+        for (int i = 0; i < count2; i++)
+        {
+            ref var c = ref twoPointContacts[i].C;
+            if (c.Restitution == 0) continue;
+            Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            Restitution(ref twoPointContacts[i].P1, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+        }
+        MoveBodies();
+    }
+
+    private static void Prepare(ref Point p, Vector2 n, float mA, float iA, float mB, float iB, ref State sa, ref State sb)
+    {
+        var t = new Vector2(n.Y, -n.X);
+        float rnA = Cross(p.RA, n), rnB = Cross(p.RB, n);
+        float k = mA + mB + iA * rnA * rnA + iB * rnB * rnB;
+        p.NormalMass = k > 0 ? 1f / k : 0;
+        float rtA = Cross(p.RA, t), rtB = Cross(p.RB, t);
+        float kt = mA + mB + iA * rtA * rtA + iB * rtB * rtB;
+        p.TangentMass = kt > 0 ? 1f / kt : 0;
+        // the solve measures separation from the step's start: keep it relative to the anchors
+        p.BaseSeparation -= Vector2.Dot(p.RB - p.RA, n);
+        var dv = sb.V + CrossSV(sb.W, p.RB) - sa.V - CrossSV(sa.W, p.RA);
+        p.RelativeVelocity = Vector2.Dot(n, dv);
+        p.MaxNormalImpulse = 0;
+    }
+
+    private void IntegrateVelocities(float h, int from, int to)
+    {
+        var g = _gravity;
+        var states = _slotStates;
+        var motion = _slotMotion;
+        for (int slot = from; slot < to; slot++)
+        {
+            ref var m = ref motion[slot];
+            if (!m.Dynamic) continue;
+            ref var s = ref states[slot];
+            var v = s.V;
+            if (m.LinearDamping != 0) v *= 1f / (1f + h * m.LinearDamping);
+            v += h * (m.GravityScale * g + m.InvMass * m.Force);
+            if (m.AngularDamping != 0) s.W *= 1f / (1f + h * m.AngularDamping);
+            float speed2 = v.LengthSquared();
+            if (speed2 > MaxSpeed * MaxSpeed) v *= MaxSpeed / MathF.Sqrt(speed2);
+            s.V = v;
+        }
+    }
+
+    private void IntegratePositions(float h, int from, int to)
+    {
+        var states = _slotStates;
+        for (int slot = from; slot < to; slot++)
+        {
+            ref var s = ref states[slot];
+            s.DP += h * s.V;
+            if (s.W != 0)
+            {
+                // turn the step's rotation by w·h, kept unit length
+                float q = h * s.W;
+                float c = s.DC - q * s.DS, sn = s.DS + q * s.DC;
+                float inv = 1f / MathF.Sqrt(c * c + sn * sn);
+                s.DC = c * inv;
+                s.DS = sn * inv;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WarmStart(ref Contact c, State[] states)
+    {
+        ref var first = ref MemoryMarshal.GetArrayDataReference(states);
+        ref var sa = ref Unsafe.Add(ref first, c.SA);
+        ref var sb = ref Unsafe.Add(ref first, c.SB);
+        var n = c.Normal;
+        var P = c.P.NormalImpulse * n + c.P.TangentImpulse * new Vector2(n.Y, -n.X);
+        // the static slot is never written: it stays still, and threads solving side by side share it
+        if (c.SA != 0)
+        {
+            sa.V -= c.MA * P;
+            sa.W -= c.IA * Cross(c.P.RA, P);
+        }
+        if (c.SB != 0)
+        {
+            sb.V += c.MB * P;
+            sb.W += c.IB * Cross(c.P.RB, P);
+        }
+    }
+
+    private static void WarmStart(ref TwoPointContact two, State[] states)
+    {
+        ref var c = ref two.C;
+        ref var sa = ref states[c.SA];
+        ref var sb = ref states[c.SB];
+        var n = c.Normal;
+        var t = new Vector2(n.Y, -n.X);
+        var P = c.P.NormalImpulse * n + c.P.TangentImpulse * t;
+        var Q = two.P1.NormalImpulse * n + two.P1.TangentImpulse * t;
+        if (c.SA != 0)
+        {
+            sa.V -= c.MA * (P + Q);
+            sa.W -= c.IA * (Cross(c.P.RA, P) + Cross(two.P1.RA, Q));
+        }
+        if (c.SB != 0)
+        {
+            sb.V += c.MB * (P + Q);
+            sb.W += c.IB * (Cross(c.P.RB, P) + Cross(two.P1.RB, Q));
+        }
+    }
+
+
+    /// <summary>The velocities of the two sides of a contact while it is being solved.</summary>
+    private struct SideVelocities
+    {
+        public Vector2 VA, VB;
+        public float WA, WB;
+        public float MA, IA, MB, IB;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector2 Relative(in Point p) => VB + CrossSV(WB, p.RB) - VA - CrossSV(WA, p.RA);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Apply(in Point p, Vector2 impulse)
+        {
+            VA -= MA * impulse; WA -= IA * Cross(p.RA, impulse);
+            VB += MB * impulse; WB += IB * Cross(p.RB, impulse);
+        }
+    }
+
+    /// <summary>
+    /// Pushes one contact point apart: softly, with push-out of an overlap when
+    /// <paramref name="useBias"/>, and never letting a gap close faster than it can.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushApart(ref Point p, ref SideVelocities v, in State sa, in State sb, Vector2 n, bool round, float invH, in Softness soft, bool useBias)
+    {
+        // separation now, from the motion since the step began
+        float s;
+        if (round) s = Vector2.Dot(sb.DP - sa.DP + p.RB - p.RA, n) + p.BaseSeparation;
+        else
+        {
+            var prA = new Vector2(sa.DC * p.RA.X - sa.DS * p.RA.Y, sa.DS * p.RA.X + sa.DC * p.RA.Y);
+            var prB = new Vector2(sb.DC * p.RB.X - sb.DS * p.RB.Y, sb.DS * p.RB.X + sb.DC * p.RB.Y);
+            s = Vector2.Dot(sb.DP - sa.DP + prB - prA, n) + p.BaseSeparation;
+        }
+        float bias = 0, massScale = 1, impulseScale = 0;
+        if (s > 0) bias = s * invH; // not touching yet: only stop it arriving
+        else if (useBias)
+        {
+            bias = MathF.Max(soft.BiasRate * s, -MaxPushOut);
+            massScale = soft.MassScale;
+            impulseScale = soft.ImpulseScale;
+        }
+        float vn = Vector2.Dot(v.Relative(p), n);
+        float impulse = -p.NormalMass * massScale * (vn + bias) - impulseScale * p.NormalImpulse;
+        float total = MathF.Max(p.NormalImpulse + impulse, 0);
+        impulse = total - p.NormalImpulse;
+        p.NormalImpulse = total;
+        p.MaxNormalImpulse = MathF.Max(p.MaxNormalImpulse, impulse);
+        v.Apply(p, impulse * n);
+    }
+
+    /// <summary>Friction at one contact point, bounded by the point's push.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ApplyFriction(ref Point p, ref SideVelocities v, Vector2 t, float friction)
+    {
+        float vt = Vector2.Dot(v.Relative(p), t);
+        float impulse = -p.TangentMass * vt;
+        float max = friction * p.NormalImpulse;
+        float total = Math.Clamp(p.TangentImpulse + impulse, -max, max);
+        impulse = total - p.TangentImpulse;
+        p.TangentImpulse = total;
+        v.Apply(p, impulse * t);
+    }
+
+    /// <summary>One contact point: push apart, then friction.</summary>
+    private static void SolveOne(ref Contact c, State[] states, float invH, Softness soft, bool useBias)
+    {
+        ref var first = ref MemoryMarshal.GetArrayDataReference(states);
+        ref var sa = ref Unsafe.Add(ref first, c.SA);
+        ref var sb = ref Unsafe.Add(ref first, c.SB);
+        var v = new SideVelocities { VA = sa.V, WA = sa.W, VB = sb.V, WB = sb.W, MA = c.MA, IA = c.IA, MB = c.MB, IB = c.IB };
+        var n = c.Normal;
+        PushApart(ref c.P, ref v, sa, sb, n, c.Round, invH, soft, useBias);
+        ApplyFriction(ref c.P, ref v, new Vector2(n.Y, -n.X), c.Friction);
+        if (c.SA != 0) { sa.V = v.VA; sa.W = v.WA; }
+        if (c.SB != 0) { sb.V = v.VB; sb.W = v.WB; }
+    }
+
+    /// <summary>Two contact points: both pushed apart, then friction at both.</summary>
+    private static void SolveTwo(ref TwoPointContact two, State[] states, float invH, Softness soft, bool useBias)
+    {
+        ref var c = ref two.C;
+        ref var sa = ref states[c.SA];
+        ref var sb = ref states[c.SB];
+        var v = new SideVelocities { VA = sa.V, WA = sa.W, VB = sb.V, WB = sb.W, MA = c.MA, IA = c.IA, MB = c.MB, IB = c.IB };
+        var n = c.Normal;
+        PushApart(ref c.P, ref v, sa, sb, n, false, invH, soft, useBias);
+        PushApart(ref two.P1, ref v, sa, sb, n, false, invH, soft, useBias);
+        var t = new Vector2(n.Y, -n.X);
+        ApplyFriction(ref c.P, ref v, t, c.Friction);
+        ApplyFriction(ref two.P1, ref v, t, c.Friction);
+        if (c.SA != 0) { sa.V = v.VA; sa.W = v.WA; }
+        if (c.SB != 0) { sb.V = v.VB; sb.W = v.WB; }
+    }
+
+
+    /// <summary>Whether a contact point came together fast enough to bounce, as it was prepared.</summary>
+    private static bool MayBounce(in Point p) => !(p.RelativeVelocity > -RestitutionThreshold);
+
+    private static void Restitution(ref Point p, Vector2 n, float restitution, float mA, float iA, float mB, float iB, ref State sa, ref State sb)
+    {
+        if (!MayBounce(p) || p.MaxNormalImpulse == 0) return;
+        var dv = sb.V + CrossSV(sb.W, p.RB) - sa.V - CrossSV(sa.W, p.RA);
+        float vn = Vector2.Dot(dv, n);
+        float impulse = -p.NormalMass * (vn + restitution * p.RelativeVelocity);
+        float total = MathF.Max(p.NormalImpulse + impulse, 0);
+        impulse = total - p.NormalImpulse;
+        p.NormalImpulse = total;
+        var P = impulse * n;
+        // a side that takes no impulse is not written (the static slot is shared by threads)
+        if (mA != 0 || iA != 0) { sa.V -= mA * P; sa.W -= iA * Cross(p.RA, P); }
+        if (mB != 0 || iB != 0) { sb.V += mB * P; sb.W += iB * Cross(p.RB, P); }
+    }
+
+    /// <summary>Moves the bodies by their motion of the step; bullets are swept along theirs.</summary>
+    private void MoveBodies()
+    {
+        MoveSlots(1, _slotCount);
+        MoveBullets();
+    }
+
+    /// <summary>Moves the bodies of slots [<paramref name="from"/>, <paramref name="to"/>), bullets aside, by their motion of the step.</summary>
+    private void MoveSlots(int from, int to)
+    {
+        var states = _slotStates;
+        for (int slot = from; slot < to; slot++)
+        {
+            ref var b = ref _bodies[_slotBody[slot]];
+            if (b.Bullet) continue;
+            MoveBy(ref b, states[slot]);
+        }
+    }
+
+    private static void MoveBy(ref Body b, in State s)
+    {
+        b.Centre += s.DP;
+            if (s.DS != 0 || s.DC != 1)
+            {
+                b.Angle += MathF.Atan2(s.DS, s.DC);
+            (b.Sin, b.Cos) = MathF.SinCos(b.Angle);
+        }
+        b.Force = Vector2.Zero;
+    }
+}
