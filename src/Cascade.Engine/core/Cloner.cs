@@ -53,7 +53,7 @@ internal static class Cloner
 
     internal static SceneObject CloneTree(SceneObject source, CloneMap map)
     {
-        var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+        var rt = Runtime.Current ?? throw Runtime.NotRunning();
         var copy = CopyObject(source, rt, map);
         RemapAll(map);
         return copy;
@@ -395,7 +395,7 @@ public sealed partial class SceneObject
     /// <summary>A copy of <paramref name="source"/>: a parked tree of the same shape when the source is recyclable, else a new clone.</summary>
     private static SceneObject Make(SceneObject source, Transform? parent, Vector3? position, Quaternion? rotation, Component? find, out Component? found)
     {
-        var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+        var rt = Runtime.Current ?? throw Runtime.NotRunning();
         SceneObject copy;
         // A recyclable tree whose components all have plans is copied by them: into a parked tree
         // when one is there, else into a blank one (no walk of the general cloner, no garbage).
@@ -429,7 +429,7 @@ public sealed partial class SceneObject
 
     private static void Place(SceneObject copy, Transform? parent, Vector3? position, Quaternion? rotation)
     {
-        var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+        var rt = Runtime.Current ?? throw Runtime.NotRunning();
         if (parent != null && !parent.IsAlive()) parent = null;
         if (parent != null)
         {

@@ -97,7 +97,7 @@ public abstract class Component
     /// <summary>Starts a routine hosted by this component; it runs to its first wait at once.</summary>
     public StepRoutine StartRoutine(IEnumerator routine)
     {
-        var rt = Owner.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+        var rt = Owner.Runtime ?? Runtime.Current ?? throw Runtime.NotRunning();
         var handle = new StepRoutine(this, routine);
         if (!Owner.ActiveInHierarchy || Destroyed)
         {

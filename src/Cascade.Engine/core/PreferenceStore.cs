@@ -232,7 +232,7 @@ public sealed class PreferenceStore : IDisposable
 /// <summary>The current runtime's preference store.</summary>
 public static class Prefs
 {
-    private static PreferenceStore Store => (Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running")).Prefs;
+    private static PreferenceStore Store => (Runtime.Current ?? throw Runtime.NotRunning()).Prefs;
 
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

@@ -39,7 +39,7 @@ public sealed class TextAsset
 /// </summary>
 public static class ResourceRegistry
 {
-    private static ResourceStore Store => Runtime.Current?.ResourceStore ?? throw new InvalidOperationException("no engine runtime is running");
+    private static ResourceStore Store => Runtime.Current?.ResourceStore ?? throw Runtime.NotRunning();
 
     /// <summary>
     /// Puts an asset (an <see cref="ObjectTemplate"/>, a <see cref="TextAsset"/>, a picture) at

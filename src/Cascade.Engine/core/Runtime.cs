@@ -30,6 +30,11 @@ public sealed partial class Runtime : IDisposable
     /// </summary>
     public static Runtime? Current => _threadCurrent ?? _current;
 
+    /// <summary>What a call that needs an engine says when none runs.</summary>
+    public const string NotRunningMessage = "no engine runtime is running: create a HeadlessHost or DesktopHost first";
+
+    internal static InvalidOperationException NotRunning() => new(NotRunningMessage);
+
     /// <summary>The engine made current on this very thread, if any.</summary>
     internal static Runtime? OnThisThread => _threadCurrent;
 

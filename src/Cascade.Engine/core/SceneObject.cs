@@ -28,7 +28,7 @@ public sealed partial class SceneObject
         }
         else
         {
-            Runtime = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+            Runtime = Runtime.Current ?? throw Runtime.NotRunning();
             Scene = Runtime.SceneForNewObjects;
             Scene.AddRoot(this);
         }

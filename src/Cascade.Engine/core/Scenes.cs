@@ -6,7 +6,7 @@ namespace Cascade.Engine;
 /// </summary>
 public static class Scenes
 {
-    private static Runtime Rt => Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+    private static Runtime Rt => Runtime.Current ?? throw Runtime.NotRunning();
 
     /// <summary>Raised after a scene has been built and activated.</summary>
     public static HandlerList<Action<Scene, SceneLoadMode>> SceneLoaded => Rt.SceneLoadedHandlers;

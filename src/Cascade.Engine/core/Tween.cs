@@ -99,7 +99,7 @@ public sealed class Tween
 
     private static Tween Start(Tween t)
     {
-        var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+        var rt = Runtime.Current ?? throw Runtime.NotRunning();
         rt.AddTween(t);
         return t;
     }

@@ -16,7 +16,7 @@ public static class HostBridge
     public static void Register(HostClass hostClass)
     {
         ArgumentNullException.ThrowIfNull(hostClass);
-        var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+        var rt = Runtime.Current ?? throw Runtime.NotRunning();
         rt.HostClasses.Register(hostClass);
     }
 

@@ -14,7 +14,7 @@ public static class Physics
         get => Runtime.Current?.PhysicsSystemIfCreated?.Gravity ?? DefaultGravity;
         set
         {
-            var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+            var rt = Runtime.Current ?? throw Runtime.NotRunning();
             rt.PhysicsSystem.Gravity = value;
         }
     }
@@ -35,7 +35,7 @@ public static class Physics
         get => Runtime.Current?.SolverChoice ?? SolverFromEnvironment();
         set
         {
-            var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+            var rt = Runtime.Current ?? throw Runtime.NotRunning();
             rt.SolverChoice = value;
         }
     }
@@ -73,7 +73,7 @@ public static class Physics
         set
         {
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "threads are 0 (automatic) or more");
-            var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running");
+            var rt = Runtime.Current ?? throw Runtime.NotRunning();
             rt.ThreadChoice = value;
         }
     }

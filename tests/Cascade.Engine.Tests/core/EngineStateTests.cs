@@ -98,8 +98,17 @@ public class NoEngineTests
         Assert.False(App.IsPaused);
         Assert.Null(ResourceRegistry.Load<object>("a"));
         Assert.False(HostBridge.HasHost);
-        var error = Assert.Throws<InvalidOperationException>(() => ResourceRegistry.Register("a", new TextAsset("a", "")));
-        Assert.Contains("no engine", error.Message);
-        Assert.Throws<InvalidOperationException>(() => HostBridge.Register(new HostClass("x")));
+        // Each says what to do about it.
+        foreach (var register in new Action[]
+        {
+            () => ResourceRegistry.Register("a", new TextAsset("a", "")),
+            () => HostBridge.Register(new HostClass("x")),
+            () => Scenes.Register(0, "Game", _ => { }),
+            () => Prefs.SetInt("k", 1),
+        })
+        {
+            var error = Assert.Throws<InvalidOperationException>(register);
+            Assert.Equal("no engine runtime is running: create a HeadlessHost or DesktopHost first", error.Message);
+        }
     }
 }
