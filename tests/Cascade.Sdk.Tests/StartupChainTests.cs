@@ -111,6 +111,8 @@ public sealed class StartupChainTests : IDisposable
 
         Assert.Equal(events, _events);
         Assert.Equal(!enter, log.Texts.Contains("OVSDK.InitOnlineData.fail no host"));
+        Assert.Equal(enter ? SDKInitState.Complete : SDKInitState.OnlineDataFail, OV.API.InitState);
+        Assert.True(OV.API.IsInitEnded);
     }
 
     public static TheoryData<string, int, string[], int> PrivacyAnswers => new()
@@ -140,7 +142,43 @@ public sealed class StartupChainTests : IDisposable
 
         Assert.Equal(events, _events);
         Assert.Equal(quits, ChainPlatform.Quits);
+        Assert.Equal(quits == 1 ? SDKInitState.PrivacyRefused : SDKInitState.Complete, OV.API.InitState);
         Assert.False(DialogManager.Instance.Dialogs.ContainsKey(confirmPath));
+    }
+
+    [Fact]
+    public void Start_up_state_changes_before_its_event_and_a_wait_holds_until_the_chain_ends_or_its_time_out()
+    {
+        ChainPlatform.Privacy = true;
+        var privacyPath = OVSDKManager.PrivacyLandscapePath;
+        ResourceRegistry.Register(privacyPath, Screen("privacy"));
+        var seen = new List<(SDKInitState, bool)>();
+        SDKEvent.InitComplete.Add(() => seen.Add((OV.API.InitState, OV.API.IsInitComplete)));
+        Assert.Equal(SDKInitState.NotStarted, OV.API.InitState);
+        var madeBefore = OV.API.WaitForInit(60);
+
+        OV.Init();
+        var shortWait = OV.API.WaitForInit(0.5f);
+        var longWait = OV.API.WaitForInit(60);
+        var routineDone = false;
+        RoutineManager.Instance.StartRoutine(HoldUntil(longWait, () => routineDone = true));
+        Assert.Equal(SDKInitState.Running, OV.API.InitState);
+        _sdk.Host.RunSeconds(1);
+
+        Assert.True(shortWait.IsDone && shortWait.TimedOut);
+        Assert.False(longWait.IsDone || madeBefore.IsDone || routineDone);
+        Close(privacyPath, UIResult.OK);
+        _sdk.Host.RunFrames(2);
+
+        Assert.True(longWait.IsDone && madeBefore.IsDone && routineDone);
+        Assert.False(longWait.TimedOut);
+        Assert.Equal([(SDKInitState.Complete, true)], seen);
+    }
+
+    private static System.Collections.IEnumerator HoldUntil(SDKInitWait wait, Action then)
+    {
+        yield return wait;
+        then();
     }
 
     [Fact]

@@ -50,6 +50,23 @@ public sealed partial class OVSDKManager
 
     private static StoragerManager Storage => StoragerManager.Instance;
 
+    /// <summary>Where the start-up chain is; it changes before the event that tells of it is raised.</summary>
+    public SDKInitState InitState { get; private set; }
+
+    /// <summary>True once the start-up chain has completed (<see cref="SDKEvent.InitComplete"/> was raised).</summary>
+    public bool IsInitComplete => InitState == SDKInitState.Complete;
+
+    /// <summary>True once the start-up chain has ended: completed, or stopped without online data or by refused privacy.</summary>
+    public bool IsInitEnded => InitState is SDKInitState.Complete or SDKInitState.OnlineDataFail or SDKInitState.PrivacyRefused;
+
+    /// <summary>
+    /// A wait for a stepped routine: done when the start-up chain has ended or after
+    /// <paramref name="maxSeconds"/> of unscaled game time, whichever comes first. A loading
+    /// scene yields it to hold the game scene back until keyed storage and a restored archive
+    /// are in place, without waiting for ever on a slow network.
+    /// </summary>
+    public SDKInitWait WaitForInit(float maxSeconds) => new(this, maxSeconds);
+
     // ---- start-up ----
 
     /// <summary>
@@ -89,6 +106,7 @@ public sealed partial class OVSDKManager
 
     private void InitSDK(SceneObject sdkObject)
     {
+        InitState = SDKInitState.Running;
         _SDK = sdkObject.AddComponent<OVAndroid>();
         if (SDKConfig.AddEditorComponent)
         {
@@ -120,6 +138,7 @@ public sealed partial class OVSDKManager
                 return;
             }
             Log("InitOnlineData.fail " + msg);
+            InitState = SDKInitState.OnlineDataFail;
             SDKEvent.GetOnlineDataFail.Raise(msg);
         });
     }
@@ -136,7 +155,10 @@ public sealed partial class OVSDKManager
             if (agreed)
                 InitRealName();
             else
+            {
+                InitState = SDKInitState.PrivacyRefused;
                 _SDK!.QuitGame();
+            }
         });
     }
 
@@ -169,6 +191,7 @@ public sealed partial class OVSDKManager
 
     private void InitEnd()
     {
+        InitState = SDKInitState.Complete;
         SDKEvent.InitComplete.Raise();
         var times = Storage.GetInt(Storage.ov_login_times);
         Storage.SetInt(Storage.ov_login_times, times + 1);
