@@ -31,9 +31,18 @@ public sealed class ApiServerOptions
 
     /// <summary>
     /// BI applications and their signing keys, "appId=key" pairs separated by ";". The tracker's
-    /// own default is an empty application id with an empty key, so that is the default here.
+    /// own default is an empty application id with an empty key, so that is known here, and so is
+    /// the development application "mygame" with the key "mygame-dev-key" that the integration
+    /// guide and its sample use. A server that takes real batches names its own.
     /// </summary>
-    public string BiApps { get; set; } = "=";
+    public string BiApps { get; set; } = "=;mygame=mygame-dev-key";
+
+    /// <summary>
+    /// Open ids that many installs share (the SDK's editor implementation sends one fixed id),
+    /// separated by ";". An archive of one of them is kept per install, by the request's "uuid"
+    /// header, so a fresh data folder does not restore another's archive. Empty by default.
+    /// </summary>
+    public string DeviceArchives { get; set; } = "";
 
     /// <summary>
     /// Key of the keyed hash that turns an identity-card number into the player's "pi"; empty makes
@@ -54,8 +63,8 @@ public sealed class ApiServerOptions
     public bool Verbose { get; set; }
 
     public const string Usage =
-        "usage: Cascade.Server [--data-dir PATH] [--host ADDRESS] [--port N] [--postgres CONNECTION] [--max-body BYTES] [--board-size N] [--bi-apps ID=KEY;...] [--identity-key KEY] [--no-admin] [--verbose]\n" +
-        "environment: CASCADE_SERVER_DATA_DIR, CASCADE_SERVER_HOST, CASCADE_SERVER_PORT, CASCADE_SERVER_POSTGRES, CASCADE_SERVER_MAX_BODY, CASCADE_SERVER_BOARD_SIZE, CASCADE_SERVER_BI_APPS, CASCADE_SERVER_IDENTITY_KEY";
+        "usage: Cascade.Server [--data-dir PATH] [--host ADDRESS] [--port N] [--postgres CONNECTION] [--max-body BYTES] [--board-size N] [--bi-apps ID=KEY;...] [--device-archives OPENID;...] [--identity-key KEY] [--no-admin] [--verbose]\n" +
+        "environment: CASCADE_SERVER_DATA_DIR, CASCADE_SERVER_HOST, CASCADE_SERVER_PORT, CASCADE_SERVER_POSTGRES, CASCADE_SERVER_MAX_BODY, CASCADE_SERVER_BOARD_SIZE, CASCADE_SERVER_BI_APPS, CASCADE_SERVER_DEVICE_ARCHIVES, CASCADE_SERVER_IDENTITY_KEY";
 
     /// <summary>The BI applications as a map of id to key.</summary>
     public IReadOnlyDictionary<string, string> BiAppKeys()
@@ -98,10 +107,11 @@ public sealed class ApiServerOptions
                     else error = $"--board-size wants 1 to 10000, not '{value}'";
                     break;
                 case "bi-apps": o.BiApps = value; break;
+                case "device-archives": o.DeviceArchives = value; break;
                 case "identity-key": o.IdentityKey = value; break;
             }
         }
-        foreach (var name in new[] { "data-dir", "host", "port", "postgres", "max-body", "board-size", "bi-apps", "identity-key" })
+        foreach (var name in new[] { "data-dir", "host", "port", "postgres", "max-body", "board-size", "bi-apps", "device-archives", "identity-key" })
             Set(name, environment("CASCADE_SERVER_" + name.Replace('-', '_').ToUpperInvariant()));
         for (int i = 0; i < args.Count && error == null; i++)
         {
@@ -111,7 +121,7 @@ public sealed class ApiServerOptions
                 case "-h" or "--help": return (o, null, true);
                 case "--no-admin": o.Admin = false; break;
                 case "--verbose": o.Verbose = true; break;
-                case "--data-dir" or "--host" or "--port" or "--postgres" or "--max-body" or "--board-size" or "--bi-apps" or "--identity-key":
+                case "--data-dir" or "--host" or "--port" or "--postgres" or "--max-body" or "--board-size" or "--bi-apps" or "--device-archives" or "--identity-key":
                     if (i + 1 < args.Count) Set(a[2..], args[++i]);
                     else error = $"{a} needs a value";
                     break;

@@ -35,6 +35,7 @@ public sealed class ApiServerOptionsTests
     {
         var o = new ApiServerOptions { BiApps = "game1=k1;game2=a=b;=" };
         Assert.Equal(new Dictionary<string, string> { ["game1"] = "k1", ["game2"] = "a=b", [""] = "" }, o.BiAppKeys());
-        Assert.Equal(new Dictionary<string, string> { [""] = "" }, new ApiServerOptions().BiAppKeys());
+        // Out of the box: the tracker's own default and the development application of the integration guide.
+        Assert.Equal(new Dictionary<string, string> { [""] = "", ["mygame"] = "mygame-dev-key" }, new ApiServerOptions().BiAppKeys());
     }
 }

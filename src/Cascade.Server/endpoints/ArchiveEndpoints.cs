@@ -16,7 +16,7 @@ public static class ArchiveEndpoints
     {
         app.MapPost("/mini/archives/saveArchives", async (HttpRequest request) =>
         {
-            var caller = Caller.Required(request);
+            var caller = Owner(s, request);
             var body = await RequestInput.ObjectAsync(request, s.Options.MaxBodyBytes);
             long version = Version(RequestInput.Text(body, "archivesVersion", 20, required: true));
             string gameVersion = RequestInput.Text(body, "gameVersion", 32);
@@ -26,7 +26,7 @@ public static class ArchiveEndpoints
 
         app.MapPost("/mini/archives/mongoSaveArchives", async (HttpRequest request) =>
         {
-            var caller = Caller.Required(request);
+            var caller = Owner(s, request);
             long version = Version(request.Headers["archivesVersion"].ToString());
             string gameVersion = request.Headers["gameVersion"].ToString();
             if (gameVersion.Length > 32) throw new RequestRefused(400, "\"gameVersion\" is longer than 32 characters");
@@ -68,10 +68,19 @@ public static class ArchiveEndpoints
 
     private static Task<ArchiveVersion?> Find(ServerContext s, HttpRequest request)
     {
-        var caller = Caller.Required(request);
+        var caller = Owner(s, request);
         string wanted = request.Query["archivesVersion"].ToString();
         long? version = wanted.Length == 0 ? null : RequestInput.Whole(wanted, "archivesVersion");
         return s.Store.GetArchiveAsync(caller.Game, caller.Player, version, request.HttpContext.RequestAborted);
+    }
+
+    /// <summary>Whose archive a request reads or writes: the player, or for an open id many installs share, that install.</summary>
+    internal static Caller Owner(ServerContext s, HttpRequest request)
+    {
+        var caller = Caller.Required(request);
+        string device = request.Headers["uuid"].ToString();
+        if (device.Length == 0 || !s.Options.DeviceArchives.Split(';').Contains(caller.Player, StringComparer.Ordinal)) return caller;
+        return caller with { Player = caller.Player + "/" + device };
     }
 
     private static long Version(string text)

@@ -26,7 +26,7 @@ public static class GameEndpoints
             if (caller.Player.Length > 0)
             {
                 tag = await s.Store.LoginAsync(caller.Game, caller.Player, config.UserTag, ServerContext.Now(), request.HttpContext.RequestAborted);
-                version = await s.Store.LatestArchiveVersionAsync(caller.Game, caller.Player, request.HttpContext.RequestAborted);
+                version = await s.Store.LatestArchiveVersionAsync(caller.Game, ArchiveEndpoints.Owner(s, request).Player, request.HttpContext.RequestAborted);
             }
             return Reply.Ok(new JsonObject
             {
