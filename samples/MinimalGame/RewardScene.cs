@@ -65,20 +65,30 @@ internal sealed class RewardCounter : Component
     {
         OVSDKManager.Instance.Init();
         OVSDKManager.Instance.ShowBanner(new Rect(0, 0, 0, 0));
+        // The SDK records no ad events of its own: a game reports the ads it asks for.
+        OV.Analytics.SendAdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.banner, "");
         Show();
         if (askAtOnce)
             AskForReward();
     }
 
     /// <summary>The button: one reward video; the count goes up only when it was watched to the end.</summary>
-    public void AskForReward() =>
-        OVSDKManager.Instance.ShowReward("sample_button",
+    public void AskForReward()
+    {
+        OV.Analytics.SendAdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.reward, Placement);
+        OVSDKManager.Instance.ShowReward(Placement,
             suc: () =>
             {
+                // Watched to the end: the record's time is counted from the request.
+                OV.Analytics.SendAdEvent(DataAnalytics.AdEventAction.playEnd, DataAnalytics.AdEventType.reward, Placement);
                 Rewards++;
                 Show();
             },
             fail: () => Log.Info("MinimalGame: no reward this time"));
+    }
+
+    /// <summary>The button's placement name, in the reward request and in its ad records.</summary>
+    private const string Placement = "sample_button";
 
     private void Show()
     {

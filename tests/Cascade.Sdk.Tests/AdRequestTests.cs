@@ -1,4 +1,5 @@
 using Cascade.Engine;
+using static Cascade.Sdk.DataAnalytics;
 using static Cascade.Sdk.DataStruct;
 
 namespace Cascade.Sdk.Tests;
@@ -202,5 +203,42 @@ public sealed class AdRequestTests : IDisposable
         using var log = Log.Capture();
         OV.API.ShowIntersByFinish(0, null, "");
         Assert.Contains("OVSDK.ShowIntersByFinish fail, the SDK is not started", log.Texts);
+    }
+
+    [Fact]
+    public void No_ad_request_and_no_finished_reward_records_an_ad_event_of_its_own()
+    {
+        _sdk.Reply = r => (200, "{\"code\":200}");
+        var api = OV.API;
+        api.ShowBanner(default);
+        api.ShowInters(null, "menu");
+        api.ShowIntersByPause(1, null, "pause");
+        api.ShowIntersByFinish(1, null, "finish");
+        api.ShowInsterByOther(1, null, "shop");
+        var earned = 0;
+        api.ShowReward("double", () => earned++, null);
+        AndroidHostScript.Answer("{\"code\":2200,\"flag\":1}");
+        Assert.Equal(1, earned);
+
+        // The game's own record goes out; once it has arrived, anything the requests sent would have too.
+        OV.Analytics.SendAdEvent(AdEventAction.show, AdEventType.banner, "marker");
+        _sdk.StepUntil(() => _sdk.Requests("/api/mini/events/adRecord").Length > 0, "the game's ad record");
+
+        var records = _sdk.Requests("/api/mini/events/adRecord");
+        Assert.Equal(["marker"], records.Select(r => System.Text.Json.Nodes.JsonNode.Parse(r.BodyText)!["advertId"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public void A_reward_before_the_sdk_starts_fails_and_is_not_counted()
+    {
+        OVSDKManager.Reset();
+        var seen = new List<string>();
+        using var log = Log.Capture();
+
+        OV.API.ShowReward("shop", () => seen.Add("s"), () => seen.Add("f"));
+
+        Assert.Equal(["f"], seen);
+        Assert.Contains("OVSDK.ShowReward fail, no platform", log.Texts);
+        Assert.False(Storage.HasKey(Storage.rewardTime));
     }
 }

@@ -27,6 +27,8 @@ public sealed class Loading : Component
     {
         OVSDKManager.Instance.Init();
         OVSDKManager.Instance.ShowBanner(new Rect(0, 0, 0, 0));
+        // The SDK records no ad events of its own: the game reports what it asks for.
+        OV.Analytics.SendAdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.banner, "");
         StartRoutine(StartLoadingAnimation());
     }
 

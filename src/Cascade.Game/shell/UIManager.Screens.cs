@@ -178,7 +178,12 @@ public partial class UIManager
     }
 
     /// <summary>The finished-level interstitial, through the publisher SDK's switches and rules.</summary>
-    public void ShowInters() => OVSDKManager.Instance.ShowIntersByFinish(0, null, "");
+    public void ShowInters()
+    {
+        OVSDKManager.Instance.ShowIntersByFinish(0, null, "");
+        // The SDK records no ad events of its own: the game reports what it asks for.
+        OV.Analytics.SendAdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.spot, "");
+    }
 
     /// <summary>Runs on this manager, so a reload within the half second drops the call.</summary>
     private IEnumerator ShowIntersLater()

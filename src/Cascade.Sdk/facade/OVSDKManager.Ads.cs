@@ -18,7 +18,6 @@ public sealed partial class OVSDKManager
         if (!BannerAllowed("ShowBanner"))
             return;
         Count(Storage.bannerTime);
-        AdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.banner, "");
         _showBanner++;
         _SDK!.ShowBanner(rect);
     }
@@ -47,7 +46,6 @@ public sealed partial class OVSDKManager
         if (!IntersAllowed("ShowInters"))
             return;
         Count(Storage.intersTime);
-        AdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.spot, scene);
         _SDK!.ShowInters(complate, scene);
     }
 
@@ -56,7 +54,6 @@ public sealed partial class OVSDKManager
     {
         if (!IntersAllowed("ShowIntersByPause"))
             return;
-        AdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.spot, scene);
         _SDK!.ShowIntersByPause(level, complate, scene);
     }
 
@@ -65,7 +62,6 @@ public sealed partial class OVSDKManager
     {
         if (!IntersAllowed("ShowIntersByFinish"))
             return;
-        AdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.spot, scene);
         _SDK!.ShowIntersByFinish(level, complate, scene);
     }
 
@@ -80,7 +76,6 @@ public sealed partial class OVSDKManager
             complate?.Invoke(false);
             return;
         }
-        AdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.spot, scene);
         _SDK.ShowInsterByOther(level, complate, scene);
     }
 
@@ -94,8 +89,10 @@ public sealed partial class OVSDKManager
     /// <remarks>
     /// <paramref name="suc"/> runs when the video was watched to the end, <paramref name="fail"/> when
     /// it was not or could not be shown (before <see cref="Init"/>: "ShowReward fail, no platform").
-    /// <see cref="SDKEvent.RewardClose"/> follows the platform's answer. Every request is counted in
-    /// "ov_show_reward_times" and sets <see cref="StartShowRewardAdTime"/>.
+    /// <see cref="SDKEvent.RewardClose"/> follows the platform's answer. Every request sets
+    /// <see cref="StartShowRewardAdTime"/>; one that reaches the platform is counted in
+    /// "ov_show_reward_times". No ad request records an analytics event: the game sends its ad
+    /// records itself (<see cref="DataAnalytics.SendAdEvent"/>).
     /// </remarks>
     public void ShowReward(string scene, Action? suc, Action? fail)
     {
@@ -106,19 +103,17 @@ public sealed partial class OVSDKManager
             return;
         }
         ShowLoading(7.0f);
-        Count(Storage.rewardTime);
         StartShowRewardAdTime = DateTime.Now;
-        AdEvent(DataAnalytics.AdEventAction.request, DataAnalytics.AdEventType.reward, scene);
         if (_SDK == null)
         {
-            // Nothing to play the video: as a platform that cannot show one.
+            // Nothing to play the video: as a platform that cannot show one, and not counted.
             Log("ShowReward fail, no platform");
             RewardFailed(fail);
             return;
         }
+        Count(Storage.rewardTime);
         _SDK.ShowReward(scene, () =>
         {
-            AdEvent(DataAnalytics.AdEventAction.playEnd, DataAnalytics.AdEventType.reward, scene);
             HideLoading();
             suc?.Invoke();
         }, () => RewardFailed(fail));
@@ -173,10 +168,6 @@ public sealed partial class OVSDKManager
         Log(request + " fail, the SDK is not started");
         return false;
     }
-
-    /// <summary>Reports an ad request (or a finished reward video) to analytics; the scene names the place.</summary>
-    private static void AdEvent(DataAnalytics.AdEventAction action, DataAnalytics.AdEventType type, string? scene) =>
-        DataAnalytics.Instance.SendAdEvent(action, type, scene ?? "");
 
     private static void Count(string key) => Storage.SetInt(key, Storage.GetInt(key) + 1);
 }
