@@ -36,6 +36,13 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
+    public void The_facade_hands_out_one_engine_analytics_wrapper()
+    {
+        Assert.NotNull(OV.Gravity);
+        Assert.Same(GravityEngine.Instance, OV.Gravity);
+    }
+
+    [Fact]
     public void Build_parameters_that_arrive_later_are_read_then()
     {
         Assert.Null(OV.API.GetBuildParameter());

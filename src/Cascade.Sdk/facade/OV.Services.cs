@@ -11,6 +11,9 @@ public static partial class OV
     /// <summary>Leaderboards.</summary>
     public static RankManager Rank => RankManager.GetInstance();
 
+    /// <summary>The engine-analytics wrapper.</summary>
+    public static GravityEngine Gravity => GravityEngine.Instance;
+
     /// <summary>The BI event tracker.</summary>
     public static PelmarBI PelmarBI => PelmarBI.Instance;
 }
