@@ -220,4 +220,31 @@ public sealed class OtherPlatformTests : IDisposable
         Assert.False(auth);
         Assert.Same(WeChatSaveToAlbum.GetInstance(), WeChatSaveToAlbum.GetInstance());
     }
+
+    [Fact]
+    public void The_ios_receiver_writes_its_own_lines_on_the_framework_channel_and_the_data_and_album_lines_on_the_sdk_channel()
+    {
+        Platform<OViOS>();
+        const string data = "{\"userTag\":\"ios\"}";
+        iOSUtil.Instance.OnlineData = () => data;
+        using var log = Log.Capture();
+
+        Messages.Send(iOSReceiver.ObjectName, "SDKInitComplete", "1");
+        Messages.Send(iOSReceiver.ObjectName, "CallRewardComplete", "1");
+        Messages.Send(iOSReceiver.ObjectName, "SaveImageToAlbumResult", "0");
+        iOSUtil.Instance.OnlineData = () => "not json";
+        Messages.Send(iOSReceiver.ObjectName, "SDKInitComplete", "2");
+
+        string[] expected =
+        [
+            "OVFM.iOSReceiver.SDKInitComplete.message = 1",
+            "OVSDK.OViOS.GetOnLineData.str = " + data,
+            "OVFM.iOSReceiver.CallRewardComplete.message = 1",
+            "OVSDK.iOSReceiver.CallRewardComplete.message = 0",
+            "OVFM.iOSReceiver.SDKInitComplete.message = 2",
+            "OVSDK.OViOS.GetOnLineData.str = not json",
+            "OVSDK.OViOS.GetOnLineData.error the start-up data are not a JSON object",
+        ];
+        Assert.Equal(expected, log.Texts.Where(t => t.Contains("iOSReceiver.", StringComparison.Ordinal) || t.Contains("OViOS.GetOnLineData", StringComparison.Ordinal)));
+    }
 }

@@ -28,7 +28,7 @@ public sealed class iOSReceiver : Component
     public void SaveImageToAlbumResult(string message)
     {
         // The line is the one the iOS build writes for this message.
-        Log("iOSReceiver.CallRewardComplete.message = " + message);
+        LogSdk("iOSReceiver.CallRewardComplete.message = " + message);
         var util = iOSUtil.Instance;
         if (message == "1")
             util.SaveImageToAlbumSuc?.Invoke();
@@ -50,12 +50,12 @@ public sealed class iOSReceiver : Component
             TakeFail(sdk)?.Invoke(NoDataFailure);
             return;
         }
-        Log("OViOS.GetOnLineData.str = " + s);
+        LogSdk("OViOS.GetOnLineData.str = " + s);
         var data = SdkJson.Read<LoginData>(s);
         if (data == null)
         {
             // Start-up would otherwise wait for an answer that never comes.
-            Log("OViOS.GetOnLineData.error the start-up data are not a JSON object");
+            LogSdk("OViOS.GetOnLineData.error the start-up data are not a JSON object");
             TakeFail(sdk)?.Invoke("OViOS.GetOnLineData.error " + s);
             return;
         }
@@ -79,5 +79,8 @@ public sealed class iOSReceiver : Component
         return fail;
     }
 
+    // The receiver's own lines go to the framework's channel, the SDK's data and results to the SDK's.
     private static void Log(string message) => Utility.Debug.LogFM(message);
+
+    private static void LogSdk(string message) => Utility.Debug.LogSDK(message);
 }
