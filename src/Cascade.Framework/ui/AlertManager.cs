@@ -153,6 +153,8 @@ public sealed class AlertManager
         if (dialog is AlertOK box)
             return box;
         Log.Error("AlertManager.AlertOK.error the template has no message box: " + GetPath());
+        // The caller gets no box, so none of its buttons' actions may run.
+        dialog.InitCallback(null);
         dialog.Close(false);
         return null;
     }

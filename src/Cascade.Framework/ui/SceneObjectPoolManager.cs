@@ -28,12 +28,18 @@ public sealed class SceneObjectPoolManager : ISceneObjectPoolManager
 
     internal static void ResetInstance() => _instance = null;
 
+    /// <summary>
+    /// Makes a new holder object. Live pools stay in the map (a later <see cref="DestroyAllPool"/>
+    /// still destroys them); only pools whose objects are gone, with an engine that was replaced,
+    /// are forgotten.
+    /// </summary>
     public void InitPoolManager()
     {
         var holder = new SceneObject(nameof(ScenePoolManager));
         scenePoolManager = holder.AddComponent<ScenePoolManager>();
         holder.SetActive(false);
-        dict.Clear();
+        foreach (var name in dict.Where(p => !p.Value.IsAlive()).Select(p => p.Key).ToList())
+            dict.Remove(name);
     }
 
     private Transform Holder()

@@ -137,6 +137,21 @@ public sealed class AlertManagerTests : ScreenTest
     }
 
     [Fact]
+    public void A_box_template_without_a_message_box_gives_none_and_runs_no_action()
+    {
+        FrameworkConfig.FMAlertOKPath = DialogTemplates.Register("NotABox");
+        var ran = new List<string>();
+
+        Assert.Null(Alerts.AlertOkAndCancel("Quit the level?", () => ran.Add("ok"), () => ran.Add("cancel")));
+        Assert.Null(Alerts.AlertOK("Level saved", () => ran.Add("ok")));
+        Host.RunSeconds(0.5f);
+
+        Assert.Empty(ran);
+        Assert.Equal(2, Errors("AlertManager.AlertOK.error the template has no message box: " + FrameworkConfig.FMAlertOKPath));
+        Assert.False(Dialogs.HasDialog());
+    }
+
+    [Fact]
     public void Closing_a_message_box_opens_the_next_queued_dialog()
     {
         var queued = DialogTemplates.Register("Queued");

@@ -110,4 +110,19 @@ public sealed class PoolTests : IDisposable
         Assert.Same(holder.Transform, pool.Transform.Parent);
         Assert.Same(pool.Transform, pool.prototype!.Transform.Parent);
     }
+
+    [Fact]
+    public void Pools_made_before_a_second_init_are_still_destroyed_by_destroy_all()
+    {
+        var coins = _pools.CreatePool("coins", Coin(), 2);
+        _pools.InitPoolManager();
+        var gems = _pools.CreatePool("gems", Coin("gem"), 2);
+
+        Assert.Same(coins, _pools.GetPool("coins"));
+        _pools.DestroyAllPool();
+        _host.Step();
+        Assert.False(coins.IsAlive());
+        Assert.False(gems.IsAlive());
+        Assert.Null(_pools.GetPool("coins"));
+    }
 }
