@@ -147,14 +147,19 @@ public sealed class AlertManager
 
     private AlertOK? OpenBox(Action<object?> handler)
     {
-        var dialog = DialogManager.Instance.CreateDialog(GetPath(), null, AlertCanvas, PanelMaskMode.Block, handler);
+        // A template without a message box gives the caller none, so none of its actions may run.
+        var isBox = true;
+        var dialog = DialogManager.Instance.CreateDialog(GetPath(), null, AlertCanvas, PanelMaskMode.Block, result =>
+        {
+            if (isBox)
+                handler(result);
+        });
         if (dialog == null)
             return null;
         if (dialog is AlertOK box)
             return box;
         Log.Error("AlertManager.AlertOK.error the template has no message box: " + GetPath());
-        // The caller gets no box, so none of its buttons' actions may run.
-        dialog.InitCallback(null);
+        isBox = false;
         dialog.Close(false);
         return null;
     }

@@ -143,6 +143,7 @@ public sealed class AlertManagerTests : ScreenTest
         var ran = new List<string>();
 
         Assert.Null(Alerts.AlertOkAndCancel("Quit the level?", () => ran.Add("ok"), () => ran.Add("cancel")));
+        Host.RunSeconds(0.5f);
         Assert.Null(Alerts.AlertOK("Level saved", () => ran.Add("ok")));
         Host.RunSeconds(0.5f);
 
