@@ -75,8 +75,6 @@ using var server = EmbeddedServer.Start(options, accountFolder);
 var android = new SimulatedAndroidHost(dataDir, online: !options.Offline && (server != null || options.ApiUrl != null),
     autoClose: options.Headless || options.Autoplay && options.ScreenshotAt != "end",
     accountDir: accountFolder);
-// The desktop phone keeps cloud archives: a reinstall of the same account gets its values back.
-Cascade.Sdk.AndroidConfig.IsArchive = true;
 if (options.Compliance)
 {
     // Consent, then the real-name check, then the game; each is remembered in the data folder once passed.

@@ -42,6 +42,9 @@ public sealed class AndroidBridgeTests : IDisposable
         { "{\"code\":200,\"data\":{\"archivesVersion\":5,\"userTag\":\"x\"}}", null, 5 },
         { "", "AndroidUtil.GetLoginData == null", 1 },
         { "{\"code\":500,\"msg\":\"no\"}", "{\"code\":500,\"msg\":\"no\"}", 1 },
+        // A success without data keeps the login data the SDK had.
+        { "{\"code\":200}", "{\"code\":200}", 1 },
+        { "{\"code\":200,\"data\":null}", "{\"code\":200,\"data\":null}", 1 },
         { "not json", "not json", 1 },
     };
 
@@ -90,6 +93,24 @@ public sealed class AndroidBridgeTests : IDisposable
         Assert.False(android.IsPrivacy() || android.IsRealName());
         AndroidConfig.IsPrivacy = AndroidConfig.IsRealName = true;
         Assert.True(android.IsPrivacy() && android.IsRealName());
+    }
+
+    /// <summary>A host program's phone that keeps archives.</summary>
+    public sealed class ArchivingPhone : OVAndroid
+    {
+        public override bool IsArchive() => true;
+    }
+
+    [Theory]
+    [InlineData(null, typeof(OVAndroid), false)]
+    [InlineData(typeof(ArchivingPhone), typeof(ArchivingPhone), true)]
+    [InlineData(typeof(OVEditor), typeof(OVAndroid), false)] // not an Android implementation: ignored
+    public void The_android_build_keeps_no_archives_unless_the_host_program_puts_its_own_implementation(Type? put, Type added, bool archives)
+    {
+        OVSDKManager.AndroidImplementation = put;
+        OV.Init();
+        Assert.IsType(added, OV.SDK);
+        Assert.Equal(archives, OV.SDK!.IsArchive());
     }
 
     [Fact]

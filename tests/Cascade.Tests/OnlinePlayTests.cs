@@ -13,14 +13,12 @@ public sealed class OnlinePlayTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "cascade-online-play-" + Guid.NewGuid().ToString("N"));
     private readonly string _baseUrl = FrameworkConfig.BaseUrl, _dataUrl = FrameworkConfig.DataUrl;
-    private readonly bool _archive = AndroidConfig.IsArchive;
 
     public void Dispose()
     {
         GameContent.ResetProcessState();
         HostBridge.Clear();
         App.Platform = RuntimePlatform.Desktop;
-        AndroidConfig.IsArchive = _archive;
         FrameworkConfig.BaseUrl = _baseUrl;
         FrameworkConfig.DataUrl = _dataUrl;
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
@@ -47,7 +45,6 @@ public sealed class OnlinePlayTests : IDisposable
         GameContent.ResetProcessState();
         var host = new HeadlessHost(new RuntimeOptions { DataFolder = Path.Combine(_folder, name) });
         var android = new SimulatedAndroidHost(host.DataFolder, online: true, autoClose: true, accountDir: account);
-        AndroidConfig.IsArchive = true;
         android.Register();
         var started = false;
         SDKEvent.InitComplete.Add(() => started = true);

@@ -15,6 +15,7 @@ public sealed class SimulatedAndroidHostTests : IDisposable
         _host?.Dispose();
         App.Platform = RuntimePlatform.Desktop;
         SDKEvent.RewardClose.Clear();
+        OVSDKManager.AndroidImplementation = null;
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
@@ -61,6 +62,15 @@ public sealed class SimulatedAndroidHostTests : IDisposable
     [InlineData("not json", "not json")]
     public void The_compliance_switch_asks_for_consent_and_real_name_in_either_login_shape(string answer, string expected) =>
         Assert.Equal(expected, SimulatedAndroidHost.WithCompliance(answer));
+
+    [Fact]
+    public void The_simulated_phone_runs_the_android_implementation_with_cloud_archives_on()
+    {
+        Start(autoClose: true);
+        var phone = Assert.IsType<SimulatedPhonePlatform>(OV.SDK);
+        Assert.IsAssignableFrom<OVAndroid>(phone);
+        Assert.True(phone.IsArchive());
+    }
 
     [Fact]
     public void Offline_login_comes_from_the_editable_file_written_on_the_first_run()

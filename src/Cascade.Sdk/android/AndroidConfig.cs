@@ -24,9 +24,6 @@ public static class AndroidConfig
     /// <summary>Whether the start-up chain may ask for real-name verification on Android.</summary>
     public static bool IsRealName;
 
-    /// <summary>Whether the cloud archives upload and restore on Android (off in the shipped configuration).</summary>
-    public static bool IsArchive;
-
     /// <summary>Engine-analytics credentials; empty in this build.</summary>
     public static string GEAccessToken;
 
@@ -41,7 +38,6 @@ public static class AndroidConfig
         IntersTop = 300.0f;
         IsPrivacy = false;
         IsRealName = false;
-        IsArchive = false;
         GEAccessToken = "";
         GEAppKey = "";
     }

@@ -25,7 +25,6 @@ public class OVAndroid : OVSDKBase
 
     public override bool IsPrivacy() => AndroidConfig.IsPrivacy && base.IsPrivacy();
     public override bool IsRealName() => AndroidConfig.IsRealName && base.IsRealName();
-    public override bool IsArchive() => AndroidConfig.IsArchive;
 
     /// <summary>
     /// The online data from the host's login answer. Unlike the server request it stores no

@@ -107,7 +107,9 @@ public sealed partial class OVSDKManager
     private void InitSDK(SceneObject sdkObject)
     {
         InitState = SDKInitState.Running;
-        _SDK = sdkObject.AddComponent<OVAndroid>();
+        _SDK = AndroidImplementation != null && typeof(OVAndroid).IsAssignableFrom(AndroidImplementation)
+            ? sdkObject.AddComponent(AndroidImplementation) as OVSDKBase
+            : sdkObject.AddComponent<OVAndroid>();
         if (SDKConfig.AddEditorComponent)
         {
             SceneObject.Destroy(_SDK);
@@ -121,6 +123,13 @@ public sealed partial class OVSDKManager
 
     /// <summary>The implementation the editor switch adds: <see cref="OVEditor"/> unless a test puts another.</summary>
     public static Type? EditorImplementation;
+
+    /// <summary>
+    /// The Android implementation start-up adds: <see cref="OVAndroid"/> unless the host program
+    /// puts a subclass of it here before <see cref="Init"/> (a simulated phone with settings of its
+    /// own); a type that is not one is ignored.
+    /// </summary>
+    public static Type? AndroidImplementation;
 
     private void InitOnlineData()
     {

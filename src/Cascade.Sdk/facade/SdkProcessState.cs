@@ -5,13 +5,14 @@ internal static class SdkProcessState
 {
     /// <summary>
     /// Puts the SDK back as at process start: no SDK manager or platform link, no editor
-    /// implementation, no server time, no online services, no keyed storage, no SDK event listeners. For hosts that
+    /// or Android implementation put by a host, no server time, no online services, no keyed storage, no SDK event listeners. For hosts that
     /// run several engines one after another in one process (tests).
     /// </summary>
     internal static void Reset()
     {
         OVSDKManager.Reset();
         OVSDKManager.EditorImplementation = null;
+        OVSDKManager.AndroidImplementation = null;
         AndroidUtil.Reset();
         ServerTime.Reset();
         DataAnalytics.Reset();

@@ -72,10 +72,14 @@ internal sealed class SimulatedAndroidHost
     /// <summary>The editable login answer used without a server.</summary>
     public string LoginFile => Path.Combine(_folder, LoginFileName);
 
-    /// <summary>Registers the host's classes on the engine's bridge and makes the device an Android phone.</summary>
+    /// <summary>
+    /// Registers the host's classes on the engine's bridge, makes the device an Android phone and
+    /// gives the SDK the phone's platform (<see cref="SimulatedPhonePlatform"/>: cloud archives on).
+    /// </summary>
     public void Register()
     {
         App.Platform = RuntimePlatform.Android;
+        OVSDKManager.AndroidImplementation = typeof(SimulatedPhonePlatform);
         DeviceInfo.OperatingSystem = "Android OS 10 / API-29 (simulated on the desktop)";
         DeviceInfo.HasVibrator = true;
         AndroidSaveToAlbum.AlbumFolder = Path.Combine(_folder, "sdcard", "DCIM", "Camera");
