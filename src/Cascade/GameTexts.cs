@@ -1,21 +1,24 @@
 using System.Reflection;
 using Cascade.Engine;
-using Cascade.Framework;
+using Cascade.Game.Content;
 
 namespace Cascade;
 
-/// <summary>The game's language files (Language/ChineseSimplified, Language/English), shipped inside the program.</summary>
+/// <summary>The program's own texts (the gallery's and the test ads'), shipped inside the program beside the game's.</summary>
 internal static class GameTexts
 {
+    /// <summary>Registers the game's texts with the program's added to them, for both languages.</summary>
     public static void Register()
     {
-        foreach (var language in new[] { DeviceLanguage.ChineseSimplified, DeviceLanguage.English })
+        var extra = new Dictionary<DeviceLanguage, string>();
+        foreach (var language in GameLanguage.Languages)
         {
             using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream($"Language.{language}.json");
             if (stream == null) continue;
             using var reader = new StreamReader(stream);
-            ResourceRegistry.Register(FrameworkConfig.GameLanguageTextPath + language, new TextAsset(language.ToString(), reader.ReadToEnd()));
+            extra[language] = reader.ReadToEnd();
         }
+        GameLanguage.Register(extra);
     }
 
     /// <summary>

@@ -28,7 +28,14 @@ public sealed class ServerConsoleTests
             Assert.Equal("image/jpeg", picture.Content.Headers.ContentType!.MediaType);
             var bytes = await picture.Content.ReadAsByteArrayAsync();
             Assert.Equal([0xFF, 0xD8, 0xFF], bytes[..3]);
+            // An English player's viewer asks for its language and gets other pictures.
+            var english = await s.Http.GetByteArrayAsync(s.BaseUrl + assets + $"agreement_{n}.jpg?lang=en");
+            Assert.Equal([0xFF, 0xD8, 0xFF], english[..3]);
+            Assert.NotEqual(bytes, english);
         }
+        string englishPrivacy = await s.Http.GetStringAsync(s.BaseUrl + assets + "privacypolicy.txt?lang=en");
+        Assert.StartsWith("Privacy policy", englishPrivacy);
+        Assert.DoesNotContain(englishPrivacy, c => c is >= '\u4e00' and <= '\u9fff');
 
         // The makers' own files in the data folder win over the built-in ones.
         string own = Path.Combine(s.DataDir, "data", "comm", "company", "orvik", "app", "src", "main", "assets");

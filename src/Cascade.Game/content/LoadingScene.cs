@@ -21,6 +21,7 @@ public static class LoadingScene
 
     public static Loading Build(float startFill = 0f)
     {
+        GameLanguage.EnsureRegistered();
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.Background = GameAssets.SkyBottom;
 
@@ -29,8 +30,8 @@ public static class LoadingScene
 
         var card = kit.Place(canvas, "TitleCard", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(440, 150));
         kit.RoundedImage(card, new Color(1, 1, 1, 0.78f), 40, blocksPointer: false);
-        kit.Label(kit.Place(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(420, 90)), "球球倍增", 64, Ink, bold: true);
-        kit.Label(kit.Place(card, "Subtitle", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(420, 40)), "CASCADE", 26, Calm, bold: true);
+        GameLanguage.Bind(kit.Label(kit.Place(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(420, 90)), "", 64, Ink, bold: true).Owner, GameLanguage.Title);
+        GameLanguage.Bind(kit.Label(kit.Place(card, "Subtitle", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(420, 40)), "", 26, Calm, bold: true).Owner, GameLanguage.Subtitle);
 
         var bar = kit.Place(canvas, "LoadingBar", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(360, 28));
         kit.RoundedImage(bar, new Color(1, 1, 1, 0.6f), 14, blocksPointer: false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cascade.Engine;
+using Cascade.Game.Content;
 
 namespace Cascade.Game;
 
@@ -24,6 +25,7 @@ public static class GameScreens
 
     public static UIManager Build(GameManager gameManager, ScreenKit kit)
     {
+        GameLanguage.EnsureRegistered();
         var canvasObject = kit.Canvas("Screens", sortingOrder: 10);
         var ui = canvasObject.AddComponent<UIManager>();
         ui.orientation = kit.IsLandscape ? UIManager.Orientation.Landscape : UIManager.Orientation.Portrait;
@@ -54,13 +56,13 @@ public static class GameScreens
         var card = kit.Place(menu, "TitleCard", new Vector2(0.5f, 0f), new Vector2(0, 235), new Vector2(440, 190));
         kit.RoundedImage(card, new Color(1, 1, 1, 0.85f), 40, blocksPointer: false);
         var title = kit.Place(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(420, 80));
-        kit.Label(title, "球球倍增", 60, Ink, bold: true);
+        Text(kit.Label(title, "", 60, Ink, bold: true), GameLanguage.Title);
         var subtitle = kit.Place(card, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(420, 32));
-        kit.Label(subtitle, "CASCADE", 24, Calm, bold: true);
+        Text(kit.Label(subtitle, "", 24, Calm, bold: true), GameLanguage.Subtitle);
 
         var hint = kit.Place(card, "TapHint", new Vector2(0.5f, 0f), new Vector2(0, 42), new Vector2(260, 60));
         kit.RoundedImage(hint, Accent, 30, blocksPointer: false); // the tap goes to the screen-wide control beneath
-        kit.Label(hint, "点击开始", 32, Color.White, bold: true);
+        Text(kit.Label(hint, "", 32, Color.White, bold: true), GameLanguage.TapToStart);
 
         ui.menuCoinsText = Coins(menu, kit);
         SettingsButton(menu, kit, ui);
@@ -84,7 +86,7 @@ public static class GameScreens
         // The level's label and bar sit in the bottom left corner: the container pours at the top
         // centre, the banner may take the top row, and the pickers' counters stand in the middle.
         var level = kit.Place(game, "LevelText", new Vector2(0, 0), new Vector2(96, 52), new Vector2(164, 36));
-        ui.levelText = kit.Label(level, "关卡 1", 30, Ink, bold: true);
+        ui.levelText = kit.Label(level, string.Format(GameLanguage.Text(GameLanguage.Level), 1), 30, Ink, bold: true);
 
         var barObject = kit.Place(game, "ProgressBar", new Vector2(0, 0), new Vector2(96, 24), new Vector2(150, 14));
         kit.RoundedImage(barObject, new Color(1, 1, 1, 0.7f), 7, blocksPointer: false);
@@ -123,14 +125,14 @@ public static class GameScreens
 
         var ribbon = kit.Place(screen, "TopRibbon", new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(440, 96));
         kit.RoundedImage(ribbon, Accent, 30);
-        kit.Label(ribbon, "关卡完成", 46, Color.White, bold: true);
+        Text(kit.Label(ribbon, "", 46, Color.White, bold: true), GameLanguage.LevelComplete);
 
         // The headline: how many balls the level ended with.
         var text = kit.Place(screen, "LevelCompleteText", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(440, 150));
         var count = kit.Place(text, "BallCount", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(440, 100));
         var headline = kit.Label(count, "0", 88, Gold, bold: true);
         var caption = kit.Place(text, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(440, 40));
-        kit.Label(caption, "个球 · 太棒了！", 30, Color.White, bold: true);
+        Text(kit.Label(caption, "", 30, Color.White, bold: true), GameLanguage.BallsCaption);
 
         var stars = kit.Place(screen, "Stars", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(420, 140));
         for (int i = 0; i < 3; i++)
@@ -148,7 +150,8 @@ public static class GameScreens
         var rewardText = kit.Label(kit.Place(reward, "Amount", new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(160, 44)), "+0", 32, Gold, bold: true);
 
         var next = kit.Place(screen, "NextButton", new Vector2(0.5f, 0.5f), new Vector2(0, -230), new Vector2(280, 84));
-        kit.PillButton(next, "下一关", Good, ui.NextLevelButtonCallback);
+        kit.PillButton(next, "", Good, ui.NextLevelButtonCallback);
+        GameLanguage.Bind(next, GameLanguage.NextLevel);
 
         ui.levelCompleteCoinsText = Coins(screen, kit);
 
@@ -172,9 +175,10 @@ public static class GameScreens
         var screen = ui.GAMEOVER!.Owner;
         kit.Image(kit.Stretch(screen, "Shade"), Shade);
         var title = kit.Place(screen, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(440, 80));
-        kit.Label(title, "再试一次", 50, Color.White, bold: true);
+        Text(kit.Label(title, "", 50, Color.White, bold: true), GameLanguage.TryAgain);
         var retry = kit.Place(screen, "RetryButton", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(280, 84));
-        var button = kit.PillButton(retry, "重试", Calm, ui.RetryButtonCallback);
+        var button = kit.PillButton(retry, "", Calm, ui.RetryButtonCallback);
+        GameLanguage.Bind(retry, GameLanguage.Retry);
         button.OnClick.Add(gameManager.SetNextLevel);
     }
 
@@ -187,33 +191,34 @@ public static class GameScreens
         kit.RoundedImage(panel, new Color(0.97f, 0.97f, 1f), 36);
 
         var title = kit.Place(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(400, 60));
-        kit.Label(title, "设置", 42, Ink, bold: true);
+        Text(kit.Label(title, "", 42, Ink, bold: true), GameLanguage.Settings);
 
-        Toggle(panel, kit, "Sound", "音效", SettingButtonType.SoundButton, 110);
-        Toggle(panel, kit, "Music", "音乐", SettingButtonType.MusicButton, 10);
-        Toggle(panel, kit, "Vibration", "震动", SettingButtonType.ShakeButton, -90);
+        Toggle(panel, kit, "Sound", GameLanguage.Sound, SettingButtonType.SoundButton, 110);
+        Toggle(panel, kit, "Music", GameLanguage.Music, SettingButtonType.MusicButton, 10);
+        Toggle(panel, kit, "Vibration", GameLanguage.Vibration, SettingButtonType.ShakeButton, -90);
 
         var close = kit.Place(panel, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 64), new Vector2(220, 72));
-        kit.PillButton(close, "关闭", Accent, ui.CloseSettings);
+        kit.PillButton(close, "", Accent, ui.CloseSettings);
+        GameLanguage.Bind(close, GameLanguage.Close);
     }
 
     /// <summary>A settings row: the name on the left, the on/off toggle on the right.</summary>
-    private static void Toggle(SceneObject panel, ScreenKit kit, string key, string caption, SettingButtonType type, float y)
+    private static void Toggle(SceneObject panel, ScreenKit kit, string key, string captionKey, SettingButtonType type, float y)
     {
         var row = kit.Place(panel, key + "Row", new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(360, 80));
         var name = kit.Place(row, "Caption", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(180, 60));
-        kit.Label(name, caption, 34, Ink, bold: true, align: TextAlign.Left);
+        Text(kit.Label(name, "", 34, Ink, bold: true, align: TextAlign.Left), captionKey);
 
         var toggleObject = kit.Place(row, key, new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(130, 64));
         kit.Button(toggleObject, null); // the toggle binds its own tap
 
         var on = kit.Stretch(toggleObject, "On");
         kit.Image(on, Good, kit.Art.Rounded(130, 64, 32), blocksPointer: false);
-        kit.Label(on, "开", 30, Color.White, bold: true);
+        Text(kit.Label(on, "", 30, Color.White, bold: true), GameLanguage.On);
 
         var off = kit.Stretch(toggleObject, "Off");
         kit.Image(off, Muted, kit.Art.Rounded(130, 64, 32), blocksPointer: false);
-        kit.Label(off, "关", 30, Color.White, bold: true);
+        Text(kit.Label(off, "", 30, Color.White, bold: true), GameLanguage.Off);
         off.SetActive(false);
 
         var toggle = toggleObject.AddComponent<SettingPanelButton>();
@@ -224,6 +229,9 @@ public static class GameScreens
     }
 
     // ---- pieces shared by several screens ----
+
+    /// <summary>The label shows the player's language's text for <paramref name="key"/>.</summary>
+    private static TextLabel Text(TextLabel label, string key) => GameLanguage.Bind(label.Owner, key);
 
     private static void SettingsButton(SceneObject screen, ScreenKit kit, UIManager ui)
     {

@@ -88,7 +88,7 @@ public partial class UIManager
         Utils.HideAllCGs(canvases, GAME);
         onGameSet.Raise();
         if (progressBar != null) progressBar.Value = 0;
-        if (levelText != null) levelText.Text = "关卡 " + (PrefsManager.GetLevel() + 1);
+        if (levelText != null) levelText.Text = string.Format(Content.GameLanguage.Text(Content.GameLanguage.Level), PrefsManager.GetLevel() + 1);
     }
 
     public void SetLevelComplete(int starsCount)

@@ -25,6 +25,14 @@ public static class ComplianceScreens
     /// <summary>The folder of the company's documents on the makers' data server.</summary>
     public static string CompanyAssets() => FrameworkConfig.DataUrl + "comm/company/" + SDKConfig.CompanyName + "/app/src/main/assets/";
 
+    /// <summary>
+    /// What a document's address adds to ask for the player's language: nothing in Chinese (the
+    /// documents' own language), "?lang=en" in English. A data server without English documents
+    /// ignores it and answers the Chinese ones.
+    /// </summary>
+    public static string LanguageQuery() =>
+        LanguageManager.Instance.CurLanguage == DeviceLanguage.ChineseSimplified ? "" : "?lang=en";
+
     /// <summary>Puts <paramref name="text"/> into a document's label and makes the label as tall as the text.</summary>
     public static void ShowText(TextLabel label, string text)
     {

@@ -25,8 +25,8 @@ public class PrivacyDetailPPanel : Dialog
     /// <summary>The viewer's template: <see cref="SDKConfig.PrivacyDetailPanel"/>, else by orientation.</summary>
     public static string Path() => OVSDKManager.ScreenPath(SDKConfig.PrivacyDetailPanel, LandscapePath, PortraitPath);
 
-    /// <summary>The makers' privacy policy for <see cref="SDKConfig.CompanyName"/>.</summary>
-    public static string PolicyAddress() => ComplianceScreens.CompanyAssets() + "privacypolicy.txt";
+    /// <summary>The makers' privacy policy for <see cref="SDKConfig.CompanyName"/>, in the player's language.</summary>
+    public static string PolicyAddress() => ComplianceScreens.CompanyAssets() + "privacypolicy.txt" + ComplianceScreens.LanguageQuery();
 
     protected override void OnCreate()
     {

@@ -25,8 +25,8 @@ public class TermsDetailPanel : Dialog
     /// <summary>The viewer's template: <see cref="SDKConfig.TermsDetailPanel"/>, else by orientation.</summary>
     public static string Path() => OVSDKManager.ScreenPath(SDKConfig.TermsDetailPanel, LandscapePath, PortraitPath);
 
-    /// <summary>The n-th picture (1 to 3) of the makers' user agreement for <see cref="SDKConfig.CompanyName"/>.</summary>
-    public static string PageAddress(int n) => ComplianceScreens.CompanyAssets() + "agreement_" + n + ".jpg";
+    /// <summary>The n-th picture (1 to 3) of the makers' user agreement for <see cref="SDKConfig.CompanyName"/>, in the player's language.</summary>
+    public static string PageAddress(int n) => ComplianceScreens.CompanyAssets() + "agreement_" + n + ".jpg" + ComplianceScreens.LanguageQuery();
 
     /// <summary>Height of the content so far: the sum of the pictures that have arrived.</summary>
     public float TotalHeight => _totalHeight;

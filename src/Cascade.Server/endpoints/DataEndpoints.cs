@@ -7,7 +7,7 @@ namespace Cascade.Server;
 /// <summary>
 /// The makers' data server under "data/": files the makers put in the data folder's "data/" (the
 /// provider serves nothing outside it), and built-in privacy text and agreement pictures for any
-/// company folder that has none of its own.
+/// company folder that has none of its own, in English for "?lang=en" and in Chinese otherwise.
 /// </summary>
 public static partial class DataEndpoints
 {
@@ -20,7 +20,7 @@ public static partial class DataEndpoints
         Directory.CreateDirectory(root);
         var files = new PhysicalFileProvider(root);
         var types = new FileExtensionContentTypeProvider();
-        app.MapGet("/data/{**path}", (string? path) =>
+        app.MapGet("/data/{**path}", (string? path, string? lang) =>
         {
             path ??= "";
             var file = files.GetFileInfo(path);
@@ -34,10 +34,15 @@ public static partial class DataEndpoints
             if (match.Success)
             {
                 string name = match.Groups[1].Value;
-                var stream = typeof(DataEndpoints).Assembly.GetManifestResourceStream("documents/" + name);
+                var assembly = typeof(DataEndpoints).Assembly;
+                var stream = (IsEnglish(lang) ? assembly.GetManifestResourceStream("documents/en/" + name) : null)
+                    ?? assembly.GetManifestResourceStream("documents/" + name);
                 if (stream != null) return Results.Stream(stream, name.EndsWith(".txt", StringComparison.Ordinal) ? "text/plain; charset=utf-8" : "image/jpeg");
             }
             return Reply.Bad(404, "no such document");
         });
     }
+
+    private static bool IsEnglish(string? lang) =>
+        lang != null && (lang.Equals("en", StringComparison.OrdinalIgnoreCase) || lang.StartsWith("en-", StringComparison.OrdinalIgnoreCase) || lang.StartsWith("en_", StringComparison.OrdinalIgnoreCase));
 }

@@ -91,7 +91,7 @@ internal sealed class SimulatedAndroidHost
             .OnStatic("getStringValue", args => Call("getStringValue", args, ""))
             .OnStatic("getHeader", args => Call("getHeader", args, Header()))
             .OnStatic("callAndroid", args => Call("callAndroid", args, Banner(Int(args, 0))))
-            .OnStatic("showResultAd", args => Call("showResultAd", args, Ads.ShowInterstitial(AdLayer.Text("host_ad_result"))))
+            .OnStatic("showResultAd", args => Call("showResultAd", args, Ads.ShowInterstitial(AdLayer.Text("host_ad_interstitial"))))
             .OnStatic("showPauseAd", args => Call("showPauseAd", args, Ads.ShowInterstitial(AdLayer.Text("host_ad_pause"))))
             .OnStatic("callPay", args => Call("callPay", args, Ads.ShowReward()))
             .OnStatic("showSpotsAd", args => Call("showSpotsAd", args, Ads.ShowCustom(Arg(args, 0))))
