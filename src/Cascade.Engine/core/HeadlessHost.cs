@@ -7,6 +7,14 @@ namespace Cascade.Engine;
 /// injects taps, keys, pause and quit. Tests, benchmarks and the program's headless mode use it.
 /// By default it owns a fresh temporary data folder, deleted on dispose.
 /// </summary>
+/// <remarks>
+/// The clock is the caller's, but web requests finish in wall time: frames run as fast as the
+/// machine allows, so 5 s of frames may pass before a reply arrives. Set
+/// <see cref="WebWaitSeconds"/> to have each frame wait for the replies in flight, or call
+/// <see cref="WaitForWebRequests"/> where a step needs them. <see cref="Dispose"/> quits as a
+/// player does: the quit notification (the framework and the SDK send their last uploads then),
+/// a bounded wait for the requests in flight (<see cref="QuitWaitSeconds"/>), then the engine goes.
+/// </remarks>
 public sealed class HeadlessHost : IEngineHost
 {
     /// <summary>The frame time when none is given: 1/60 s.</summary>
@@ -32,9 +40,35 @@ public sealed class HeadlessHost : IEngineHost
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>
+    /// Seconds of wall time each frame may wait, before it runs, for the replies of the engine's
+    /// web requests in flight, counted from each request's sending (a request that never answers
+    /// holds the frames back once, for this long). 0, the default, never waits.
+    /// </summary>
+    public float WebWaitSeconds { get; set; }
+
+    /// <summary>Seconds of wall time <see cref="Dispose"/> waits for the requests in flight after the quit notification; default 5.</summary>
+    public float QuitWaitSeconds { get; set; } = 5f;
+
+    /// <summary>Web requests of this engine whose transfer has not finished.</summary>
+    public int WebRequestsInFlight => Runtime.WebRequests.Count;
+
+    /// <summary>
+    /// Blocks for at most <paramref name="maxSeconds"/> of wall time until every web request in
+    /// flight has its reply; true when none is left. The replies reach their callers in the next
+    /// frame (run one, or <see cref="RunUntil"/> the condition that needs them).
+    /// </summary>
+    public bool WaitForWebRequests(float maxSeconds)
+    {
+        var limit = TimeSpan.FromSeconds(Math.Max(0f, maxSeconds));
+        return Runtime.WebRequests.Wait(limit, limit);
+    }
+
     /// <summary>Runs one frame of <paramref name="delta"/> seconds.</summary>
     public void Step(float delta = DefaultDelta)
     {
+        if (WebWaitSeconds > 0)
+            Runtime.WebRequests.Wait(TimeSpan.FromSeconds(WebWaitSeconds), TimeSpan.MaxValue);
         Runtime.RunFrame(delta);
         FrameCount++;
         AfterFrame();
@@ -109,10 +143,27 @@ public sealed class HeadlessHost : IEngineHost
         Runtime.Input.HostPointer(_releaseAt, down: false, held: false, up: true);
     }
 
-    /// <summary>Shuts the engine down and deletes the temporary data folder it made.</summary>
+    /// <summary>
+    /// Ends the engine as a crash or a killed process does: no quit notification, requests in
+    /// flight dropped, the data folder kept (a test of what survives a hard kill starts a new host
+    /// on it). <see cref="Dispose"/> afterwards only deletes a temporary folder.
+    /// </summary>
+    public void Kill() => Runtime.Dispose();
+
+    /// <summary>
+    /// Quits as the player closing the game does: the quit notification (once, unless
+    /// <see cref="Stop"/> gave it already), then up to <see cref="QuitWaitSeconds"/> for the web
+    /// requests in flight to be sent and answered (their callbacks do not run), then shuts the
+    /// engine down and deletes the temporary data folder it made.
+    /// </summary>
     public void Dispose()
     {
-        Runtime.Dispose();
+        if (!Runtime.IsDisposed)
+        {
+            Runtime.NotifyQuit();
+            WaitForWebRequests(QuitWaitSeconds);
+            Runtime.Dispose();
+        }
         if (_ownedFolder != null)
         {
             try { Directory.Delete(_ownedFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -102,6 +102,7 @@ public sealed partial class Runtime : IDisposable
     internal readonly HostMessageQueue HostMessages = new();
     internal readonly ResourceStore ResourceStore = new();
     internal readonly HostClassTable HostClasses = new();
+    internal readonly WebInFlight WebRequests = new();
 
     /// <summary>Called in the drawing phase (the desktop back end draws here).</summary>
     public Action<Runtime>? DrawHook { get; set; }

@@ -135,7 +135,7 @@ public sealed class WebRequest : IDisposable
         _cancel = new CancellationTokenSource();
         var runtime = Runtime.Current;
         var token = _cancel.Token;
-        _ = Task.Run(async () =>
+        var transfer = Task.Run(async () =>
         {
             var outcome = await WebTransport.RunAsync(this, p => Volatile.Write(ref _progress, p), token).ConfigureAwait(false);
             if (DecodesPicture && outcome.Result == WebRequestResult.Success)
@@ -145,6 +145,7 @@ public sealed class WebRequest : IDisposable
             if (runtime != null) runtime.PostToMainThread(() => Complete(outcome, text));
             else Complete(outcome, text);
         });
+        runtime?.WebRequests.Add(transfer);
         return new WebRequestOperation(this);
     }
 

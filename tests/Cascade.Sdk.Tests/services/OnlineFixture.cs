@@ -99,6 +99,8 @@ internal sealed class OnlineFixture : IDisposable
     /// <summary>The game on a fresh data folder: nothing stored on this device.</summary>
     public void NewInstall()
     {
+        // The last install is killed, not quit: what it did not upload stays on its device.
+        Host.Kill();
         Host.Dispose();
         Host = Start(NewDataFolder());
     }
@@ -128,6 +130,8 @@ internal sealed class OnlineFixture : IDisposable
     public void Restart()
     {
         var folder = Host.DataFolder;
+        // Killed, not quit: a restart after a quit would have uploaded what was pending.
+        Host.Kill();
         Host.Dispose();
         Host = Start(folder);
     }
