@@ -22,25 +22,15 @@ internal static class GameTexts
     }
 
     /// <summary>
-    /// The device's language for the engine: <paramref name="option"/> (--language) when given,
-    /// else the desktop's locale (LC_ALL, LC_MESSAGES, LANG, the first that is set); none leaves
-    /// the engine's default. False when the option names no language.
+    /// The device's language for the engine: <paramref name="option"/> (--language) when given;
+    /// without it the engine's own reading of the desktop's locale stands. False when the option
+    /// names no language.
     /// </summary>
     public static bool ApplyLanguage(string? option)
     {
-        if (option != null)
-        {
-            if (DeviceLanguages.Parse(option) is not { } chosen) return false;
-            App.SystemLanguage = chosen.ToString();
-            return true;
-        }
-        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
-        {
-            var value = Environment.GetEnvironmentVariable(variable);
-            if (string.IsNullOrEmpty(value)) continue;
-            if (DeviceLanguages.Parse(value) is { } fromLocale) App.SystemLanguage = fromLocale.ToString();
-            break;
-        }
+        if (option == null) return true;
+        if (DeviceLanguages.Parse(option) is not { } chosen) return false;
+        App.SystemLanguage = chosen.ToString();
         return true;
     }
 }

@@ -26,8 +26,13 @@ public static class App
     public static string Version { get; set; } = "1.0.0";
     public static string Identifier { get; set; } = "com.cascade.game";
     public static string ProductName { get; set; } = "Cascade";
-    /// <summary>System language name, e.g. "Chinese" or "English".</summary>
-    public static string SystemLanguage { get; set; } = "Chinese";
+    /// <summary>
+    /// The device's language as a <see cref="DeviceLanguage"/> member name, e.g. "ChineseSimplified"
+    /// or "English". It starts as the desktop's locale says (<see cref="DeviceLanguages.FromLocale"/>:
+    /// LC_ALL, LC_MESSAGES, LANG), "Chinese" when the locale names none; a game may set it (a
+    /// language option) before the framework starts.
+    /// </summary>
+    public static string SystemLanguage { get; set; } = DeviceLanguages.FromLocale()?.ToString() ?? "Chinese";
     public static InternetReachability InternetReachability { get; set; } = InternetReachability.ViaLocalArea;
 
     /// <summary>Writable folder that survives restarts (the runtime's data folder).</summary>

@@ -36,6 +36,25 @@ public static class DeviceLanguages
         ["tr"] = DeviceLanguage.Turkish, ["uk"] = DeviceLanguage.Ukrainian, ["vi"] = DeviceLanguage.Vietnamese,
     };
 
+    /// <summary>The locale variables of a desktop, in the order that decides: the first one set names the language.</summary>
+    public static readonly IReadOnlyList<string> LocaleVariables = ["LC_ALL", "LC_MESSAGES", "LANG"];
+
+    /// <summary>
+    /// The language of the desktop's locale: the first of <see cref="LocaleVariables"/> that is set
+    /// (read through <paramref name="variable"/>, the process's environment by default), parsed;
+    /// none when none is set or the first one set names no language ("C.UTF-8").
+    /// </summary>
+    public static DeviceLanguage? FromLocale(Func<string, string?>? variable = null)
+    {
+        variable ??= Environment.GetEnvironmentVariable;
+        foreach (var name in LocaleVariables)
+        {
+            var value = variable(name);
+            if (!string.IsNullOrEmpty(value)) return Parse(value);
+        }
+        return null;
+    }
+
     /// <summary>The device's language: <see cref="App.SystemLanguage"/> read as a member name, else <see cref="DeviceLanguage.Unknown"/>.</summary>
     public static DeviceLanguage Current => Parse(App.SystemLanguage) ?? DeviceLanguage.Unknown;
 

@@ -67,6 +67,13 @@ public static class FrameworkConfig
     /// <summary>Resource folder of language texts.</summary>
     public static string GameLanguageTextPath = "Language/";
 
+    /// <summary>
+    /// Whether the language the game sets (<see cref="LanguageManager.SetLanguage"/>, a player's
+    /// choice in a settings screen) is stored and used at the next start instead of the device's.
+    /// Off by default: the texts follow the device.
+    /// </summary>
+    public static bool KeepLanguageChoice = false;
+
     /// <summary>Whether dialogs and alerts are drawn by the framework's own camera.</summary>
     public static bool UseFMCamera = false;
 

@@ -16,13 +16,16 @@ public sealed class LanguageManager
     /// <summary>Path pattern of the SDK's pictures: {0} the language, {1} the picture.</summary>
     public const string SdkImagePath = "SDKTextures/Language/{0}/{1}";
 
+    /// <summary>Preference key of the player's chosen language (its number), kept when <see cref="FrameworkConfig.KeepLanguageChoice"/> is on.</summary>
+    public const string ChosenLanguageKey = "ov_chosenLanguageKey";
+
     private static LanguageManager? _instance;
 
     private DeviceLanguage _curLanguage;
     private Runtime? _loadedFrom;
     private readonly Dictionary<string, string> _languagesText = new(StringComparer.Ordinal);
 
-    /// <summary>The single instance, created at first use in the device's language.</summary>
+    /// <summary>The single instance, created at first use in the device's language (or the kept choice, see <see cref="FrameworkConfig.KeepLanguageChoice"/>).</summary>
     public static LanguageManager Instance => _instance ??= new LanguageManager();
 
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
@@ -34,14 +37,42 @@ public sealed class LanguageManager
     public LanguageManager()
     {
         _curLanguage = DeviceLanguage.English;
-        SetLanguage(DeviceLanguages.Current);
+        Switch(KeptChoice() ?? DeviceLanguages.Current);
     }
 
     /// <summary><see cref="DeviceLanguage.ChineseSimplified"/> or <see cref="DeviceLanguage.English"/>.</summary>
     public DeviceLanguage CurLanguage => _curLanguage;
 
-    /// <summary>Switches language, reloads the SDK's and the game's texts and tells the listeners.</summary>
+    /// <summary>
+    /// Switches language, reloads the SDK's and the game's texts and tells the listeners. With
+    /// <see cref="FrameworkConfig.KeepLanguageChoice"/> on, the language is also stored as the
+    /// player's choice for the next start.
+    /// </summary>
     public void SetLanguage(DeviceLanguage language)
+    {
+        Switch(language);
+        if (FrameworkConfig.KeepLanguageChoice && Runtime.Current != null)
+            Prefs.SetInt(ChosenLanguageKey, (int)_curLanguage);
+    }
+
+    /// <summary>Forgets the player's kept choice and follows the device's language again.</summary>
+    public void ForgetLanguageChoice()
+    {
+        if (Runtime.Current != null)
+            Prefs.DeleteKey(ChosenLanguageKey);
+        Switch(DeviceLanguages.Current);
+    }
+
+    /// <summary>The stored choice when choices are kept; none otherwise, and with no engine to read it from.</summary>
+    private static DeviceLanguage? KeptChoice()
+    {
+        if (!FrameworkConfig.KeepLanguageChoice || Runtime.Current == null || !Prefs.HasKey(ChosenLanguageKey))
+            return null;
+        var stored = (DeviceLanguage)Prefs.GetInt(ChosenLanguageKey, (int)DeviceLanguage.Unknown);
+        return Enum.IsDefined(stored) ? stored : null;
+    }
+
+    private void Switch(DeviceLanguage language)
     {
         FrameworkResources.Register();
         _loadedFrom = Runtime.Current;
@@ -88,7 +119,7 @@ public sealed class LanguageManager
     private void ReloadForNewEngine()
     {
         if (Runtime.Current is { } engine && !ReferenceEquals(engine, _loadedFrom))
-            SetLanguage(_curLanguage);
+            Switch(_curLanguage);
     }
 
     public bool LoadSDKLanguageText() => LoadLanguageText(SdkTextPath + _curLanguage);

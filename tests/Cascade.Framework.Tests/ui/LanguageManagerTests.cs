@@ -52,6 +52,48 @@ public sealed class LanguageManagerTests : ScreenTest
         Assert.Equal(language, DeviceLanguages.Parse(text));
     }
 
+    [Theory]
+    [InlineData("", "", "en_US.UTF-8", DeviceLanguage.English)]
+    [InlineData("zh_CN.UTF-8", "", "en_US.UTF-8", DeviceLanguage.ChineseSimplified)]
+    [InlineData("", "ja_JP", "en_US", DeviceLanguage.Japanese)]
+    [InlineData("C.UTF-8", "", "en_US", null)]     // the first one set decides, even when it names no language
+    [InlineData("", "", "", null)]
+    public void The_first_locale_variable_set_names_the_desktops_language(string all, string messages, string lang, DeviceLanguage? language)
+    {
+        var variables = new Dictionary<string, string> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(language, DeviceLanguages.FromLocale(name => variables.GetValueOrDefault(name)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_players_choice_is_kept_for_the_next_start_only_when_the_game_asks(bool keep)
+    {
+        GameTexts("""{"play":"开始"}""", """{"play":"Play"}""");
+        var device = DeviceLanguages.Current is DeviceLanguage.Chinese or DeviceLanguage.ChineseSimplified or DeviceLanguage.ChineseTraditional
+            ? DeviceLanguage.ChineseSimplified
+            : DeviceLanguage.English;
+        var other = device == DeviceLanguage.English ? DeviceLanguage.ChineseSimplified : DeviceLanguage.English;
+        FrameworkConfig.KeepLanguageChoice = keep;
+        try
+        {
+            Language.SetLanguage(other);
+            LanguageManager.ResetInstance();
+
+            Assert.Equal(keep ? other : device, Language.CurLanguage);
+            Assert.Equal(keep ? (int)other : -1, Prefs.GetInt(LanguageManager.ChosenLanguageKey, -1));
+
+            Language.ForgetLanguageChoice();
+            LanguageManager.ResetInstance();
+            Assert.Equal(device, Language.CurLanguage);
+            Assert.False(Prefs.HasKey(LanguageManager.ChosenLanguageKey));
+        }
+        finally
+        {
+            FrameworkConfig.KeepLanguageChoice = false;
+        }
+    }
+
     [Fact]
     public void A_missing_key_comes_back_as_itself_with_one_error_line()
     {
