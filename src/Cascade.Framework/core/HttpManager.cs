@@ -26,6 +26,12 @@ public sealed partial class HttpManager
     /// <summary>Sees each request as it goes out (tests read its time-out and headers).</summary>
     internal Action<WebRequest>? RequestSending;
 
+    /// <summary>
+    /// Raised on the engine's thread after every attempt of a request, sent or not: for tools that
+    /// show what went out and how it came back (the SDK's trace). Changes nothing of the request.
+    /// </summary>
+    public event Action<HttpExchange>? Exchanged;
+
     public HttpManager()
     {
         Utility.Debug.LogFM("HttpManager init");
@@ -117,15 +123,18 @@ public sealed partial class HttpManager
             LogOutcome(call, null, loop);
             Utility.Debug.LogFM("HttpManager.error = " + call.Url + " request not sent: " + refused);
             failText = "";
+            Report(call, null, refused, 0);
         }
         else
         {
             using (request)
             {
                 RequestSending?.Invoke(request);
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 yield return request.Send();
 
                 LogOutcome(call, request, loop);
+                Report(call, request, request.Error, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (request.Result == WebRequestResult.Success)
                 {
                     if (call.SuccessBytes != null)
@@ -146,6 +155,23 @@ public sealed partial class HttpManager
             yield break;
         }
         call.Fail?.Invoke(failText);
+    }
+
+    private void Report(Call call, WebRequest? request, string? error, double milliseconds)
+    {
+        var handlers = Exchanged;
+        if (handlers == null) return;
+        var method = call.Verb switch { Verb.Get => "GET", Verb.Put => "PUT", _ => "POST" };
+        var exchange = new HttpExchange(method, call.Url, request?.ResponseCode ?? 0, request?.Result.ToString() ?? "not sent",
+            error ?? "", milliseconds, request?.Body?.Length ?? 0, request?.Data.Length ?? 0);
+        try
+        {
+            handlers(exchange);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
     }
 
     /// <summary>The request of one attempt with its time-out and headers, or why it cannot go out.</summary>

@@ -30,6 +30,8 @@ public sealed class AndroidReceiver : Component
     {
         Log("AndroidReceiver.ReceiverResult.json = " + json);
         var data = SdkJson.Read<ReceiverData>(json);
+        SDKTrace.Add(SDKTraceKind.Host, "ReceiverResult from the host", data == null ? "not a JSON object" : "code " + data.code,
+            data == null ? "" : data.code == AndroidUtil.ACTION_AD_REWARD ? "reward flag " + data.flag : "");
         if (data == null)
         {
             Log("AndroidReceiver.ReceiverResult.error = " + "the message is not a JSON object");

@@ -126,7 +126,7 @@ public sealed class AndroidUtil
     {
         try
         {
-            return JniUtil.CallStatic<bool>("getStringValue", key);
+            return Traced("getStringValue", new object?[] { key }, () => JniUtil.CallStatic<bool>("getStringValue", key));
         }
         catch (Exception ex)
         {
@@ -289,11 +289,33 @@ public sealed class AndroidUtil
 
     private HostClass JsUtil => Class(ref _JsUtilClass, JsUtilClassName);
 
-    private string? Jni(string method) => JniUtil.CallStatic<string>(method);
+    private string? Jni(string method) => Traced(method, Array.Empty<object?>(), () => JniUtil.CallStatic<string>(method));
 
-    private T? Js<T>(string method, params object?[] args) => JsUtil.CallStatic<T>(method, args);
+    private T? Js<T>(string method, params object?[] args) => Traced(method, args, () => JsUtil.CallStatic<T>(method, args));
 
-    private void Js(string method, params object?[] args) => JsUtil.CallStatic(method, args);
+    private void Js(string method, params object?[] args) =>
+        Traced<object?>(method, args, () =>
+        {
+            JsUtil.CallStatic(method, args);
+            return null;
+        });
+
+    /// <summary>A host call with its answer (or its failure) in the SDK's trace; the call itself is unchanged.</summary>
+    private static T? Traced<T>(string method, object?[] args, Func<T?> call)
+    {
+        string what = method + SDKTrace.Arguments(args);
+        try
+        {
+            var answer = call();
+            SDKTrace.Add(SDKTraceKind.Host, what, typeof(T) == typeof(object) ? "done" : SDKTrace.Shown(answer));
+            return answer;
+        }
+        catch (Exception ex)
+        {
+            SDKTrace.Add(SDKTraceKind.Host, what, "failed", ex.Message);
+            throw;
+        }
+    }
 
     private static void Log(string message) => Utility.Debug.LogSDK(message);
 

@@ -43,7 +43,7 @@ public sealed partial class OVSDKManager
     /// </remarks>
     public void ShowInters(Action<bool>? complate, string scene)
     {
-        if (!IntersAllowed("ShowInters"))
+        if (!IntersAllowed("ShowInters", scene))
             return;
         Count(Storage.intersTime);
         _SDK!.ShowInters(complate, scene);
@@ -52,7 +52,7 @@ public sealed partial class OVSDKManager
     /// <summary>An interstitial when the player pauses at <paramref name="level"/>; the switches and lines of <see cref="ShowInters"/>, not counted.</summary>
     public void ShowIntersByPause(int level, Action<bool>? complate, string scene)
     {
-        if (!IntersAllowed("ShowIntersByPause"))
+        if (!IntersAllowed("ShowIntersByPause", scene))
             return;
         _SDK!.ShowIntersByPause(level, complate, scene);
     }
@@ -60,7 +60,7 @@ public sealed partial class OVSDKManager
     /// <summary>An interstitial at the end of <paramref name="level"/>; the switches and lines of <see cref="ShowInters"/>, not counted.</summary>
     public void ShowIntersByFinish(int level, Action<bool>? complate, string scene)
     {
-        if (!IntersAllowed("ShowIntersByFinish"))
+        if (!IntersAllowed("ShowIntersByFinish", scene))
             return;
         _SDK!.ShowIntersByFinish(level, complate, scene);
     }
@@ -68,11 +68,11 @@ public sealed partial class OVSDKManager
     /// <summary>An interstitial anywhere else; refused by the "other" switch it answers false.</summary>
     public void ShowInsterByOther(int level, Action<bool>? complate, string scene)
     {
-        if (!IntersAllowed("ShowInsterByOther"))
+        if (!IntersAllowed("ShowInsterByOther", scene))
             return;
         if (!_SDK!.IsOpneOtherInters())
         {
-            Log("ShowInsterByOther fail, IsOpneOtherInters = false");
+            Refused("ShowInsterByOther", scene, "IsOpneOtherInters = false", "the online switch otherspot");
             complate?.Invoke(false);
             return;
         }
@@ -98,6 +98,7 @@ public sealed partial class OVSDKManager
     {
         if (SDKConfig.IsFreeReward)
         {
+            SDKTrace.Add(SDKTraceKind.Ad, AdWhat("ShowReward", scene), "earned at once", "SDKConfig.IsFreeReward = true");
             suc?.Invoke();
             SDKEvent.RewardClose.Raise(true);
             return;
@@ -108,15 +109,22 @@ public sealed partial class OVSDKManager
         {
             // Nothing to play the video: as a platform that cannot show one, and not counted.
             Log("ShowReward fail, no platform");
+            SDKTrace.Add(SDKTraceKind.Ad, AdWhat("ShowReward", scene), "refused", "no platform: the SDK is not started");
             RewardFailed(fail);
             return;
         }
         Count(Storage.rewardTime);
+        SDKTrace.Add(SDKTraceKind.Ad, AdWhat("ShowReward", scene), "passed to the platform", "reward videos pass no switch");
         _SDK.ShowReward(scene, () =>
         {
+            SDKTrace.Add(SDKTraceKind.Ad, AdWhat("ShowReward", scene), "earned", "the video was watched to the end");
             HideLoading();
             suc?.Invoke();
-        }, () => RewardFailed(fail));
+        }, () =>
+        {
+            SDKTrace.Add(SDKTraceKind.Ad, AdWhat("ShowReward", scene), "not earned", "the platform could not show it or it was closed early");
+            RewardFailed(fail);
+        });
     }
 
     private void RewardFailed(Action? fail)
@@ -129,45 +137,48 @@ public sealed partial class OVSDKManager
     private bool BannerAllowed(string request)
     {
         if (!SDKConfig.EnableBanner)
-        {
-            Log(request + " fail, SDKConfig.EnableBanner = false");
-            return false;
-        }
-        if (!PlatformReady(request))
+            return Refused(request, "", "SDKConfig.EnableBanner = false");
+        if (!PlatformReady(request, ""))
             return false;
         if (!_SDK!.IsOpenBanner())
-        {
-            Log(request + " fail, IsOpenBanner = false");
-            return false;
-        }
-        return true;
+            return Refused(request, "", "IsOpenBanner = false", "the online switch ad_offer");
+        return Passed(request, "", "SDKConfig.EnableBanner and the online switch ad_offer are on");
     }
 
-    private bool IntersAllowed(string request)
+    private bool IntersAllowed(string request, string scene)
     {
         if (!SDKConfig.EnableInterAd)
-        {
-            Log(request + " fail, SDKConfig.EnableInterAd = false");
-            return false;
-        }
-        if (!PlatformReady(request))
+            return Refused(request, scene, "SDKConfig.EnableInterAd = false");
+        if (!PlatformReady(request, scene))
             return false;
         if (!_SDK!.IsOpneInters())
-        {
-            Log(request + " fail, IsOpneInters = false");
-            return false;
-        }
-        return true;
+            return Refused(request, scene, "IsOpneInters = false", "the online switch ad_icon");
+        return Passed(request, scene, "SDKConfig.EnableInterAd and the online switch ad_icon are on");
     }
 
     /// <summary>A request before <see cref="Init"/> has nowhere to go: one line, nothing else.</summary>
-    private bool PlatformReady(string request)
+    private bool PlatformReady(string request, string scene)
     {
         if (_SDK.IsAlive())
             return true;
-        Log(request + " fail, the SDK is not started");
+        return Refused(request, scene, "the SDK is not started");
+    }
+
+    /// <summary>A refusal: its one log line, and the trace entry naming the switch or rule.</summary>
+    private static bool Refused(string request, string scene, string line, string? rule = null)
+    {
+        Log(request + " fail, " + line);
+        SDKTrace.Add(SDKTraceKind.Ad, AdWhat(request, scene), "refused", rule == null ? line : $"{rule}: {line}");
         return false;
     }
+
+    private static bool Passed(string request, string scene, string why)
+    {
+        SDKTrace.Add(SDKTraceKind.Ad, AdWhat(request, scene), "passed to the platform", why);
+        return true;
+    }
+
+    private static string AdWhat(string request, string scene) => scene.Length == 0 ? request : $"{request} '{scene}'";
 
     private static void Count(string key) => Storage.SetInt(key, Storage.GetInt(key) + 1);
 }

@@ -98,6 +98,7 @@ public sealed partial class OVSDKManager
 
         if (SceneObject.Find(SdkObjectName) != null)
             return;
+        SDKTrace.WatchRequests();
         var sdkObject = new SceneObject(SdkObjectName);
         Log("OVSDKManager.Init version = " + SDKConfig.Version + " GameName:" + SDKConfig.GameName);
         Engine.Log.Enabled = IsLog();

@@ -21,5 +21,6 @@ internal static class SdkProcessState
         PelmarBI.Reset();
         StoragerManager.Reset();
         SDKEvent.Reset();
+        SDKTrace.Reset();
     }
 }

@@ -87,44 +87,57 @@ public partial class OVSDKBase
         if (interval == null)
         {
             Log("插屏check：err");
+            Spot(type, level, true, "no online pacing (ad_interval): nothing holds it back");
             return true;
         }
         var now = Utility.DateTime.GetTimeStampSecond();
         if (interval.interval >= 12)
         {
+            string since = _lastSpotTime == 0 ? "none before" : $"{now - _lastSpotTime} s since the last";
             if (now - _lastSpotTime >= interval.interval)
             {
                 _lastSpotTime = now;
+                Spot(type, level, true, $"time rule: {since}, interval {interval.interval} s");
                 return true;
             }
             Log("插屏限制：没到最小间隔时间" + interval.interval);
+            Spot(type, level, false, $"time rule: {since}, interval {interval.interval} s; 插屏限制：没到最小间隔时间{interval.interval}");
             return false;
         }
         return type switch
         {
             "pause" => CountRule(ref _pauseSpotCount, interval, 0, "插屏限制：没到暂停间隔次数"),
             "finish" => CountRule(ref _finishSpotCount, interval, 1, "插屏限制：没到结束间隔次数"),
-            _ => true,
+            _ => Spot(type, level, true, "no count rule for this placement"),
         };
+    }
+
+    private static bool Spot(string type, int level, bool allowed, string why)
+    {
+        SDKTrace.Add(SDKTraceKind.Ad, $"interstitial placement '{type}' at level {level}", allowed ? "allowed" : "refused", why);
+        return allowed;
     }
 
     private bool CountRule(ref int count, DataStruct.SpotOnlineData interval, int entry, string refusal)
     {
         // The count moves first, so a request the level threshold refuses still uses its place.
         count++;
+        string type = entry == 0 ? "pause" : "finish";
         if (interval.rates is not { } rates || rates.Count <= entry || rates[entry] is not { } detail)
         {
             Log("插屏check：err");
-            return true;
+            return Spot(type, _curLevel, true, "no count rule in the online pacing");
         }
         var rate = detail.rate;
         var passes = rate == -1 || (rate == 0 ? count == 0 : count % rate == 0);
         if (!passes)
         {
             Log(refusal + detail.rate);
-            return false;
+            return Spot(type, _curLevel, false, $"count rule: count {count}, rate {rate}; {refusal}{rate}");
         }
-        return _curLevel == -1 || _curLevel >= detail.index;
+        bool reached = _curLevel == -1 || _curLevel >= detail.index;
+        return Spot(type, _curLevel, reached, $"count rule: count {count}, rate {rate}; " +
+            (reached ? $"level threshold {detail.index} reached" : $"level threshold: level {_curLevel} is below {detail.index}"));
     }
 
     /// <summary>

@@ -184,6 +184,8 @@ public sealed partial class ArchivesManager : ICloudArchives
         }
         var ver = Prefs.GetInt(DataVersionKey, 1);
         Log("ArchivesManager.UpLoading.LocalVersion:" + ver + " OnlineVersion:" + loginData.archivesVersion);
+        SDKTrace.Add(SDKTraceKind.Archive, gzip ? "archive upload (compressed)" : "archive upload", "sent",
+            $"version {ver}, online version {loginData.archivesVersion}, {content.Count} value(s)");
         var v = ver.ToString(CultureInfo.InvariantCulture);
         var gv = sdk.GetGameVersion().ToString(CultureInfo.InvariantCulture);
         var text = ContentText(content);
@@ -285,6 +287,8 @@ public sealed partial class ArchivesManager : ICloudArchives
         }
         var online = loginData.archivesVersion;
         Log("ArchivesManager.GetOnlineData.LocalVersion:" + local + " OnlineVersion:" + online);
+        SDKTrace.Add(SDKTraceKind.Archive, "archive check", local >= online ? "nothing to download" : "download",
+            $"local version {local}, online version {online}");
         if (local >= online)
         {
             callback?.Invoke(OrvikSDKGetArchivesStatue.FAIL, "不需要读档");

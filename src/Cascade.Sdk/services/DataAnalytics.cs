@@ -83,11 +83,14 @@ public sealed partial class DataAnalytics
     private void SetLevelTrack(int level, string mode, int action, float progress)
     {
         var sdk = OV.SDK;
+        string what = $"level {level} '{mode}' {(action switch { 0 => "start", 1 => "win", 2 => "fail", _ => "revive" })}";
         if (sdk == null || !sdk.LevelTrack())
         {
             Log("DataAnalytics.SetLevelTrack.fail LevelTrack = false");
+            SDKTrace.Add(SDKTraceKind.Analytics, "analytics SetLevelTrack", "not sent: LevelTrack = false", what);
             return;
         }
+        SDKTrace.Add(SDKTraceKind.Analytics, "analytics SetLevelTrack", "recorded", what);
         long t = 0;
         var now = NowMs();
         if (action is 1 or 2)
@@ -132,7 +135,7 @@ public sealed partial class DataAnalytics
     /// </summary>
     public void SendAdEvent(AdEventAction action, AdEventType type, string advertId)
     {
-        var sdk = Started("SendAdEvent");
+        var sdk = Started("SendAdEvent", $"{action} {type} '{advertId}'");
         if (sdk == null)
             return;
         var body = new Dictionary<string, string>
@@ -313,7 +316,7 @@ public sealed partial class DataAnalytics
     {
         if (_dataDicList.Count == 0)
             return;
-        var sdk = Started("UpLoading");
+        var sdk = Started("UpLoading", $"{_dataDicList.Count} custom event(s) in one batch");
         if (sdk == null)
             return;
         var batch = _dataDicList;
@@ -327,11 +330,12 @@ public sealed partial class DataAnalytics
     // ---- helpers ----
 
     /// <summary>The platform, or none with one line when the SDK has not been started.</summary>
-    private static OVSDKBase? Started(string operation)
+    private static OVSDKBase? Started(string operation, string detail = "")
     {
         var sdk = OV.SDK;
         if (sdk == null)
             Log("DataAnalytics." + operation + ".fail the SDK is not started");
+        SDKTrace.Add(SDKTraceKind.Analytics, "analytics " + operation, sdk == null ? "not sent: the SDK is not started" : "recorded", detail);
         return sdk;
     }
 

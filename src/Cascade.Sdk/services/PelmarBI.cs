@@ -176,6 +176,7 @@ public sealed class PelmarBI
         var batch = _eventList;
         _eventList = new List<string>();
         var body = ConstructJsonBody(batch);
+        SDKTrace.Add(SDKTraceKind.BI, "BI batch", "sent", $"{batch.Count} event(s), {System.Text.Encoding.UTF8.GetByteCount(body)} bytes");
         var header = new Dictionary<string, string>
         {
             ["Content-Type"] = "application/json",

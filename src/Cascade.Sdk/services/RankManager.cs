@@ -106,6 +106,8 @@ public sealed partial class RankManager
             fail?.Invoke("the SDK is not started");
             return;
         }
+        SDKTrace.Add(SDKTraceKind.Board, "board save", "sent", "contents " + SDKTrace.Shown(body.GetValueOrDefault("rankContents")) +
+            (body.ContainsKey("province") ? ", with city and province" : ""));
         HttpManager.Instance.Post1(ApiServer.SaveRankArchive, body, reply =>
         {
             var answer = SdkJson.Read<SaveRankArchiveRespon>(reply);
