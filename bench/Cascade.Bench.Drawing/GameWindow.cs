@@ -1,4 +1,5 @@
 using Cascade.Engine;
+using Cascade.Engine.Backend;
 using Cascade.Engine.Desktop;
 using Cascade.Game;
 using Cascade.Game.Content;
@@ -33,7 +34,7 @@ internal sealed class GameWindow : IDisposable
             Stages = new WindowStages(Window);
             GameTexts.Register();
             Android.Register();
-            Stages.WrapHost(Runtime);
+            Stages.WatchFrames();
             Runtime.Prefs.SetInt(LevelManager.LevelKey, level - 1);
             if (!GameContent.Start(Runtime, throughLoadingScreen: true)) throw new InvalidOperationException("no level could be read");
         }
@@ -57,6 +58,7 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        FrameWatch.Watcher = null;
         Window?.Stop();
         Window?.Dispose();
         _server?.Dispose();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Cascade.Engine;
+using Cascade.Engine.Backend;
 using Cascade.Game.Content;
 
 namespace Cascade.Bench.Drawing;
@@ -29,10 +30,10 @@ internal static class HeadlessDrawList
                 var sum = new Checksum();
                 var run = LevelPlaythrough.PlayInOwnEngine(folder, level - 1, 120f, host =>
                 {
-                    host.Runtime.DrawHook = rt =>
+                    host.Runtime.BackEnd.DrawStage = port =>
                     {
                         long start = Stopwatch.GetTimestamp();
-                        var list = rt.Drawing.BuildWorld();
+                        var list = port.BuildWorld();
                         frames.Add((list.Count, Stopwatch.GetElapsedTime(start).TotalMilliseconds));
                         foreach (ref readonly var c in list.Items) sum.Add(in c);
                     };

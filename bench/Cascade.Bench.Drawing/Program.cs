@@ -140,7 +140,7 @@ return 0;
     if (probe)
     {
         var sw0 = Stopwatch.StartNew();
-        for (int k = 0; k < 100; k++) host.Runtime.Drawing.BuildWorld();
+        for (int k = 0; k < 100; k++) host.Runtime.BackEnd.BuildWorld();
         double build = sw0.Elapsed.TotalMilliseconds / 100;
         sw0.Restart();
         for (int k = 0; k < 100; k++) { field.Step(1f / 60f); for (int i = 0; i < n; i++) mover.Balls[i].Position = new Vector3(field.X[i], field.Y[i], 0); }
@@ -148,11 +148,11 @@ return 0;
         sw0.Restart();
         for (int k = 0; k < 100; k++) host.Runtime.RunFrame(1f / 60f);
         double frame = sw0.Elapsed.TotalMilliseconds / 100;
-        var hook = host.Runtime.DrawHook; host.Runtime.DrawHook = null;
+        var hook = host.Runtime.BackEnd.DrawStage; host.Runtime.BackEnd.DrawStage = null;
         sw0.Restart();
         for (int k = 0; k < 100; k++) host.Runtime.RunFrame(1f / 60f);
         double frameNoDraw = sw0.Elapsed.TotalMilliseconds / 100;
-        host.Runtime.DrawHook = hook;
+        host.Runtime.BackEnd.DrawStage = hook;
         Console.WriteLine($"probe n={n}: build {build:0.000} ms, move {move:0.000} ms, frame {frame:0.000} ms, frame without drawing {frameNoDraw:0.000} ms");
     }
     var result = Measure(host.Step);

@@ -77,7 +77,7 @@ internal static class WindowLevel
         stages.Start();
         while (!window.ShouldStop)
         {
-            stages.WrapSystems(window.Runtime);
+            stages.WatchFrames();
             long handFrom = GC.GetAllocatedBytesForCurrentThread();
             player.BeforeFrame();
             long before = GC.GetAllocatedBytesForCurrentThread();

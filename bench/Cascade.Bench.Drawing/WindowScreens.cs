@@ -29,7 +29,7 @@ internal static class WindowScreens
                 {
                     if (window.ShouldStop) throw new InvalidOperationException("the window closed");
                     if (done()) return;
-                    stages.WrapSystems(rt);
+                    stages.WatchFrames();
                     if (play) player.BeforeFrame();
                     window.Step();
                 }
@@ -43,7 +43,7 @@ internal static class WindowScreens
                 stages.Start();
                 for (int i = 0; i < idleFrames && !window.ShouldStop; i++)
                 {
-                    stages.WrapSystems(rt);
+                    stages.WatchFrames();
                     window.Step();
                     stages.Record(0, 0);
                 }

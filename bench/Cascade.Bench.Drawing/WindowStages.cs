@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Cascade.Engine;
+using Cascade.Engine.Backend;
 using Cascade.Engine.Desktop;
 
 namespace Cascade.Bench.Drawing;
@@ -21,21 +22,10 @@ internal sealed class WindowStages
     private readonly int[] _balls = new int[MaxFrames];
     private readonly long[] _wall = new long[MaxFrames];
     private readonly int[] _steps = new int[MaxFrames];
-    // The physics profile's stage times of each frame's steps.
+    // The physics stages' times of each frame's steps, heard from the frame watch.
     private readonly double[] _physics = new double[MaxFrames * 6];
-    private PhysicsProfile _lastProfile;
-    // The world's own stage clock: the public profile also counts the bodies, which costs a pass over them.
-    private StepTimer? _timer;
-    private PhysicsProfile StageTimes
-    {
-        get
-        {
-            var world = Runtime.Current?.PhysicsSystemIfCreated;
-            if (_timer == null && world != null)
-                _timer = (StepTimer)typeof(PhysicsWorld).GetField("_timer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(world)!;
-            return _timer?.Total(0, 0, 0) ?? default;
-        }
-    }
+    private readonly long[] _physicsNow = new long[6];
+    private readonly Watch _watch;
     // What the physics crew did in each frame (the solver's tally, differences frame to frame).
     private const int CrewFields = 16;
     private readonly long[] _crew = new long[MaxFrames * CrewFields];
@@ -48,15 +38,11 @@ internal sealed class WindowStages
         window.Stages = Stages;
         _hand = Stages.Stage("tester: the autoplayer's hand before the frame");
         _others = Stages.Stage("other threads (whole process less the stepping thread)");
+        _watch = new Watch(this);
     }
 
-    /// <summary>Puts each engine system not yet wrapped behind a wrapper that gives its phases stages of their own.</summary>
-    public void WrapSystems(Runtime rt)
-    {
-        var systems = rt.Systems;
-        for (int i = 0; i < systems.Count; i++)
-            if (systems[i] is not Metered) systems[i] = new Metered(systems[i], this);
-    }
+    /// <summary>Hears the engine's frame from now on: each engine system's phases and the host's calls as stages of their own, the physics stages' times.</summary>
+    public void WatchFrames() => FrameWatch.Watcher = _watch;
 
     public void Start()
     {
@@ -66,14 +52,13 @@ internal sealed class WindowStages
         _lastOwn = GC.GetAllocatedBytesForCurrentThread();
         _lastWall = System.Diagnostics.Stopwatch.GetTimestamp();
         _stepsNow = 0;
-        _timer = null;
-        _lastProfile = StageTimes;
+        Array.Clear(_physicsNow);
         ReadCrew(_crewBefore);
     }
 
     private static void ReadCrew(long[] to)
     {
-        if ((Runtime.Current?.PhysicsSystemIfCreated?.Solver as CascadeSolver)?.CrewTally is not { } t) return;
+        if (Physics.Crew is not { } t) return;
         (to[0], to[1], to[2], to[3], to[4], to[5], to[6], to[7]) = (t.Steps, t.Wanted, t.Fielded, t.Advised, t.Works, t.Called, t.Seated, t.Ended);
         (to[8], to[9], to[10], to[11], to[12], to[13], to[14], to[15]) = (t.Shed, t.Late, t.Absent, t.Meetings, t.Slept, t.MeetTicks, t.RollTicks + t.EndTicks, t.Crowded);
     }
@@ -93,10 +78,8 @@ internal sealed class WindowStages
         long wall = System.Diagnostics.Stopwatch.GetTimestamp();
         _wall[_frames] = wall - _lastWall;
         _steps[_frames] = _stepsNow;
-        var profile = StageTimes;
-        var spent = profile - _lastProfile;
-        _lastProfile = profile;
-        for (int k = 0; k < 6; k++) _physics[_frames * 6 + k] = spent[(PhysicsStage)k].TotalMilliseconds;
+        for (int k = 0; k < 6; k++) _physics[_frames * 6 + k] = System.Diagnostics.Stopwatch.GetElapsedTime(0, _physicsNow[k]).TotalMilliseconds;
+        Array.Clear(_physicsNow);
         ReadCrew(_crewNow);
         for (int k = 0; k < CrewFields; k++) _crew[_frames * CrewFields + k] = _crewNow[k] - _crewBefore[k];
         (_crewBefore, _crewNow) = (_crewNow, _crewBefore);
@@ -248,49 +231,9 @@ internal sealed class WindowStages
         return sb.ToString();
     }
 
-    private readonly HashSet<object> _wrappedHosts = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Calls the simulated host answered since <see cref="Start"/>.</summary>
     public int HostCalls { get; private set; }
-
-    /// <summary>
-    /// Gives the bodies of the simulated host (its classes' statics, and the operations of the host
-    /// objects they hand out) a stage of their own. The bodies are the host's private tables,
-    /// reached by reflection: this is a measuring tool's look inside, done once before measuring.
-    /// </summary>
-    public void WrapHost(Runtime rt)
-    {
-        int stage = Stages.Stage("simulated host: the bodies of its calls");
-        var table = rt.HostClasses;
-        var classes = (Dictionary<string, HostClass>)Field(table, "_classes");
-        foreach (var c in classes.Values)
-            if (_wrappedHosts.Add(c)) Wrap((Dictionary<string, Func<object?[], object?>>)Field(c, "_statics"), stage);
-    }
-
-    private void Wrap(Dictionary<string, Func<object?[], object?>> bodies, int stage)
-    {
-        foreach (var name in bodies.Keys.ToList())
-        {
-            var body = bodies[name];
-            bodies[name] = args =>
-            {
-                Stages.Enter(stage);
-                HostCalls++;
-                try
-                {
-                    var result = body(args);
-                    // Objects handed out (the vibrator, an effect) get their operations wrapped too.
-                    if (result is HostObject o && _wrappedHosts.Add(o))
-                        Wrap((Dictionary<string, Func<object?[], object?>>)Field(o, "_operations"), stage);
-                    return result;
-                }
-                finally { Stages.Leave(); }
-            };
-        }
-    }
-
-    private static object Field(object o, string name) =>
-        o.GetType().GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(o)!;
 
     /// <summary>
     /// The stages of the window's own path: its input, drawing, sound, the screens and the world's
@@ -301,37 +244,71 @@ internal sealed class WindowStages
         || stage.StartsWith("screens", StringComparison.Ordinal) || stage.StartsWith("sound", StringComparison.Ordinal)
         || stage.StartsWith("simulated host", StringComparison.Ordinal);
 
-    /// <summary>An engine system whose phases count as stages of their own.</summary>
-    private sealed class Metered : IEngineSystem, IDisposable
+    /// <summary>
+    /// Gives each engine system's phases, and the bodies of the host's calls, stages of their own;
+    /// counts the physics steps and times their stages.
+    /// </summary>
+    private sealed class Watch : IFrameWatcher
     {
-        private readonly IEngineSystem _inner;
-        private readonly FrameStages _stages;
         private readonly WindowStages _owner;
-        private readonly int _before, _step, _draw, _end;
+        private readonly Dictionary<(Type, FramePart), int> _systemStages = new();
+        private readonly int _hostStage;
+        // For each open part: whether it opened a stage (to be left with it).
+        private readonly Stack<bool> _opened = new();
+        private long _stageFrom;
 
-        public Metered(IEngineSystem inner, WindowStages owner)
+        public Watch(WindowStages owner)
         {
-            _inner = inner;
             _owner = owner;
-            var stages = _stages = owner.Stages;
-            string name = inner switch
-            {
-                PhysicsWorld => "physics: the world's step (the game's contact hooks inside)",
-                UiSystem => "screens",
-                DrawWorld => "drawing: the world",
-                AudioMixer => "sound mixer",
-                _ => inner.GetType().Name,
-            };
-            _before = stages.Stage(name + " (before the frame)");
-            _step = stages.Stage(name + " (physics step)");
-            _draw = stages.Stage(name + " (drawing phase)");
-            _end = stages.Stage(name + " (end of frame)");
+            _hostStage = owner.Stages.Stage("simulated host: the bodies of its calls");
         }
 
-        public void BeforeFrame(Runtime rt) { _stages.Enter(_before); try { _inner.BeforeFrame(rt); } finally { _stages.Leave(); } }
-        public void PhysicsStep(Runtime rt, float dt) { if (_inner is PhysicsWorld) _owner._stepsNow++; _stages.Enter(_step); try { _inner.PhysicsStep(rt, dt); } finally { _stages.Leave(); } }
-        public void Draw(Runtime rt) { _stages.Enter(_draw); try { _inner.Draw(rt); } finally { _stages.Leave(); } }
-        public void EndOfFrame(Runtime rt) { _stages.Enter(_end); try { _inner.EndOfFrame(rt); } finally { _stages.Leave(); } }
-        public void Dispose() => (_inner as IDisposable)?.Dispose();
+        public void Enter(FramePart part, Type? type)
+        {
+            if (part == FramePart.Input) _opened.Clear();
+            int stage = StageOf(part, type);
+            _opened.Push(stage >= 0);
+            if (stage >= 0) _owner.Stages.Enter(stage);
+            if (part == FramePart.HostCall) _owner.HostCalls++;
+            if (part == FramePart.SystemPhysicsStep && type?.Name == "PhysicsWorld") _owner._stepsNow++;
+            if (part == FramePart.PhysicsSync) _stageFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+
+        public void Leave()
+        {
+            if (_opened.Count > 0 && _opened.Pop()) _owner.Stages.Leave();
+        }
+
+        public void Lap(FramePart ended, FramePart next)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            int k = ended - FramePart.PhysicsSync;
+            if (k >= 0 && k < 6) _owner._physicsNow[k] += now - _stageFrom;
+            _stageFrom = now;
+        }
+
+        private int StageOf(FramePart part, Type? type)
+        {
+            if (part == FramePart.HostCall) return _hostStage;
+            if (part is < FramePart.SystemBeforeFrame or > FramePart.SystemEndOfFrame || type == null) return -1;
+            if (_systemStages.TryGetValue((type, part), out int id)) return id;
+            string name = type.Name switch
+            {
+                "PhysicsWorld" => "physics: the world's step (the game's contact hooks inside)",
+                "UiSystem" => "screens",
+                "DrawWorld" => "drawing: the world",
+                "AudioMixer" => "sound mixer",
+                _ => type.Name,
+            };
+            string phase = part switch
+            {
+                FramePart.SystemBeforeFrame => "before the frame",
+                FramePart.SystemPhysicsStep => "physics step",
+                FramePart.SystemDraw => "drawing phase",
+                _ => "end of frame",
+            };
+            // Made on first use: the levels run once before they are measured.
+            return _systemStages[(type, part)] = _owner.Stages.Stage($"{name} ({phase})");
+        }
     }
 }

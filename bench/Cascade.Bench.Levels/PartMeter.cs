@@ -1,4 +1,5 @@
 using Cascade.Engine;
+using Cascade.Engine.Backend;
 
 namespace Cascade.Bench.Levels;
 
@@ -19,8 +20,8 @@ internal sealed class PartMeter : IFrameWatcher
     private long _thread, _total, _threadAtTotal;
     private readonly Dictionary<(FramePart part, Type? type), long> _main = new(1024);
     // Other threads by physics stage; the last slot is everything outside a physics step.
-    private readonly long[] _other = new long[(int)FramePart.CopyCloned + 2];
-    private const int OutsideStep = (int)FramePart.CopyCloned + 1;
+    private readonly long[] _other = new long[(int)FramePart.HostCall + 2];
+    private const int OutsideStep = (int)FramePart.HostCall + 1;
     private bool _recording;
     private const FramePart Outside = (FramePart)(-1);
 

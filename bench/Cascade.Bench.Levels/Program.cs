@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Cascade.Bench.Levels;
 using Cascade.Engine;
+using Cascade.Engine.Backend;
 using Cascade.Game.Content;
 
 // Plays every shipped level headless, as the tests do, on each physics solver, and reports game

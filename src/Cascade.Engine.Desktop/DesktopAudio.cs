@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Cascade.Engine.Backend;
 using Raylib_cs;
 
 namespace Cascade.Engine.Desktop;
@@ -57,10 +58,9 @@ internal sealed class DesktopAudio : IDisposable
     }
 
     /// <summary>Brings the sounds in line with the voices after a frame.</summary>
-    public void Sync(Runtime rt)
+    public void Sync(VoiceBoard mixer)
     {
-        var mixer = rt.Audio;
-        mixer.KeptForBackEnd = true;
+        mixer.TakeOver();
         if (!Ready)
         {
             mixer.DropFinished();
@@ -69,7 +69,7 @@ internal sealed class DesktopAudio : IDisposable
         long frame = ++_frame;
         bool paused = App.IsPaused;
         // By index: an enumerator through the read-only view would be a new object every frame.
-        var voices = mixer.Voices;
+        var voices = mixer.All;
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Cascade.Engine.Backend;
 using Raylib_cs;
 
 namespace Cascade.Engine.Desktop;
@@ -12,24 +13,10 @@ namespace Cascade.Engine.Desktop;
 /// window sends the quit notification.
 /// </summary>
 /// <remarks>
-/// What this back end reads from and writes to the engine each frame, in this order (nothing
-/// else of the engine is touched):
-/// <list type="number">
-/// <item>writes <see cref="Screen.Width"/> and <see cref="Screen.Height"/>: the letterboxed area of the window, pixels;</item>
-/// <item>calls <see cref="Runtime.SetPaused"/> when the window's focus changes (reads <see cref="App.IsPaused"/>);</item>
-/// <item>writes the frame's input: the pointer (position from the area's bottom-left, pressed,
-/// held, released), keys pressed and held, typed text (<c>Runtime.Input</c>) and the wheel
-/// (<c>Runtime.Ui.HostScroll</c>);</item>
-/// <item>calls <see cref="Runtime.RunFrame"/> with the real time since the last frame;</item>
-/// <item>in the engine's drawing phase (<see cref="Runtime.DrawHook"/>) reads the frame to draw:
-/// the world's draw list and main camera (<c>Runtime.Drawing</c>: background colour, position,
-/// pixels per unit) and the screens' draw list (<c>Runtime.Ui</c>), both as plain data;</item>
-/// <item>after the frame reads the sound to play: the voices of <c>Runtime.Audio</c> (clip, volume,
-/// pitch, loop, paused, finished), and drops the finished ones;</item>
-/// <item>reads <see cref="Runtime.QuitRequested"/> to stop; at the end calls <see cref="Runtime.NotifyQuit"/> once.</item>
-/// </list>
-/// Outside the frame it listens to <see cref="DeviceInfo.Vibrated"/> (a short shake of the picture)
-/// and sets <see cref="DeviceInfo.GraphicsDeviceName"/> once.
+/// Written against the engine's back-end port (<see cref="Runtime.BackEnd"/>) alone; the order of
+/// its frame is the one that port's README gives. Outside the frame it listens to
+/// <see cref="DeviceInfo.Vibrated"/> (a short shake of the picture) and sets
+/// <see cref="DeviceInfo.GraphicsDeviceName"/> once.
 /// </remarks>
 public sealed class DesktopHost : IEngineHost
 {
@@ -70,6 +57,7 @@ public sealed class DesktopHost : IEngineHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
         Runtime = new Runtime(_options);
+        _port = Runtime.BackEnd;
         _place = new WindowPlace(Runtime.DataFolder);
         // A size asked for on the command line wins over the one kept from the last time.
         if (_options.WindowWidth == null && _options.WindowHeight == null) _place.Restore();
@@ -77,12 +65,13 @@ public sealed class DesktopHost : IEngineHost
         DeviceInfo.Vibrated += OnVibrated;
         _renderer = new SceneRenderer(_options.PreloadText.EnumerateRunes().Select(r => r.Value));
         if (_options.Audio) _audio = new DesktopAudio();
-        Runtime.DrawHook = Draw;
+        _port.DrawStage = Draw;
         Fit();
     }
 
     /// <summary>The engine it runs: register scenes, then <c>Runtime.LoadSceneNow</c> the first, then <c>Run</c>.</summary>
     public Runtime Runtime { get; }
+    private readonly BackEndPort _port;
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
     /// <summary>True once the window was closed, the game asked to quit, or the frame limit was reached.</summary>
@@ -154,18 +143,18 @@ public sealed class DesktopHost : IEngineHost
     {
         var stages = _stages;
         stages?.BeginFrame(_inputStage);
-        Runtime.MakeCurrent();
+        _port.MakeCurrent();
         Fit();
         TrackFocus();
-        DesktopInput.Poll(Runtime, _area);
+        DesktopInput.Poll(_port.Input, _area);
         ApplyTap();
         stages?.Switch(_engineStage);
         double now = _clock.Elapsed.TotalSeconds;
         float dt = FrameCount == 0 ? 1f / 60f : (float)(now - _lastFrameAt);
         _lastFrameAt = now;
-        Runtime.RunFrame(dt);
+        _port.RunFrame(dt);
         stages?.Switch(_audioStage);
-        _audio?.Sync(Runtime);
+        _audio?.Sync(_port.Voices);
         stages?.Switch(_restStage);
         FrameCount++;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) _place.Toggle();
@@ -180,28 +169,18 @@ public sealed class DesktopHost : IEngineHost
     }
 
     private Vector2? _tapAt;
-    private bool _tapHeld;
 
     /// <summary>
     /// A press at a point of the game's screen (pixels from its bottom-left) in the next frame and
     /// its release in the one after, over whatever the mouse does: for demo runs that play themselves.
     /// </summary>
-    public void Tap(Vector2 screen)
-    {
-        _tapAt = screen;
-        _tapHeld = false;
-    }
+    public void Tap(Vector2 screen) => _tapAt = screen;
 
     private void ApplyTap()
     {
         if (_tapAt is not { } at) return;
-        if (!_tapHeld)
-        {
-            Runtime.Input.HostPointer(at, down: true, held: true, up: false);
-            _tapHeld = true;
-            return;
-        }
-        Runtime.Input.HostPointer(at, down: false, held: false, up: true);
+        _port.Input.PressPointer(at);
+        _port.Input.ReleasePointer(at);
         _tapAt = null;
     }
 
@@ -258,8 +237,7 @@ public sealed class DesktopHost : IEngineHost
         float scale = MathF.Min(ww / (float)_options.ScreenWidth, wh / (float)_options.ScreenHeight);
         int w = Math.Max(1, (int)MathF.Round(_options.ScreenWidth * scale)), h = Math.Max(1, (int)MathF.Round(_options.ScreenHeight * scale));
         _area = new Rectangle((ww - w) / 2, (wh - h) / 2, w, h);
-        Screen.Width = w;
-        Screen.Height = h;
+        _port.SetScreenSize(w, h);
     }
 
     private void TrackFocus()
@@ -275,12 +253,12 @@ public sealed class DesktopHost : IEngineHost
 
     private void OnVibrated() => _shakeUntil = (float)_clock.Elapsed.TotalSeconds + 0.25f;
 
-    private void Draw(Runtime rt)
+    private void Draw(BackEndPort port)
     {
         var stages = _stages;
         stages?.Switch(_prepareStage);
         // A fault in one frame's drawing is logged; the window goes on with the next frame.
-        try { _renderer.Prepare(rt); }
+        try { _renderer.Prepare(port); }
         catch (Exception ex) { Log.Exception(ex); }
         stages?.Switch(_drawStage);
         Raylib.BeginDrawing();

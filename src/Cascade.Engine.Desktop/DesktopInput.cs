@@ -1,9 +1,10 @@
 using System.Numerics;
+using Cascade.Engine.Backend;
 using Raylib_cs;
 
 namespace Cascade.Engine.Desktop;
 
-/// <summary>Hands the window's mouse, keys and typed text to the engine, once per frame.</summary>
+/// <summary>Hands the window's mouse, keys, wheel and typed text to the engine's input feed, once per frame.</summary>
 internal static class DesktopInput
 {
     private static readonly (KeyboardKey raylib, Key engine)[] Keys = BuildKeys();
@@ -27,29 +28,25 @@ internal static class DesktopInput
     /// Reads this frame's input; <paramref name="area"/> is where the game's screen lies in the
     /// window (pixels from the top-left), so the pointer arrives in screen pixels from the bottom-left.
     /// </summary>
-    public static void Poll(Runtime rt, Rectangle area)
+    public static void Poll(InputFeed feed, Rectangle area)
     {
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X - area.X, area.Height - (m.Y - area.Y));
-        rt.Input.HostPointer(p,
-            down: Raylib.IsMouseButtonPressed(MouseButton.Left),
-            held: Raylib.IsMouseButtonDown(MouseButton.Left),
-            up: Raylib.IsMouseButtonReleased(MouseButton.Left));
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) feed.PressPointer(p);
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) feed.ReleasePointer(p);
+        else feed.MovePointer(p);
 
         foreach (var (k, key) in Keys)
         {
-            bool pressed = Raylib.IsKeyPressed(k) || key == Key.Backspace && Raylib.IsKeyPressedRepeat(k);
-            bool held = Raylib.IsKeyDown(k);
-            if (pressed || held) rt.Input.HostKey(key, pressed, held);
-            else if (Raylib.IsKeyReleased(k)) rt.Input.HostKey(key, false, false);
+            if (Raylib.IsKeyPressed(k) || key == Key.Backspace && Raylib.IsKeyPressedRepeat(k)) feed.PressKey(key);
+            else if (Raylib.IsKeyReleased(k)) feed.ReleaseKey(key);
         }
 
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) rt.Ui.HostScroll(wheel);
+        feed.Scroll(Raylib.GetMouseWheelMove());
 
         string? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed += char.ConvertFromUtf32(c);
-        if (typed != null) rt.Input.HostText(typed);
+        if (typed != null) feed.TypeText(typed);
     }
 }

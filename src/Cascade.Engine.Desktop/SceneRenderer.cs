@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cascade.Engine.Backend;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -23,9 +24,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer(IEnumerable<int>? preloadCharacters = null)
     {
-        var font = FontMetrics.Default;
-        _ascent = font.Ascent;
-        _glyphs = new GlyphAtlas(font.FontData, preloadCharacters);
+        _ascent = BackEndPort.FontAscent;
+        _glyphs = new GlyphAtlas(BackEndPort.FontData, preloadCharacters);
         _points = PointBatch.TryCreate(_atlas.Texture, _atlas.CellSize);
         _discCell = _atlas.Origin(_atlas.Disc);
         _ballCell = _atlas.Origin(_atlas.Ball);
@@ -41,7 +41,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Round shapes the last <see cref="Draw"/> drew as points.</summary>
     internal int PointsDrawn { get; private set; }
 
-    /// <summary>Size of the game's screen at the last <see cref="Prepare(Runtime)"/>.</summary>
+    /// <summary>Size of the game's screen at the last <see cref="Prepare(BackEndPort)"/>.</summary>
     public int Width { get; private set; }
     public int Height { get; private set; }
     internal GlyphAtlas Glyphs => _glyphs;
@@ -70,16 +70,16 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Takes this frame's world and screen commands from the runtime (and loads new characters).</summary>
-    public void Prepare(Runtime rt)
+    public void Prepare(BackEndPort port)
     {
         var stages = _stages;
         stages?.Enter(_worldStage);
-        var world = rt.Drawing.BuildWorld();
+        var world = port.BuildWorld();
         stages?.Switch(_screenStage);
-        var screen = rt.Ui.BuildScreen();
+        var screen = port.BuildScreen();
         stages?.Leave();
-        var cam = rt.Drawing.MainCamera;
-        Prepare(world, screen, cam?.Background, cam != null ? new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y) : default, cam?.PixelsPerUnit ?? 1f);
+        var cam = port.Camera;
+        Prepare(world, screen, cam.Exists ? cam.Background : null, cam.Position, cam.Exists ? cam.PixelsPerUnit : 1f);
     }
 
     /// <summary>

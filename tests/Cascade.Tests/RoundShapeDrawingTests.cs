@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cascade.Engine;
+using Cascade.Engine.Backend;
 using Cascade.Engine.Desktop;
 using Raylib_cs;
 using Color = Cascade.Engine.Color;

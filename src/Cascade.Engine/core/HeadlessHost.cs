@@ -71,7 +71,6 @@ public sealed class HeadlessHost : IEngineHost
             Runtime.WebRequests.Wait(TimeSpan.FromSeconds(WebWaitSeconds), TimeSpan.MaxValue);
         Runtime.RunFrame(delta);
         FrameCount++;
-        AfterFrame();
     }
 
     void IEngineHost.Step() => Step();
@@ -107,41 +106,37 @@ public sealed class HeadlessHost : IEngineHost
     /// <summary>A press and release at a screen point (pixels, origin bottom-left): down next frame, up the frame after.</summary>
     public void Tap(Vector2 screen)
     {
-        Runtime.Input.HostPointer(screen, down: true, held: false, up: false);
-        _releaseNext = true;
-        _releaseAt = screen;
+        Feed.PressPointer(screen);
+        Feed.ReleasePointer(screen);
     }
 
     /// <summary>A tap at the middle of the screen.</summary>
     public void Tap() => Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
 
     /// <summary>Holds the pointer down at a point (a drag moves it with more calls).</summary>
-    public void PointerDown(Vector2 screen) => Runtime.Input.HostPointer(screen, down: true, held: true, up: false);
-    /// <summary>Moves the held pointer.</summary>
-    public void PointerMove(Vector2 screen) => Runtime.Input.HostPointer(screen, down: false, held: true, up: false);
+    public void PointerDown(Vector2 screen) => Feed.PressPointer(screen);
+    /// <summary>Moves the pointer.</summary>
+    public void PointerMove(Vector2 screen) => Feed.MovePointer(screen);
     /// <summary>Releases the held pointer.</summary>
-    public void PointerUp(Vector2 screen) => Runtime.Input.HostPointer(screen, down: false, held: false, up: true);
+    public void PointerUp(Vector2 screen) => Feed.ReleasePointer(screen);
 
-    /// <summary>A key pressed this frame.</summary>
-    public void PressKey(Key key) => Runtime.Input.HostKey(key, down: true, held: false);
+    /// <summary>A key pressed and let go: down next frame, up the frame after.</summary>
+    public void PressKey(Key key)
+    {
+        Feed.PressKey(key);
+        Feed.ReleaseKey(key);
+    }
     /// <summary>Text typed this frame (into a focused text input).</summary>
-    public void TypeText(string text) => Runtime.Input.HostText(text);
+    public void TypeText(string text) => Feed.TypeText(text);
+    /// <summary>Mouse-wheel notches (positive is away from the player) over what the pointer is on.</summary>
+    public void Scroll(float notches) => Feed.Scroll(notches);
     /// <summary>The application goes to the background (true) or comes back (false); components and the framework hear it.</summary>
     public void SetPaused(bool paused) => Runtime.SetPaused(paused);
 
     /// <summary>The quit notification, as when the player closes the game.</summary>
     public void Stop() => Runtime.NotifyQuit();
 
-    private bool _releaseNext;
-    private Vector2 _releaseAt;
-
-    /// <summary>Releases a tap's pointer the frame after its press.</summary>
-    private void AfterFrame()
-    {
-        if (!_releaseNext) return;
-        _releaseNext = false;
-        Runtime.Input.HostPointer(_releaseAt, down: false, held: false, up: true);
-    }
+    private Backend.InputFeed Feed => Runtime.BackEnd.Input;
 
     /// <summary>
     /// Ends the engine as a crash or a killed process does: no quit notification, requests in

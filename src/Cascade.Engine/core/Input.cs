@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cascade.Engine.Backend;
 
 namespace Cascade.Engine;
 
@@ -9,73 +10,83 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
-/// <summary>What the host reports of the pointer and keyboard; applied at the start of a frame.</summary>
+/// <summary>The pointer and keyboard as this frame sees them, made from the feed's events at the start of the frame.</summary>
 internal sealed class InputState
 {
-    private readonly object _gate = new();
-    // Written by the host between frames.
-    private bool _hostDown, _hostHeld, _hostUp;
-    private Vector2 _hostPos;
-    private readonly HashSet<Key> _hostKeys = new();
-    private readonly HashSet<Key> _hostKeysHeld = new();
-    private string _hostText = "";
+    internal readonly InputFeed Feed = new();
 
-    // Read by the game during a frame.
     internal bool PointerDown, PointerHeld, PointerUp;
     internal Vector2 PointerPosition;
     internal readonly HashSet<Key> KeysDown = new();
     internal readonly HashSet<Key> KeysHeld = new();
     internal string TypedText = "";
+    /// <summary>Wheel notches of this frame (positive is away from the player).</summary>
+    internal float Scroll;
     /// <summary>Set by pointer routing when a screen element took this frame's press.</summary>
     internal bool PointerOverUi;
 
-    internal void HostPointer(Vector2 position, bool down, bool held, bool up)
+    // What has already changed this frame, and what waits behind a second change.
+    private bool _pointerChanged, _pointerWaits;
+    private readonly HashSet<Key> _keysChanged = new();
+    private readonly HashSet<Key> _keysWait = new();
+
+    internal void BeginFrame() => Feed.Drain(this);
+
+    internal void BeginDrain()
     {
-        lock (_gate)
+        PointerDown = PointerUp = PointerOverUi = false;
+        KeysDown.Clear();
+        TypedText = "";
+        Scroll = 0;
+        _pointerChanged = _pointerWaits = false;
+        _keysChanged.Clear();
+        _keysWait.Clear();
+    }
+
+    /// <summary>Applies one event to this frame; false when it waits for the next.</summary>
+    internal bool Take(in InputEvent e)
+    {
+        if (e.IsPointer) return TakePointer(e);
+        if (e.Kind == InputEventKind.TextTyped) TypedText += e.Text;
+        else if (e.Kind == InputEventKind.Scrolled) Scroll += e.Notches;
+        else return TakeKey(e);
+        return true;
+    }
+
+    private bool TakePointer(in InputEvent e)
+    {
+        if (_pointerWaits || e.IsChange && _pointerChanged)
         {
-            _hostPos = position;
-            _hostDown |= down;
-            _hostHeld = held;
-            _hostUp |= up;
+            _pointerWaits = true;
+            return false;
         }
-    }
-
-    internal void HostKey(Key key, bool down, bool held)
-    {
-        lock (_gate)
+        PointerPosition = e.Position;
+        if (e.Kind == InputEventKind.PointerPressed) PointerDown = PointerHeld = true;
+        else if (e.Kind == InputEventKind.PointerReleased)
         {
-            if (down) _hostKeys.Add(key);
-            if (held) _hostKeysHeld.Add(key); else _hostKeysHeld.Remove(key);
+            PointerUp = true;
+            PointerHeld = false;
         }
+        _pointerChanged |= e.IsChange;
+        return true;
     }
 
-    internal void HostText(string text)
+    private bool TakeKey(in InputEvent e)
     {
-        lock (_gate) _hostText += text;
-    }
-
-    internal void BeginFrame()
-    {
-        lock (_gate)
+        var key = e.Key;
+        if (_keysWait.Contains(key) || !_keysChanged.Add(key))
         {
-            PointerDown = _hostDown;
-            PointerUp = _hostUp;
-            PointerHeld = _hostHeld || _hostDown;
-            PointerPosition = _hostPos;
-            KeysDown.Clear();
-            KeysDown.UnionWith(_hostKeys);
-            KeysHeld.Clear();
-            KeysHeld.UnionWith(_hostKeysHeld);
-            KeysHeld.UnionWith(_hostKeys);
-            TypedText = _hostText;
-            _hostDown = _hostUp = false;
-            _hostKeys.Clear();
-            _hostText = "";
-            PointerOverUi = false;
+            _keysWait.Add(key);
+            return false;
         }
+        if (e.Kind == InputEventKind.KeyPressed)
+        {
+            KeysDown.Add(key);
+            KeysHeld.Add(key);
+        }
+        else KeysHeld.Remove(key);
+        return true;
     }
-
-    internal void EndFrame() { }
 }
 
 /// <summary>The pointer (mouse, or the first touch) and keyboard as seen in this frame.</summary>

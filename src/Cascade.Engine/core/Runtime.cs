@@ -104,8 +104,12 @@ public sealed partial class Runtime : IDisposable
     internal readonly HostClassTable HostClasses = new();
     internal readonly WebInFlight WebRequests = new();
 
-    /// <summary>Called in the drawing phase (the desktop back end draws here).</summary>
-    public Action<Runtime>? DrawHook { get; set; }
+    /// <summary>Called in the drawing phase; a back end sets it through <see cref="BackEndPort.DrawStage"/>.</summary>
+    internal Action<Runtime>? DrawHook { get; set; }
+
+    private BackEndPort? _backEnd;
+    /// <summary>What a back end (a window, a phone host, a test recorder) feeds and reads of this engine.</summary>
+    public BackEndPort BackEnd => _backEnd ??= new BackEndPort(this);
 
     private PreferenceStore? _prefs;
     /// <summary>The preference store, opened in the data folder at first use.</summary>
@@ -213,9 +217,9 @@ public sealed partial class Runtime : IDisposable
 
         // 9. end of frame
         EndOfFrame();
-        Input.EndFrame();
     }
 
+    // In the order of the frame parts that report them.
     private enum SystemPhase { BeforeFrame, PhysicsStep, Draw, EndOfFrame }
 
     /// <summary>
@@ -229,7 +233,7 @@ public sealed partial class Runtime : IDisposable
         for (int i = 0, n = Systems.Count; i < n; i++)
         {
             var s = Systems[i];
-            watch?.Enter(FramePart.System, s.GetType());
+            watch?.Enter(FramePart.SystemBeforeFrame + (int)phase, s.GetType());
             switch (phase)
             {
                 case SystemPhase.BeforeFrame: s.BeforeFrame(this); break;

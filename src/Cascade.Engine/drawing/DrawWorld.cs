@@ -262,7 +262,7 @@ internal sealed class DrawWorld : IEngineSystem
         var into = _spare;
         into.SetCount(c);
         var source = world.Items;
-        for (int k = 0; k < c; k++) into[k] = source[(int)(uint)keys[k]];
+        for (int k = 0; k < c; k++) into.At(k) = source[(int)(uint)keys[k]];
         return Trade(world, into);
     }
 

@@ -7,9 +7,9 @@ namespace Cascade.Engine;
 /// the right, y downwards to the baseline), its size and style. Built by the headless engine with
 /// the font's own advances, so measured widths match what the window draws.
 /// </summary>
-internal sealed class TextLayout
+public sealed class TextLayout
 {
-    internal struct Glyph
+    public struct Glyph
     {
         public int Codepoint;
         public float X;
@@ -21,7 +21,7 @@ internal sealed class TextLayout
         public Color Color;
     }
 
-    internal struct Line
+    public struct Line
     {
         public int Start, Count;
         public float Width, Top, Height;
@@ -40,7 +40,7 @@ internal sealed class TextLayout
     /// finite, before a word (or any East Asian character) that would pass it. <paramref name="align"/>
     /// places each line within <paramref name="wrapWidth"/> (or within the widest line when unbounded).
     /// </summary>
-    public static TextLayout Build(string text, float size, bool bold, bool rich, float wrapWidth,
+    internal static TextLayout Build(string text, float size, bool bold, bool rich, float wrapWidth,
         TextAlign align = TextAlign.Left, FontMetrics? font = null)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return Empty;

@@ -37,8 +37,8 @@ public sealed class Texture
     /// <summary>RGBA8, rows top to bottom. Call <see cref="MarkChanged"/> after writing to it directly.</summary>
     public byte[] Pixels => _pixels;
 
-    /// <summary>Bumped on every change, so the window uploads the picture again.</summary>
-    internal int Version { get; private set; }
+    /// <summary>Goes up each time the pixels change: a back end that keeps a copy on the graphics card uploads again when it differs.</summary>
+    public int Version { get; private set; }
 
     public void MarkChanged() => Version++;
 

@@ -60,7 +60,7 @@ public sealed class HostClass
     {
         if (!_statics.TryGetValue(operation, out var body))
             throw new HostException($"{Name}.{operation}: no such static operation");
-        return body(args);
+        return FrameWatch.HostCall(body, args);
     }
 
     /// <summary>Calls a static operation and converts its result.</summary>

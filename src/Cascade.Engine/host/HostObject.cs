@@ -45,7 +45,7 @@ public class HostObject
     {
         if (!_operations.TryGetValue(operation, out var body))
             throw new HostException($"{ClassName}.{operation}: no such operation");
-        return body(args);
+        return FrameWatch.HostCall(body, args);
     }
 
     public T? Call<T>(string operation, params object?[] args) => HostValues.As<T>(Call(operation, args), ClassName, operation);

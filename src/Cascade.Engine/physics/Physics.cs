@@ -100,6 +100,9 @@ public static class Physics
     /// <summary>Stage times of the running engine's physics since its world was made (empty before).</summary>
     public static PhysicsProfile Profile => Runtime.Current?.PhysicsSystemIfCreated?.Profile ?? default;
 
+    /// <summary>For measuring tools: what the running engine's solve crew did since its world was made (none without the ball solver's crew).</summary>
+    public static CrewTally? Crew => (Runtime.Current?.PhysicsSystemIfCreated?.Solver as CascadeSolver)?.CrewTally;
+
     /// <summary>Stage times of the running engine's latest physics step alone (empty before the first).</summary>
     public static PhysicsProfile LastStep => Runtime.Current?.PhysicsSystemIfCreated?.LastStep ?? default;
 }

@@ -32,10 +32,6 @@ internal sealed class UiSystem : IEngineSystem
     private const float DragThreshold = 10f;
 
     internal readonly DrawList Screen = new();
-    private float _wheel;
-
-    /// <summary>Mouse-wheel notches from the window (positive = away from the player), applied next input phase.</summary>
-    internal void HostScroll(float notches) => _wheel += notches;
     internal TextInput? Focused { get; private set; }
 
     internal static UiSystem? For(Component c) => (Runtime.Current ?? c.Owner.Runtime)?.Ui;
@@ -184,13 +180,9 @@ internal sealed class UiSystem : IEngineSystem
         if (input.PointerUp && _pressed != null) Release(pos);
         if (!input.PointerHeld && !input.PointerUp && _pressed != null) Release(pos); // the release was missed
         _lastAt = pos;
-        if (_wheel != 0)
-        {
-            // The wheel scrolls the scroll view under the pointer, as a drag of 60 pixels a notch.
-            if (HitTest(pos) is { } over && HandlerOf(over.Owner, drags: true) is ScrollView view)
-                view.ScrollBy(new Vector2(0, -_wheel * 60f));
-            _wheel = 0;
-        }
+        // The wheel scrolls the scroll view under the pointer, as a drag of 60 pixels a notch.
+        if (input.Scroll != 0 && HitTest(pos) is { } over && HandlerOf(over.Owner, drags: true) is ScrollView view)
+            view.ScrollBy(new Vector2(0, -input.Scroll * 60f));
 
         var focused = Focused;
         if (focused != null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cascade.Engine.Backend;
 using Cascade.Engine.Tests.ui;
 
 namespace Cascade.Engine.Tests.drawing;

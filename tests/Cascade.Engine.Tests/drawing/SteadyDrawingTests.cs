@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cascade.Engine.Backend;
 
 namespace Cascade.Engine.Tests.drawing;
 

@@ -114,7 +114,7 @@ public class ControlTests
 
         // A wheel notch towards the player over the list shows what lies further down.
         host.PointerUp(new Vector2(270, 400));
-        host.Runtime.Ui.HostScroll(-1);
+        host.Scroll(-1);
         host.Step();
         Assert.Equal(360f, content.AnchoredPosition.Y, 3);
     }

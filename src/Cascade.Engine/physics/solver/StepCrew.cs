@@ -18,8 +18,11 @@ internal interface ICrewWork
 /// tell how many members the steps really had and where the stepping thread waited for them.
 /// Written by the stepping thread alone (member 0, or the solver), read by anyone at any time.
 /// </summary>
-internal sealed class CrewTally
+// Its fields are plain counters for measuring tools; nothing in the engine reads them back.
+public sealed class CrewTally
 {
+    internal CrewTally() { }
+
     /// <summary>Steps, the members the automatic setting's table wanted and those it fielded, summed over them, and steps fielding fewer on the crew's advice.</summary>
     public long Steps, Wanted, Fielded, Advised;
     /// <summary>Pieces of work run on the crew, and the members they asked for, seated at the roll call and had at the end, summed.</summary>

@@ -1,12 +1,18 @@
-namespace Cascade.Engine;
+namespace Cascade.Engine.Backend;
 
 /// <summary>The parts of a frame a <see cref="IFrameWatcher"/> hears about, outermost first.</summary>
-internal enum FramePart
+public enum FramePart
 {
     /// <summary>Work posted to the main thread, host messages, the pointer and keys.</summary>
     Input,
-    /// <summary>An engine system's turn in a phase (the type is the system's).</summary>
-    System,
+    /// <summary>An engine system's turn before the frame, after the input (the type is the system's).</summary>
+    SystemBeforeFrame,
+    /// <summary>An engine system's turn in a physics step (the physics world steps here).</summary>
+    SystemPhysicsStep,
+    /// <summary>An engine system's turn in the drawing phase, before the back end's drawing stage.</summary>
+    SystemDraw,
+    /// <summary>An engine system's turn at the end of the frame.</summary>
+    SystemEndOfFrame,
     /// <summary>A component's physics-step hook (the type is the component's).</summary>
     PhysicsHook,
     // The stages of a physics step, in the order of PhysicsStage.
@@ -43,6 +49,8 @@ internal enum FramePart
     CopyBlank,
     /// <summary>A copy made by the general cloner.</summary>
     CopyCloned,
+    /// <summary>The body of a call into the host (a host class's static operation or a host object's), on the main thread.</summary>
+    HostCall,
 }
 
 /// <summary>
@@ -50,7 +58,7 @@ internal enum FramePart
 /// costs). Parts nest: <see cref="Enter"/> and <see cref="Leave"/> come in pairs; inside a
 /// physics step <see cref="Lap"/> ends one stage and names the one that follows.
 /// </summary>
-internal interface IFrameWatcher
+public interface IFrameWatcher
 {
     void Enter(FramePart part, Type? type);
     void Leave();
@@ -58,9 +66,19 @@ internal interface IFrameWatcher
 }
 
 /// <summary>The watcher of every engine in the process; none by default, and then the frame only tests for it.</summary>
-internal static class FrameWatch
+public static class FrameWatch
 {
     public static IFrameWatcher? Watcher { get; set; }
+
+    /// <summary>Runs a host call's body, heard as <see cref="FramePart.HostCall"/> when it runs on an engine's main thread.</summary>
+    internal static object? HostCall(Func<object?[], object?> body, object?[] args)
+    {
+        var watch = Watcher;
+        if (watch == null || Runtime.Current?.IsMainThread != true) return body(args);
+        watch.Enter(FramePart.HostCall, null);
+        try { return body(args); }
+        finally { watch.Leave(); }
+    }
 
     internal static FramePart Stage(PhysicsStage stage) => FramePart.PhysicsSync + Math.Min((int)stage, (int)PhysicsStage.Triggers);
 }

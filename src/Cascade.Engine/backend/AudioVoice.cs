@@ -1,10 +1,12 @@
-namespace Cascade.Engine;
+namespace Cascade.Engine.Backend;
 
 /// <summary>
 /// One sounding of a clip: the source's main clip or a one-shot. The headless engine advances its
-/// position; the window's audio follows its state (start, pause, volume, end).
+/// position; a back end that plays sound follows its state: a new <see cref="Id"/> starts a
+/// sound, <see cref="Paused"/> holds it, <see cref="Volume"/> and <see cref="Pitch"/> may change
+/// every frame, <see cref="Finished"/> stops it.
 /// </summary>
-internal sealed class AudioVoice
+public sealed class AudioVoice
 {
     private static long _ids;
 
@@ -31,9 +33,9 @@ internal sealed class AudioVoice
     /// <summary>In a mixer's list: not to be restarted until the mixer has dropped it.</summary>
     internal bool InMixer { get; set; }
     /// <summary>Seconds into the clip.</summary>
-    public float Position { get; set; }
-    public bool Paused { get; set; }
-    public bool Finished { get; set; }
+    public float Position { get; internal set; }
+    public bool Paused { get; internal set; }
+    public bool Finished { get; internal set; }
 
     public bool Loop => !OneShot && Source.Loop;
     public float Pitch => Source.Pitch;

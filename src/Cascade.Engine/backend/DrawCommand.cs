@@ -1,8 +1,9 @@
 using System.Numerics;
 
-namespace Cascade.Engine;
+namespace Cascade.Engine.Backend;
 
-internal enum DrawKind : byte
+/// <summary>What a <see cref="DrawCommand"/> draws.</summary>
+public enum DrawKind : byte
 {
     /// <summary>A filled rectangle.</summary>
     Box,
@@ -22,9 +23,12 @@ internal enum DrawKind : byte
 
 /// <summary>
 /// One thing to draw. World commands are in world units (y up); screen commands are in screen
-/// pixels with the origin at the bottom-left. The back end only converts and draws.
+/// pixels with the origin at the bottom-left. The back end only converts and draws: a box, a
+/// disc, a particle or a texture region is <see cref="Size"/> wide and high around
+/// <see cref="Center"/>, turned <see cref="Angle"/>; a polygon is its <see cref="Points"/>; text is
+/// its <see cref="Text"/> layout.
 /// </summary>
-internal struct DrawCommand
+public struct DrawCommand
 {
     public DrawKind Kind;
     public Vector2 Center;
@@ -54,18 +58,22 @@ internal struct DrawCommand
     }
 }
 
-/// <summary>Commands of one pass, in draw order.</summary>
-internal sealed class DrawList
+/// <summary>
+/// Commands of one pass, in draw order (first drawn first). The engine fills it in its drawing
+/// phase and reuses it the next frame: a back end reads it there and keeps no reference to it.
+/// </summary>
+public sealed class DrawList
 {
     private DrawCommand[] _items = new DrawCommand[256];
 
     public int Count { get; private set; }
-    public ref DrawCommand this[int i] => ref _items[i];
+    public ref readonly DrawCommand this[int i] => ref _items.AsSpan(0, Count)[i];
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
     /// <summary>The commands, to be written in place.</summary>
-    public Span<DrawCommand> Writable => _items.AsSpan(0, Count);
+    internal Span<DrawCommand> Writable => _items.AsSpan(0, Count);
+    internal ref DrawCommand At(int i) => ref _items[i];
 
-    public void Clear()
+    internal void Clear()
     {
         // Drop references (textures, layouts) but keep the storage.
         Array.Clear(_items, 0, Count);
@@ -73,20 +81,20 @@ internal sealed class DrawList
     }
 
     /// <summary>Room for exactly <paramref name="count"/> commands, to be written by index (what is there is left as it is).</summary>
-    public void SetCount(int count)
+    internal void SetCount(int count)
     {
         if (count > _items.Length) Array.Resize(ref _items, Math.Max(count, _items.Length * 2));
         Count = count;
     }
 
-    public void Add(in DrawCommand c)
+    internal void Add(in DrawCommand c)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[Count++] = c;
     }
 
     /// <summary>A new command at the end, every field at its default, to be filled in place (no copy of a whole command).</summary>
-    public ref DrawCommand AddNew()
+    internal ref DrawCommand AddNew()
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         ref var c = ref _items[Count++];
