@@ -4,12 +4,12 @@ namespace Cascade.Engine.Backend;
 
 /// <summary>
 /// The engine's input from its back end: a queue of events, posted from any thread in the order
-/// they happened, drained in that order at the start of each frame. A frame sees the pointer and
-/// each key change at most once: a press and its release that arrive within one frame are two
-/// frames to the game (down in the first, up in the next), so a click shorter than a frame is
-/// neither lost nor seen as a release before its press. A second change of the pointer or of a
-/// key, and everything after it for that same pointer or key, waits for the next frame; moves,
-/// typed text and the wheel of other items go on as they come.
+/// they happened, drained in that order at the start of each frame. A frame sees the pointer
+/// change at most once: a press and its release that arrive within one frame are two frames to
+/// the game (down in the first, up in the next), so a click shorter than a frame is neither lost
+/// nor seen as a release before its press. A second change of the pointer, and the pointer's
+/// events after it, wait for the next frame. Keys, typed text and the wheel never wait: a key
+/// pressed and let go within a frame is down and held in that frame and up after it.
 /// </summary>
 public sealed class InputFeed
 {

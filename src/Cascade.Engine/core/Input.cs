@@ -25,10 +25,9 @@ internal sealed class InputState
     /// <summary>Set by pointer routing when a screen element took this frame's press.</summary>
     internal bool PointerOverUi;
 
-    // What has already changed this frame, and what waits behind a second change.
+    // Whether the pointer has changed this frame, and whether its next events wait behind a second change.
     private bool _pointerChanged, _pointerWaits;
-    private readonly HashSet<Key> _keysChanged = new();
-    private readonly HashSet<Key> _keysWait = new();
+    private readonly HashSet<Key> _keysUpAfter = new();
 
     internal void BeginFrame() => Feed.Drain(this);
 
@@ -39,8 +38,6 @@ internal sealed class InputState
         TypedText = "";
         Scroll = 0;
         _pointerChanged = _pointerWaits = false;
-        _keysChanged.Clear();
-        _keysWait.Clear();
     }
 
     /// <summary>Applies one event to this frame; false when it waits for the next.</summary>
@@ -71,21 +68,25 @@ internal sealed class InputState
         return true;
     }
 
+    // A key has no "released this frame" to see, so its release never waits: a key pressed in a
+    // frame counts as held in that frame even when its release came with it.
     private bool TakeKey(in InputEvent e)
     {
-        var key = e.Key;
-        if (_keysWait.Contains(key) || !_keysChanged.Add(key))
-        {
-            _keysWait.Add(key);
-            return false;
-        }
         if (e.Kind == InputEventKind.KeyPressed)
         {
-            KeysDown.Add(key);
-            KeysHeld.Add(key);
+            KeysDown.Add(e.Key);
+            KeysHeld.Add(e.Key);
         }
-        else KeysHeld.Remove(key);
+        else if (!KeysDown.Contains(e.Key)) KeysHeld.Remove(e.Key);
+        else _keysUpAfter.Add(e.Key);
         return true;
+    }
+
+    /// <summary>Keys pressed and let go in this frame leave the held ones when it ends.</summary>
+    internal void EndFrame()
+    {
+        foreach (var key in _keysUpAfter) KeysHeld.Remove(key);
+        _keysUpAfter.Clear();
     }
 }
 

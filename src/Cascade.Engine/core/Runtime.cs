@@ -217,6 +217,7 @@ public sealed partial class Runtime : IDisposable
 
         // 9. end of frame
         EndOfFrame();
+        Input.EndFrame();
     }
 
     // In the order of the frame parts that report them.

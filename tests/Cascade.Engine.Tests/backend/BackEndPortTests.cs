@@ -62,10 +62,11 @@ public class BackEndPortTests
         // Moves after a press go with it; a move behind a waiting release waits with it and comes after it.
         { "press, drag, release", f => { f.PressPointer(new(1, 0)); f.MovePointer(new(5, 0)); f.ReleasePointer(new(6, 0)); f.MovePointer(new(9, 0)); },
             new[] { "down held@5", "up@9", "@9" } },
-        // A key's press and release wait for each other as the pointer's do; text and the pointer are not held up by them.
+        // A key tapped within a frame is down and held in it, up after it; text and the pointer go on beside it.
         { "key tapped while typing", f => { f.PressKey(Key.Enter); f.ReleaseKey(Key.Enter); f.TypeText("a"); f.PressPointer(new(7, 0)); },
             new[] { "down held@7 enter down 'a'", "held@7", "held@7" } },
         { "key held over frames", f => { f.PressKey(Key.Enter); }, new[] { "@0 enter down", "@0 enter held", "@0 enter held" } },
+        { "key let go in the frame it went down", f => { f.PressKey(Key.Enter); f.ReleaseKey(Key.Enter); }, new[] { "@0 enter down", "@0" } },
     };
 
     [Theory]
