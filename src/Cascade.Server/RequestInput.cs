@@ -11,9 +11,9 @@ public readonly record struct Caller(string Game, string Player)
 {
     public static Caller Of(HttpRequest request)
     {
-        string game = request.Headers["umid"].ToString();
-        string player = request.Headers["openid"].ToString();
-        if (player.Length == 0) player = request.Headers["uuid"].ToString();
+        string game = RequestInput.Kept(request.Headers["umid"].ToString(), "umid");
+        string player = RequestInput.Kept(request.Headers["openid"].ToString(), "openid");
+        if (player.Length == 0) player = RequestInput.Kept(request.Headers["uuid"].ToString(), "uuid");
         if (game.Length > RequestInput.MaxIdLength || player.Length > RequestInput.MaxIdLength)
             throw new RequestRefused(400, "umid, openid and uuid are at most 128 characters");
         return new Caller(game, player);
@@ -77,15 +77,66 @@ public static class RequestInput
 
     public static JsonNode? Parse(string text)
     {
+        JsonNode? node;
         try
         {
-            return JsonNode.Parse(text);
+            node = JsonNode.Parse(text);
         }
         catch (JsonException ex)
         {
             throw new RequestRefused(400, "the request body is not JSON: " + FirstLine(ex.Message));
         }
+        if (Unsound(node) is { } problem) throw new RequestRefused(400, "the request body " + problem);
+        return node;
     }
+
+    /// <summary>
+    /// What makes parsed JSON unusable although it parsed: a text or member name holding half a
+    /// character (a lone surrogate escape such as \ud800), or a member named twice. None when sound.
+    /// </summary>
+    public static string? Unsound(JsonNode? node)
+    {
+        try
+        {
+            Walk(node);
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            return "holds half a character (a lone surrogate escape such as \\ud800), which no text can keep";
+        }
+        catch (ArgumentException)
+        {
+            return "names one member twice";
+        }
+    }
+
+    // Reading every name and text is what makes the parser decode them.
+    private static void Walk(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, value) in o) Walk(value);
+                break;
+            case JsonArray a:
+                foreach (var item in a) Walk(item);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                v.GetValue<string>();
+                break;
+        }
+    }
+
+    /// <summary>A text as it may be kept: NUL is refused, as one of the stores cannot keep it in a text.</summary>
+    public static string Kept(string text, string name)
+    {
+        if (text.Contains('\0')) throw new RequestRefused(400, $"\"{name}\" holds the NUL character (U+0000), which no kept text may hold");
+        return text;
+    }
+
+    /// <summary>A query parameter (empty when absent) as it may be kept or looked up.</summary>
+    public static string Query(HttpRequest request, string name) => Kept(request.Query[name].ToString(), name);
 
     public static async Task<JsonObject> ObjectAsync(HttpRequest request, long limit)
     {
@@ -110,7 +161,7 @@ public static class RequestInput
             _ => throw new RequestRefused(400, $"\"{name}\" must be a text"),
         };
         if (s.Length > maxLength) throw new RequestRefused(400, $"\"{name}\" is longer than {maxLength} characters");
-        return s;
+        return Kept(s, name);
     }
 
     /// <summary>A whole number given as a JSON number or as a text of digits.</summary>

@@ -33,6 +33,12 @@ public sealed class SdkJsonTests
         { "{\"user_ad_rule\":{\"new_user_ad_time\":null}}", "user_ad_rule.new_user_ad_time", "24" },
         { "{\"AgeAppropriate\":2,\"AgeAppropriate\":1}", "AgeAppropriate", "1" },
         { "{\"agEappropriate\":2}", "AgeAppropriate", "0" },
+        // Half a character (a lone surrogate escape) is a text no member can hold.
+        { "{\"spots\":\"\\ud800\"}", "spots", "none" },
+        { "{\"refreshBannerTime\":\"\\udc00\"}", "refreshBannerTime", "30" },
+        { "{\"isVerified\":\"\\ud800\"}", "isVerified", "False" },
+        { "{\"\\ud800\":1,\"refreshBannerTime\":45}", "refreshBannerTime", "45" },
+        { "{\"gameCustom\":{\"\\ud800\":\"x\",\"a\":\"\\udc00\",\"b\":\"y\"}}", "gameCustom", "a=;b=y" },
     };
 
     [Theory]

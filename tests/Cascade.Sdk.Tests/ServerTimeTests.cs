@@ -80,6 +80,7 @@ public sealed class ServerTimeTests : IDisposable
         { "not JSON", 200, "<html>time</html>" },
         { "success without a stamp", 200, "{\"msg\":\"ok\",\"code\":200}" },
         { "stamp that is no number", 200, "{\"code\":200,\"data\":\"noon\"}" },
+        { "stamp that is half a character", 200, "{\"code\":200,\"data\":\"\\ud800\"}" },
         { "HTTP error", 502, "bad gateway" },
     };
 

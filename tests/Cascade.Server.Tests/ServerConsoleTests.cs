@@ -106,6 +106,21 @@ public sealed class ServerConsoleTests
         Assert.Equal(2, await AgeRating(s));
 
         fields["token"] = token;
+        // The right token from another site's page (a browser names that page in Origin) is still refused.
+        foreach (var origin in new[] { "http://attacker.example", "null", s.BaseUrl.TrimEnd('/') + ".attacker.example" })
+        {
+            using var crossSite = new HttpRequestMessage(HttpMethod.Post, s.BaseUrl + "admin/config") { Content = new FormUrlEncodedContent(fields) };
+            crossSite.Headers.TryAddWithoutValidation("Origin", origin);
+            using var refused = await s.Http.SendAsync(crossSite);
+            Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
+        }
+        Assert.Equal(2, await AgeRating(s));
+        using (var ownPage = new HttpRequestMessage(HttpMethod.Post, s.BaseUrl + "admin/config") { Content = new FormUrlEncodedContent(fields) })
+        {
+            ownPage.Headers.TryAddWithoutValidation("Origin", s.BaseUrl.TrimEnd('/'));
+            using var fromOwnPage = await s.Http.SendAsync(ownPage);
+            Assert.Equal(HttpStatusCode.Redirect, fromOwnPage.StatusCode);
+        }
         using (var saved = await s.Http.PostAsync(s.BaseUrl + "admin/config", new FormUrlEncodedContent(fields)))
             Assert.Equal(HttpStatusCode.Redirect, saved.StatusCode);
         var file = JsonNode.Parse(await File.ReadAllTextAsync(s.Host.Config.FilePath))!;
@@ -121,6 +136,34 @@ public sealed class ServerConsoleTests
             new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token, ["mode"] = "raw", ["json"] = "{\"gameConfig\": 3}" }));
         Assert.Equal(HttpStatusCode.BadRequest, raw.StatusCode);
         Assert.Contains("gameConfig", await raw.Content.ReadAsStringAsync());
+        Assert.Equal(before, await File.ReadAllTextAsync(s.Host.Config.FilePath));
+    }
+
+    public static TheoryData<string, string, string> NotForms => new()
+    {
+        // what is wrong, content type, body ("TOKEN" stands for the page's token)
+        { "JSON", "application/json", "{\"token\":\"TOKEN\",\"mode\":\"raw\",\"json\":\"{}\"}" },
+        { "no content type", "", "token=TOKEN&mode=raw&json=%7B%7D" },
+        { "multipart without a boundary", "multipart/form-data", "--x\r\n" },
+        { "broken multipart", "multipart/form-data; boundary=x", "--x\r\nContent-Disposition: form-data; name=\"token\"\r\n\r\nTOKEN" },
+        { "over 1024 fields", "application/x-www-form-urlencoded", "token=TOKEN&" + string.Join("&", Enumerable.Range(0, 1100).Select(i => "f" + i + "=1")) },
+        { "a field over its length", "application/x-www-form-urlencoded", "token=TOKEN&json=" + new string('a', 5 << 20) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotForms))]
+    public async Task Admin_form_that_is_no_form_is_refused_whatever_its_token(string what, string type, string body)
+    {
+        await using var s = await TestServer.StartAsync(new SqliteStoreKind(), o => o.MaxBodyBytes = 8 << 20);
+        var (_, token) = await AdminPage(s);
+        string before = await File.ReadAllTextAsync(s.Host.Config.FilePath);
+        foreach (var t in new[] { token, "wrong" })
+        {
+            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body.Replace("TOKEN", t)));
+            if (type.Length > 0) content.Headers.TryAddWithoutValidation("Content-Type", type);
+            using var r = await s.Http.PostAsync(s.BaseUrl + "admin/config", content);
+            Assert.True((int)r.StatusCode is >= 400 and < 500, $"{what}: {(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}");
+        }
         Assert.Equal(before, await File.ReadAllTextAsync(s.Host.Config.FilePath));
     }
 

@@ -165,8 +165,9 @@ public sealed class LanguageManager
                     list.Add(new(member.Name, member.Value.GetString()!));
             return list;
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a text holding half a character (a lone surrogate escape).
             return null;
         }
     }

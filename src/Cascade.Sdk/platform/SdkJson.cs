@@ -47,6 +47,11 @@ public static class SdkJson
         {
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // The reader's own word for text it cannot decode (half a character); it is bad input like any other.
+            return null;
+        }
     }
 
     /// <summary>The record as JSON: public fields in declaration order, non-ASCII text as it is.</summary>
@@ -91,7 +96,9 @@ public static class SdkJson
         var fields = Fields.GetOrAdd(type, t => t.GetFields(BindingFlags.Public | BindingFlags.Instance));
         foreach (var member in e.EnumerateObject())
         {
-            var field = System.Array.Find(fields, f => f.Name == member.Name);
+            if (Name(member) is not { } name)
+                continue;
+            var field = System.Array.Find(fields, f => f.Name == name);
             if (field == null || field.IsInitOnly)
                 continue;
             var value = Convert(member.Value, field.FieldType);
@@ -102,9 +109,35 @@ public static class SdkJson
         return record;
     }
 
+    /// <summary>A member's name; none when it holds half a character (a lone surrogate escape).</summary>
+    private static string? Name(JsonProperty member)
+    {
+        try
+        {
+            return member.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A text value; none when it holds half a character (a lone surrogate escape).</summary>
+    private static string? String(JsonElement e)
+    {
+        try
+        {
+            return e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     private static string? Text(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.String => e.GetString(),
+        JsonValueKind.String => String(e),
         JsonValueKind.Number => e.GetRawText(),
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
@@ -127,7 +160,7 @@ public static class SdkJson
         if (e.ValueKind == JsonValueKind.Number)
             d = e.GetDouble();
         else if (e.ValueKind != JsonValueKind.String
-                 || !double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d))
+                 || !double.TryParse(String(e), NumberStyles.Float, CultureInfo.InvariantCulture, out d))
             return null;
         return double.IsFinite(d) ? d : null;
     }
@@ -140,7 +173,7 @@ public static class SdkJson
             case JsonValueKind.False: return false;
             case JsonValueKind.Number: return e.TryGetInt64(out var n) ? n != 0 : null;
             case JsonValueKind.String:
-                var s = e.GetString()?.Trim();
+                var s = String(e)?.Trim();
                 if (bool.TryParse(s, out var b)) return b;
                 return s switch { "1" => true, "0" => false, _ => null };
             default: return null;
@@ -177,11 +210,13 @@ public static class SdkJson
         var map = (IDictionary)Activator.CreateInstance(mapType)!;
         foreach (var member in e.EnumerateObject())
         {
+            if (Name(member) is not { } name)
+                continue;
             // A nested value of a text map keeps its JSON text rather than vanishing.
             var value = valueType == typeof(string) && member.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array
                 ? member.Value.GetRawText()
                 : Element(member.Value, valueType);
-            map[member.Name] = value;
+            map[name] = value;
         }
         return map;
     }

@@ -61,7 +61,18 @@ public static class AdminEndpoints
 
         admin.MapPost("/config", async (HttpContext http, CancellationToken ct) =>
         {
-            var form = await http.Request.ReadFormAsync(ct);
+            // Whatever the token, a post that is not this page's form is refused before it is read as one.
+            if (!SameOrigin(http.Request)) return Plain("The form was sent from another site.", 403);
+            if (!http.Request.HasFormContentType) return Plain("The console takes its form as a form post.", 415);
+            IFormCollection form;
+            try
+            {
+                form = await http.Request.ReadFormAsync(ct);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException)
+            {
+                return Plain("The form cannot be read: " + ex.Message, 400);
+            }
             if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(form["token"].ToString()), Encoding.ASCII.GetBytes(token)))
                 return Results.Text("The form is out of date; reload the page.", "text/plain; charset=utf-8", null, 403);
             string text;
@@ -75,16 +86,25 @@ public static class AdminEndpoints
 
         admin.MapGet("/board", async (HttpContext http, CancellationToken ct) =>
         {
-            string game = http.Request.Query["game"].ToString(), board = http.Request.Query["board"].ToString();
+            string game = RequestInput.Query(http.Request, "game"), board = RequestInput.Query(http.Request, "board");
             return Page("Board " + board, await Board(s, game, board));
         });
 
         admin.MapGet("/player", async (HttpContext http, CancellationToken ct) =>
         {
-            string game = http.Request.Query["game"].ToString(), player = http.Request.Query["player"].ToString();
+            string game = RequestInput.Query(http.Request, "game"), player = RequestInput.Query(http.Request, "player");
             return Page("Player " + player, await Player(s, game, player));
         });
     }
+
+    /// <summary>A browser's post from this console's own page; a post without an Origin (not from a browser page) passes to the token check.</summary>
+    private static bool SameOrigin(HttpRequest request)
+    {
+        if (!request.Headers.TryGetValue("Origin", out var origin)) return true;
+        return string.Equals(origin.ToString(), request.Scheme + "://" + request.Host.Value, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static IResult Plain(string text, int status) => Results.Text(text, "text/plain; charset=utf-8", null, status);
 
     /// <summary>A loopback caller that also addressed the server by a loopback name (so a rebound name cannot reach it).</summary>
     public static bool IsLocal(HttpContext http)

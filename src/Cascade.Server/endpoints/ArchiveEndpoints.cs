@@ -28,7 +28,7 @@ public static class ArchiveEndpoints
         {
             var caller = Owner(s, request);
             long version = Version(request.Headers["archivesVersion"].ToString());
-            string gameVersion = request.Headers["gameVersion"].ToString();
+            string gameVersion = RequestInput.Kept(request.Headers["gameVersion"].ToString(), "gameVersion");
             if (gameVersion.Length > 32) throw new RequestRefused(400, "\"gameVersion\" is longer than 32 characters");
             var packed = await RequestInput.BytesAsync(request, s.Options.MaxBodyBytes);
             string content = RequestInput.Gunzip(packed, s.Options.MaxUnpackedBytes);
@@ -69,7 +69,7 @@ public static class ArchiveEndpoints
     private static Task<ArchiveVersion?> Find(ServerContext s, HttpRequest request)
     {
         var caller = Owner(s, request);
-        string wanted = request.Query["archivesVersion"].ToString();
+        string wanted = RequestInput.Query(request, "archivesVersion");
         long? version = wanted.Length == 0 ? null : RequestInput.Whole(wanted, "archivesVersion");
         return s.Store.GetArchiveAsync(caller.Game, caller.Player, version, request.HttpContext.RequestAborted);
     }
@@ -78,7 +78,7 @@ public static class ArchiveEndpoints
     internal static Caller Owner(ServerContext s, HttpRequest request)
     {
         var caller = Caller.Required(request);
-        string device = request.Headers["uuid"].ToString();
+        string device = RequestInput.Kept(request.Headers["uuid"].ToString(), "uuid");
         if (device.Length == 0 || !s.Options.DeviceArchives.Split(';').Contains(caller.Player, StringComparer.Ordinal)) return caller;
         return caller with { Player = caller.Player + "/" + device };
     }

@@ -27,6 +27,7 @@ public static class BiEndpoint
             if (list.Count > MaxEvents) throw new RequestRefused(413, $"a batch holds at most {MaxEvents} events");
             string uid = batch["$uid"] is JsonValue u && u.TryGetValue<string>(out var id) ? id : "";
             if (uid.Length > RequestInput.MaxIdLength) throw new RequestRefused(400, "\"$uid\" is longer than 128 characters");
+            RequestInput.Kept(uid, "$uid");
             var headers = new JsonObject { ["appId"] = appId, ["$client"] = batch["$client"]?.DeepClone(), ["$timezone"] = batch["$timezone"]?.DeepClone() }.ToJsonString(Reply.Json);
             long now = ServerContext.Now();
             var events = new List<EventRecord>();

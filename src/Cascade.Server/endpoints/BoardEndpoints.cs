@@ -13,6 +13,8 @@ public static class BoardEndpoints
 {
     public const int MaxBoardIdLength = 64;
 
+    private const string ScoreRange = "a score must be a whole number from -2147483648 to 2147483647";
+
     public static void Map(WebApplication app, ServerContext s)
     {
         app.MapPost("/mini/archives/saveRankArchive", async (HttpRequest request) =>
@@ -24,12 +26,15 @@ public static class BoardEndpoints
             if (score.Count != 1) throw new RequestRefused(400, "\"rankContents\" must hold exactly one board and its value");
             var (board, valueNode) = score.First();
             if (board.Length is 0 or > MaxBoardIdLength) throw new RequestRefused(400, $"the board id must be 1 to {MaxBoardIdLength} characters");
+            RequestInput.Kept(board, "board id");
             long value = valueNode?.GetValueKind() switch
             {
                 JsonValueKind.Number when valueNode.AsValue().TryGetValue<long>(out long n) => n,
                 JsonValueKind.String => RequestInput.Whole(valueNode.GetValue<string>(), board),
-                _ => throw new RequestRefused(400, "a score must be a whole number"),
+                _ => throw new RequestRefused(400, ScoreRange),
             };
+            // Every total of a board stays exact in the store's 64-bit sums whatever one player sends.
+            if (value is < int.MinValue or > int.MaxValue) throw new RequestRefused(400, ScoreRange);
             await s.Store.SaveScoreAsync(new ScoreEntry(caller.Game, board, caller.Player, value,
                 RequestInput.Text(body, "userName", 64), RequestInput.Text(body, "avatar", 512), RequestInput.Text(body, "extendField", 1024),
                 RequestInput.Text(body, "city", 64), RequestInput.Text(body, "province", 64), ServerContext.Now()), request.HttpContext.RequestAborted);
@@ -39,8 +44,8 @@ public static class BoardEndpoints
         app.MapGet("/mini/archives/getRankArchive", async (HttpRequest request) =>
         {
             var caller = Caller.Of(request);
-            string openId = request.Query["openId"].ToString();
-            string board = request.Query["paramId"].ToString();
+            string openId = RequestInput.Query(request, "openId");
+            string board = RequestInput.Query(request, "paramId");
             if (board.Length is 0 or > MaxBoardIdLength) throw new RequestRefused(400, "\"paramId\" names no board");
             if (openId.Length > RequestInput.MaxIdLength) throw new RequestRefused(400, "\"openId\" is longer than 128 characters");
             if (openId.Length == 0) openId = caller.Player;
@@ -72,9 +77,15 @@ public static class BoardEndpoints
         ["rank"] = r.Rank,
         ["city"] = r.Entry.City,
         ["province"] = r.Entry.Province,
-        ["provinceUserCount"] = r.ProvinceCount,
-        ["provinceValue"] = r.ProvinceSum,
+        ["provinceUserCount"] = Reported(r.ProvinceCount),
+        ["provinceValue"] = Reported(r.ProvinceSum),
     };
+
+    /// <summary>
+    /// A total as the game reads it, a 32-bit integer: one past its range is answered as the range's
+    /// end, so a board stays readable however high its scores add up (the store keeps the exact sum).
+    /// </summary>
+    private static int Reported(Int128 total) => (int)Int128.Clamp(total, int.MinValue, int.MaxValue);
 
     /// <summary>Province name → totals, with each city's totals in "list" (named by an extra "name").</summary>
     private static JsonObject Provinces(IReadOnlyList<ProvinceTotal> totals, IReadOnlyDictionary<string, (int count, int sum)> virtuals)
@@ -85,10 +96,11 @@ public static class BoardEndpoints
             var (vc, vs) = virtuals.TryGetValue(group.Key, out var v) ? v : (0, 0);
             var cities = new JsonArray();
             foreach (var t in group)
-                cities.Add(new JsonObject { ["name"] = t.City, ["virtualSum"] = 0, ["count"] = t.Count, ["sum"] = t.Sum, ["list"] = new JsonArray(), ["virtualCount"] = 0 });
+                cities.Add(new JsonObject { ["name"] = t.City, ["virtualSum"] = 0, ["count"] = Reported(t.Count), ["sum"] = Reported(t.Sum), ["list"] = new JsonArray(), ["virtualCount"] = 0 });
             map[group.Key] = new JsonObject
             {
-                ["name"] = group.Key, ["virtualSum"] = vs, ["count"] = group.Sum(t => t.Count), ["sum"] = group.Sum(t => t.Sum), ["list"] = cities, ["virtualCount"] = vc,
+                ["name"] = group.Key, ["virtualSum"] = vs, ["count"] = Reported(group.Aggregate(Int128.Zero, (n, t) => n + t.Count)), ["sum"] = Reported(group.Aggregate(Int128.Zero, (n, t) => n + t.Sum)),
+                ["list"] = cities, ["virtualCount"] = vc,
             };
         }
         foreach (var (province, (vc, vs)) in virtuals)

@@ -15,7 +15,9 @@ public static class ArchiveContent
     {
         try
         {
-            if (JsonNode.Parse(text) is not JsonObject o) return "archive content is not a JSON object";
+            var node = JsonNode.Parse(text);
+            if (RequestInput.Unsound(node) is { } problem) return "archive content " + problem;
+            if (node is not JsonObject o) return "archive content is not a JSON object";
             foreach (var (key, value) in o)
                 if (value is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
                     return $"archive entry '{key}' is not a text";

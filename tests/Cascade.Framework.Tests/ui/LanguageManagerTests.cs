@@ -153,6 +153,18 @@ public sealed class LanguageManagerTests : ScreenTest
         Assert.Equal("Cancel", Language.GetText(FrameworkTexts.Cancel));
     }
 
+    [Theory]
+    [InlineData("""{"play":"\ud800"}""")]
+    [InlineData("""{"\udc00":"play"}""")]
+    public void A_file_holding_half_a_character_is_refused_like_a_broken_one(string text)
+    {
+        GameTexts(text, null);
+        Language.SetLanguage(DeviceLanguage.ChineseSimplified);
+        Assert.Equal(1, Lines("OVSDK.LanguageManager.LoadLanguageText.error path = " + FrameworkConfig.GameLanguageTextPath + "ChineseSimplified"));
+        Assert.Equal("取消", Language.GetText(FrameworkTexts.Cancel));
+        Assert.Equal("play", Language.GetText("play"));
+    }
+
     [Fact]
     public void A_key_in_both_files_stops_the_switch_where_it_is_found()
     {
