@@ -40,6 +40,19 @@ public static class App
     /// <summary>Read-only folder of data shipped with the game.</summary>
     public static string ReadOnlyDataPath => Runtime.Current?.ReadOnlyFolder ?? AppContext.BaseDirectory;
 
+    /// <summary>
+    /// From a quit hook or handler: hold the quit until <paramref name="done"/> holds, for at most
+    /// <paramref name="seconds"/> of real time. Frames keep running meanwhile (replies of requests
+    /// sent at the quit arrive then); outside the quit notification nothing happens.
+    /// </summary>
+    public static void WaitAtQuit(Func<bool> done, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var state = Runtime.Current?.Application;
+        if (state == null || !state.QuitNotified || !(seconds > 0)) return;
+        state.QuitWaits.Add((done, TimeSpan.FromSeconds(seconds)));
+    }
+
     /// <summary>Asks the host to stop after this frame; the quit notification runs first.</summary>
     public static void Quit()
     {
@@ -56,6 +69,8 @@ internal sealed class AppState
     public bool QuitNotified;
     public readonly HandlerList<Action<bool>> PauseHandlers = new();
     public readonly HandlerList<Action> QuitHandlers = new();
+    /// <summary>What the quit notification waits for, each with its limit (<see cref="App.WaitAtQuit"/>).</summary>
+    public readonly List<(Func<bool> Done, TimeSpan Limit)> QuitWaits = new();
 }
 
 /// <summary>What the device reports of itself. Hosts may set these (the simulated phone does).</summary>

@@ -511,7 +511,11 @@ public sealed partial class Runtime : IDisposable
         Application.PauseHandlers.Raise(paused);
     }
 
-    /// <summary>The application is about to quit: every live component hears it once.</summary>
+    /// <summary>
+    /// The application is about to quit: every live component hears it once. Then, while a quit
+    /// wait (<see cref="App.WaitAtQuit"/>) is neither done nor past its limit, frames run with the
+    /// real time since the last one, so that work sent at the quit can finish.
+    /// </summary>
     public void NotifyQuit()
     {
         MakeCurrent();
@@ -519,6 +523,27 @@ public sealed partial class Runtime : IDisposable
         Application.QuitNotified = true;
         Broadcast(c => c.InvokeAppQuit());
         Application.QuitHandlers.Raise();
+        RunQuitWaits();
+    }
+
+    private void RunQuitWaits()
+    {
+        var waits = Application.QuitWaits;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        while (waits.RemoveAll(w => Done(w.Done) || clock.Elapsed >= w.Limit) >= 0 && waits.Count > 0)
+        {
+            Thread.Sleep(1);
+            var now = clock.Elapsed;
+            RunFrame((float)(now - last).TotalSeconds);
+            last = now;
+        }
+
+        static bool Done(Func<bool> done)
+        {
+            try { return done(); }
+            catch (Exception ex) { Log.Exception(ex); return true; }
+        }
     }
 
     private void Broadcast(Action<Component> hook)

@@ -57,6 +57,12 @@ public static class SDKConfig
     /// <summary>Seconds of frame time between two cloud archive uploads.</summary>
     public static int ArchivesMaxTime = 300;
 
+    /// <summary>
+    /// Seconds of real time the quit waits, at most, for the answer to the archive upload it sends
+    /// (so the local archive version and "last_archives_time" follow a successful one); 1.
+    /// </summary>
+    public static float ArchivesQuitWait = 1f;
+
     /// <summary>Whether keyed storage puts <see cref="GameName"/> before every key.</summary>
     public static bool ArchivesAddPrefix = false;
 

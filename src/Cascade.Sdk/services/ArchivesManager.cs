@@ -44,7 +44,11 @@ public sealed partial class ArchivesManager : ICloudArchives
     private readonly Action _frameStep;
     private readonly Action<bool> _onPause;
     private readonly Action _onSend;
+    private readonly Action _onQuit;
     private bool _hooked;
+
+    /// <summary>Uploads sent and not yet answered.</summary>
+    private int _uploading;
 
     private ArchivesManager()
     {
@@ -55,6 +59,13 @@ public sealed partial class ArchivesManager : ICloudArchives
                 Send();
         };
         _onSend = Send;
+        _onQuit = () =>
+        {
+            Send();
+            // The answer moves the local version on: the quit waits a moment for it.
+            if (_uploading > 0)
+                App.WaitAtQuit(() => _uploading == 0, SDKConfig.ArchivesQuitWait);
+        };
         // A pool attached before (a host's own) keeps its place.
         StoragerManager.Instance.Archives ??= this;
     }
@@ -78,7 +89,7 @@ public sealed partial class ArchivesManager : ICloudArchives
         {
             _hooked = true;
             FrameworkEvent.FrameUpdate.Add(_frameStep);
-            FrameworkEvent.AppQuit.Add(_onSend);
+            FrameworkEvent.AppQuit.Add(_onQuit);
             FrameworkEvent.AppPause.Add(_onPause);
             SDKEvent.WeChatHide.Add(_onSend);
         }
@@ -190,8 +201,10 @@ public sealed partial class ArchivesManager : ICloudArchives
         var gv = sdk.GetGameVersion().ToString(CultureInfo.InvariantCulture);
         var text = ContentText(content);
         var header = sdk.GetHttpHeader();
+        _uploading++;
         Action<string> answered = reply =>
         {
+            _uploading--;
             var response = SdkJson.Read<SaveArchivesResponse>(reply);
             if (response == null)
             {
@@ -215,6 +228,7 @@ public sealed partial class ArchivesManager : ICloudArchives
             header["Content-Type"] = "application/octet-stream";
             HttpManager.Instance.Post5(ApiServer.MongoSaveArchives, Utility.Ecryption.GzipEncryptByte(text), answered, error =>
             {
+                _uploading--;
                 Engine.Log.Info("ArchivesManager.UpLoading.error1." + error);
                 PutBack(content);
             }, header, 1);
@@ -227,7 +241,11 @@ public sealed partial class ArchivesManager : ICloudArchives
                 ["gameVersion"] = gv,
                 ["archivesContent"] = Utility.Ecryption.Base64Encrypt(text),
             };
-            HttpManager.Instance.Post1(ApiServer.SaveArchives, body, answered, _ => PutBack(content), header, 1);
+            HttpManager.Instance.Post1(ApiServer.SaveArchives, body, answered, _ =>
+            {
+                _uploading--;
+                PutBack(content);
+            }, header, 1);
         }
     }
 
@@ -413,7 +431,7 @@ public sealed partial class ArchivesManager : ICloudArchives
         if (_instance == null)
             return;
         FrameworkEvent.FrameUpdate.Remove(_instance._frameStep);
-        FrameworkEvent.AppQuit.Remove(_instance._onSend);
+        FrameworkEvent.AppQuit.Remove(_instance._onQuit);
         FrameworkEvent.AppPause.Remove(_instance._onPause);
         SDKEvent.WeChatHide.Remove(_instance._onSend);
         if (StoragerManager.Instance.Archives == _instance)

@@ -136,8 +136,11 @@ public sealed class ArchivesTests : IDisposable
         {
             case "pause":
                 _online.Host.SetPaused(true);
-                _online.Host.Step();
+                Assert.DoesNotContain("trigger", Archives.PendingKeys);
+                // Coming back sends nothing.
+                Storage.SetInt("after", 1);
                 _online.Host.SetPaused(false);
+                Assert.Contains("after", Archives.PendingKeys);
                 break;
             case "quit": _online.Host.Stop(); break;
             case "timer": _online.Host.RunSeconds(2.1f); break;
@@ -155,6 +158,33 @@ public sealed class ArchivesTests : IDisposable
         Assert.DoesNotContain("trigger", Archives.PendingKeys);
         _online.StepUntil(() => LocalVersion == 3, "the upload's answer");
         Assert.Contains("trigger", JsonNode.Parse(_online.Archive()!.Content)!.AsObject().Select(m => m.Key));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_quit_waits_for_the_answer_to_its_upload_so_the_version_and_the_upload_time_move_on(int channel)
+    {
+        SDKConfig.ArchivesChannel = channel;
+        var wait = SDKConfig.ArchivesQuitWait;
+        // Generous here, so a loaded machine does not fail the test; the wait ends with the answer.
+        SDKConfig.ArchivesQuitWait = 30f;
+        try
+        {
+            _online.Launch();
+            Storage.SetInt("coins", 7);
+            Assert.False(Storage.HasKey(ArchivesManager.LastArchivesTimeKey));
+
+            _online.Host.Stop();
+
+            Assert.Equal(2, LocalVersion);
+            Assert.True(Storage.HasKey(ArchivesManager.LastArchivesTimeKey));
+            Assert.Equal([ArchivesManager.LastArchivesTimeKey], Archives.PendingKeys);
+        }
+        finally
+        {
+            SDKConfig.ArchivesQuitWait = wait;
+        }
     }
 
     [Fact]
