@@ -52,6 +52,17 @@ public sealed class PlacementRuleTests : IDisposable
     }
 
     [Theory]
+    [InlineData(12, 12, true)]  // exactly the interval has passed
+    [InlineData(12, 5, false)]  // 12 is already a time rule
+    [InlineData(11, 0, true)]   // below 12 the count rule decides (here without rates: allowed)
+    public void Time_rule_holds_from_an_interval_of_12_and_passes_at_exactly_the_interval(int interval, int secondsSince, bool shown)
+    {
+        Pacing("{\"interval\":" + interval + "}");
+        _platform.LastSpotTime = Utility.DateTime.GetTimeStampSecond() - secondsSince;
+        Assert.Equal(shown, _platform.CheckCanShowSpot("pause", 1));
+    }
+
+    [Theory]
     [InlineData("{\"rate\":3,\"index\":1}", 5, "TFFTFFT")]
     [InlineData("{\"rate\":3,\"index\":1}", 0, "FFFFFFF")]
     [InlineData("{\"rate\":3,\"index\":6}", -1, "TFFTFFT")]

@@ -222,6 +222,34 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
+    public void With_privacy_and_real_name_both_on_the_consent_comes_first_then_the_real_name_then_the_archive_check()
+    {
+        ChainPlatform.OnlineData = ChainPlatform.Privacy = ChainPlatform.RealName = ChainPlatform.Archive = true;
+        var archives = new RecordingPool();
+        Storage.Archives = archives;
+        var privacyPath = OVSDKManager.PrivacyLandscapePath;
+        var realNamePath = OVSDKManager.RealNameLandscapePath;
+        ResourceRegistry.Register(privacyPath, Screen("privacy"));
+        ResourceRegistry.Register(realNamePath, Screen("realname"));
+        var dialogs = DialogManager.Instance.Dialogs;
+
+        OV.Init();
+        Assert.Equal([privacyPath], dialogs.Keys);
+        Close(privacyPath, UIResult.OK);
+        _sdk.Host.Step();
+        Assert.Equal([realNamePath], dialogs.Keys);
+        Assert.Equal(["init"], archives.Calls);
+        Assert.Empty(_events);
+
+        Close(realNamePath, UIResult.OK);
+        _sdk.Host.Step();
+        Assert.Empty(dialogs);
+        Assert.Equal(["init", "check"], archives.Calls.Take(2));
+        Assert.Equal(["complete"], _events);
+        Assert.Equal(SDKInitState.Complete, OV.API.InitState);
+    }
+
+    [Fact]
     public void Login_counters_count_start_ups_and_server_days()
     {
         const long day1 = 1_000_000_000_000;                 // 2001-09-09 01:46:40 UTC

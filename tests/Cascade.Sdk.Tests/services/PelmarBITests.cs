@@ -111,6 +111,31 @@ public sealed class PelmarBITests : IDisposable
     }
 
     [Fact]
+    public void The_timer_sends_when_exactly_sixty_seconds_of_frames_have_passed()
+    {
+        BI.SendEvent("$damnit", null, -1, -1);
+        // Quarter seconds add up exactly: 239 of them are 59.75 s, the 240th makes 60.
+        _online.Host.RunFrames(239, 0.25f);
+        Assert.Equal(1, BI.Waiting);
+        _online.Host.RunFrames(1, 0.25f);
+        Assert.Equal(0, BI.Waiting);
+        _online.StepUntil(() => Received().Count == 1, "the timed batch");
+    }
+
+    [Fact]
+    public void Going_to_the_background_sends_what_waits_and_coming_back_does_not()
+    {
+        BI.SendEvent("$damnit", null, 1, -1);
+        _online.Host.SetPaused(true);
+        Assert.Equal(0, BI.Waiting);
+        BI.SendEvent("$damnit", null, 2, -1);
+        _online.Host.SetPaused(false);
+        Assert.Equal(1, BI.Waiting);
+        _online.StepUntil(() => Received().Count == 1, "the pause's batch");
+        Assert.Equal(1, (int)Received()[0]["level"]!);
+    }
+
+    [Fact]
     public void Pausing_with_nothing_waiting_sends_nothing()
     {
         _online.Host.SetPaused(true);
