@@ -173,4 +173,21 @@ public sealed class RankTests : IDisposable
         var entry = Fetch(-1).rankList!.Single();
         Assert.Equal(("玩家" + OnlineFixture.PlayerOne, "b", "c"), (entry.userName, entry.province, entry.city));
     }
+
+    [Fact]
+    public void A_save_with_location_takes_province_and_city_from_keyed_storage_when_the_session_has_none()
+    {
+        // A lookup would answer otherwise: the stored place must win without one.
+        _online.Configure(doc => doc["locations"] = System.Text.Json.Nodes.JsonNode.Parse(
+            "[{\"network\":\"127.0.0.0/8\",\"location\":[\"中国\",\"江苏\",\"南京\"]}]"));
+        SDKConfig.SetRankWithLocation = true;
+        _online.Launch();
+        OV.Storager.SetString(ProvinceKey, "广东");
+        OV.Storager.SetString(CityKey, "广州");
+
+        Save(OnlineFixture.PlayerOne, 5, withUser: true);
+
+        var entry = Fetch(-1).rankList!.Single();
+        Assert.Equal(("广东", "广州"), (entry.province, entry.city));
+    }
 }
