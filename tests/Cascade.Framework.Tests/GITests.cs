@@ -153,12 +153,21 @@ public sealed class GITests : IDisposable
     }
 
     [Fact]
-    public void Raising_with_no_subscriber_does_nothing()
+    public void Raising_with_no_subscriber_does_nothing_and_a_later_subscriber_hears_the_next_frames()
     {
+        using var log = Log.Capture();
         new SceneObject("GameLoader").AddComponent<GameLoader>();
         _host.RunFrames(3);
         _host.SetPaused(true);
-        _host.Stop();
-        Assert.True(FrameworkEvent.FrameUpdate.IsEmpty);
+        Assert.DoesNotContain(log.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception);
+
+        var frames = 0;
+        var pauses = new List<bool>();
+        FrameworkEvent.FrameUpdate.Add(() => frames++);
+        FrameworkEvent.AppPause.Add(pauses.Add);
+        _host.RunFrames(2);
+        _host.SetPaused(false);
+        Assert.Equal(2, frames);
+        Assert.Equal([false], pauses);
     }
 }

@@ -32,8 +32,10 @@ public sealed class DialogManagerTests : ScreenTest
     {
         var path = DialogTemplates.Register("Retry");
         Dialog? again = null;
+        var reports = 0;
         var dialog = (RecordingDialog)Dialogs.Create(path, "level 3", result =>
         {
+            reports++;
             Assert.Equal(UIResult.Replay, result);
             Assert.False(Dialogs.HasDialog(path));
             again = Dialogs.Create(path, null);
@@ -47,6 +49,7 @@ public sealed class DialogManagerTests : ScreenTest
         dialog.Close(false);
         Host.Step();
 
+        Assert.Equal(1, reports);
         Assert.NotNull(again);
         Assert.True(Dialogs.HasDialog(path));
         Assert.Same(again, Dialogs.Dialogs[path]);

@@ -99,11 +99,16 @@ public sealed class TableViewTests : IDisposable
         _table.InitData(Items(items));
         Assert.Equal(height, _table.contentWidth, 3);
         Assert.Equal(height, _content.Size.Y, 3);
-        Assert.Equal(rows, (int)MathF.Ceiling(items / (float)columns));
         if (items == 0)
+        {
             Assert.Empty(_table.cellRTDict);
-        else
-            Assert.Equal(new Vector2(0, -(50 + 10 + (rows - 1) * 110)).Y, _table.CalcCellPos(items - 1).Y, 3);
+            return;
+        }
+        Assert.Equal(new Vector2(0, -(50 + 10 + (rows - 1) * 110)).Y, _table.CalcCellPos(items - 1).Y, 3);
+        // Scrolled to the end, the last row holds the last item and nothing past it.
+        ScrollTo(_table.contentWidth - 500);
+        Assert.Equal(items - 1, _table.cellRTDict.Keys.Max());
+        Assert.Equal((rows - 1) * columns, _table.cellRTDict.Keys.Where(i => i / columns == rows - 1).Min());
     }
 
     [Fact]
@@ -225,6 +230,29 @@ public sealed class TableViewTests : IDisposable
         _table.JumpToPos(new Vector2(0, 0));
         _host.Step();
         Assert.Contains(0, _table.cellRTDict.Keys);
+    }
+
+    [Theory]
+    [InlineData(38)]
+    [InlineData(39)]
+    public void Jump_to_an_index_near_the_end_stops_where_the_list_ends(int index)
+    {
+        _table.InitData(Items(40));
+        _table.JumpToIndex(index);
+        _host.Step();
+        // 40 rows make 4410 of content; a 500 viewport scrolls 3910 at most.
+        Assert.Equal(4410 - 500, _table.GetContentPos().Y, 3);
+        Assert.Contains(39, _table.cellRTDict.Keys);
+    }
+
+    [Theory]
+    [InlineData(115f, 0)] // the first row's bottom is 5 above the viewport: inside the margin
+    [InlineData(125f, 1)] // 15 above: beyond it
+    public void A_row_above_the_viewport_counts_as_visible_within_the_top_margin(float y, int firstShown)
+    {
+        _table.InitData(Items(40));
+        ScrollTo(y);
+        Assert.Equal(firstShown, _table.cellRTDict.Keys.Min());
     }
 
     [Fact]
