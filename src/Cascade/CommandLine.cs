@@ -40,11 +40,15 @@ internal sealed class CommandLine
     public string ScreenshotAt { get; private set; } = "end";
     /// <summary>Run the SDK's start-up chain with the privacy consent and the real-name check switched on.</summary>
     public bool Compliance { get; private set; }
+    /// <summary>The SDK inspector: open over the window at start; headless, every entry printed as a line.</summary>
+    public bool Inspector { get; private set; }
+    /// <summary>Open this level in the window's level editor: a shipped level's number or a level file.</summary>
+    public string? EditLevel { get; private set; }
     public string? Error { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--account-dir PATH] [--scene game|demo|gallery] [--fps N] [--window WxH] [--api-url URL | --offline] [--language zh|en|...] [--orientation portrait|landscape] [--page ID|N] [--request-ad reward|inters|other|custom] [--compliance] [--level N] [--autoplay [--screenshot-at end|peak|complete]] | --check-levels DIR";
+        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--account-dir PATH] [--scene game|demo|gallery] [--fps N] [--window WxH] [--api-url URL | --offline] [--language zh|en|...] [--orientation portrait|landscape] [--page ID|N] [--request-ad reward|inters|other|custom] [--compliance] [--level N] [--autoplay [--screenshot-at end|peak|complete]] [--inspector] | --edit-level N|FILE | --check-levels DIR";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -142,6 +146,8 @@ internal sealed class CommandLine
                     }
                     break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--inspector": c.Inspector = true; break;
+                case "--edit-level": c.EditLevel = Next(); break;
                 case "--screenshot-at":
                     if (Next() is { } at)
                     {

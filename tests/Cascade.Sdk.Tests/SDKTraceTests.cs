@@ -129,4 +129,44 @@ public sealed class SDKTraceTests
         Assert.Equal(SDKTrace.Recent[^1].ToString(), lines[0]);
         Assert.Equal(SDKTrace.Recent.Count, lines.Length);
     }
+
+    [Fact]
+    public void The_inspector_opens_with_F9_filters_by_kind_scrolls_and_saves_newest_first()
+    {
+        using var sdk = new SdkFixture();
+        var inspector = SDKInspector.Install();
+        Assert.Same(inspector, SDKInspector.Install());
+        sdk.Host.Step();
+        Assert.False(inspector.IsOpen);
+        sdk.Host.PressKey(Key.F9);
+        sdk.Host.Step();
+        Assert.True(inspector.IsOpen);
+
+        for (int i = 0; i < 30; i++) SDKTrace.Note(i % 3 == 0 ? SDKTraceKind.Board : SDKTraceKind.Host, "call " + i, "done");
+        sdk.Host.Step();
+        var rows = inspector.Owner.GetComponentsInChildren<TextLabel>().Where(l => l.Transform.Parent?.Owner.Name.StartsWith("Row") == true).ToArray();
+        Assert.StartsWith("#30 ", rows[0].Text);
+
+        inspector.ShowKind(SDKTraceKind.Board);
+        sdk.Host.Step();
+        Assert.Equal(10, inspector.Shown().Count);
+        Assert.All(inspector.Shown(), e => Assert.Equal(SDKTraceKind.Board, e.Kind));
+        Assert.Contains("call 27", rows[0].Text);
+
+        inspector.ShowKind(null);
+        inspector.Scroll(1);
+        sdk.Host.Step();
+        Assert.Equal(SDKInspector.PageEntries, inspector.Offset);
+        Assert.StartsWith($"#{30 - SDKInspector.PageEntries} ", rows[0].Text);
+        inspector.Scroll(5);
+        Assert.Equal(30 - SDKInspector.PageEntries, inspector.Offset);
+
+        var saved = File.ReadAllLines(inspector.Save());
+        Assert.StartsWith(App.PersistentDataPath, inspector.Save());
+        Assert.Equal(30, saved.Length);
+        Assert.StartsWith("#30 ", saved[0]);
+        sdk.Host.PressKey(Key.F9);
+        sdk.Host.Step();
+        Assert.False(inspector.IsOpen);
+    }
 }

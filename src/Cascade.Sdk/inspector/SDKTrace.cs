@@ -78,6 +78,12 @@ public static partial class SDKTrace
         return path;
     }
 
+    /// <summary>
+    /// Adds an entry of the caller's own: a host that decides for itself (a phone host pacing its
+    /// interstitials, say) or a game's tool says what it decided beside the SDK's entries.
+    /// </summary>
+    public static void Note(SDKTraceKind kind, string what, string outcome, string detail = "") => Add(kind, what, outcome, detail);
+
     internal static void Add(SDKTraceKind kind, string what, string outcome, string detail = "")
     {
         SDKTraceEntry entry;
@@ -150,13 +156,16 @@ public static partial class SDKTrace
 
     private static string Masked(string text)
     {
-        var masked = LongToken().Replace(text, m => m.Value[..4] + "…");
+        var masked = LongToken().Replace(Spaces().Replace(text, " "), m => m.Value[..4] + "…");
         return masked.Length <= ShownChars ? masked : masked[..ShownChars] + $"… ({text.Length} chars)";
     }
 
     // Open ids, tokens, device ids: twelve or more letters, digits, '-' or '_' in a row, a digit among them.
     [System.Text.RegularExpressions.GeneratedRegex("(?=[A-Za-z_\\-]*[0-9])[A-Za-z0-9_\\-]{12,}")]
     private static partial System.Text.RegularExpressions.Regex LongToken();
+
+    [System.Text.RegularExpressions.GeneratedRegex("\\s+")]
+    private static partial System.Text.RegularExpressions.Regex Spaces();
 
     /// <summary>Forgets every entry and listener, as at process start.</summary>
     internal static void Reset()
