@@ -145,21 +145,19 @@ public abstract class BodyMotionTests(PhysicsSolver solver, int threads = 1)
         Assert.Equal(expectedSpeed, body.Velocity.X, 0.1f);
     }
 
-    [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void Only_a_bullet_is_stopped_by_a_thin_wall_it_would_jump_in_one_step(bool isBullet, bool passesThrough)
+    [Fact]
+    public void A_bullet_is_stopped_by_a_thin_wall_it_would_jump_in_one_step()
     {
         using var host = PhysicsScene.Host(solver, threads);
         var wall = new SceneObject("wall");
         wall.AddComponent<BoxCollider>().Size = new Vector2(0.05f, 4);
         var ball = PhysicsScene.Ball(new Vector2(-0.8f, 0), radius: 0.1f);
         ball.GravityScale = 0;
-        ball.IsBullet = isBullet;
+        ball.IsBullet = true;
         ball.Velocity = new Vector2(75, 0); // 1.5 m a step
 
         host.RunSeconds(0.1f, 0.02f);
-        Assert.Equal(passesThrough, ball.Transform.Position.X > 0);
+        Assert.True(ball.Transform.Position.X < 0, $"the bullet got to x = {ball.Transform.Position.X}");
     }
 
     [Fact]

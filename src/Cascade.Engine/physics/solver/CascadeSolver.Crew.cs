@@ -654,7 +654,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         foreach (int k in list)
         {
             ref var c = ref contacts[k];
-            Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            Restitution(ref c.P, in c, Closing(in c), _spreadH, ref states[c.SA], ref states[c.SB]);
         }
         TwoPointPass(Pass.Restitution);
     }
@@ -733,8 +733,9 @@ internal sealed partial class CascadeSolver : ICrewWork
                 default:
                     ref var c = ref two.C;
                     if (c.Restitution == 0) break;
-                    Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
-                    Restitution(ref two.P1, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+                    float closing = Closing(in c);
+                    Restitution(ref c.P, in c, closing, _spreadH, ref states[c.SA], ref states[c.SB]);
+                    Restitution(ref two.P1, in c, closing, _spreadH, ref states[c.SA], ref states[c.SB]);
                     break;
             }
         }

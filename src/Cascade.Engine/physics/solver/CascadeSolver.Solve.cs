@@ -81,14 +81,15 @@ internal sealed partial class CascadeSolver
         for (int i = 0; i < count; i++)
         {
             ref var c = ref contacts[i];
-            if (c.Restitution > 0) Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            if (c.Restitution > 0) Restitution(ref c.P, in c, Closing(in c), h, ref states[c.SA], ref states[c.SB]);
         }
         for (int i = 0; i < count2; i++)
         {
             ref var c = ref twoPointContacts[i].C;
             if (c.Restitution == 0) continue;
-            Restitution(ref c.P, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
-            Restitution(ref twoPointContacts[i].P1, c.Normal, c.Restitution, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            float closing = Closing(in c);
+            Restitution(ref c.P, in c, closing, h, ref states[c.SA], ref states[c.SB]);
+            Restitution(ref twoPointContacts[i].P1, in c, closing, h, ref states[c.SA], ref states[c.SB]);
         }
         MoveBodies();
     }
@@ -290,19 +291,59 @@ internal sealed partial class CascadeSolver
     /// <summary>Whether a contact point came together fast enough to bounce, as it was prepared.</summary>
     private static bool MayBounce(in Point p) => !(p.RelativeVelocity > -RestitutionThreshold);
 
-    private static void Restitution(ref Point p, Vector2 n, float restitution, float mA, float iA, float mB, float iB, ref State sa, ref State sb)
+    /// <summary>How fast gravity on the two sides closes a contact, along its normal (0 when it does not).</summary>
+    private float Closing(in Contact c)
+    {
+        ref var ma = ref _slotMotion[c.SA];
+        ref var mb = ref _slotMotion[c.SB];
+        float fall = (mb.Dynamic ? mb.GravityScale : 0) - (ma.Dynamic ? ma.GravityScale : 0);
+        return MathF.Max(-fall * Vector2.Dot(c.Normal, _gravity), 0);
+    }
+
+    /// <summary>
+    /// A bounce gives back the share of the approach its restitution keeps. With gravity closing
+    /// the contact at <paramref name="closing"/>, the approach is the height the step's substeps
+    /// would fall from at the step's start (the gap and the speed then, as the substeps move: a
+    /// substep's gravity before its move), and the climb answers it as the substeps will climb
+    /// from where the ball ends the step: a ball dropped with restitution 1 climbs back to where
+    /// it fell from, one of 0.8 to 0.64 of it, whichever substep it meets the ground in.
+    /// </summary>
+    private static void Restitution(ref Point p, in Contact c, float closing, float h, ref State sa, ref State sb)
     {
         if (!MayBounce(p) || p.MaxNormalImpulse == 0) return;
+        var n = c.Normal;
+        float e = c.Restitution;
+        float outgoing = -e * p.RelativeVelocity;
+        if (closing > 0)
+        {
+            float approach = -p.RelativeVelocity;
+            float gap = MathF.Max(p.BaseSeparation + Vector2.Dot(p.RB - p.RA, n), 0);
+            float left = MathF.Max(SeparationNow(p, sa, sb, n, c.Round), 0);
+            // twice the fall's height, times the closing, and what the climb must reach
+            float fall = approach * approach + closing * (2 * gap + approach * h);
+            float climb = e * e * fall - 2 * closing * left;
+            outgoing = climb > 0 ? 0.5f * (closing * h + MathF.Sqrt(closing * closing * h * h + 4 * climb)) : 0;
+        }
         var dv = sb.V + CrossSV(sb.W, p.RB) - sa.V - CrossSV(sa.W, p.RA);
         float vn = Vector2.Dot(dv, n);
-        float impulse = -p.NormalMass * (vn + restitution * p.RelativeVelocity);
+        float impulse = -p.NormalMass * (vn - outgoing);
         float total = MathF.Max(p.NormalImpulse + impulse, 0);
         impulse = total - p.NormalImpulse;
         p.NormalImpulse = total;
         var P = impulse * n;
         // a side that takes no impulse is not written (the static slot is shared by threads)
-        if (mA != 0 || iA != 0) { sa.V -= mA * P; sa.W -= iA * Cross(p.RA, P); }
-        if (mB != 0 || iB != 0) { sb.V += mB * P; sb.W += iB * Cross(p.RB, P); }
+        if (c.MA != 0 || c.IA != 0) { sa.V -= c.MA * P; sa.W -= c.IA * Cross(p.RA, P); }
+        if (c.MB != 0 || c.IB != 0) { sb.V += c.MB * P; sb.W += c.IB * Cross(p.RB, P); }
+    }
+
+    /// <summary>A contact point's separation now, from the motion since the step began (as the push apart measures it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float SeparationNow(in Point p, in State sa, in State sb, Vector2 n, bool round)
+    {
+        if (round) return Vector2.Dot(sb.DP - sa.DP + p.RB - p.RA, n) + p.BaseSeparation;
+        var prA = new Vector2(sa.DC * p.RA.X - sa.DS * p.RA.Y, sa.DS * p.RA.X + sa.DC * p.RA.Y);
+        var prB = new Vector2(sb.DC * p.RB.X - sb.DS * p.RB.Y, sb.DS * p.RB.X + sb.DC * p.RB.Y);
+        return Vector2.Dot(sb.DP - sa.DP + prB - prA, n) + p.BaseSeparation;
     }
 
     /// <summary>Moves the bodies by their motion of the step; bullets are swept along theirs.</summary>
@@ -312,15 +353,18 @@ internal sealed partial class CascadeSolver
         MoveBullets();
     }
 
-    /// <summary>Moves the bodies of slots [<paramref name="from"/>, <paramref name="to"/>), bullets aside, by their motion of the step.</summary>
+    /// <summary>Moves the bodies of slots [<paramref name="from"/>, <paramref name="to"/>), bullets aside, by their motion of the step; fast balls stop at the static shapes on their way.</summary>
     private void MoveSlots(int from, int to)
     {
         var states = _slotStates;
         for (int slot = from; slot < to; slot++)
         {
-            ref var b = ref _bodies[_slotBody[slot]];
+            int body = _slotBody[slot];
+            ref var b = ref _bodies[body];
             if (b.Bullet) continue;
+            var start = b.Centre;
             MoveBy(ref b, states[slot]);
+            if (_slotMotion[slot].Dynamic && float.IsFinite(b.Centre.X + b.Centre.Y)) SweepAgainstStatics(body, start);
         }
     }
 

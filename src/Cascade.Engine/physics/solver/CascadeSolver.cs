@@ -249,6 +249,7 @@ internal sealed partial class CascadeSolver : Solver
     public override void Step(float dt, StepTimer timer)
     {
         if (dt <= 0) return;
+        _stepDt = dt;
         WakeCrewAhead();
         _joining = 0;
         ReserveAhead();
