@@ -60,7 +60,10 @@ public sealed class DesktopHost : IEngineHost
         _port = Runtime.BackEnd;
         _place = new WindowPlace(Runtime.DataFolder);
         // A size asked for on the command line wins over the one kept from the last time.
+        // A size asked for on the command line wins over the one kept from the last time; one too
+        // big for the monitor is shrunk, its shape kept, as the first window is.
         if (_options.WindowWidth == null && _options.WindowHeight == null) _place.Restore();
+        else ShrunkWindow = WindowPlace.FitAskedWindow(_options.WindowWidth ?? _options.ScreenWidth, _options.WindowHeight ?? _options.ScreenHeight);
         DeviceInfo.GraphicsDeviceName = "OpenGL (raylib)";
         DeviceInfo.Vibrated += OnVibrated;
         _renderer = new SceneRenderer(_options.PreloadText.EnumerateRunes().Select(r => r.Value));
@@ -77,6 +80,12 @@ public sealed class DesktopHost : IEngineHost
     /// <summary>True once the window was closed, the game asked to quit, or the frame limit was reached.</summary>
     public bool ShouldStop =>
         CloseAsked() || Runtime.QuitRequested || _options.Frames is { } n && FrameCount >= n;
+
+    /// <summary>
+    /// When the window size asked for in the options did not fit the monitor: that size, the
+    /// monitor's and the size the window opened at (same shape); none when it fitted.
+    /// </summary>
+    public WindowShrink? ShrunkWindow { get; }
 
     /// <summary>True when the screenshot asked for in the options could not be written at the stop.</summary>
     public bool ScreenshotFailed { get; private set; }

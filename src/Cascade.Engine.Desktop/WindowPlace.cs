@@ -37,6 +37,18 @@ internal sealed class WindowPlace
         if (mw <= 0 || p.x >= 0 && p.y >= 0 && p.x + p.w <= mw && p.y + p.h <= mh) Raylib.SetWindowPosition(p.x, p.y);
     }
 
+    /// <summary>The window opened at a size asked for: shrunk to fit the monitor when it is too big, and what was done.</summary>
+    public static WindowShrink? FitAskedWindow(int w, int h)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (fw, fh) = FitToMonitor(w, h, mw, mh);
+        if (fw == w && fh == h) return null;
+        Raylib.SetWindowSize(fw, fh);
+        Raylib.SetWindowPosition((mw - fw) / 2, (mh - fh) / 2);
+        return new WindowShrink(w, h, mw, mh, fw, fh);
+    }
+
     // A 540 × 960 window on a laptop's 768-pixel screen would leave the bottom of the game (the
     // next-level button, the progress bar) below the screen's edge.
     private static void FitFirstWindow(int mw, int mh)
@@ -118,3 +130,6 @@ internal sealed class WindowPlace
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 }
+
+/// <summary>A window shrunk to fit its monitor: the size asked for, the monitor's, the size given (pixels).</summary>
+public sealed record WindowShrink(int AskedWidth, int AskedHeight, int MonitorWidth, int MonitorHeight, int Width, int Height);

@@ -24,7 +24,7 @@ internal static class Autoplay
             {
                 // A tap that missed its control is a fault of the screens: said, not worked around.
                 window.Stop();
-                Console.Error.WriteLine("autoplay stopped: " + ex.Message);
+                Terminal.Warn("autoplay stopped: " + ex.Message);
                 return 1;
             }
             window.Step();
@@ -49,10 +49,10 @@ internal static class Autoplay
         string path = options.Screenshot!;
         if (DesktopHost.SaveScreenshot(path, best))
         {
-            Console.WriteLine(at == "peak" ? $"screenshot of the peak ({bestCount} balls in flight) written to {path}" : $"screenshot written to {path}");
+            Terminal.Say(at == "peak" ? $"screenshot of the peak ({bestCount} balls in flight) written to {path}" : $"screenshot written to {path}");
             return 0;
         }
-        Console.Error.WriteLine(best == null ? $"no picture was taken: the level did not reach its {at}" : $"the screenshot could not be written to {path}");
+        Terminal.Warn(best == null ? $"no picture was taken: the level did not reach its {at}" : $"the screenshot could not be written to {path}");
         return 1;
     }
 }

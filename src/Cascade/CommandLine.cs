@@ -1,8 +1,12 @@
 using System.Globalization;
+using System.Text;
 
 namespace Cascade;
 
-/// <summary>The program's options.</summary>
+/// <summary>
+/// The program's options. One table names each option, its value and its one line of help, and
+/// parses it: <c>--help</c> prints that same table, so the two cannot drift apart.
+/// </summary>
 internal sealed class CommandLine
 {
     public bool Headless { get; private set; }
@@ -44,129 +48,164 @@ internal sealed class CommandLine
     public bool Inspector { get; private set; }
     /// <summary>Open this level in the window's level editor: a shipped level's number or a level file.</summary>
     public string? EditLevel { get; private set; }
+    /// <summary>The framework's and the SDK's log lines on the terminal too, not only in the log file.</summary>
+    public bool Verbose { get; private set; }
     public string? Error { get; private set; }
     public bool Help { get; private set; }
 
-    public const string Usage =
-        "usage: Cascade [--headless] [--frames N] [--play-levels N] [--screenshot FILE.png] [--data-dir PATH] [--account-dir PATH] [--scene game|demo|gallery] [--fps N] [--window WxH] [--api-url URL | --offline] [--language zh|en|...] [--orientation portrait|landscape] [--page ID|N] [--request-ad reward|inters|other|custom] [--compliance] [--level N] [--autoplay [--screenshot-at end|peak|complete]] [--inspector] | --edit-level N|FILE | --check-levels DIR";
+    /// <summary>The largest frame cap and window side taken.</summary>
+    public const int MaxFps = 1000, MaxWindowSide = 8192, MinWindowSide = 100;
+
+    /// <summary>
+    /// One option: its name, the value it takes (none for a switch), its help line, and what it
+    /// does with the value (an error text when the value is refused).
+    /// </summary>
+    private sealed record Option(string Name, string? Value, string Help, Func<CommandLine, string, string?> Apply);
+
+    private static readonly Option[] Table =
+    [
+        new("--data-dir", "PATH", "the folder of the save, the log and pictures (or CASCADE_DATA_DIR)", (c, v) => Set(() => c.DataDir = v, v)),
+        new("--account-dir", "PATH", "the simulated phone's account folder (its open id and the built-in server's data)", (c, v) => Set(() => c.AccountDir = v, v)),
+        new("--scene", "game|demo|gallery", "what opens: the game (default), the engine's demo, or every framework and SDK screen", (c, v) => OneOf(v, ["game", "demo", "gallery"], s => c.Scene = s)),
+        new("--level", "N", "start on level N, as if the ones before were done", (c, v) => Whole(v, 1, int.MaxValue, n => c.Level = n)),
+        new("--language", "zh|en|...", "the device language (any Chinese shows Simplified Chinese, others English); default: the locale", (c, v) => c.SetLanguage(v)),
+        new("--orientation", "portrait|landscape", "the framework screens' reference resolution (the game stays upright)", (c, v) => OneOf(v, ["portrait", "landscape"], s => c.Landscape = s == "landscape")),
+        new("--window", "WxH", "the window's size at start (shrunk, same shape, to fit the screen)", (c, v) => c.SetWindow(v)),
+        new("--fps", "N", $"frames a second the window holds, 0 to {MaxFps} (0: no cap; default 60)", (c, v) => Whole(v, 0, MaxFps, n => c.Fps = n)),
+        new("--api-url", "URL", "use this makers' API server instead of the built-in one", (c, v) => c.SetApiUrl(v)),
+        new("--offline", null, "no network: start no API server, every web request fails at once", (c, _) => { c.Offline = true; return null; }),
+        new("--compliance", null, "start-up asks for the privacy consent and the real-name check", (c, _) => { c.Compliance = true; return null; }),
+        new("--request-ad", "reward|inters|other|custom", "ask the SDK for one ad a second after the game scene shows", (c, v) => OneOf(v, ["reward", "inters", "other", "custom"], s => c.RequestAd = s)),
+        new("--page", "ID|N", "with --scene gallery: the page to open first", (c, v) => Set(() => c.Page = v, v)),
+        new("--frames", "N", "stop after N frames", (c, v) => Whole(v, 1, int.MaxValue, n => c.Frames = n)),
+        new("--screenshot", "FILE.png", "a picture of the last frame, written when the run stops", (c, v) => c.SetScreenshot(v)),
+        new("--autoplay", null, "the window plays by itself, level after level", (c, _) => { c.Autoplay = true; return null; }),
+        new("--screenshot-at", "end|peak|complete", "with --autoplay and --screenshot: the last frame, the most balls in flight, or the level-complete screen", (c, v) => OneOf(v, ["end", "peak", "complete"], s => c.ScreenshotAt = s)),
+        new("--headless", null, "no window (with --frames N or --play-levels N); a throwaway data folder unless one is named", (c, _) => { c.Headless = true; return null; }),
+        new("--play-levels", "N", "with --headless: play N levels from the menu and print them", (c, v) => Whole(v, 1, int.MaxValue, n => c.PlayLevels = n)),
+        new("--check-levels", "DIR", "check every level file of DIR (validate, play, table) and exit", (c, v) => c.SetCheckLevels(v)),
+        new("--inspector", null, "the SDK inspector: over the window at start (F9 any time); headless, every entry printed as a line", (c, _) => { c.Inspector = true; return null; }),
+        new("--edit-level", "N|FILE", "open a shipped level (by number) or a level file in the window's level editor", (c, v) => Set(() => c.EditLevel = v, v)),
+        new("--verbose", null, "the framework's and the SDK's log lines on the terminal too (they always go to logs/ in the data folder)", (c, _) => { c.Verbose = true; return null; }),
+        new("--help", null, "this list", (c, _) => { c.Help = true; return null; }),
+    ];
+
+    /// <summary>Every option, one line each, from the table that parses them.</summary>
+    public static string Usage { get; } = BuildUsage();
+
+    private static string BuildUsage()
+    {
+        var names = Table.Select(o => o.Value == null ? o.Name : o.Name + " " + o.Value).ToArray();
+        int width = names.Max(n => n.Length) + 2;
+        var text = new StringBuilder("usage: Cascade [options]");
+        for (int i = 0; i < Table.Length; i++)
+            text.Append('\n').Append("  ").Append(names[i].PadRight(width)).Append(Table[i].Help);
+        return text.ToString();
+    }
+
+    /// <summary>Where a refused command line points the player.</summary>
+    public const string SeeHelp = "see --help for every option";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
-        for (int i = 0; i < args.Count; i++)
+        for (int i = 0; i < args.Count && c.Error == null; i++)
         {
-            string a = args[i];
-            string? Next()
+            string a = args[i] == "-h" ? "--help" : args[i];
+            var option = Table.FirstOrDefault(o => o.Name == a);
+            if (option == null) { c.Error = $"unknown option '{args[i]}'"; break; }
+            string value = "";
+            if (option.Value != null)
             {
-                if (i + 1 < args.Count) return args[++i];
-                c.Error = $"{a} needs a value";
-                return null;
+                if (i + 1 >= args.Count) { c.Error = $"{a} needs a value ({option.Value})"; break; }
+                value = args[++i];
             }
-            switch (a)
-            {
-                case "--headless": c.Headless = true; break;
-                case "--frames":
-                    if (Next() is { } f)
-                    {
-                        if (int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) c.Frames = n;
-                        else c.Error = $"--frames wants a positive whole number, not '{f}'";
-                    }
-                    break;
-                case "--play-levels":
-                    if (Next() is { } pl)
-                    {
-                        if (int.TryParse(pl, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) c.PlayLevels = n;
-                        else c.Error = $"--play-levels wants a positive whole number, not '{pl}'";
-                    }
-                    break;
-                case "--fps":
-                    if (Next() is { } s)
-                    {
-                        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) c.Fps = n;
-                        else c.Error = $"--fps wants a whole number, not '{s}'";
-                    }
-                    break;
-                case "--screenshot": c.Screenshot = Next(); break;
-                case "--window":
-                    if (Next() is { } ws)
-                    {
-                        var parts = ws.Split('x');
-                        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100)
-                            c.Window = (w, h);
-                        else c.Error = $"--window wants WIDTHxHEIGHT (at least 100x100), not '{ws}'";
-                    }
-                    break;
-                case "--data-dir": c.DataDir = Next(); break;
-                case "--account-dir": c.AccountDir = Next(); break;
-                case "--scene":
-                    if (Next() is { } sc)
-                    {
-                        if (sc is "demo" or "game" or "gallery") c.Scene = sc;
-                        else c.Error = $"--scene is game, demo or gallery, not '{sc}'";
-                    }
-                    break;
-                case "--api-url":
-                    if (Next() is { } url)
-                    {
-                        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) c.ApiUrl = url;
-                        else c.Error = $"--api-url wants an http:// or https:// address, not '{url}'";
-                    }
-                    break;
-                case "--offline": c.Offline = true; break;
-                case "--compliance": c.Compliance = true; break;
-                case "--language":
-                    if (Next() is { } lang)
-                    {
-                        if (Cascade.Engine.DeviceLanguages.Parse(lang) != null) c.Language = lang;
-                        else c.Error = $"--language wants a language such as zh, en, zh_TW or English, not '{lang}'";
-                    }
-                    break;
-                case "--orientation":
-                    if (Next() is { } o)
-                    {
-                        if (o is "portrait" or "landscape") c.Landscape = o == "landscape";
-                        else c.Error = $"--orientation is portrait or landscape, not '{o}'";
-                    }
-                    break;
-                case "--page": c.Page = Next(); break;
-                case "--request-ad":
-                    if (Next() is { } ad)
-                    {
-                        if (ad is "reward" or "inters" or "other" or "custom") c.RequestAd = ad;
-                        else c.Error = $"--request-ad is reward, inters, other or custom, not '{ad}'";
-                    }
-                    break;
-                case "--check-levels": c.CheckLevels = Next(); break;
-                case "--level":
-                    if (Next() is { } lv)
-                    {
-                        if (int.TryParse(lv, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) c.Level = n;
-                        else c.Error = $"--level wants a level number from 1, not '{lv}'";
-                    }
-                    break;
-                case "--autoplay": c.Autoplay = true; break;
-                case "--inspector": c.Inspector = true; break;
-                case "--edit-level": c.EditLevel = Next(); break;
-                case "--screenshot-at":
-                    if (Next() is { } at)
-                    {
-                        if (at is "end" or "peak" or "complete") c.ScreenshotAt = at;
-                        else c.Error = $"--screenshot-at is end, peak or complete, not '{at}'";
-                    }
-                    break;
-                case "-h" or "--help": c.Help = true; break;
-                default: c.Error = $"unknown option '{a}'"; break;
-            }
-            if (c.Error != null) break;
+            c.Error = option.Apply(c, value) is { } refused ? $"{a} {refused}" : null;
         }
-        if (c.Autoplay && c.Headless && c.Error == null) c.Error = "--autoplay plays in the window; headless, use --play-levels N";
-        if (c.ScreenshotAt != "end" && (!c.Autoplay || c.Screenshot == null) && c.Error == null) c.Error = "--screenshot-at goes with --autoplay and --screenshot FILE.png";
-        if (c.Offline && c.ApiUrl != null && c.Error == null) c.Error = "--offline and --api-url exclude each other";
-        if (c.Headless && c.Frames == null && c.PlayLevels == null && c.Error == null) c.Error = "--headless needs --frames N or --play-levels N";
-        if (c.PlayLevels != null && !c.Headless && c.Error == null) c.Error = "--play-levels runs headless: add --headless";
-        if (c.PlayLevels != null && c.Scene != "game" && c.Error == null) c.Error = "--play-levels plays the game scene";
-        if (c.Page != null && c.Scene != "gallery" && c.Error == null) c.Error = "--page opens a page of the gallery: add --scene gallery";
+        c.Error ??= c.Combination();
         return c;
+    }
+
+    /// <summary>The options that only make sense together, or not at all together.</summary>
+    private string? Combination()
+    {
+        if (Autoplay && Headless) return "--autoplay plays in the window; headless, use --play-levels N";
+        if (ScreenshotAt != "end" && (!Autoplay || Screenshot == null)) return "--screenshot-at goes with --autoplay and --screenshot FILE.png";
+        if (Offline && ApiUrl != null) return "--offline and --api-url exclude each other";
+        if (Headless && Frames == null && PlayLevels == null) return "--headless needs --frames N or --play-levels N";
+        if (PlayLevels != null && !Headless) return "--play-levels runs headless: add --headless";
+        if (PlayLevels != null && Scene != "game") return "--play-levels plays the game scene";
+        if (Page != null && Scene != "gallery") return "--page opens a page of the gallery: add --scene gallery";
+        return null;
+    }
+
+    /// <summary>An error naming the range when <see cref="Level"/> is past the last of <paramref name="levels"/> levels.</summary>
+    public string? CheckLevel(int levels) =>
+        Level is int n && n > levels ? $"--level is a level from 1 to {levels}, not {n}" : null;
+
+    private static string? Set(Action set, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return "wants a path, not an empty text";
+        set();
+        return null;
+    }
+
+    private static string? Whole(string text, int min, int max, Action<int> set)
+    {
+        string range = max == int.MaxValue ? $"a whole number from {min}" : $"a whole number from {min} to {max}";
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            return $"wants {range}, not '{text}'";
+        set(n);
+        return null;
+    }
+
+    private static string? OneOf(string text, string[] choices, Action<string> set)
+    {
+        if (!choices.Contains(text)) return $"is {string.Join(", ", choices[..^1])} or {choices[^1]}, not '{text}'";
+        set(text);
+        return null;
+    }
+
+    private string? SetLanguage(string text)
+    {
+        if (Cascade.Engine.DeviceLanguages.Parse(text) == null) return $"wants a language such as zh, en, zh_TW or English, not '{text}'";
+        Language = text;
+        return null;
+    }
+
+    private string? SetWindow(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide)
+        {
+            Window = (w, h);
+            return null;
+        }
+        return $"wants WIDTHxHEIGHT, each side from {MinWindowSide} to {MaxWindowSide}, not '{text}'";
+    }
+
+    private string? SetApiUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
+            return $"wants an http:// or https:// address, not '{text}'";
+        ApiUrl = text;
+        return null;
+    }
+
+    private string? SetScreenshot(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return "wants a file name, not an empty text";
+        if (Directory.Exists(text)) return $"wants a file name, not the folder '{text}'";
+        Screenshot = text;
+        return null;
+    }
+
+    private string? SetCheckLevels(string text)
+    {
+        if (!Directory.Exists(text)) return $"wants a folder of level files, and '{text}' is none";
+        CheckLevels = text;
+        return null;
     }
 }

@@ -30,16 +30,16 @@ internal sealed class EmbeddedServer : IDisposable
         try
         {
             var host = ApiServerHost.StartAsync(new ApiServerOptions { DataDir = Path.Combine(folder, "server"), Port = 0 },
-                line => Console.Error.WriteLine("server: " + line)).GetAwaiter().GetResult();
+                line => Engine.Log.Info("server: " + line)).GetAwaiter().GetResult();
             FrameworkConfig.BaseUrl = host.BaseUrl;
             PointDataAt(host.DataUrl);
-            Console.WriteLine($"API server on {host.BaseUrl} (console {host.BaseUrl}admin)");
+            Terminal.Say($"API server on {host.BaseUrl} (console {host.BaseUrl}admin)");
             return new EmbeddedServer(host);
         }
         catch (Exception ex)
         {
             // The game plays without it; only the online features fail.
-            Console.Error.WriteLine($"the built-in API server did not start ({ex.Message}); online features are off");
+            Terminal.Warn($"the built-in API server did not start ({ex.Message}); online features are off");
             return null;
         }
     }

@@ -2,16 +2,18 @@ using Cascade;
 using Cascade.Engine;
 using Cascade.Engine.Desktop;
 
+// Start-up order: the options, then the display, then the data folder, then everything that
+// writes or listens. A refused start leaves nothing behind.
 var options = CommandLine.Parse(args);
 if (options.Help)
 {
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-if (options.Error != null)
+if ((options.Error ?? options.CheckLevel(ShippedLevelCount())) is { } refused)
 {
-    Console.Error.WriteLine(options.Error);
-    Console.Error.WriteLine(CommandLine.Usage);
+    Console.Error.WriteLine(refused);
+    Console.Error.WriteLine(CommandLine.SeeHelp);
     return 2;
 }
 
@@ -22,49 +24,64 @@ if (options.CheckLevels is { } levelFolder)
 GameTexts.ApplyLanguage(options.Language);
 // The game stands upright; the framework's screens follow the orientation asked for.
 Cascade.Framework.FrameworkConfig.ReferenceResolution = options.Landscape ? ScreenKit.LandscapeReference : ScreenKit.PortraitReference;
-if (options.Landscape && options.Scene == "game")
-    Console.Error.WriteLine("--orientation landscape: the game's screen stays upright, so its dialogs come out small; --scene gallery with a landscape --window shows the landscape screens as a landscape phone would");
 var galleryPages = Cascade.Gallery.GalleryPages.All();
 int? firstPage = Cascade.Gallery.Gallery.Find(galleryPages, options.Page);
 if (firstPage == null)
 {
     Console.Error.WriteLine($"--page: the gallery has no page '{options.Page}' (pages: {string.Join(", ", galleryPages.Select(p => p.Id))})");
+    Console.Error.WriteLine(CommandLine.SeeHelp);
     return 2;
 }
+
+if (!options.Headless && !DisplayProbe.CanOpenWindow(out var noDisplay))
+{
+    Console.Error.WriteLine($"the window could not be opened: {noDisplay}");
+    Console.Error.WriteLine("run it under a virtual display (xvfb-run -a dotnet run --project src/Cascade), or without a window with --headless --play-levels N");
+    return 1;
+}
+
+using var data = DataFolder.Choose(options);
+string dataDir = data.Path;
+if (File.Exists(dataDir))
+{
+    var source = options.DataDir != null ? EngineSettings.DataDirOption : EngineSettings.DataDirVariable;
+    Console.Error.WriteLine($"{source} names a file, not a folder: '{dataDir}'");
+    Console.Error.WriteLine(CommandLine.SeeHelp);
+    return 2;
+}
+var claimed = data.Claim();
+if (claimed == DataFolder.Claimed.Taken)
+{
+    Console.Error.WriteLine($"another Cascade is running on the data folder '{dataDir}': close it first, or give this one its own folder with {EngineSettings.DataDirOption} PATH");
+    return 1;
+}
+
+Terminal.Start(options.Verbose);
+if (claimed == DataFolder.Claimed.Ours)
+{
+    if (LogFile.Open(dataDir, out var noLog) is { } logFile) Terminal.WriteTo(logFile);
+    else Terminal.Warn($"no log file in '{Path.Combine(dataDir, LogFile.FolderName)}' ({noLog})");
+}
+if (data.Throwaway)
+    Terminal.Say($"headless: a throwaway data folder, the player's save is left alone ({EngineSettings.DataDirOption} PATH keeps one)");
+else if (claimed == DataFolder.Claimed.InMemory)
+{
+    Terminal.Warn(InMemoryNotice.TerminalLine(dataDir, data.NotWritable));
+    // The store and every other file of the folder find the same; the player has been told once.
+    Terminal.AlreadySaid(dataDir);
+}
+else
+    Terminal.Say($"save: {dataDir} (log: {Terminal.File?.Path ?? "none"})");
+if (options.Offline)
+    Log.Info("offline: every web request of the framework and the SDK fails at once, no connection is tried");
+if (options.Landscape && options.Scene == "game")
+    Terminal.Warn("--orientation landscape: the game's screen stays upright, so its dialogs come out small; --scene gallery with a landscape --window shows the landscape screens as a landscape phone would");
 
 // The gallery's screen is the window itself, so each size and orientation can be looked at.
 (int w, int h) screen = options.Scene == "gallery"
     ? options.Window ?? (options.Landscape ? (960, 540) : (540, 960))
     : (540, 960);
 
-string dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : EngineSettings.ResolveDataFolder(args);
-// A headless run tries the game out; it keeps nothing in the player's own save unless a folder is given.
-if (options.Headless && options.DataDir == null && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(EngineSettings.DataDirVariable)))
-{
-    string throwaway = Path.Combine(Path.GetTempPath(), "cascade-headless-" + Guid.NewGuid().ToString("N"));
-    dataDir = throwaway;
-    AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-    {
-        try { Directory.Delete(throwaway, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-    };
-    Console.WriteLine($"headless: a throwaway data folder, the player's save is left alone ({EngineSettings.DataDirOption} PATH keeps one)");
-}
-if (File.Exists(dataDir))
-{
-    var source = options.DataDir != null ? EngineSettings.DataDirOption : EngineSettings.DataDirVariable;
-    Console.Error.WriteLine($"{source} names a file, not a folder: '{dataDir}'");
-    Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
-}
-try
-{
-    Directory.CreateDirectory(dataDir);
-}
-catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-{
-    // The game still runs; the preference store says once that it keeps this run in memory.
-    Console.Error.WriteLine($"the data folder '{dataDir}' cannot be created ({ex.Message})");
-}
 // The phone's account and the makers' server both live outside the game's data folder, so a fresh
 // install of the same account finds its cloud archives on the built-in server.
 var accountFolder = SimulatedAndroidHost.AccountFolderFor(dataDir, options.AccountDir ?? Environment.GetEnvironmentVariable(SimulatedAndroidHost.AccountDirVariable));
@@ -87,6 +104,7 @@ if (options.Compliance)
 bool LoadFirstScene(Runtime rt)
 {
     GameTexts.Register();
+    if (claimed == DataFolder.Claimed.InMemory) InMemoryNotice.ShowOnTheMenu();
     if (options.Scene is "game" or "gallery")
     {
         android.Register();
@@ -96,7 +114,7 @@ bool LoadFirstScene(Runtime rt)
         // The gallery shows its pages over the game scene itself, without the loading screen.
         if (!Cascade.Game.Content.GameContent.Start(rt, throughLoadingScreen: options.Scene == "game"))
         {
-            Console.Error.WriteLine("no level file could be read: the game cannot start (see the errors above)");
+            Terminal.Warn("no level file could be read: the game cannot start (see the errors above)");
             return false;
         }
         if (options.Scene == "gallery")
@@ -117,8 +135,8 @@ bool LoadFirstScene(Runtime rt)
 IEngineHost host;
 if (options.Headless)
 {
-    if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
-    host = new HeadlessHost(new RuntimeOptions { DataFolder = dataDir, ScreenWidth = screen.w, ScreenHeight = screen.h });
+    if (options.Screenshot != null) Terminal.Warn("--screenshot needs the window; ignored with --headless");
+    host = new HeadlessHost(new RuntimeOptions { DataFolder = dataDir, ScreenWidth = screen.w, ScreenHeight = screen.h, Offline = options.Offline });
 }
 else
 {
@@ -129,6 +147,7 @@ else
             Frames = options.Frames,
             ScreenshotPath = options.Autoplay && options.ScreenshotAt != "end" ? null : options.Screenshot,
             DataFolder = dataDir,
+            Offline = options.Offline,
             TargetFps = options.Fps,
             ScreenWidth = screen.w,
             ScreenHeight = screen.h,
@@ -139,13 +158,14 @@ else
     }
     catch (InvalidOperationException ex)
     {
-        Console.Error.WriteLine($"the window could not be opened: {ex.Message}");
-        Console.Error.WriteLine("run it under a virtual display (xvfb-run -a dotnet run --project src/Cascade), or without a window with --headless --play-levels N");
+        Terminal.Warn($"the window could not be opened: {ex.Message}");
         return 1;
     }
 }
 using (host)
 {
+    if (host is DesktopHost { ShrunkWindow: { } shrunk })
+        Terminal.Say($"--window {shrunk.AskedWidth}x{shrunk.AskedHeight} is larger than the {shrunk.MonitorWidth}x{shrunk.MonitorHeight} screen: the window opens at {shrunk.Width}x{shrunk.Height}, the same shape");
     if (!LoadFirstScene(host.Runtime))
         return 1;
     if (host is DesktopHost window)
@@ -159,21 +179,28 @@ using (host)
     {
         // The loading screen leads to the game scene, whose menu shows after its first frame; then play as a player would.
         if (options.Scene == "game" && !((HeadlessHost)host).RunUntil(() => Scenes.ActiveSceneName == Cascade.Game.Content.GameContent.GameSceneName, 10f))
-            Console.Error.WriteLine("the loading screen did not lead to the game scene");
+            Terminal.Warn("the loading screen did not lead to the game scene");
         host.Step();
         var runs = Cascade.Game.Content.LevelPlaythrough.PlayFromMenu((HeadlessHost)host, levels);
         foreach (var run in runs)
-            Console.WriteLine($"level {run.Index + 1} \"{run.Name}\": {(run.Ended ? "completed" : "not completed")} in {run.SimulatedSeconds:0.0} s of game time, final picker {run.FinalPickerCount}, peak {run.PeakBalls} balls");
+            Terminal.Say($"level {run.Index + 1} \"{run.Name}\": {(run.Ended ? "completed" : "not completed")} in {run.SimulatedSeconds:0.0} s of game time, final picker {run.FinalPickerCount}, peak {run.PeakBalls} balls");
         host.Stop();
-        Console.WriteLine($"the simulated Android host received {android.Calls.Count} calls:");
+        Terminal.Say($"the simulated Android host received {android.Calls.Count} calls (each is in the log)");
         foreach (var call in android.Calls)
-            Console.WriteLine("  " + call);
+            Log.Info("simulated host call: " + call);
         int completed = runs.Count(r => r.Ended);
-        Console.WriteLine($"completed {completed} of {levels} levels");
+        Terminal.Say($"completed {completed} of {levels} levels");
         return completed == levels ? 0 : 1;
     }
     host.RunFrames(options.Frames!.Value);
     host.Stop();
-    Console.WriteLine($"ran {options.Frames} frames headless");
+    Terminal.Say($"ran {options.Frames} frames headless");
 }
 return 0;
+
+// The levels the game ships with, beside the program.
+static int ShippedLevelCount()
+{
+    var folder = Path.Combine(AppContext.BaseDirectory, Cascade.Game.Content.LevelLibrary.FolderName);
+    return Directory.Exists(folder) ? Cascade.Game.Content.LevelLibrary.LevelFiles(folder).Length : int.MaxValue;
+}

@@ -17,10 +17,18 @@ public static class EngineSettings
         return DefaultDataFolder();
     }
 
-    public static string DefaultDataFolder() => DefaultDataFolder(
-        Environment.GetEnvironmentVariable(DataDirVariable),
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    /// <summary>
+    /// The variable's folder, else the per-user one. Only the name is worked out here: a home that
+    /// cannot be written must not stop a run whose variable names a folder that can.
+    /// </summary>
+    public static string DefaultDataFolder()
+    {
+        var variable = Environment.GetEnvironmentVariable(DataDirVariable);
+        if (!string.IsNullOrWhiteSpace(variable)) return Path.GetFullPath(variable);
+        return DefaultDataFolder(null,
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
+    }
 
     /// <summary>
     /// The variable's folder, else "Cascade" in the per-user data folder. Without one, a hidden

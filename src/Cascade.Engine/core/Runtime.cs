@@ -14,6 +14,8 @@ public record RuntimeOptions
     public int ScreenHeight { get; init; } = 960;
     /// <summary>Frames a background scene load takes to reach 0.9.</summary>
     public int BackgroundLoadFrames { get; init; } = 3;
+    /// <summary>No network: every http and https request fails at once as a connection error, no connection tried ("file://" still reads). Default off.</summary>
+    public bool Offline { get; init; }
 }
 
 /// <summary>

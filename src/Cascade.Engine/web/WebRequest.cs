@@ -135,6 +135,12 @@ public sealed class WebRequest : IDisposable
         _cancel = new CancellationTokenSource();
         var runtime = Runtime.Current;
         var token = _cancel.Token;
+        if (runtime?.Options.Offline == true && WebTransport.IsNetworkAddress(Url))
+        {
+            var refused = new WebTransport.Outcome(WebRequestResult.ConnectionError, 0, WebTransport.OfflineError, Array.Empty<byte>());
+            runtime.PostToMainThread(() => Complete(refused, TextOnWorker ? "" : null));
+            return new WebRequestOperation(this);
+        }
         var transfer = Task.Run(async () =>
         {
             var outcome = await WebTransport.RunAsync(this, p => Volatile.Write(ref _progress, p), token).ConfigureAwait(false);

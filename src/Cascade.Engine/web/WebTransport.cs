@@ -10,6 +10,13 @@ internal static class WebTransport
 {
     private const int ChunkSize = 16 * 1024;
 
+    /// <summary>The error of a request refused because the engine runs offline.</summary>
+    internal const string OfflineError = "offline: no network";
+
+    /// <summary>True for an http or https address (what an offline engine refuses).</summary>
+    internal static bool IsNetworkAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
     internal readonly record struct Outcome(WebRequestResult Result, int Code, string? Error, byte[] Data, Texture? Picture = null);
 
     /// <summary>Decodes a downloaded picture on the worker; a body that is no PNG or JPEG is a processing error.</summary>
