@@ -101,5 +101,29 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("ok", notPicture.Text);
     }
 
+    [Fact]
+    public void An_offline_engine_fails_web_addresses_at_once_without_connecting_and_still_reads_files()
+    {
+        using (var offline = new HeadlessHost(new RuntimeOptions { Offline = true, DataFolder = Path.Combine(_host.DataFolder, "offline") }))
+        {
+            Directory.CreateDirectory(offline.DataFolder);
+            var path = Path.Combine(offline.DataFolder, "note.txt");
+            File.WriteAllText(path, "kept");
+            using var web = WebRequest.Get(_server.BaseAddress + "never");
+            using var file = WebRequest.Get("file://" + path);
+            var a = web.Send();
+            var b = file.Send();
+            Assert.True(offline.StepUntil(() => a.IsDone && b.IsDone));
+            Assert.Equal((WebRequestResult.ConnectionError, "offline: no network", ""), (web.Result, web.Error, web.Text));
+            Assert.Equal((WebRequestResult.Success, "kept"), (file.Result, file.Text));
+        }
+
+        // The same server, asked by an engine that is online, hears only that one request.
+        using var online = WebRequest.Get(_server.BaseAddress + "now");
+        var c = online.Send();
+        Assert.True(_host.StepUntil(() => c.IsDone));
+        Assert.Equal(["/now"], _server.Received.Select(r => r.Path));
+    }
+
     private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10));
 }
