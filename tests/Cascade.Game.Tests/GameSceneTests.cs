@@ -95,4 +95,41 @@ public class GameSceneTests : IDisposable
         _game.Step();
         Assert.True(container.canDropBalls);
     }
+
+    [Fact]
+    public void A_sliding_container_in_the_top_row_stops_beside_the_gear_the_restart_button_and_the_coins()
+    {
+        _game.LoadGameScene();
+        _game.Step();
+        UIManager.instance!.SetGame();
+        var container = Fixtures.Spawn<BallsContainer>(root =>
+        {
+            var c = Prefabs.DressContainer(root.Owner, Fixtures.StillBall(), 5, 0.1f);
+            Prefabs.AddSlide(root.Owner, 3.8f);
+            return c;
+        });
+        container.Transform.Position = new Vector3(0, 7.8f, 0) + new Vector3(GameScene.CameraStart.X, GameScene.CameraStart.Y, 0);
+        _game.Step();
+        var controls = new[] { "SettingsButton", "Restart", "Coins" }
+            .Select(n => UIManager.instance.GAME!.Owner.Transform.Find(n)!.Owner.GetComponent<LayoutRect>()!.GetScreenRect()).ToList();
+        var camera = Camera.Main!;
+        float y = Screen.Height * 0.5f;
+        foreach (float towards in new[] { -1.5f, 2.5f })
+        {
+            _game.Host.PointerDown(new Vector2(Screen.Width * 0.5f, y));
+            _game.Step();
+            _game.Host.PointerMove(new Vector2(Screen.Width * towards, y));
+            _game.RunFrames(90);
+            _game.Host.PointerUp(new Vector2(Screen.Width * towards, y));
+            _game.Step();
+
+            float x = container.Transform.Position.X - GameScene.CameraStart.X;
+            Assert.True(MathF.Abs(x) > 0.5f, $"the container slid only to {x}");
+            var centre = camera.WorldToScreen(container.Transform.Position);
+            float half = 0.8f * camera.PixelsPerUnit, halfHigh = 0.45f * camera.PixelsPerUnit;
+            var body = new Rect(centre.X - half, centre.Y - halfHigh, 2 * half, 2 * halfHigh);
+            foreach (var control in controls)
+                Assert.True(body.Intersect(control).Width <= 1f, $"the container at x {x} lies under a control of the top row");
+        }
+    }
 }
