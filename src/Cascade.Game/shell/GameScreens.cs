@@ -19,6 +19,7 @@ public static class GameScreens
     private static readonly Color Muted = new(0.62f, 0.66f, 0.72f);
     private static readonly Color Gold = new(1f, 0.82f, 0.2f);
     private static readonly Color Shade = new(0.06f, 0.08f, 0.14f, 0.72f);
+    private static readonly Color HeadlineCard = new(0.1f, 0.12f, 0.2f, 1f);
 
     /// <summary>The kit the screens are built with: the portrait reference, following width and height alike.</summary>
     public static ScreenKit NewKit() => new(Reference, matchWidthOrHeight: 0.5f);
@@ -127,8 +128,10 @@ public static class GameScreens
         kit.RoundedImage(ribbon, Accent, 30);
         Text(kit.Label(ribbon, "", 46, Color.White, bold: true), GameLanguage.LevelComplete);
 
-        // The headline: how many balls the level ended with.
+        // The headline: how many balls the level ended with, on a card of its own so that no gate,
+        // caption or peg of the level shows through or crosses the number and its line.
         var text = kit.Place(screen, "LevelCompleteText", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(440, 150));
+        kit.RoundedImage(kit.Stretch(text, "Card"), HeadlineCard, 30, blocksPointer: false);
         var count = kit.Place(text, "BallCount", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(440, 100));
         var headline = kit.Label(count, "0", 88, Gold, bold: true);
         var caption = kit.Place(text, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(440, 40));

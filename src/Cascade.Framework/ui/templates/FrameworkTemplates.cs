@@ -33,13 +33,22 @@ internal static class FrameworkTemplates
         return t;
     }
 
-    /// <summary>A short message in the lower part of the screen, on a dark rounded background sized to it.</summary>
+    /// <summary>
+    /// Where the toast and the loading indicator stand: in the upper part of the screen, under
+    /// its top row, so that a game's title card and its tap-to-play hint below the middle stay
+    /// in view in either orientation.
+    /// </summary>
+    internal const float ToastHeight = 0.75f;
+    internal const float LoadingHeightPortrait = 0.7f;
+    internal const float LoadingHeightLandscape = 0.75f;
+
+    /// <summary>A short message in the upper part of the screen, on a dark rounded background sized to it.</summary>
     internal static ObjectTemplate Toast()
     {
         var kit = Portrait;
         var t = new ObjectTemplate("CW_Alert");
         // The root is a point: only the background takes taps, so the toast blocks nothing else.
-        Placement.At(new Vector2(0.5f, 0.36f), Vector2.Zero, Vector2.Zero).ApplyTo(t.Root.AddComponent<LayoutRect>());
+        Placement.At(new Vector2(0.5f, ToastHeight), Vector2.Zero, Vector2.Zero).ApplyTo(t.Root.AddComponent<LayoutRect>());
         t.Root.AddComponent<Alert>();
         t.Root.AddComponent<CanvasGroup>(); // the toast fades in and out through it
         var bg = kit.Place(t.Root, "AlertBg", Middle, Vector2.Zero, new Vector2(Alert.MinWidth, 120));
@@ -82,17 +91,24 @@ internal static class FrameworkTemplates
         return t;
     }
 
-    /// <summary>The loading indicator: the screen dimmed, a turning ring of dots on a dark card, and a caption on a pill under it.</summary>
+    /// <summary>
+    /// The loading indicator: the screen dimmed, a turning ring of dots on a dark card in the
+    /// upper part of the screen, and a caption on a pill under it (beside it on a landscape
+    /// reference, where there is no room under it).
+    /// </summary>
     internal static ObjectTemplate Loading()
     {
         var kit = Portrait;
+        var reference = FrameworkConfig.ReferenceResolution;
+        bool landscape = reference.X > reference.Y;
+        var at = new Vector2(0.5f, landscape ? LoadingHeightLandscape : LoadingHeightPortrait);
         var t = new ObjectTemplate("CW_LoadingPanel");
         var root = t.Root;
         Placement.Fill().ApplyTo(root.AddComponent<LayoutRect>());
         kit.Image(root, new Color(0f, 0f, 0f, 0.35f));
         root.AddComponent<AlertLoading>();
 
-        var card = kit.Place(root, "Card", Middle, Vector2.Zero, new Vector2(240, 240));
+        var card = kit.Place(root, "Card", at, Vector2.Zero, new Vector2(240, 240));
         kit.RoundedImage(card, Smoke, 44);
         var ring = kit.Place(card, "Spinner", Middle, Vector2.Zero, new Vector2(150, 150));
         ring.AddComponent<LoadingSpinner>();
@@ -105,7 +121,9 @@ internal static class FrameworkTemplates
         }
 
         // The caption has a background of its own, so it reads over whatever lies behind.
-        var caption = kit.Place(root, "LoadingText", Middle, new Vector2(0, -196), new Vector2(AlertLoading.CaptionMaxWidth, 96));
+        var caption = landscape
+            ? kit.Place(root, "LoadingText", Placement.At(at, new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(AlertLoading.CaptionMaxWidth, 96)))
+            : kit.Place(root, "LoadingText", at, new Vector2(0, -196), new Vector2(AlertLoading.CaptionMaxWidth, 96));
         Rounded(caption, Smoke, 48);
         Text(caption, 42, Color.White);
         return t;
