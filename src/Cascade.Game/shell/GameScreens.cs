@@ -86,11 +86,14 @@ public static class GameScreens
         var game = ui.GAME!.Owner;
         // The level's label and bar sit in the bottom left corner: the container pours at the top
         // centre, the banner may take the top row, and the pickers' counters stand in the middle.
+        // On a plate of their own: at a big level's peak the balls pour past this corner.
+        var plate = kit.Place(game, "LevelPlate", new Vector2(0, 0), new Vector2(94, 39), new Vector2(180, 70));
+        kit.RoundedImage(plate, new Color(1, 1, 1, 0.94f), 22, blocksPointer: false);
         var level = kit.Place(game, "LevelText", new Vector2(0, 0), new Vector2(96, 52), new Vector2(164, 36));
         ui.levelText = kit.Label(level, string.Format(GameLanguage.Text(GameLanguage.Level), 1), 30, Ink, bold: true);
 
         var barObject = kit.Place(game, "ProgressBar", new Vector2(0, 0), new Vector2(96, 24), new Vector2(150, 14));
-        kit.RoundedImage(barObject, new Color(1, 1, 1, 0.7f), 7, blocksPointer: false);
+        kit.RoundedImage(barObject, new Color(0.85f, 0.88f, 0.93f), 7, blocksPointer: false);
         // The fill grows from the left edge; the slider sets its width.
         var fillObject = kit.Place(barObject, "Fill", new Placement(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero));
         kit.Image(fillObject, Good, kit.Art.Rounded(150, 14, 7), blocksPointer: false);
@@ -248,7 +251,7 @@ public static class GameScreens
     {
         var pill = kit.Place(screen, "Coins", new Vector2(1, 1), new Vector2(-100, -50), new Vector2(164, 56));
         pill.AddComponent<BannerSpace>();
-        kit.RoundedImage(pill, new Color(0.1f, 0.12f, 0.2f, 0.55f), 28, blocksPointer: false);
+        kit.RoundedImage(pill, new Color(0.1f, 0.12f, 0.2f, 0.9f), 28, blocksPointer: false);
         var coin = kit.Place(pill, "Coin", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(38, 38));
         kit.Image(coin, Gold, kit.Art.Circle(38), blocksPointer: false);
         var amount = kit.Place(pill, "Amount", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(100, 44));
