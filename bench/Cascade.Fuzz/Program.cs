@@ -10,9 +10,12 @@ using Cascade.Game.Content;
 // gets through: an exception a reader does not document, a case that hangs (one case running
 // longer than --hang seconds stops the run), or a plainly wrong result. Usage:
 //   dotnet run -c Release --project bench/Cascade.Fuzz -- [--cases N] [--seed S] [--hang SECONDS] [--out FILE.md]
+// With --server it feeds the API server instead, on each store (see ServerRun).
 int cases = 5000, seed = 1;
 double hangSeconds = 10;
 string? outPath = null;
+if (args.Contains("--server"))
+    return await ServerRun.MainAsync(args.Where(a => a != "--server").ToArray());
 for (var i = 0; i + 1 < args.Length; i++)
 {
     switch (args[i])

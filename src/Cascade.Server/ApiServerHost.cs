@@ -172,6 +172,8 @@ public sealed class ApiServerHost : IAsyncDisposable
         if (http.Response.HasStarted) return;
         http.Response.Clear();
         http.Response.StatusCode = status;
+        // The rest of a body too large to read is never read: the client must not send its next request on this connection.
+        if (status == 413) http.Response.Headers.Connection = "close";
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(Reply.Text(status, msg, null));
     }

@@ -151,6 +151,25 @@ public abstract class HostileInputTests
     }
 
     [SkippableFact]
+    public async Task A_body_too_large_closes_its_connection_so_the_next_request_is_answered()
+    {
+        await using var s = await Start();
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 });
+        for (int round = 0; round < 3; round++)
+        {
+            using var big = new HttpRequestMessage(HttpMethod.Post, s.BaseUrl + "mini/events/levelRecord") { Content = new ByteArrayContent(new byte[(1 << 20) + 100]) };
+            big.Headers.TryAddWithoutValidation("openid", "p1");
+            using var refused = await http.SendAsync(big);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, refused.StatusCode);
+            Assert.True(refused.Headers.ConnectionClose, "a 413 without Connection: close");
+            using var next = new HttpRequestMessage(HttpMethod.Post, s.BaseUrl + "mini/events/levelRecord") { Content = new StringContent("{\"level\":\"1\"}") };
+            next.Headers.TryAddWithoutValidation("openid", "p1");
+            using var answered = await http.SendAsync(next);
+            Assert.Equal(HttpStatusCode.OK, answered.StatusCode);
+        }
+    }
+
+    [SkippableFact]
     public async Task Highest_scores_from_one_province_never_break_its_board()
     {
         await using var s = await Start();
