@@ -118,6 +118,9 @@ public sealed class HttpManagerTests : IDisposable
         Assert.EndsWith(" loop = 2", done[0]);
         Assert.EndsWith(" loop = 1", done[1]);
         Assert.EndsWith(" loop = 0", done[2]);
+        // The outcome line has no body to show: each attempt also says why nothing came back.
+        Assert.Equal(3, cap.Texts.Count(t => t.StartsWith("OVFM.HttpManager.error = " + url + " ", StringComparison.Ordinal)
+                                             && t.Contains("refused", StringComparison.OrdinalIgnoreCase)));
         Assert.Equal([""], outcome.Fails);
         Assert.Empty(outcome.Successes);
     }
