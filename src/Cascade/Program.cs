@@ -17,6 +17,22 @@ if ((options.Error ?? options.CheckLevel(ShippedLevelCount())) is { } refused)
     return 2;
 }
 
+string? editLevel = null;
+if (options.EditLevel is { } editArg)
+{
+    if (options.Headless)
+    {
+        Console.Error.WriteLine("--edit-level opens the window's level editor; it has no headless form (--check-levels DIR checks levels headless)");
+        return 2;
+    }
+    editLevel = Cascade.Editing.LevelEditorScene.Resolve(editArg, out var editProblem);
+    if (editLevel == null)
+    {
+        Console.Error.WriteLine(editProblem);
+        return 2;
+    }
+}
+
 // The level author's check needs no window, no save and no server.
 if (options.CheckLevels is { } levelFolder)
     return Cascade.Game.Content.LevelCheck.Run(Path.GetFullPath(levelFolder), Console.Out);
@@ -63,7 +79,7 @@ if (claimed == DataFolder.Claimed.Ours)
     else Terminal.Warn($"no log file in '{Path.Combine(dataDir, LogFile.FolderName)}' ({noLog})");
 }
 if (data.Throwaway)
-    Terminal.Say($"headless: a throwaway data folder, the player's save is left alone ({EngineSettings.DataDirOption} PATH keeps one)");
+    Terminal.Say($"{(options.Headless ? "headless" : "level editor")}: a throwaway data folder, the player's save is left alone ({EngineSettings.DataDirOption} PATH keeps one)");
 else if (claimed == DataFolder.Claimed.InMemory)
 {
     Terminal.Warn(InMemoryNotice.TerminalLine(dataDir, data.NotWritable));
@@ -105,6 +121,11 @@ bool LoadFirstScene(Runtime rt)
 {
     GameTexts.Register();
     if (claimed == DataFolder.Claimed.InMemory) InMemoryNotice.ShowOnTheMenu();
+    if (editLevel != null)
+    {
+        Cascade.Sdk.SDKInspector.Install(open: options.Inspector);
+        return Cascade.Editing.LevelEditorScene.Open(rt, editLevel);
+    }
     if (options.Scene is "game" or "gallery")
     {
         android.Register();

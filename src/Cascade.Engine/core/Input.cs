@@ -8,6 +8,10 @@ public enum Key
     None, Escape, Enter, Backspace, Space, Tab, Delete, Left, Right, Up, Down,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>Either Control key; read with <see cref="Input.KeyHeld"/> beside another key (Ctrl+Z).</summary>
+    Control,
+    /// <summary>Either Shift key.</summary>
+    Shift,
 }
 
 /// <summary>The pointer and keyboard as this frame sees them, made from the feed's events at the start of the frame.</summary>
@@ -109,6 +113,8 @@ public static class Input
     public static bool KeyHeld(Key key) => S?.KeysHeld.Contains(key) ?? false;
     /// <summary>Text typed in this frame (UTF-8 characters, in order).</summary>
     public static string TypedText => S?.TypedText ?? "";
+    /// <summary>Mouse-wheel notches of this frame; positive is away from the player.</summary>
+    public static float ScrollNotches => S?.Scroll ?? 0;
 
     internal static void MarkPointerOverUi()
     {

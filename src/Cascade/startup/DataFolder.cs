@@ -32,13 +32,13 @@ internal sealed class DataFolder : IDisposable
 
     /// <summary>
     /// The folder the options name: --data-dir, else CASCADE_DATA_DIR, else the per-user one; a
-    /// headless run without either gets a throwaway one so the player's save is left alone.
+    /// headless run or the level editor (whose plays earn coins) without either gets a throwaway one so the player's save is left alone.
     /// Nothing is created yet.
     /// </summary>
     public static DataFolder Choose(CommandLine options)
     {
         if (options.DataDir != null) return new DataFolder(System.IO.Path.GetFullPath(options.DataDir), false);
-        if (options.Headless && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(EngineSettings.DataDirVariable)))
+        if ((options.Headless || options.EditLevel != null) && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(EngineSettings.DataDirVariable)))
         {
             var throwaway = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cascade-headless-" + Guid.NewGuid().ToString("N"));
             AppDomain.CurrentDomain.ProcessExit += (_, _) =>
