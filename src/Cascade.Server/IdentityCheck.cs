@@ -62,4 +62,32 @@ public static class IdentityCheck
     }
 
     private static Outcome Refused() => new(NumberRefused, "身份证号码无效", false);
+
+    /// <summary>
+    /// The outcome's message in the language the request asks for (its Accept-Language, best
+    /// quality first): English for "en", else the Chinese texts, which are also the default.
+    /// </summary>
+    public static string Message(Outcome outcome, IList<Microsoft.Net.Http.Headers.StringWithQualityHeaderValue> acceptLanguage)
+    {
+        if (!PrefersEnglish(acceptLanguage)) return outcome.Message;
+        return outcome.Code switch
+        {
+            NameRefused => "The name is not valid",
+            NumberRefused => "The ID card number is not valid",
+            _ => outcome.Message,
+        };
+    }
+
+    private static bool PrefersEnglish(IList<Microsoft.Net.Http.Headers.StringWithQualityHeaderValue> acceptLanguage)
+    {
+        // A stable order: by quality, then as the client listed them.
+        foreach (var language in acceptLanguage.Select((l, i) => (l, i)).OrderByDescending(p => p.l.Quality ?? 1).ThenBy(p => p.i))
+        {
+            if (language.l.Quality == 0) continue;
+            string tag = language.l.Value.Value ?? "";
+            if (tag.StartsWith("en", StringComparison.OrdinalIgnoreCase)) return true;
+            if (tag.StartsWith("zh", StringComparison.OrdinalIgnoreCase)) return false;
+        }
+        return false;
+    }
 }

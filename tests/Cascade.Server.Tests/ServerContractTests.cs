@@ -355,6 +355,28 @@ public abstract class ServerContractTests
             }
     }
 
+    [SkippableTheory]
+    [InlineData(null, "", "身份证号码无效")]
+    [InlineData("en-GB,en;q=0.8", "", "The ID card number is not valid")]
+    [InlineData("en-US", "张三", "The name is not valid")]
+    [InlineData("zh-CN,zh;q=0.9,en;q=0.8", "", "身份证号码无效")]
+    [InlineData("fr-FR,en;q=0.5,zh;q=0.4", "", "The ID card number is not valid")]
+    [InlineData("de-DE", "", "身份证号码无效")]
+    [InlineData("zh;q=0.3,en;q=0.7", "", "The ID card number is not valid")]
+    public async Task Real_name_refusals_answer_in_the_requests_language_where_it_has_one(string? acceptLanguage, string badName, string message)
+    {
+        await using var s = await Start();
+        var headers = TestServer.Player("p1");
+        if (acceptLanguage != null)
+            headers["Accept-Language"] = acceptLanguage;
+        // A bad name is refused for the name; otherwise the number is wrong.
+        string name = badName.Length > 0 ? badName + "1" : "张三";
+        string number = badName.Length > 0 ? IdNumber(new DateOnly(1990, 5, 17)) : "12345";
+        var r = await s.PostJsonAsync("app/antiAddiction/authenticationCheck",
+            new JsonObject { ["idNum"] = number, ["realName"] = name, ["uuid"] = "uuid-p1" }.ToJsonString(), headers);
+        Assert.Equal(message, (string)r.reply["msg"]!);
+    }
+
     public static TheoryData<string, string, int> BadBodies => new()
     {
         { "mini/events/levelRecord", "{\"level\":", 400 },

@@ -60,7 +60,7 @@ public class RealNamePanel : Dialog
         AuthenticationRequest(name, id);
     }
 
-    /// <summary>Sends the check to the API server (one attempt, the SDK header set) behind the loading indicator.</summary>
+    /// <summary>Sends the check to the API server (one attempt, the SDK header set and the player's language) behind the loading indicator.</summary>
     public void AuthenticationRequest(string name, string id)
     {
         AlertManager.Instance.ShowLoading(LoadingSeconds);
@@ -70,6 +70,9 @@ public class RealNamePanel : Dialog
             ["realName"] = name,
             ["uuid"] = OV.SDK?.GetUUID() ?? "",
         };
+        var header = OV.SDK?.GetHttpHeader();
+        // The server's refusal is shown as it stands: ask for it in the player's language.
+        header?.TryAdd("Accept-Language", LanguageManager.Instance.CurLanguage == DeviceLanguage.English ? "en" : "zh-CN");
         HttpManager.Instance.Post1(ApiServer.AuthenticationCheck, body, answer =>
         {
             AlertManager.Instance.HideLoading();
@@ -79,7 +82,7 @@ public class RealNamePanel : Dialog
             // The loading indicator goes by its own time-out here.
             Log(ErrorLine + Hide(failure, name, id));
             AlertManager.Instance.ShowLan(ComplianceTexts.UnknownError, ToastSeconds);
-        }, OV.SDK?.GetHttpHeader(), 1);
+        }, header, 1);
     }
 
     private void OnAnswer(string answer, string name, string id)

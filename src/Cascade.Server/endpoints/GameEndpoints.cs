@@ -47,7 +47,8 @@ public static class GameEndpoints
             string player = caller.Player.Length > 0 ? caller.Player : uuid;
             if (player.Length == 0) throw new RequestRefused(400, "the request names no player: send the openid or uuid header, or \"uuid\"");
             var outcome = IdentityCheck.Check(name, number, DateOnly.FromDateTime(DateTime.Now));
-            if (outcome.Code != Reply.Success) return Reply.Refused(outcome.Code, outcome.Message);
+            // The client shows the refusal as it stands: in the player's language where the request names one.
+            if (outcome.Code != Reply.Success) return Reply.Refused(outcome.Code, IdentityCheck.Message(outcome, request.GetTypedHeaders().AcceptLanguage));
             string pi = IdentityCheck.Pi(number, s.IdentityKey);
             await s.Store.SaveVerificationAsync(new Verification(caller.Game, player, pi, outcome.IsAdult, ServerContext.Now()), request.HttpContext.RequestAborted);
             return Reply.Ok(new JsonObject { ["authenticationStatus"] = 0, ["isAdult"] = outcome.IsAdult ? 1 : 0, ["pi"] = pi });

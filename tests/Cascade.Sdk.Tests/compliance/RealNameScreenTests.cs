@@ -95,6 +95,7 @@ public sealed class RealNameScreenTests : IAsyncLifetime
     public void TheServersRefusalShowsItsMessageAndKeepsTheEntries()
     {
         FrameworkConfig.BaseUrl = _server.BaseUrl;
+        LanguageManager.Instance.SetLanguage(DeviceLanguage.ChineseSimplified);
         using var log = Log.Capture();
         // The check character is wrong.
         var screen = OpenAndFill(Name, "110105194912310021");
@@ -107,6 +108,28 @@ public sealed class RealNameScreenTests : IAsyncLifetime
         Assert.True(DialogManager.Instance.HasDialog(Screen));
         Assert.Equal("110105194912310021", screen.GetCompoentWithPath<TextInput>("IDCardInput")!.Text);
         Assert.DoesNotContain(log.Texts, t => t.Contains("110105194912310021", StringComparison.Ordinal) || t.Contains(Name, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(DeviceLanguage.English, "en", "The ID card number is not valid")]
+    [InlineData(DeviceLanguage.ChineseSimplified, "zh-CN", "身份证号码无效")]
+    public void The_refusal_comes_in_the_players_language(DeviceLanguage language, string asked, string toast)
+    {
+        FrameworkConfig.BaseUrl = _server.BaseUrl;
+        LanguageManager.Instance.SetLanguage(language);
+        using var log = Log.Capture();
+        var screen = OpenAndFill(Name, "110105194912310021");
+        ScreenSteps.Tap(_sdk, screen, "ConfirmBtn");
+        _sdk.StepUntil(() => log.Contains(RealNamePanel.ErrorLine), "the refusal");
+        _sdk.Host.Step();
+
+        Assert.Contains(toast, ScreenSteps.Toasts());
+
+        // What the request asked for, seen at a server that records it.
+        FrameworkConfig.BaseUrl = _sdk.Server.BaseAddress + "api/";
+        ScreenSteps.Tap(_sdk, screen, "ConfirmBtn");
+        _sdk.StepUntil(() => _sdk.Requests(Check).Length == 1, "the check");
+        Assert.Equal(asked, _sdk.Requests(Check)[0].Header("Accept-Language"));
     }
 
     [Theory]
