@@ -15,8 +15,8 @@ namespace Cascade.Engine.Desktop;
 /// <remarks>
 /// Written against the engine's back-end port (<see cref="Runtime.BackEnd"/>) alone; the order of
 /// its frame is the one that port's README gives. Outside the frame it listens to
-/// <see cref="DeviceInfo.Vibrated"/> (a short shake of the picture) and sets
-/// <see cref="DeviceInfo.GraphicsDeviceName"/> once.
+/// <see cref="DeviceInfo.Vibrated"/> (a short shake of the picture) and sets the graphics
+/// members of <see cref="DeviceInfo"/> once, from the window's OpenGL context.
 /// </remarks>
 public sealed class DesktopHost : IEngineHost
 {
@@ -64,7 +64,7 @@ public sealed class DesktopHost : IEngineHost
         // big for the monitor is shrunk, its shape kept, as the first window is.
         if (_options.WindowWidth == null && _options.WindowHeight == null) _place.Restore();
         else ShrunkWindow = WindowPlace.FitAskedWindow(_options.WindowWidth ?? _options.ScreenWidth, _options.WindowHeight ?? _options.ScreenHeight);
-        DeviceInfo.GraphicsDeviceName = "OpenGL (raylib)";
+        GraphicsInfo.Read();
         DeviceInfo.Vibrated += OnVibrated;
         _renderer = new SceneRenderer(_options.PreloadText.EnumerateRunes().Select(r => r.Value));
         if (_options.Audio) _audio = new DesktopAudio();

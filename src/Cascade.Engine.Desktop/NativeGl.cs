@@ -20,7 +20,8 @@ internal static unsafe class NativeGl
     private static delegate* unmanaged<uint, float*, void> _getFloatv;
     private static bool? _loaded;
 
-    private static string[] Libraries() =>
+    /// <summary>The system's OpenGL library, by the names it goes by on this system.</summary>
+    internal static string[] LibraryNames() =>
         OperatingSystem.IsWindows() ? ["opengl32.dll"]
         : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
         : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
@@ -29,7 +30,7 @@ internal static unsafe class NativeGl
     public static bool TryLoad()
     {
         if (_loaded is { } known) return known;
-        foreach (var name in Libraries())
+        foreach (var name in LibraryNames())
         {
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glEnable", out var enable)

@@ -84,7 +84,16 @@ public static class DeviceInfo
     public static string ProcessorType { get; set; } = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
     public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
     public static int SystemMemoryMb { get; set; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    /// <summary>The graphics device (a window's host sets it from the driver's renderer string).</summary>
     public static string GraphicsDeviceName { get; set; } = "Software";
+    /// <summary>Who makes the graphics device or its driver; empty when not known.</summary>
+    public static string GraphicsDeviceVendor { get; set; } = "";
+    /// <summary>The graphics interface in use, e.g. "OpenGL"; empty without a window.</summary>
+    public static string GraphicsDeviceType { get; set; } = "";
+    /// <summary>The graphics interface's and driver's version text, e.g. "OpenGL 4.5 (Core Profile) Mesa 22.3.6"; empty without a window.</summary>
+    public static string GraphicsDeviceVersion { get; set; } = "";
+    /// <summary>Graphics memory in megabytes; 0 when the driver does not say.</summary>
+    public static int GraphicsMemorySize { get; set; }
     /// <summary>Local time-zone offset from UTC.</summary>
     public static TimeSpan TimeZoneOffset => TimeZoneInfo.Local.GetUtcOffset(DateTime.Now);
     /// <summary>Whether a vibrator exists; the default device vibration does nothing without one.</summary>

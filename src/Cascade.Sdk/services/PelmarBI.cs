@@ -112,9 +112,9 @@ public sealed class PelmarBI
             ["$cpu_type"] = DeviceInfo.ProcessorType,
             ["$memory"] = Text(DeviceInfo.SystemMemoryMb),
             ["$gpu_name"] = DeviceInfo.GraphicsDeviceName,
-            ["$gpu_memory"] = "0",
-            ["$gpu_type"] = DeviceInfo.GraphicsDeviceName,
-            ["$gpu_version"] = "",
+            ["$gpu_memory"] = Text(DeviceInfo.GraphicsMemorySize),
+            ["$gpu_type"] = DeviceInfo.GraphicsDeviceType,
+            ["$gpu_version"] = DeviceInfo.GraphicsDeviceVersion,
             ["$screen_width"] = Text(Screen.Width),
             ["$screen_height"] = Text(Screen.Height),
         };

@@ -49,6 +49,28 @@ public sealed class PelmarBITests : IDisposable
     }
 
     [Fact]
+    public void The_install_event_describes_the_graphics_device_as_the_window_found_it()
+    {
+        var saved = (DeviceInfo.GraphicsDeviceName, DeviceInfo.GraphicsDeviceType, DeviceInfo.GraphicsDeviceVersion, DeviceInfo.GraphicsMemorySize);
+        (DeviceInfo.GraphicsDeviceName, DeviceInfo.GraphicsDeviceType, DeviceInfo.GraphicsDeviceVersion, DeviceInfo.GraphicsMemorySize) =
+            ("llvmpipe (LLVM 15.0.6, 256 bits)", "OpenGL", "OpenGL 4.5 (Core Profile) Mesa 22.3.6", 2048);
+        try
+        {
+            Prefs.DeleteKey(PelmarBI.InstalledKey);
+            BI.TrackInstall(1, 1);
+        }
+        finally
+        {
+            (DeviceInfo.GraphicsDeviceName, DeviceInfo.GraphicsDeviceType, DeviceInfo.GraphicsDeviceVersion, DeviceInfo.GraphicsMemorySize) = saved;
+        }
+        _online.StepUntil(() => Received().Count == 1, "the install batch");
+
+        var props = Received()[0]["$props"]!;
+        Assert.Equal(("llvmpipe (LLVM 15.0.6, 256 bits)", "OpenGL", "OpenGL 4.5 (Core Profile) Mesa 22.3.6", "2048"),
+            ((string)props["$gpu_name"]!, (string)props["$gpu_type"]!, (string)props["$gpu_version"]!, (string)props["$gpu_memory"]!));
+    }
+
+    [Fact]
     public void A_batch_with_a_wrong_signature_is_refused_and_waits_for_the_next_try()
     {
         BI.APPKey = "not the key";
