@@ -64,8 +64,13 @@ public sealed class AssetsManagerTests : IDisposable
         Assert.True(_host.StepUntil(() => results.Count > 0));
         _host.RunFrames(5);
         var result = Assert.Single(results);
-        Assert.Equal((success, body), (result.success, result.text));
+        Assert.Equal(success, result.success);
         Assert.Equal(body, System.Text.Encoding.UTF8.GetString(result.data));
+        // A failure that brought no body says why instead.
+        if (success || body.Length > 0)
+            Assert.Equal(body, result.text);
+        else
+            Assert.NotEqual("", result.text);
         Assert.Contains("+++++++++TimeOut:" + timeout, log.Texts);
         // Progress is reported from the frame of the call until the reply.
         Assert.NotEmpty(progress);

@@ -74,7 +74,7 @@ public sealed class ImageLoderTests : IDisposable
         Assert.Same(texture, calls.Got[1].texture);
         Assert.Single(_server.Received);
         Assert.Null(_loader.GetSprite(url));
-        Assert.True(File.Exists(_loader.GetPath(url)));
+        Assert.True(_host.StepUntil(() => File.Exists(_loader.GetPath(url))));
     }
 
     [Fact]
@@ -83,8 +83,8 @@ public sealed class ImageLoderTests : IDisposable
         var url = Url("pic.png");
         var calls = new Calls();
         _loader.GetTexture(url, calls.Take);
-        Assert.True(_host.StepUntil(() => calls.Got.Count > 0));
         var file = _loader.GetPath(url);
+        Assert.True(_host.StepUntil(() => calls.Got.Count > 0 && File.Exists(file)));
         var writtenAt = File.GetLastWriteTimeUtc(file);
 
         Restart();
@@ -103,10 +103,10 @@ public sealed class ImageLoderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("photo.jpg", ".jpg", true)]
-    [InlineData("photo.JPG", ".JPG", false)]
-    [InlineData("photo.png", ".png", false)]
-    public void Jpg_addresses_are_stored_as_jpeg_and_others_as_png_under_their_own_extension(string path, string extension, bool jpeg)
+    [InlineData("photo.jpg", ".jpg")]
+    [InlineData("photo.JPG", ".JPG")]
+    [InlineData("photo.png", ".png")]
+    public void The_cache_file_is_named_by_the_address_and_its_extension_and_holds_the_bytes_that_came(string path, string extension)
     {
         var url = Url(path);
         var done = false;
@@ -114,8 +114,7 @@ public sealed class ImageLoderTests : IDisposable
         Assert.True(_host.StepUntil(() => done && File.Exists(_loader.GetPath(url))));
         var file = _loader.GetPath(url);
         Assert.Equal(Utility.Ecryption.MD5HashString(url) + extension, Path.GetFileName(file));
-        var head = File.ReadAllBytes(file).Take(2).ToArray();
-        Assert.Equal(jpeg ? new byte[] { 0xFF, 0xD8 } : new byte[] { 0x89, 0x50 }, head);
+        Assert.Equal(Picture, File.ReadAllBytes(file));
     }
 
     [Theory]
@@ -142,8 +141,7 @@ public sealed class ImageLoderTests : IDisposable
         var url = Url("a.png/..%2F..%2F..%2Fescape");
         var done = false;
         _loader.GetTexture(url, (Texture _) => done = true);
-        Assert.True(_host.StepUntil(() => done));
-        _host.RunFrames(2);
+        Assert.True(_host.StepUntil(() => done && File.Exists(_loader.GetPath(url))));
         var everything = Directory.GetFiles(_folder, "*", SearchOption.AllDirectories)
             .Where(f => !Path.GetFileName(f).StartsWith("prefs.db", StringComparison.Ordinal));
         var file = Assert.Single(everything);

@@ -23,6 +23,22 @@ internal static class PictureCodec
         }
     }
 
+    /// <summary>The picture's width and height as its header gives them, without decoding it; none when the bytes are not a picture.</summary>
+    internal static (int width, int height)? Size(byte[]? bytes)
+    {
+        if (bytes == null || bytes.Length < 8) return null;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            var info = ImageInfo.FromStream(stream);
+            return info is { Width: > 0, Height: > 0 } i ? (i.Width, i.Height) : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
     internal static byte[] EncodePng(int width, int height, byte[] rgba)
     {
         using var ms = new MemoryStream();

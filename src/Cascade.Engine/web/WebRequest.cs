@@ -73,6 +73,17 @@ public sealed class WebRequest : IDisposable
     }
     private long _maxReplyBytes = DefaultMaxReplyBytes;
 
+    /// <summary>
+    /// For a picture request: the largest width and height decoded, pixels; a larger picture ends
+    /// the request as a processing error before it is decoded. 0 = no limit. Set before sending.
+    /// </summary>
+    public int MaxPictureSide
+    {
+        get => _maxPictureSide;
+        set => _maxPictureSide = Math.Max(0, value);
+    }
+    private int _maxPictureSide;
+
     /// <summary>Decode <see cref="Text"/> on the worker, so that reading it on the main thread costs no frame time. Set before sending.</summary>
     public bool TextOnWorker { get; set; }
 
@@ -145,7 +156,7 @@ public sealed class WebRequest : IDisposable
         {
             var outcome = await WebTransport.RunAsync(this, p => Volatile.Write(ref _progress, p), token).ConfigureAwait(false);
             if (DecodesPicture && outcome.Result == WebRequestResult.Success)
-                outcome = WebTransport.DecodePicture(outcome, Url);
+                outcome = WebTransport.DecodePicture(outcome, Url, _maxPictureSide);
             // A large body decodes here rather than in a frame.
             var text = TextOnWorker ? Encoding.UTF8.GetString(outcome.Data) : null;
             if (runtime != null) runtime.PostToMainThread(() => Complete(outcome, text));

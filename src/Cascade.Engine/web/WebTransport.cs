@@ -20,8 +20,11 @@ internal static class WebTransport
     internal readonly record struct Outcome(WebRequestResult Result, int Code, string? Error, byte[] Data, Texture? Picture = null);
 
     /// <summary>Decodes a downloaded picture on the worker; a body that is no PNG or JPEG is a processing error.</summary>
-    internal static Outcome DecodePicture(Outcome outcome, string url)
+    internal static Outcome DecodePicture(Outcome outcome, string url, int maxSide)
     {
+        // The header says the size: a picture past the limit is refused before its pixels are made.
+        if (maxSide > 0 && PictureCodec.Size(outcome.Data) is var (w, h) && (w > maxSide || h > maxSide))
+            return outcome with { Result = WebRequestResult.DataProcessingError, Error = $"the picture is {w} × {h}, more than {maxSide} × {maxSide}" };
         var picture = Texture.Decode(outcome.Data, url);
         return picture != null
             ? outcome with { Picture = picture }

@@ -23,7 +23,10 @@ public sealed class AssetsManager
 
     public string GetStreamingAssetsPath(string path) => GetStreamingAssetsPath() + path;
 
-    /// <summary>Downloads <paramref name="url"/> with a 5 s time-out; <paramref name="cb"/> gets the result once, success or not.</summary>
+    /// <summary>
+    /// Downloads <paramref name="url"/> with a 5 s time-out; <paramref name="cb"/> gets the result
+    /// once, success or not (a failure without a body has its reason as the text).
+    /// </summary>
     public void LoadWebFile(string url, Action<LoadWebFileResult>? cb) =>
         RoutineManager.Instance.StartRoutine(LoadWebFile(url, new LoadWebFileResult(), cb));
 
@@ -33,14 +36,23 @@ public sealed class AssetsManager
         using var request = WebRequest.Get(url);
         Log.Info("+++++++++TimeOut:" + fileResult.timeout);
         request.Timeout = fileResult.timeout;
+        // A large body is made text on the worker, not in a frame.
+        request.TextOnWorker = true;
         var operation = request.Send();
         while (true)
         {
             if (operation.IsDone)
             {
-                fileResult.text = request.Text;
                 fileResult.data = request.Data;
                 fileResult.success = request.Result == WebRequestResult.Success;
+                // Without a body, a failure's text is its reason.
+                fileResult.text = fileResult.success || request.Data.Length > 0 ? request.Text : request.Error ?? "";
+                if (fileResult.success && fileResult.progress < 1f)
+                {
+                    // The whole file is here: the last progress handed on says so.
+                    fileResult.progress = 1f;
+                    fileResult.onProgressChange?.Invoke(1f);
+                }
                 cb?.Invoke(fileResult);
                 yield break;
             }

@@ -31,6 +31,12 @@ public static class FrameworkConfig
     /// </summary>
     public static long MaxReplyBytes = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// Largest width and height, pixels, of a picture the image loader decodes (4096 by default); a
+    /// larger one is refused, as an undecodable one is, before it takes any memory. 0 = no limit.
+    /// </summary>
+    public static int MaxPictureSize = 4096;
+
     /// <summary>API server base address, ending in "/"; request paths are appended to it as they are.</summary>
     public static string BaseUrl = FrameworkSettings.Address(FrameworkSettings.BaseUrlVariable, DefaultBaseUrl);
 

@@ -51,9 +51,9 @@ public sealed class ImageLoder
             return;
         }
         if (cacheToLocal && File.Exists(path))
-            RoutineManager.Instance.StartRoutine(Download(fileAddress, callback, cacheToMemory, writeToDisk: false, diskFile: path));
+            Start(fileAddress, callback, cacheToMemory, writeToDisk: false, diskFile: path);
         else
-            RoutineManager.Instance.StartRoutine(Download(url, callback, cacheToMemory, cacheToLocal, diskFile: null));
+            Start(url, callback, cacheToMemory, cacheToLocal, diskFile: null);
     }
 
     /// <summary>The same, with a callback that does not want the key.</summary>
@@ -118,17 +118,40 @@ public sealed class ImageLoder
         return "." + ext.ToString();
     }
 
-    /// <summary>JPEG exactly when the address's extension is "jpg", else PNG.</summary>
-    private static bool IsJpeg(string url)
+    /// <summary>A download in flight: everyone who asked for the address while it runs.</summary>
+    private sealed class Pending
     {
-        var dot = url.LastIndexOf('.');
-        return dot >= 0 && url.AsSpan(dot + 1).SequenceEqual("jpg");
+        public readonly List<Action<Texture, string>?> callbacks = new();
+        public bool cacheToMemory;
+        public bool writeToDisk;
     }
 
-    private IEnumerator Download(string address, Action<Texture, string>? callback, bool cacheToMemory, bool writeToDisk, string? diskFile)
+    /// <summary>Downloads in flight by address: one request each, however many callers wait for it.</summary>
+    private readonly Dictionary<string, Pending> _pending = new();
+
+    /// <summary>Joins the download of <paramref name="address"/> in flight, or starts it.</summary>
+    private void Start(string address, Action<Texture, string>? callback, bool cacheToMemory, bool writeToDisk, string? diskFile)
+    {
+        if (_pending.TryGetValue(address, out var joined))
+        {
+            joined.callbacks.Add(callback);
+            joined.cacheToMemory |= cacheToMemory;
+            joined.writeToDisk |= writeToDisk;
+            return;
+        }
+        var pending = new Pending { cacheToMemory = cacheToMemory, writeToDisk = writeToDisk };
+        pending.callbacks.Add(callback);
+        _pending[address] = pending;
+        RoutineManager.Instance.StartRoutine(Download(address, pending, diskFile));
+    }
+
+    private IEnumerator Download(string address, Pending pending, string? diskFile)
     {
         using var request = WebRequest.GetTexture(address);
+        // Decoding happens on the worker, and a picture past the limit is never decoded.
+        request.MaxPictureSide = FrameworkConfig.MaxPictureSize;
         yield return request.Send();
+        _pending.Remove(address);
         if (request.Result != WebRequestResult.Success || request.Texture == null)
         {
             Log.Warning("doload image fail url:" + address);
@@ -138,20 +161,33 @@ public sealed class ImageLoder
             yield break;
         }
         var texture = request.Texture;
-        callback?.Invoke(texture, address);
-        if (cacheToMemory)
+        foreach (var callback in pending.callbacks)
+            callback?.Invoke(texture, address);
+        if (pending.cacheToMemory)
             Cache(address, texture);
-        if (writeToDisk)
-            WriteCacheFile(GetPath(address), IsJpeg(address) ? texture.EncodeJpg() : texture.EncodePng());
+        // The bytes as they came: the file keeps the picture's own format and quality.
+        if (pending.writeToDisk)
+            WriteCacheFile(GetPath(address), request.Data);
     }
 
-    /// <summary>Writes beside the target and moves it in, so a crash never leaves half a picture.</summary>
-    private static void WriteCacheFile(string path, byte[] bytes)
+    /// <summary>
+    /// Writes on a worker (a large picture costs the frame nothing), beside the target, and moves
+    /// it in, so a crash never leaves half a picture. A write that fails is one warning.
+    /// </summary>
+    private static void WriteCacheFile(string path, byte[] bytes) => Task.Run(() =>
     {
-        var temp = path + ".part";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("image cache file could not be written: " + path + " " + ex.Message);
+            TryDelete(temp);
+        }
+    });
 
     private static void TryDelete(string path)
     {
