@@ -3,6 +3,7 @@ namespace Cascade.Engine;
 /// <summary>A sound in memory: mono samples in −1..1 at <see cref="SampleRate"/>.</summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip of mono samples (-1..1) at <paramref name="sampleRate"/> samples a second; <paramref name="name"/> is for logs.</summary>
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
@@ -11,8 +12,11 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
+    /// <summary>The name it was made with.</summary>
     public string Name { get; }
+    /// <summary>Samples a second.</summary>
     public int SampleRate { get; }
+    /// <summary>The mono samples, -1..1.</summary>
     public float[] Samples { get; }
     /// <summary>Seconds.</summary>
     public float Length => Samples.Length / (float)SampleRate;
@@ -52,5 +56,6 @@ public sealed class AudioClip
         return bytes;
     }
 
+    /// <summary>The clip's name.</summary>
     public override string ToString() => Name;
 }

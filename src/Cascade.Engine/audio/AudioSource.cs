@@ -16,12 +16,15 @@ public sealed class AudioSource : Component
     /// <summary>Scales every source (0..1, default 1).</summary>
     public static float MasterVolume { get; set; } = 1f;
 
+    /// <summary>The clip <c>Play</c> sounds.</summary>
     public AudioClip? Clip { get; set; }
     /// <summary>0..1 (default 1).</summary>
     public float Volume { get; set; } = 1f;
     /// <summary>Playback speed (default 1).</summary>
     public float Pitch { get; set; } = 1f;
+    /// <summary>Whether the main clip starts again when it ends.</summary>
     public bool Loop { get; set; }
+    /// <summary>Whether the source is silent (its voices keep their place).</summary>
     public bool Mute { get; set; }
     /// <summary>Plays <see cref="Clip"/> when the component first comes alive.</summary>
     public bool PlayOnCreate { get; set; }
@@ -71,12 +74,14 @@ public sealed class AudioSource : Component
         _oneShots.Clear();
     }
 
+    /// <summary>Holds every voice of this source where it is.</summary>
     public void Pause()
     {
         if (_main != null) _main.Paused = true;
         foreach (var v in _oneShots) v.Paused = true;
     }
 
+    /// <summary>Lets the held voices go on from where they were.</summary>
     public void Resume()
     {
         if (_main != null) _main.Paused = false;
@@ -91,11 +96,13 @@ public sealed class AudioSource : Component
 
     private AudioMixer? Mixer => _mixer ??= (Runtime.Current ?? Owner.Runtime)?.Audio;
 
+    /// <summary>Plays the clip at once when the source is set to play on creation.</summary>
     protected override void OnCreate()
     {
         if (PlayOnCreate && Clip != null) Play();
     }
 
+    /// <summary>A disabled source stops.</summary>
     protected override void OnDisabled() => Stop();
 
     internal override void CopyFrom(Component source, CloneMap map)

@@ -30,12 +30,17 @@ public enum DrawKind : byte
 /// </summary>
 public struct DrawCommand
 {
+    /// <summary>What to draw.</summary>
     public DrawKind Kind;
+    /// <summary>Middle of a box, disc, particle or texture region; the origin of a text.</summary>
     public Vector2 Center;
+    /// <summary>Width and height of a box, disc, particle or texture region.</summary>
     public Vector2 Size;
     /// <summary>Degrees, counter-clockwise.</summary>
     public float Angle;
+    /// <summary>Colour (tint for a texture), alpha included.</summary>
     public Color Color;
+    /// <summary>The texture of a texture region.</summary>
     public Texture? Texture;
     /// <summary>Texture region in 0..1, from the bottom-left.</summary>
     public Rect Uv;
@@ -43,6 +48,7 @@ public struct DrawCommand
     public Vector2[]? Points;
     /// <summary>Text: glyphs placed relative to <see cref="Center"/> (the layout origin), times <see cref="Scale"/>.</summary>
     public TextLayout? Text;
+    /// <summary>Text: the factor from layout units to world units or pixels.</summary>
     public float Scale;
     /// <summary>Screen commands inside a scroll view: only this rectangle shows.</summary>
     public Rect? Clip;
@@ -66,8 +72,11 @@ public sealed class DrawList
 {
     private DrawCommand[] _items = new DrawCommand[256];
 
+    /// <summary>Commands in the list.</summary>
     public int Count { get; private set; }
+    /// <summary>The command at <paramref name="i"/>, in draw order.</summary>
     public ref readonly DrawCommand this[int i] => ref _items.AsSpan(0, Count)[i];
+    /// <summary>The commands in draw order.</summary>
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
     /// <summary>The commands, to be written in place.</summary>
     internal Span<DrawCommand> Writable => _items.AsSpan(0, Count);

@@ -16,11 +16,17 @@ public enum FramePart
     /// <summary>A component's physics-step hook (the type is the component's).</summary>
     PhysicsHook,
     // The stages of a physics step, in the order of PhysicsStage.
+    /// <summary>Moved bodies and colliders are read into the physics world.</summary>
     PhysicsSync,
+    /// <summary>Pairs of shapes that may touch are found.</summary>
     PhysicsBroadPhase,
+    /// <summary>The touching pairs' contacts are made.</summary>
     PhysicsContacts,
+    /// <summary>The contacts are solved and the bodies moved.</summary>
     PhysicsSolve,
+    /// <summary>The moved bodies' transforms are written back to their objects.</summary>
     PhysicsWriteBack,
+    /// <summary>Trigger contacts that began are found.</summary>
     PhysicsTriggers,
     /// <summary>A trigger contact delivered to a component.</summary>
     TriggerContact,
@@ -28,7 +34,9 @@ public enum FramePart
     FirstFrame,
     /// <summary>A component's every-frame hook.</summary>
     FrameHook,
+    /// <summary>Stepped routines that are ready advance.</summary>
     Routines,
+    /// <summary>Tweens advance.</summary>
     Tweens,
     /// <summary>A component's late-frame hook.</summary>
     LateFrameHook,
@@ -40,6 +48,7 @@ public enum FramePart
     Destroy,
     /// <summary>Destroyed recyclable trees parked for reuse.</summary>
     Parking,
+    /// <summary>Background scene loads advance, and a requested scene switch happens.</summary>
     SceneLoads,
     /// <summary>A component's creation, enabling, disabling or destruction hook.</summary>
     Lifecycle,
@@ -60,14 +69,18 @@ public enum FramePart
 /// </summary>
 public interface IFrameWatcher
 {
+    /// <summary>A part of the frame begins; <paramref name="type"/> is the component's or system's type, or none.</summary>
     void Enter(FramePart part, Type? type);
+    /// <summary>The part last entered has ended.</summary>
     void Leave();
+    /// <summary><paramref name="ended"/> has ended and <paramref name="next"/> begins at once (one clock reading for both).</summary>
     void Lap(FramePart ended, FramePart next);
 }
 
 /// <summary>The watcher of every engine in the process; none by default, and then the frame only tests for it.</summary>
 public static class FrameWatch
 {
+    /// <summary>The watcher the engine reports to; none (the default) costs nothing.</summary>
     public static IFrameWatcher? Watcher { get; set; }
 
     /// <summary>Runs a host call's body, heard as <see cref="FramePart.HostCall"/> when it runs on an engine's main thread.</summary>

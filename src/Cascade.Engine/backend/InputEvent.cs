@@ -27,12 +27,19 @@ public enum InputEventKind : byte
 /// </summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, string? Text = null, float Notches = 0f)
 {
+    /// <summary>The pointer went down at a screen point.</summary>
     public static InputEvent PointerPressed(Vector2 at) => new(InputEventKind.PointerPressed, at);
+    /// <summary>The pointer moved to a screen point.</summary>
     public static InputEvent PointerMoved(Vector2 to) => new(InputEventKind.PointerMoved, to);
+    /// <summary>The pointer came up at a screen point.</summary>
     public static InputEvent PointerReleased(Vector2 at) => new(InputEventKind.PointerReleased, at);
+    /// <summary>A key went down.</summary>
     public static InputEvent KeyPressed(Key key) => new(InputEventKind.KeyPressed, Key: key);
+    /// <summary>A key came up.</summary>
     public static InputEvent KeyReleased(Key key) => new(InputEventKind.KeyReleased, Key: key);
+    /// <summary>Text was typed (for a focused text input).</summary>
     public static InputEvent TextTyped(string text) => new(InputEventKind.TextTyped, Text: text);
+    /// <summary>The wheel turned: notches, positive away from the player.</summary>
     public static InputEvent Scrolled(float notches) => new(InputEventKind.Scrolled, Notches: notches);
 
     /// <summary>A press or a release: the pointer or a key changes between up and down.</summary>

@@ -23,15 +23,22 @@ public sealed class InputFeed
         lock (_gate) _queue.Add(e);
     }
 
+    /// <summary>The pointer went down at a screen point (pixels, origin bottom-left).</summary>
     public void PressPointer(Vector2 at) => Post(InputEvent.PointerPressed(at));
+    /// <summary>The pointer moved to a screen point.</summary>
     public void MovePointer(Vector2 to) => Post(InputEvent.PointerMoved(to));
+    /// <summary>The pointer came up at a screen point.</summary>
     public void ReleasePointer(Vector2 at) => Post(InputEvent.PointerReleased(at));
+    /// <summary>A key went down.</summary>
     public void PressKey(Key key) => Post(InputEvent.KeyPressed(key));
+    /// <summary>A key came up.</summary>
     public void ReleaseKey(Key key) => Post(InputEvent.KeyReleased(key));
+    /// <summary>Text was typed; empty text is ignored.</summary>
     public void TypeText(string text)
     {
         if (!string.IsNullOrEmpty(text)) Post(InputEvent.TextTyped(text));
     }
+    /// <summary>The wheel turned by <paramref name="notches"/>; zero is ignored.</summary>
     public void Scroll(float notches)
     {
         if (notches != 0) Post(InputEvent.Scrolled(notches));

@@ -1,8 +1,30 @@
 namespace Cascade.Engine;
 
-public enum RuntimePlatform { Editor, Desktop, Android, IPhone, MiniGame }
+/// <summary>What kind of build runs the engine (<see cref="App.Platform"/>).</summary>
+public enum RuntimePlatform
+{
+    /// <summary>The game editor's play mode.</summary>
+    Editor,
+    /// <summary>A desktop build (the default here).</summary>
+    Desktop,
+    /// <summary>An Android phone build.</summary>
+    Android,
+    /// <summary>An iOS build.</summary>
+    IPhone,
+    /// <summary>A mini-game host build.</summary>
+    MiniGame,
+}
 
-public enum InternetReachability { NotReachable, ViaCarrier, ViaLocalArea }
+/// <summary>How the device reaches the internet (<see cref="App.InternetReachability"/>).</summary>
+public enum InternetReachability
+{
+    /// <summary>No connection.</summary>
+    NotReachable,
+    /// <summary>Through the mobile network.</summary>
+    ViaCarrier,
+    /// <summary>Through Wi-Fi or a cable.</summary>
+    ViaLocalArea,
+}
 
 /// <summary>
 /// The application: pause and quit (of the running engine: each engine has its own pause state
@@ -21,10 +43,15 @@ public static class App
     /// <summary>Raised once before the application quits, after the components' quit hooks.</summary>
     public static HandlerList<Action> QuitHandlers => S.QuitHandlers;
 
+    /// <summary>The kind of build; the program or a host sets it (desktop by default).</summary>
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+    /// <summary>True in the editor's play mode.</summary>
     public static bool IsEditor => Platform == RuntimePlatform.Editor;
+    /// <summary>The game's version text.</summary>
     public static string Version { get; set; } = "1.0.0";
+    /// <summary>The application's identifier, e.g. "com.cascade.game".</summary>
     public static string Identifier { get; set; } = "com.cascade.game";
+    /// <summary>The product's name.</summary>
     public static string ProductName { get; set; } = "Cascade";
     /// <summary>
     /// The device's language as a <see cref="DeviceLanguage"/> member name, e.g. "ChineseSimplified"
@@ -33,6 +60,7 @@ public static class App
     /// language option) before the framework starts.
     /// </summary>
     public static string SystemLanguage { get; set; } = DeviceLanguages.FromLocale()?.ToString() ?? "Chinese";
+    /// <summary>How the device reaches the internet; hosts may set it.</summary>
     public static InternetReachability InternetReachability { get; set; } = InternetReachability.ViaLocalArea;
 
     /// <summary>Writable folder that survives restarts (the runtime's data folder).</summary>
@@ -76,13 +104,19 @@ internal sealed class AppState
 /// <summary>What the device reports of itself. Hosts may set these (the simulated phone does).</summary>
 public static class DeviceInfo
 {
+    /// <summary>The device's name (the machine's, by default).</summary>
     public static string Name { get; set; } = Environment.MachineName;
+    /// <summary>The device's model.</summary>
     public static string Model { get; set; } = "Desktop";
+    /// <summary>An identifier of this device and user, stable across starts.</summary>
     public static string UniqueIdentifier { get; set; } = StableId();
     /// <summary>Operating-system description, e.g. "Android OS 10 / API-29 (...)".</summary>
     public static string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    /// <summary>The processor's architecture.</summary>
     public static string ProcessorType { get; set; } = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
+    /// <summary>Logical processors.</summary>
     public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
+    /// <summary>Memory the process may use, in MiB.</summary>
     public static int SystemMemoryMb { get; set; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
     /// <summary>The graphics device (a window's host sets it from the driver's renderer string).</summary>
     public static string GraphicsDeviceName { get; set; } = "Software";
@@ -100,6 +134,7 @@ public static class DeviceInfo
     public static bool HasVibrator { get; set; }
     /// <summary>Calls of the engine's default device vibration (the window shows them as a shake).</summary>
     public static int DefaultVibrations { get; private set; }
+    /// <summary>Raised by every default device vibration.</summary>
     public static event Action? Vibrated;
 
     /// <summary>The engine's default device vibration.</summary>
@@ -125,12 +160,14 @@ public static class Screen
     private static readonly ScreenState Idle = new();
     private static ScreenState S => Runtime.Current?.Display ?? Idle;
 
+    /// <summary>Width in pixels.</summary>
     public static int Width
     {
         get => S.Width;
         set => S.Width = value;
     }
 
+    /// <summary>Height in pixels.</summary>
     public static int Height
     {
         get => S.Height;

@@ -382,6 +382,7 @@ public sealed partial class SceneObject
     public static SceneObject Instantiate(SceneObject source, Transform? parent = null) =>
         Make(source, parent, null, null, null, out _);
 
+    /// <summary>A clone of <paramref name="source"/> placed at a world position and rotation, under <paramref name="parent"/>.</summary>
     public static SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Make(source, parent, position, rotation, null, out _);
 

@@ -7,15 +7,95 @@ namespace Cascade.Engine;
 /// </summary>
 public enum DeviceLanguage
 {
-    Afrikaans = 0, Arabic = 1, Basque = 2, Belarusian = 3, Bulgarian = 4, Catalan = 5, Chinese = 6,
-    Czech = 7, Danish = 8, Dutch = 9, English = 10, Estonian = 11, Faroese = 12, Finnish = 13,
-    French = 14, German = 15, Greek = 16, Hebrew = 17, Hungarian = 18, Icelandic = 19,
-    Indonesian = 20, Italian = 21, Japanese = 22, Korean = 23, Latvian = 24, Lithuanian = 25,
-    Norwegian = 26, Polish = 27, Portuguese = 28, Romanian = 29, Russian = 30, SerboCroatian = 31,
-    Slovak = 32, Slovenian = 33, Spanish = 34, Swedish = 35, Thai = 36, Turkish = 37,
-    Ukrainian = 38, Vietnamese = 39, ChineseSimplified = 40, ChineseTraditional = 41, Unknown = 42,
+    /// <summary>Afrikaans.</summary>
+    Afrikaans = 0,
+    /// <summary>Arabic.</summary>
+    Arabic = 1,
+    /// <summary>Basque.</summary>
+    Basque = 2,
+    /// <summary>Belarusian.</summary>
+    Belarusian = 3,
+    /// <summary>Bulgarian.</summary>
+    Bulgarian = 4,
+    /// <summary>Catalan.</summary>
+    Catalan = 5,
+    /// <summary>Chinese, as a device that does not tell which script reports it.</summary>
+    Chinese = 6,
+    /// <summary>Czech.</summary>
+    Czech = 7,
+    /// <summary>Danish.</summary>
+    Danish = 8,
+    /// <summary>Dutch.</summary>
+    Dutch = 9,
+    /// <summary>English.</summary>
+    English = 10,
+    /// <summary>Estonian.</summary>
+    Estonian = 11,
+    /// <summary>Faroese.</summary>
+    Faroese = 12,
+    /// <summary>Finnish.</summary>
+    Finnish = 13,
+    /// <summary>French.</summary>
+    French = 14,
+    /// <summary>German.</summary>
+    German = 15,
+    /// <summary>Greek.</summary>
+    Greek = 16,
+    /// <summary>Hebrew.</summary>
+    Hebrew = 17,
+    /// <summary>Hungarian.</summary>
+    Hungarian = 18,
+    /// <summary>Icelandic.</summary>
+    Icelandic = 19,
+    /// <summary>Indonesian.</summary>
+    Indonesian = 20,
+    /// <summary>Italian.</summary>
+    Italian = 21,
+    /// <summary>Japanese.</summary>
+    Japanese = 22,
+    /// <summary>Korean.</summary>
+    Korean = 23,
+    /// <summary>Latvian.</summary>
+    Latvian = 24,
+    /// <summary>Lithuanian.</summary>
+    Lithuanian = 25,
+    /// <summary>Norwegian.</summary>
+    Norwegian = 26,
+    /// <summary>Polish.</summary>
+    Polish = 27,
+    /// <summary>Portuguese.</summary>
+    Portuguese = 28,
+    /// <summary>Romanian.</summary>
+    Romanian = 29,
+    /// <summary>Russian.</summary>
+    Russian = 30,
+    /// <summary>Serbo-Croatian (also Croatian and Serbian).</summary>
+    SerboCroatian = 31,
+    /// <summary>Slovak.</summary>
+    Slovak = 32,
+    /// <summary>Slovenian.</summary>
+    Slovenian = 33,
+    /// <summary>Spanish.</summary>
+    Spanish = 34,
+    /// <summary>Swedish.</summary>
+    Swedish = 35,
+    /// <summary>Thai.</summary>
+    Thai = 36,
+    /// <summary>Turkish.</summary>
+    Turkish = 37,
+    /// <summary>Ukrainian.</summary>
+    Ukrainian = 38,
+    /// <summary>Vietnamese.</summary>
+    Vietnamese = 39,
+    /// <summary>Chinese in simplified characters.</summary>
+    ChineseSimplified = 40,
+    /// <summary>Chinese in traditional characters.</summary>
+    ChineseTraditional = 41,
+    /// <summary>A language the engine does not know.</summary>
+    Unknown = 42,
 }
 
+/// <summary>Reading a <see cref="DeviceLanguage"/> from names, numbers and locale codes.</summary>
 public static class DeviceLanguages
 {
     private static readonly Dictionary<string, DeviceLanguage> ByCode = new(StringComparer.OrdinalIgnoreCase)

@@ -6,7 +6,9 @@ namespace Cascade.Engine;
 /// </summary>
 public static class EngineSettings
 {
+    /// <summary>The environment variable that names the data folder.</summary>
     public const string DataDirVariable = "CASCADE_DATA_DIR";
+    /// <summary>The command-line option that names the data folder.</summary>
     public const string DataDirOption = "--data-dir";
 
     /// <summary>The data folder named by the arguments, else the environment, else the player's folder.</summary>

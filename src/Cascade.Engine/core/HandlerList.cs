@@ -10,10 +10,14 @@ public sealed class HandlerList<TDelegate> : ICloneableList where TDelegate : De
 {
     private TDelegate[] _items = Array.Empty<TDelegate>();
 
+    /// <summary>Handlers in the list.</summary>
     public int Count => _items.Length;
+    /// <summary>True when nobody listens.</summary>
     public bool IsEmpty => _items.Length == 0;
+    /// <summary>The handlers in the order they are called.</summary>
     public IReadOnlyList<TDelegate> Handlers => _items;
 
+    /// <summary>Appends a handler; none is ignored.</summary>
     public void Add(TDelegate? handler)
     {
         if (handler is null) return;
@@ -40,11 +44,13 @@ public sealed class HandlerList<TDelegate> : ICloneableList where TDelegate : De
         return false;
     }
 
+    /// <summary>Whether an equal binding is in the list.</summary>
     public bool Contains(TDelegate handler) => Array.IndexOf(_items, handler) >= 0;
 
     /// <summary>The handlers now; the array is never changed afterwards (adding and removing make a new one).</summary>
     internal TDelegate[] Snapshot => _items;
 
+    /// <summary>Removes every handler.</summary>
     public void Clear() => _items = Array.Empty<TDelegate>();
 
     /// <summary>
@@ -75,6 +81,7 @@ public sealed class HandlerList<TDelegate> : ICloneableList where TDelegate : De
 /// They call the handlers directly, so a raise makes no closure.
 public static class HandlerListRaise
 {
+    /// <summary>Calls every handler in order; an empty list does nothing.</summary>
     public static void Raise(this HandlerList<Action> list)
     {
         foreach (var h in list.Snapshot)
@@ -84,6 +91,7 @@ public static class HandlerListRaise
         }
     }
 
+    /// <summary>Calls every handler in order with <paramref name="arg"/>.</summary>
     public static void Raise<T>(this HandlerList<Action<T>> list, T arg)
     {
         foreach (var h in list.Snapshot)
@@ -93,6 +101,7 @@ public static class HandlerListRaise
         }
     }
 
+    /// <summary>Calls every handler in order with both arguments.</summary>
     public static void Raise<T1, T2>(this HandlerList<Action<T1, T2>> list, T1 a, T2 b)
     {
         foreach (var h in list.Snapshot)

@@ -3,11 +3,127 @@ using Cascade.Engine.Backend;
 
 namespace Cascade.Engine;
 
+/// <summary>The keyboard keys the engine reports (<see cref="Input.KeyDown"/>, <see cref="Input.KeyHeld"/>).</summary>
 public enum Key
 {
-    None, Escape, Enter, Backspace, Space, Tab, Delete, Left, Right, Up, Down,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>No key.</summary>
+    None,
+    /// <summary>Escape.</summary>
+    Escape,
+    /// <summary>Enter (Return).</summary>
+    Enter,
+    /// <summary>Backspace.</summary>
+    Backspace,
+    /// <summary>The space bar.</summary>
+    Space,
+    /// <summary>Tab.</summary>
+    Tab,
+    /// <summary>Delete.</summary>
+    Delete,
+    /// <summary>The left arrow.</summary>
+    Left,
+    /// <summary>The right arrow.</summary>
+    Right,
+    /// <summary>The up arrow.</summary>
+    Up,
+    /// <summary>The down arrow.</summary>
+    Down,
+    /// <summary>The letter A.</summary>
+    A,
+    /// <summary>The letter B.</summary>
+    B,
+    /// <summary>The letter C.</summary>
+    C,
+    /// <summary>The letter D.</summary>
+    D,
+    /// <summary>The letter E.</summary>
+    E,
+    /// <summary>The letter F.</summary>
+    F,
+    /// <summary>The letter G.</summary>
+    G,
+    /// <summary>The letter H.</summary>
+    H,
+    /// <summary>The letter I.</summary>
+    I,
+    /// <summary>The letter J.</summary>
+    J,
+    /// <summary>The letter K.</summary>
+    K,
+    /// <summary>The letter L.</summary>
+    L,
+    /// <summary>The letter M.</summary>
+    M,
+    /// <summary>The letter N.</summary>
+    N,
+    /// <summary>The letter O.</summary>
+    O,
+    /// <summary>The letter P.</summary>
+    P,
+    /// <summary>The letter Q.</summary>
+    Q,
+    /// <summary>The letter R.</summary>
+    R,
+    /// <summary>The letter S.</summary>
+    S,
+    /// <summary>The letter T.</summary>
+    T,
+    /// <summary>The letter U.</summary>
+    U,
+    /// <summary>The letter V.</summary>
+    V,
+    /// <summary>The letter W.</summary>
+    W,
+    /// <summary>The letter X.</summary>
+    X,
+    /// <summary>The letter Y.</summary>
+    Y,
+    /// <summary>The letter Z.</summary>
+    Z,
+    /// <summary>The digit 0 of the main row.</summary>
+    D0,
+    /// <summary>The digit 1 of the main row.</summary>
+    D1,
+    /// <summary>The digit 2 of the main row.</summary>
+    D2,
+    /// <summary>The digit 3 of the main row.</summary>
+    D3,
+    /// <summary>The digit 4 of the main row.</summary>
+    D4,
+    /// <summary>The digit 5 of the main row.</summary>
+    D5,
+    /// <summary>The digit 6 of the main row.</summary>
+    D6,
+    /// <summary>The digit 7 of the main row.</summary>
+    D7,
+    /// <summary>The digit 8 of the main row.</summary>
+    D8,
+    /// <summary>The digit 9 of the main row.</summary>
+    D9,
+    /// <summary>Function key F1.</summary>
+    F1,
+    /// <summary>Function key F2.</summary>
+    F2,
+    /// <summary>Function key F3.</summary>
+    F3,
+    /// <summary>Function key F4.</summary>
+    F4,
+    /// <summary>Function key F5.</summary>
+    F5,
+    /// <summary>Function key F6.</summary>
+    F6,
+    /// <summary>Function key F7.</summary>
+    F7,
+    /// <summary>Function key F8.</summary>
+    F8,
+    /// <summary>Function key F9.</summary>
+    F9,
+    /// <summary>Function key F10.</summary>
+    F10,
+    /// <summary>Function key F11.</summary>
+    F11,
+    /// <summary>Function key F12.</summary>
+    F12,
     /// <summary>Either Control key; read with <see cref="Input.KeyHeld"/> beside another key (Ctrl+Z).</summary>
     Control,
     /// <summary>Either Shift key.</summary>
@@ -109,7 +225,9 @@ public static class Input
     public static Vector2 PointerPosition => S?.PointerPosition ?? Vector2.Zero;
     /// <summary>This frame's press landed on a screen element that blocks the pointer.</summary>
     public static bool PointerOverUi => S?.PointerOverUi ?? false;
+    /// <summary>True in the frame the key went down.</summary>
     public static bool KeyDown(Key key) => S?.KeysDown.Contains(key) ?? false;
+    /// <summary>True while the key is held.</summary>
     public static bool KeyHeld(Key key) => S?.KeysHeld.Contains(key) ?? false;
     /// <summary>Text typed in this frame (UTF-8 characters, in order).</summary>
     public static string TypedText => S?.TypedText ?? "";

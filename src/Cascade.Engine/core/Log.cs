@@ -1,7 +1,17 @@
 namespace Cascade.Engine;
 
 /// <summary>How serious a log line is; errors and exceptions go to standard error.</summary>
-public enum LogLevel { Info, Warning, Error, Exception }
+public enum LogLevel
+{
+    /// <summary>Information.</summary>
+    Info,
+    /// <summary>Something the player may notice.</summary>
+    Warning,
+    /// <summary>Something went wrong.</summary>
+    Error,
+    /// <summary>An exception, with its stack.</summary>
+    Exception,
+}
 
 /// <summary>One line as a sink receives it.</summary>
 public readonly record struct LogLine(LogLevel Level, string Text);
@@ -101,9 +111,13 @@ public sealed class LogCapture : IDisposable
         return engine != null && engine == _engine;
     }
 
+    /// <summary>The lines captured so far, oldest first.</summary>
     public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    /// <summary>The captured lines' texts.</summary>
     public IReadOnlyList<string> Texts => Lines.Select(l => l.Text).ToArray();
+    /// <summary>Whether a captured line contains <paramref name="fragment"/>.</summary>
     public bool Contains(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
+    /// <summary>Stops capturing.</summary>
     public void Dispose() => Log.RemoveSink(_sink);
 }

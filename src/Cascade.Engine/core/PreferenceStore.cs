@@ -20,6 +20,7 @@ public sealed class PreferenceStore : IDisposable
     private SqliteConnection? _db;
     private readonly Dictionary<string, (int type, object value)> _cache = new(StringComparer.Ordinal);
 
+    /// <summary>Opens (or creates) the store in the SQLite file <paramref name="file"/>; a damaged file is set aside and a fresh one used.</summary>
     public PreferenceStore(string file)
     {
         FilePath = Path.GetFullPath(file);
@@ -40,6 +41,7 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>The store's file.</summary>
     public string FilePath { get; }
 
     /// <summary>False when this run keeps its values in memory only (the store could not be opened or written).</summary>
@@ -157,21 +159,29 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>The text at <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type.</summary>
     public string GetString(string key, string defaultValue = "") =>
         _cache.TryGetValue(key, out var v) && v.type == TypeText ? (string)v.value : defaultValue;
 
+    /// <summary>The integer at <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         _cache.TryGetValue(key, out var v) && v.type == TypeInt ? (int)v.value : defaultValue;
 
+    /// <summary>The float at <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
         _cache.TryGetValue(key, out var v) && v.type == TypeFloat ? (float)v.value : defaultValue;
 
+    /// <summary>Whether the key holds a value of any type.</summary>
     public bool HasKey(string key) => _cache.ContainsKey(key);
 
+    /// <summary>Stores a text (none stores "").</summary>
     public void SetString(string key, string value) => Write(key, TypeText, value ?? "");
+    /// <summary>Stores a 32-bit integer.</summary>
     public void SetInt(string key, int value) => Write(key, TypeInt, value);
+    /// <summary>Stores a float.</summary>
     public void SetFloat(string key, float value) => Write(key, TypeFloat, value);
 
+    /// <summary>Removes the key; nothing when absent.</summary>
     public void DeleteKey(string key)
     {
         if (!_cache.Remove(key)) return;
@@ -182,6 +192,7 @@ public sealed class PreferenceStore : IDisposable
         });
     }
 
+    /// <summary>Removes every key.</summary>
     public void DeleteAll()
     {
         _cache.Clear();
@@ -191,6 +202,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Writes are already durable; kept for callers that flush explicitly.</summary>
     public void Save() { }
 
+    /// <summary>The stored keys.</summary>
     public IReadOnlyCollection<string> Keys => _cache.Keys;
 
     private void Write(string key, int type, object value)
@@ -222,6 +234,7 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>Closes the file.</summary>
     public void Dispose()
     {
         _db?.Dispose();
@@ -234,14 +247,24 @@ public static class Prefs
 {
     private static PreferenceStore Store => (Runtime.Current ?? throw Runtime.NotRunning()).Prefs;
 
+    /// <summary>The text at the key in the running engine's store, else <paramref name="defaultValue"/>.</summary>
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    /// <summary>The integer at the key, else <paramref name="defaultValue"/>.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    /// <summary>The float at the key, else <paramref name="defaultValue"/>.</summary>
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    /// <summary>Whether the key holds a value.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
+    /// <summary>Stores a text.</summary>
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    /// <summary>Stores a 32-bit integer.</summary>
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    /// <summary>Stores a float.</summary>
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    /// <summary>Removes the key.</summary>
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+    /// <summary>Removes every key.</summary>
     public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>Nothing to do: writes are durable when they return (kept for callers that flush).</summary>
     public static void Save() => Store.Save();
 }

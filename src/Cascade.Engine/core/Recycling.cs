@@ -104,6 +104,7 @@ public sealed partial class SceneObject
     }
 }
 
+/// <summary>Whether an object is still the one it was (<c>IsAlive</c>).</summary>
 public static partial class AliveExtensions
 {
     /// <summary>

@@ -29,6 +29,7 @@ public sealed class TextAsset
     /// <summary>The bytes read as UTF-8.</summary>
     public string Text => _text ??= Encoding.UTF8.GetString(Bytes);
 
+    /// <summary>The asset's name.</summary>
     public override string ToString() => Name;
 }
 

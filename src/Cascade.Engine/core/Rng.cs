@@ -8,6 +8,7 @@ public static class Rng
 
     private static Random R => _random ??= _seed is int s ? new Random(s) : new Random();
 
+    /// <summary>Seeds this thread's generator, and the generator every other thread makes at its first draw, so a run repeats.</summary>
     public static void Seed(int seed)
     {
         _seed = seed;

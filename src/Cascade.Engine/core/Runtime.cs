@@ -11,6 +11,7 @@ public record RuntimeOptions
     public string? ReadOnlyFolder { get; init; }
     /// <summary>Screen size in pixels. Default 540 × 960 (portrait).</summary>
     public int ScreenWidth { get; init; } = 540;
+    /// <summary>Screen height in pixels.</summary>
     public int ScreenHeight { get; init; } = 960;
     /// <summary>Frames a background scene load takes to reach 0.9.</summary>
     public int BackgroundLoadFrames { get; init; } = 3;
@@ -69,6 +70,7 @@ public sealed partial class Runtime : IDisposable
     private bool _disposed;
     private int _mainThreadId;
 
+    /// <summary>A new engine, made current on this thread (hosts make it; a game takes it from its host).</summary>
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
@@ -88,10 +90,14 @@ public sealed partial class Runtime : IDisposable
     // once this one is gone (a test that makes a second host inside the first).
     private readonly Runtime? _before;
 
+    /// <summary>What the engine was started with.</summary>
     public RuntimeOptions Options { get; }
+    /// <summary>The folder of the preference store and persistent files.</summary>
     public string DataFolder { get; }
+    /// <summary>The folder of read-only data shipped with the game.</summary>
     public string ReadOnlyFolder { get; }
     internal Scene KeptScene { get; }
+    /// <summary>The scene new objects go to and that a single load replaces.</summary>
     public Scene ActiveScene { get; private set; }
     internal Scene SceneForNewObjects => _building ?? ActiveScene;
     internal IReadOnlyList<Scene> LoadedScenes => _loaded;
@@ -413,6 +419,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Hands work to the main thread; it runs at the start of the next frame. Any thread.</summary>
     public void PostToMainThread(Action work) => _mainThreadQueue.Enqueue(work);
 
+    /// <summary>True on the thread that made the engine.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     // ---- scenes ----
@@ -562,6 +569,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>True once the host has shut this runtime down; its objects count as gone.</summary>
     public bool IsDisposed => _disposed;
 
+    /// <summary>Shuts the engine down: the preference store closes, its systems go, the engine before it is current again.</summary>
     public void Dispose()
     {
         if (_disposed) return;

@@ -12,15 +12,19 @@ public sealed class Scene
         BuildIndex = buildIndex;
     }
 
+    /// <summary>The scene's registered name.</summary>
     public string Name { get; }
     /// <summary>Build index; −1 for the scene of objects kept across loads.</summary>
     public int BuildIndex { get; }
     internal Runtime Runtime { get; }
     /// <summary>False while the scene is being built and after it was unloaded.</summary>
     public bool IsLive { get; internal set; }
+    /// <summary>True from the load until the scene is unloaded.</summary>
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>The scene's root objects, in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
+    /// <summary>Root objects in the scene.</summary>
     public int RootCount => _roots.Count;
 
     internal SceneObject[] RootsSnapshot() => _roots.ToArray();
@@ -35,10 +39,18 @@ public sealed class Scene
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
     }
 
+    /// <summary>The scene's name.</summary>
     public override string ToString() => Name;
 }
 
-public enum SceneLoadMode { Single, Additive }
+/// <summary>How a scene load treats the scenes already loaded.</summary>
+public enum SceneLoadMode
+{
+    /// <summary>The loaded scenes go (all but what is kept across loads); the new one becomes the active scene.</summary>
+    Single,
+    /// <summary>The new scene joins the loaded ones.</summary>
+    Additive,
+}
 
 /// <summary>
 /// A scene loading in the background. Progress climbs to 0.9 while loading; the switch waits
@@ -57,9 +69,11 @@ public sealed class SceneLoadOperation : IPendingOperation
     internal SceneLoadMode Mode { get; }
     internal int FramesLeft;
 
+    /// <summary>The name of the scene being loaded.</summary>
     public string SceneName => Definition.Name;
     /// <summary>0 → 0.9 while loading; 1 once the scene is active.</summary>
     public float Progress { get; internal set; }
+    /// <summary>True once the scene is active.</summary>
     public bool IsDone { get; internal set; }
     /// <summary>While false the loaded scene waits at 0.9 and is not shown.</summary>
     public bool AllowActivation { get; set; } = true;

@@ -66,6 +66,7 @@ public sealed partial class SceneObject
     /// <summary>Destroyed this frame; it goes at the end of the frame and still counts until then.</summary>
     public bool IsDestroyPending => PendingDestroy && !Destroyed;
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => Name;
 
     /// <summary>Activates or deactivates the object; components below it are enabled or disabled as their hierarchy changes.</summary>
@@ -107,6 +108,7 @@ public sealed partial class SceneObject
         return null;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/>; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
@@ -121,6 +123,7 @@ public sealed partial class SceneObject
         return list.ToArray();
     }
 
+    /// <summary>Every component of the object, in the order they were added.</summary>
     public IReadOnlyList<Component> AllComponents => Components;
 
     /// <summary>First component of the kind on this object or below it, depth first.</summary>
@@ -357,5 +360,6 @@ public static partial class AliveExtensions
     /// <summary>False for none, a destroyed component, or one whose object is destroyed.</summary>
     public static bool IsAlive(this Component? c) => c != null && !c.Destroyed && c.Owner.IsAlive();
 
+    /// <summary>False for none and for the transform of a destroyed object.</summary>
     public static bool IsAlive(this Transform? t) => t != null && t.Owner.IsAlive();
 }

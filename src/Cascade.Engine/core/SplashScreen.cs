@@ -7,6 +7,7 @@ namespace Cascade.Engine;
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = false)]
 public sealed class RunBeforeSplashAttribute : Attribute { }
 
+/// <summary>How the splash screen goes when it is stopped.</summary>
 public enum SplashStopMode
 {
     /// <summary>Gone at once.</summary>
@@ -22,7 +23,9 @@ public enum SplashStopMode
 /// </summary>
 public static class SplashScreen
 {
+    /// <summary>Seconds the splash shows for when nobody stops it.</summary>
     public const float DefaultSeconds = 2f;
+    /// <summary>Seconds a <see cref="SplashStopMode.Fade"/> stop takes.</summary>
     public const float FadeSeconds = 0.3f;
 
     private static readonly Stopwatch Clock = new();

@@ -5,34 +5,43 @@ namespace Cascade.Engine;
 /// <summary>Something that finishes later: a web request, a scene load. A routine may wait for it.</summary>
 public interface IPendingOperation
 {
+    /// <summary>True once the operation has finished; a routine that yields it resumes then.</summary>
     bool IsDone { get; }
+    /// <summary>How far it is, 0..1.</summary>
     float Progress { get; }
 }
 
 /// <summary>Wait this many seconds of game (scaled) time.</summary>
 public sealed class WaitSeconds
 {
+    /// <summary>A wait of <paramref name="seconds"/> of game (scaled) time.</summary>
     public WaitSeconds(float seconds) => Seconds = seconds;
+    /// <summary>Seconds of game time to wait.</summary>
     public float Seconds { get; }
 }
 
 /// <summary>Wait this many seconds of real (unscaled) time.</summary>
 public sealed class WaitRealSeconds
 {
+    /// <summary>A wait of <paramref name="seconds"/> of unscaled time.</summary>
     public WaitRealSeconds(float seconds) => Seconds = seconds;
+    /// <summary>Seconds of unscaled time to wait.</summary>
     public float Seconds { get; }
 }
 
 /// <summary>Resume at the end of this frame, after late-frame hooks and drawing.</summary>
 public sealed class WaitEndOfFrame
 {
+    /// <summary>The one instance to yield.</summary>
     public static readonly WaitEndOfFrame Instance = new();
 }
 
 /// <summary>Resume once the condition holds (tested once a frame).</summary>
 public sealed class WaitUntil
 {
+    /// <summary>A wait until <paramref name="condition"/> holds (asked once a frame).</summary>
     public WaitUntil(Func<bool> condition) => Condition = condition;
+    /// <summary>The condition asked each frame.</summary>
     public Func<bool> Condition { get; }
 }
 
@@ -63,7 +72,9 @@ public sealed class StepRoutine
         _stack.Push(body);
     }
 
+    /// <summary>The component the routine runs on; it stops when that goes.</summary>
     public Component Host { get; }
+    /// <summary>True until the routine ends or is stopped.</summary>
     public bool IsRunning { get; private set; } = true;
     internal bool WaitsForEndOfFrame => _wait == WaitKind.EndOfFrame;
 

@@ -20,10 +20,15 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Owner = owner;
 
+    /// <summary>The object this transform places.</summary>
     public SceneObject Owner { get; }
+    /// <summary>The parent transform; none for a root.</summary>
     public Transform? Parent => _parent;
+    /// <summary>Children in order.</summary>
     public int ChildCount => Children.Count;
+    /// <summary>The child at <paramref name="index"/>.</summary>
     public Transform GetChild(int index) => Children[index];
+    /// <summary>The children in order (a copy: safe while the tree changes).</summary>
     public IEnumerable<Transform> EnumerateChildren() => Children.ToArray();
 
     /// <summary>Bumped whenever this transform's world placement may have changed (physics reads it).</summary>
@@ -35,6 +40,7 @@ public sealed class Transform
     /// <summary>The world was told of a change and has not looked at it yet (so it is told once).</summary>
     internal bool ChangeNoted;
 
+    /// <summary>The topmost transform above this one (itself for a root).</summary>
     public Transform Root
     {
         get
@@ -45,6 +51,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Place among the parent's children (or the scene's roots); setting it moves the object, clamped to the ends.</summary>
     public int SiblingIndex
     {
         get => _parent?.Children.IndexOf(this) ?? Owner.IndexInScene();
@@ -57,15 +64,19 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Moves the object to the front of its siblings (drawn first).</summary>
     public void SetAsFirstSibling() => SiblingIndex = 0;
+    /// <summary>Moves the object to the end of its siblings (drawn last, on top).</summary>
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -80,6 +91,7 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -93,12 +105,14 @@ public sealed class Transform
         set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
     }
 
+    /// <summary>World rotation about z in degrees, counter-clockwise (the plane's turn).</summary>
     public float Angle
     {
         get => AngleOf(Rotation);
         set => Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
     }
 
+    /// <summary>From this object's space to world space.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
@@ -126,6 +140,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
         get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
@@ -135,8 +150,10 @@ public sealed class Transform
     /// <summary>World scale, the product of the scales up the chain (rotation skew ignored).</summary>
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
 
+    /// <summary>A point of this object's space in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
+    /// <summary>A world point in this object's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Matrix4x4.Invert(LocalToWorld, out var inv);
@@ -238,6 +255,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Whether <paramref name="other"/> is this transform or one above it.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var p = this; p != null; p = p._parent) if (p == other) return true;

@@ -2,8 +2,20 @@ using System.Numerics;
 
 namespace Cascade.Engine;
 
-public enum Ease { Linear, Spring, OutBack, InBack }
+/// <summary>How a tween moves from its start to its end.</summary>
+public enum Ease
+{
+    /// <summary>At an even pace.</summary>
+    Linear,
+    /// <summary>Overshoots and settles, as a spring does.</summary>
+    Spring,
+    /// <summary>Overshoots the end a little and comes back (overshoot 1.70158).</summary>
+    OutBack,
+    /// <summary>Pulls back a little before it goes (overshoot 1.70158).</summary>
+    InBack,
+}
 
+/// <summary>The ease curves: progress 0..1 to eased progress.</summary>
 public static class Easing
 {
     /// <summary>Overshoot of the back eases.</summary>
@@ -56,11 +68,16 @@ public sealed class Tween
         _targetAlive = targetAlive;
     }
 
+    /// <summary>Seconds the tween takes.</summary>
     public float Duration { get; }
+    /// <summary>Its ease.</summary>
     public Ease EaseKind { get; }
+    /// <summary>False once it has completed or been killed.</summary>
     public bool IsActive { get; private set; } = true;
+    /// <summary>True once it reached its end (not when killed).</summary>
     public bool IsComplete { get; private set; }
 
+    /// <summary>Adds a callback for its end; returns the tween.</summary>
     public Tween OnComplete(Action callback)
     {
         _onComplete += callback;
@@ -70,6 +87,7 @@ public sealed class Tween
     /// <summary>Stops the tween where it is; the completion callback does not run.</summary>
     public void Kill() => IsActive = false;
 
+    /// <summary>Moves the transform's world position to <paramref name="to"/> over <paramref name="seconds"/> of game time.</summary>
     public static Tween MoveTo(Transform target, Vector3 to, float seconds, Ease ease = Ease.Linear)
     {
         var from = target.Position;
@@ -77,6 +95,7 @@ public sealed class Tween
         return Start(new Tween(seconds, ease, e => target.Position = from + (to - from) * e, () => target.Owner.IsAlive(life)));
     }
 
+    /// <summary>Moves the transform's local position to <paramref name="to"/>.</summary>
     public static Tween LocalMoveTo(Transform target, Vector3 to, float seconds, Ease ease = Ease.Linear)
     {
         var from = target.LocalPosition;
@@ -84,6 +103,7 @@ public sealed class Tween
         return Start(new Tween(seconds, ease, e => target.LocalPosition = from + (to - from) * e, () => target.Owner.IsAlive(life)));
     }
 
+    /// <summary>Scales the transform's local scale to <paramref name="to"/>.</summary>
     public static Tween ScaleTo(Transform target, Vector3 to, float seconds, Ease ease = Ease.Linear)
     {
         var from = target.LocalScale;
@@ -91,9 +111,11 @@ public sealed class Tween
         return Start(new Tween(seconds, ease, e => target.LocalScale = from + (to - from) * e, () => target.Owner.IsAlive(life)));
     }
 
+    /// <summary>Runs a float from <paramref name="from"/> to <paramref name="to"/> through <paramref name="set"/>; it stops when <paramref name="alive"/> says false.</summary>
     public static Tween FloatTo(float from, float to, float seconds, Action<float> set, Ease ease = Ease.Linear, Func<bool>? alive = null) =>
         Start(new Tween(seconds, ease, e => set(from + (to - from) * e), alive ?? (() => true)));
 
+    /// <summary>Runs a vector from <paramref name="from"/> to <paramref name="to"/> through <paramref name="set"/>; it stops when <paramref name="alive"/> says false.</summary>
     public static Tween Vector2To(Vector2 from, Vector2 to, float seconds, Action<Vector2> set, Ease ease = Ease.Linear, Func<bool>? alive = null) =>
         Start(new Tween(seconds, ease, e => set(from + (to - from) * e), alive ?? (() => true)));
 

@@ -6,8 +6,16 @@ namespace Cascade.Engine;
 /// An orthographic view of the x–y plane centred on its object's position. The screen shows
 /// 2 × <see cref="Camera.OrthographicSize"/> world units from bottom to top.
 /// </summary>
-public enum CameraClear { Background, DepthOnly }
+/// <summary>What a camera does before it draws.</summary>
+public enum CameraClear
+{
+    /// <summary>Fills the screen with its background colour.</summary>
+    Background,
+    /// <summary>Draws over what is there (an overlay camera).</summary>
+    DepthOnly,
+}
 
+/// <summary>The orthographic camera the world is seen through; the first live one draws.</summary>
 public sealed class Camera : Component
 {
     private long _sequence;
@@ -23,7 +31,9 @@ public sealed class Camera : Component
     public int CullingMask { get; set; } = -1;
     /// <summary>Order among cameras (kept for screens that set it).</summary>
     public float Depth { get; set; }
+    /// <summary>Nearest distance drawn, in world units.</summary>
     public float NearClipPlane { get; set; } = 0.3f;
+    /// <summary>Farthest distance drawn, in world units.</summary>
     public float FarClipPlane { get; set; } = 1000f;
 
     /// <summary>

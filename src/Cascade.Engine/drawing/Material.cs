@@ -13,6 +13,7 @@ public sealed class Material
     // "_BaseColor" kept beside the table too: the drawing reads it for every ball every frame.
     private Color _base = Color.White;
 
+    /// <summary>A material named <paramref name="name"/> with a white "_Color".</summary>
     public Material(string name)
     {
         Name = name;
@@ -47,9 +48,12 @@ public sealed class Material
     private bool IsInstanceNameOf(string name) =>
         Name.Length == name.Length + InstanceSuffix.Length && Name.StartsWith(name, StringComparison.Ordinal) && Name.EndsWith(InstanceSuffix, StringComparison.Ordinal);
 
+    /// <summary>Its name.</summary>
     public string Name { get; set; }
+    /// <summary>Its picture, or none.</summary>
     public Texture? Texture { get; set; }
 
+    /// <summary>Sets a colour property ("_Color" is the one drawn).</summary>
     public void SetColor(string property, Color color)
     {
         _colors[property] = color;
@@ -62,6 +66,7 @@ public sealed class Material
     /// <summary>The colour of the property; an unknown property reads as white.</summary>
     public Color GetColor(string property) => _colors.TryGetValue(property, out var c) ? c : Color.White;
 
+    /// <summary>Whether a colour property of that name was set.</summary>
     public bool HasProperty(string property) => _colors.ContainsKey(property);
 
     /// <summary>Shorthand for the "_BaseColor" property.</summary>
@@ -71,5 +76,6 @@ public sealed class Material
         set => SetColor(BaseColor, value);
     }
 
+    /// <summary>Its name.</summary>
     public override string ToString() => Name;
 }

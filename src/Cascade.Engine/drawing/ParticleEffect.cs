@@ -19,6 +19,7 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     private long _sequence;
     private Random? _random;
 
+    /// <summary>Colour of new particles.</summary>
     public Color Color { get; set; } = Color.White;
     /// <summary>Particles per burst (default 20).</summary>
     public int Count { get; set; } = 20;
@@ -30,10 +31,12 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     public float StartSize { get; set; } = 0.15f;
     /// <summary>Acceleration, metres per second squared (default none).</summary>
     public Vector2 Gravity { get; set; }
+    /// <summary>Draw order among world drawables; higher on top.</summary>
     public int SortingOrder { get; set; } = 10;
 
     /// <summary>True while any particle of a burst is alive.</summary>
     public bool IsPlaying => _live > 0;
+    /// <summary>Particles alive now.</summary>
     public int LiveParticles => _live;
 
     /// <summary>A burst at the object's position.</summary>

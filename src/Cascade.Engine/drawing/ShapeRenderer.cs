@@ -2,11 +2,21 @@ using System.Numerics;
 
 namespace Cascade.Engine;
 
-public enum ShapeKind { Circle, Box, Polygon }
+/// <summary>The shape a <see cref="ShapeRenderer"/> draws.</summary>
+public enum ShapeKind
+{
+    /// <summary>A disc.</summary>
+    Circle,
+    /// <summary>A rectangle.</summary>
+    Box,
+    /// <summary>A convex polygon of the renderer's points.</summary>
+    Polygon,
+}
 
 /// <summary>A flat or shaded shape in the material's "_BaseColor": balls, pegs, walls and gate bodies.</summary>
 public sealed class ShapeRenderer : Renderer
 {
+    /// <summary>The shape drawn.</summary>
     public ShapeKind Shape { get; set; } = ShapeKind.Circle;
     /// <summary>Width and height in world units before the object's scale (a circle's diameter is X).</summary>
     public Vector2 Size { get; set; } = Vector2.One;

@@ -8,13 +8,16 @@ public sealed class SpriteAtlas
 {
     private readonly Sprite[] _sprites;
 
+    /// <summary>An atlas of <paramref name="sprites"/>, found by their names.</summary>
     public SpriteAtlas(string name, IEnumerable<Sprite> sprites)
     {
         Name = name;
         _sprites = sprites.ToArray();
     }
 
+    /// <summary>Its name.</summary>
     public string Name { get; }
+    /// <summary>Sprites in the atlas.</summary>
     public int SpriteCount => _sprites.Length;
 
     /// <summary>Copies of every picture, in atlas order.</summary>
@@ -30,5 +33,6 @@ public sealed class SpriteAtlas
 
     private static Sprite Copy(Sprite s) => new(s.Texture, s.Rect, s.PixelsPerUnit, s.Name + "(Clone)");
 
+    /// <summary>Its name.</summary>
     public override string ToString() => Name;
 }

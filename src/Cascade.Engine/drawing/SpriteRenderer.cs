@@ -5,11 +5,15 @@ namespace Cascade.Engine;
 /// <summary>A picture in the world, tinted by <see cref="Color"/> times the material's "_BaseColor".</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    /// <summary>The picture drawn; none draws nothing.</summary>
     public Sprite? Sprite { get; set; }
+    /// <summary>Tint, multiplied with the picture.</summary>
     public Color Color { get; set; } = Color.White;
     /// <summary>World size before scale; zero means the sprite's own size (pixels / pixels per unit).</summary>
     public Vector2 Size { get; set; }
+    /// <summary>Mirrors the picture left to right.</summary>
     public bool FlipX { get; set; }
+    /// <summary>Mirrors the picture top to bottom.</summary>
     public bool FlipY { get; set; }
 
     internal override void Emit(DrawList list)

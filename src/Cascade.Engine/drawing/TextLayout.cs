@@ -9,30 +9,50 @@ namespace Cascade.Engine;
 /// </summary>
 public sealed class TextLayout
 {
+    /// <summary>One placed character.</summary>
     public struct Glyph
     {
+        /// <summary>The Unicode code point.</summary>
         public int Codepoint;
+        /// <summary>Distance from the line's left edge.</summary>
         public float X;
         /// <summary>Distance from the block's top down to this glyph's baseline.</summary>
         public float Baseline;
+        /// <summary>Font size.</summary>
         public float Size;
+        /// <summary>Drawn bold.</summary>
         public bool Bold;
+        /// <summary>True when a rich-text colour applies (else the label's colour).</summary>
         public bool HasColor;
+        /// <summary>The rich-text colour.</summary>
         public Color Color;
     }
 
+    /// <summary>One line of the layout: a run of <see cref="Glyphs"/>.</summary>
     public struct Line
     {
-        public int Start, Count;
-        public float Width, Top, Height;
+        /// <summary>Index of the line's first glyph.</summary>
+        public int Start;
+        /// <summary>Glyphs in the line.</summary>
+        public int Count;
+        /// <summary>The line's width.</summary>
+        public float Width;
+        /// <summary>Distance from the block's top down to the line's top.</summary>
+        public float Top;
+        /// <summary>The line's height.</summary>
+        public float Height;
     }
 
+    /// <summary>Every glyph, line by line.</summary>
     public Glyph[] Glyphs { get; private set; } = Array.Empty<Glyph>();
+    /// <summary>The lines, top first.</summary>
     public Line[] Lines { get; private set; } = Array.Empty<Line>();
     /// <summary>The widest line.</summary>
     public float Width { get; private set; }
+    /// <summary>Height of all lines.</summary>
     public float Height { get; private set; }
 
+    /// <summary>A layout of no text.</summary>
     public static readonly TextLayout Empty = new();
 
     /// <summary>

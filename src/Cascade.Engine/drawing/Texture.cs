@@ -8,6 +8,7 @@ public sealed class Texture
 {
     private readonly byte[] _pixels;
 
+    /// <summary>A blank (transparent) picture of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public Texture(int width, int height, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
@@ -28,6 +29,7 @@ public sealed class Texture
         _pixels = rgba;
     }
 
+    /// <summary>Its name.</summary>
     public string Name { get; set; }
     /// <summary>Pixels.</summary>
     public int Width { get; }
@@ -40,6 +42,7 @@ public sealed class Texture
     /// <summary>Goes up each time the pixels change: a back end that keeps a copy on the graphics card uploads again when it differs.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Tells the window the pixels changed, so it uploads them again.</summary>
     public void MarkChanged() => Version++;
 
     /// <summary>A PNG or JPEG file's bytes as a texture; none when they are not a picture.</summary>
@@ -89,5 +92,6 @@ public sealed class Texture
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    /// <summary>Its name and size.</summary>
     public override string ToString() => $"{Name} ({Width}×{Height})";
 }

@@ -16,6 +16,7 @@ public sealed class WorldLabel : Component, IWorldDrawable
     private float _fontSize = 0.5f;
     private bool _bold;
 
+    /// <summary>The text shown.</summary>
     public string Text
     {
         get
@@ -52,8 +53,11 @@ public sealed class WorldLabel : Component, IWorldDrawable
         set { if (_fontSize != value) { _fontSize = value; _layout = null; } }
     }
 
+    /// <summary>Text colour.</summary>
     public Color Color { get; set; } = Color.White;
+    /// <summary>Draw order among world drawables; higher on top.</summary>
     public int SortingOrder { get; set; }
+    /// <summary>Drawn bold.</summary>
     public bool Bold
     {
         get => _bold;

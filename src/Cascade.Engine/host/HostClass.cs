@@ -84,5 +84,6 @@ public sealed class HostClass
         return _constructor(args);
     }
 
+    /// <summary>The class's name.</summary>
     public override string ToString() => Name;
 }

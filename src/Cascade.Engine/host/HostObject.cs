@@ -9,6 +9,7 @@ public class HostObject
     private readonly Dictionary<string, Func<object?[], object?>> _operations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> _fields = new(StringComparer.Ordinal);
 
+    /// <summary>An object of the host class <paramref name="className"/>, with no operations yet.</summary>
     public HostObject(string className)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);
@@ -27,9 +28,11 @@ public class HostObject
         return this;
     }
 
+    /// <summary>Adds an operation without a result; returns the object.</summary>
     public HostObject On(string operation, Action<object?[]> body) =>
         On(operation, args => { body(args); return null; });
 
+    /// <summary>Sets a field; returns the object.</summary>
     public HostObject SetField(string field, object? value)
     {
         _fields[field] = value;
@@ -38,6 +41,7 @@ public class HostObject
 
     // ---- engine side ----
 
+    /// <summary>Whether it offers the operation.</summary>
     public bool Has(string operation) => _operations.ContainsKey(operation);
 
     /// <summary>Calls an instance operation and returns its result (none for no result).</summary>
@@ -48,8 +52,10 @@ public class HostObject
         return FrameWatch.HostCall(body, args);
     }
 
+    /// <summary>Calls an operation and reads its result as <typeparamref name="T"/>; a missing operation throws <see cref="HostException"/>.</summary>
     public T? Call<T>(string operation, params object?[] args) => HostValues.As<T>(Call(operation, args), ClassName, operation);
 
+    /// <summary>A field's value; a missing field throws <see cref="HostException"/>.</summary>
     public object? Get(string field)
     {
         if (!_fields.TryGetValue(field, out var value))
@@ -57,7 +63,9 @@ public class HostObject
         return value;
     }
 
+    /// <summary>A field's value as <typeparamref name="T"/>.</summary>
     public T? Get<T>(string field) => HostValues.As<T>(Get(field), ClassName, field);
 
+    /// <summary>The class's name.</summary>
     public override string ToString() => ClassName;
 }

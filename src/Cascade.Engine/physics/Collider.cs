@@ -119,6 +119,7 @@ public abstract partial class Collider : Component
         PendingHost = PendingReshape = ShapeInvalidWarned = false;
     }
 
+    /// <summary>The collider joins its body's world.</summary>
     protected sealed override void OnEnabled()
     {
         var rt = Owner.Runtime;
@@ -127,6 +128,7 @@ public abstract partial class Collider : Component
         World.RequestHost(this);
     }
 
+    /// <summary>The collider leaves its world.</summary>
     protected sealed override void OnDisabled() => World?.Unhost(this);
 
     internal override void Detached()

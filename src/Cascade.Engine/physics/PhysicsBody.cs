@@ -230,6 +230,7 @@ public class PhysicsBody : Component
         }
     }
 
+    /// <summary>The body joins the physics world.</summary>
     protected sealed override void OnEnabled()
     {
         var rt = Owner.Runtime;
@@ -238,6 +239,7 @@ public class PhysicsBody : Component
         World.EnableBody(this);
     }
 
+    /// <summary>The body leaves the simulation until enabled again.</summary>
     protected sealed override void OnDisabled() => World?.DisableBody(this);
 
     internal override void Detached()

@@ -79,6 +79,7 @@ public readonly struct PhysicsProfile
         return new PhysicsProfile(t, later.Steps - earlier.Steps, later.Bodies, later.AwakeBodies, later.Contacts);
     }
 
+    /// <summary>The stages' times, one line.</summary>
     public override string ToString()
     {
         var sb = new System.Text.StringBuilder();

@@ -17,13 +17,19 @@ public sealed record PegField
     public float PegSpacing { get; init; }
     /// <summary>Height of row 0, metres, and the step to the next row (negative: rows go down).</summary>
     public float FirstRowY { get; init; }
+    /// <summary>Vertical distance between peg rows.</summary>
     public float RowStep { get; init; }
+    /// <summary>Peg radius.</summary>
     public float PegRadius { get; init; }
     /// <summary>The walls stand centred at ±<see cref="WallX"/>, <see cref="WallCentreY"/>, <see cref="WallSize"/> large.</summary>
     public float WallX { get; init; }
+    /// <summary>Height of the side walls' centres.</summary>
     public float WallCentreY { get; init; }
+    /// <summary>Size of each side wall.</summary>
     public Vector2 WallSize { get; init; }
+    /// <summary>Centre of the counting strip under the pegs.</summary>
     public Vector2 StripCentre { get; init; }
+    /// <summary>Size of the counting strip.</summary>
     public Vector2 StripSize { get; init; }
     /// <summary>Friction of pegs and walls; none keeps the colliders' default.</summary>
     public float? Friction { get; init; }
@@ -80,6 +86,7 @@ public sealed class BallsThroughPegs
     /// <summary>The parent the balls go under.</summary>
     public SceneObject Balls { get; }
 
+    /// <summary>Builds the field's pegs, walls and strip in the running engine.</summary>
     public static BallsThroughPegs Build(PegField field, Material? pegLook = null, Material? wallLook = null)
     {
         ArgumentNullException.ThrowIfNull(field);

@@ -3,6 +3,7 @@ namespace Cascade.Engine;
 /// <summary>A control that calls its listeners when pressed and released inside it.</summary>
 public sealed class Button : Component, IPointerHandler
 {
+    /// <summary>Whether it answers taps.</summary>
     public bool Interactable { get; set; } = true;
 
     /// <summary>Listeners called on a click, in order.</summary>

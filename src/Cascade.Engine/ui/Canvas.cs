@@ -1,6 +1,15 @@
 namespace Cascade.Engine;
 
-public enum CanvasRenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
+/// <summary>Where a canvas is drawn.</summary>
+public enum CanvasRenderMode
+{
+    /// <summary>Over everything, in screen pixels.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>In front of a camera, at its plane distance.</summary>
+    ScreenSpaceCamera,
+    /// <summary>In the world, as an object.</summary>
+    WorldSpace,
+}
 
 /// <summary>
 /// The root of a screen: its elements are drawn above the world, canvases in rising
@@ -12,12 +21,14 @@ public sealed class Canvas : Component
 {
     private UiSystem? _ui;
 
+    /// <summary>Draw order among canvases; higher on top, and tapped first.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>Kept for screens that ask for it; every mode is drawn over the whole screen.</summary>
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
     /// <summary>The camera a camera-space canvas names (kept, not used for placement).</summary>
     public Camera? WorldCamera { get; set; }
+    /// <summary>Distance in front of the camera (camera mode).</summary>
     public float PlaneDistance { get; set; } = 100f;
 
     internal long Sequence { get; private set; }

@@ -9,6 +9,8 @@ public sealed class CanvasGroup : Component
 {
     /// <summary>0 (invisible) to 1.</summary>
     public float Alpha { get; set; } = 1f;
+    /// <summary>Whether the elements below answer the pointer.</summary>
     public bool Interactable { get; set; } = true;
+    /// <summary>Whether the elements below block the pointer from what lies behind.</summary>
     public bool BlocksPointer { get; set; } = true;
 }

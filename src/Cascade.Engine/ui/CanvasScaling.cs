@@ -2,7 +2,14 @@ using System.Numerics;
 
 namespace Cascade.Engine;
 
-public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+/// <summary>How a canvas's units become pixels.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>One unit is one pixel.</summary>
+    ConstantPixelSize,
+    /// <summary>The reference size is fitted to the screen, matching its width, its height or between.</summary>
+    ScaleWithScreenSize,
+}
 
 /// <summary>
 /// Scales a canvas with the screen: a layout made for <see cref="ReferenceResolution"/> follows the
@@ -11,6 +18,7 @@ public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 /// </summary>
 public sealed class CanvasScaling : Component
 {
+    /// <summary>How units become pixels.</summary>
     public CanvasScaleMode Mode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
     /// <summary>Canvas units of the layout (default 540 × 960, the window's default size).</summary>
     public Vector2 ReferenceResolution { get; set; } = new(540, 960);

@@ -5,6 +5,7 @@ public sealed class ImageView : UiGraphic
 {
     private float _fill = 1f;
 
+    /// <summary>The picture shown; none fills with the colour.</summary>
     public Sprite? Sprite { get; set; }
 
     /// <summary>0..1: the share shown, from the left edge (progress bars).</summary>

@@ -10,7 +10,9 @@ namespace Cascade.Engine;
 /// </summary>
 public sealed class LayoutRect : Component
 {
+    /// <summary>Lower-left anchor, 0..1 of the parent.</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Upper-right anchor, 0..1 of the parent.</summary>
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     /// <summary>The point of the element that <see cref="AnchoredPosition"/> places, 0..1 of its size.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);

@@ -13,9 +13,13 @@ public readonly record struct PointerEvent(Vector2 Position, Vector2 PressPositi
 /// </summary>
 public interface IPointerHandler
 {
+    /// <summary>The pointer went down on the element.</summary>
     void OnPointerDown(PointerEvent e) { }
+    /// <summary>The pointer moved while held down on the element.</summary>
     void OnPointerDrag(PointerEvent e) { }
+    /// <summary>The pointer came up after going down on the element.</summary>
     void OnPointerUp(PointerEvent e) { }
+    /// <summary>The pointer went down and came up on the element: a tap.</summary>
     void OnPointerClick(PointerEvent e) { }
     /// <summary>Takes over a drag that began on a child control (a scroll view under its buttons).</summary>
     bool TakesDrags => false;

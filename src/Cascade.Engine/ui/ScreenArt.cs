@@ -16,6 +16,7 @@ public sealed class ScreenArt
         return Math.Clamp(r - d + 0.5f, 0f, 1f);
     });
 
+    /// <summary>A disc picture <paramref name="size"/> pixels across, anti-aliased, shared by every caller of that size.</summary>
     public Sprite Circle(int size) => Get("circle", size, size, 0, (x, y) =>
     {
         float c = size / 2f, d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));

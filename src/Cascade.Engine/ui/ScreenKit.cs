@@ -30,6 +30,7 @@ public sealed class ScreenKit
 {
     /// <summary>The framework's reference resolutions: 1080 × 1920 upright, 1920 × 1080 on its side.</summary>
     public static readonly Vector2 PortraitReference = new(1080, 1920);
+    /// <summary>The landscape reference size, 1920 × 1080.</summary>
     public static readonly Vector2 LandscapeReference = new(1920, 1080);
 
     /// <param name="reference">Canvas units of the layout; wider than high means landscape.</param>
@@ -43,8 +44,11 @@ public sealed class ScreenKit
         Art = art ?? new ScreenArt();
     }
 
+    /// <summary>The canvas size in units that the screen is fitted to.</summary>
     public Vector2 Reference { get; }
+    /// <summary>0 fits the width, 1 the height, between blends.</summary>
     public float MatchWidthOrHeight { get; }
+    /// <summary>The pictures it draws its shapes with.</summary>
     public ScreenArt Art { get; }
     /// <summary>True when the reference resolution is wider than high.</summary>
     public bool IsLandscape => Reference.X > Reference.Y;

@@ -10,6 +10,7 @@ public sealed class ScrollView : Component, IPointerHandler
 {
     private LayoutRect? _viewport;
 
+    /// <summary>The element that scrolls.</summary>
     public LayoutRect? Content { get; set; }
 
     /// <summary>The visible window; it clips what lies below it.</summary>
@@ -23,12 +24,15 @@ public sealed class ScrollView : Component, IPointerHandler
         }
     }
 
+    /// <summary>Whether it scrolls sideways.</summary>
     public bool Horizontal { get; set; }
+    /// <summary>Whether it scrolls up and down.</summary>
     public bool Vertical { get; set; } = true;
 
     /// <summary>Called with the normalised position when the content moves.</summary>
     public HandlerList<Action<Vector2>> OnValueChanged { get; } = new();
 
+    /// <summary>Scroll position, 0..1 on both axes (0, 0: left and bottom).</summary>
     public Vector2 NormalizedPosition
     {
         get
@@ -48,12 +52,14 @@ public sealed class ScrollView : Component, IPointerHandler
         }
     }
 
+    /// <summary>Scroll position up and down, 0 (bottom) .. 1 (top).</summary>
     public float VerticalNormalizedPosition
     {
         get => NormalizedPosition.Y;
         set => NormalizedPosition = NormalizedPosition with { Y = value };
     }
 
+    /// <summary>Scroll position sideways, 0 (left) .. 1 (right).</summary>
     public float HorizontalNormalizedPosition
     {
         get => NormalizedPosition.X;

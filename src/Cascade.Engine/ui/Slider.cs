@@ -9,20 +9,26 @@ public sealed class Slider : Component, IPointerHandler
 {
     private float _value, _min, _max = 1f;
 
+    /// <summary>Whether it answers the pointer.</summary>
     public bool Interactable { get; set; } = true;
+    /// <summary>Whether the value snaps to whole numbers.</summary>
     public bool WholeNumbers { get; set; }
+    /// <summary>The element stretched to show the value.</summary>
     public LayoutRect? FillRect { get; set; }
+    /// <summary>The element moved to show the value.</summary>
     public LayoutRect? HandleRect { get; set; }
 
     /// <summary>Called with the new value whenever it changes.</summary>
     public HandlerList<Action<float>> OnValueChanged { get; } = new();
 
+    /// <summary>The smallest value.</summary>
     public float MinValue
     {
         get => _min;
         set { _min = value; Set(_value, notify: true); }
     }
 
+    /// <summary>The largest value.</summary>
     public float MaxValue
     {
         get => _max;
@@ -43,6 +49,7 @@ public sealed class Slider : Component, IPointerHandler
         set => Value = _min + (_max - _min) * Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Sets the value without telling the listeners.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
     private void Set(float v, bool notify)
@@ -68,6 +75,7 @@ public sealed class Slider : Component, IPointerHandler
         }
     }
 
+    /// <summary>Shows the value when enabled.</summary>
     protected override void OnEnabled() => UpdateVisuals();
 
     private void DragTo(PointerEvent e)

@@ -14,10 +14,12 @@ public sealed class TextInput : Component, IPointerHandler
     private string _placeholder = "";
     private TextLabel? _label;
 
+    /// <summary>Whether it takes focus and text.</summary>
     public bool Interactable { get; set; } = true;
     /// <summary>Most characters the text may hold; 0 = no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>Called with the text after every change.</summary>
     public HandlerList<Action<string>> OnValueChanged { get; } = new();
     /// <summary>Called with the text when Enter is pressed in the field.</summary>
     public HandlerList<Action<string>> OnSubmit { get; } = new();
@@ -29,6 +31,7 @@ public sealed class TextInput : Component, IPointerHandler
         set { _label = value; Refresh(); }
     }
 
+    /// <summary>The text typed.</summary>
     public string Text
     {
         get => _text;
@@ -45,20 +48,24 @@ public sealed class TextInput : Component, IPointerHandler
         }
     }
 
+    /// <summary>The text shown while it is empty.</summary>
     public string Placeholder
     {
         get => _placeholder;
         set { _placeholder = value ?? ""; Refresh(); }
     }
 
+    /// <summary>Whether typed text goes here.</summary>
     public bool IsFocused => (Owner.Runtime ?? Runtime.Current)?.Ui.Focused == this;
 
+    /// <summary>Takes the typed text from now on.</summary>
     public void Focus()
     {
         if (!IsActiveAndEnabled || !Interactable) return;
         UiSystem.For(this)?.SetFocus(this);
     }
 
+    /// <summary>Gives the typed text up.</summary>
     public void Blur()
     {
         var ui = UiSystem.For(this);
@@ -105,5 +112,6 @@ public sealed class TextInput : Component, IPointerHandler
         if (Interactable && UiSystem.GroupsInteractable(Owner)) Focus();
     }
 
+    /// <summary>A disabled input gives up focus.</summary>
     protected override void OnDisabled() => Blur();
 }

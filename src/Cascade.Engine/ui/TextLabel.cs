@@ -1,8 +1,26 @@
 namespace Cascade.Engine;
 
-public enum TextAlign { Left, Center, Right }
+/// <summary>Where the lines of a label sit across its width.</summary>
+public enum TextAlign
+{
+    /// <summary>Against the left edge.</summary>
+    Left,
+    /// <summary>In the middle.</summary>
+    Center,
+    /// <summary>Against the right edge.</summary>
+    Right,
+}
 
-public enum TextVerticalAlign { Top, Middle, Bottom }
+/// <summary>Where the text of a label sits in its height.</summary>
+public enum TextVerticalAlign
+{
+    /// <summary>Against the top edge.</summary>
+    Top,
+    /// <summary>In the middle.</summary>
+    Middle,
+    /// <summary>Against the bottom edge.</summary>
+    Bottom,
+}
 
 /// <summary>
 /// Text in its rectangle, wrapped at the rectangle's width. With <see cref="RichText"/> it reads
@@ -18,11 +36,13 @@ public sealed class TextLabel : UiGraphic
     private float _layoutWidth = float.NaN;
     private TextAlign _layoutAlign;
 
+    /// <summary>An empty label.</summary>
     public TextLabel()
     {
         Color = new Color(0.2f, 0.2f, 0.2f);
     }
 
+    /// <summary>The text shown.</summary>
     public string Text
     {
         get => _text;
@@ -36,15 +56,19 @@ public sealed class TextLabel : UiGraphic
         set { if (_fontSize != value) { _fontSize = value; _layout = _unwrapped = null; } }
     }
 
+    /// <summary>Where the lines sit across the width.</summary>
     public TextAlign Alignment { get; set; } = TextAlign.Left;
+    /// <summary>Where the text sits in the height.</summary>
     public TextVerticalAlign VerticalAlignment { get; set; } = TextVerticalAlign.Middle;
 
+    /// <summary>Whether colour and bold tags in the text apply.</summary>
     public bool RichText
     {
         get => _rich;
         set { if (_rich != value) { _rich = value; _layout = _unwrapped = null; } }
     }
 
+    /// <summary>Drawn bold.</summary>
     public bool Bold
     {
         get => _bold;

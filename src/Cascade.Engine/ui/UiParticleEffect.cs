@@ -35,9 +35,12 @@ public sealed class UiParticleEffect : UiGraphic
     /// <summary>Colours picked per particle; when empty every particle takes <see cref="UiGraphic.Color"/>.</summary>
     public List<Color> Colors { get; set; } = new();
 
+    /// <summary>Particles never block the pointer unless set to.</summary>
     public override bool BlocksPointer { get; set; }
 
+    /// <summary>True while particles are alive.</summary>
     public bool IsPlaying => _live > 0;
+    /// <summary>Particles alive now.</summary>
     public int LiveParticles => _live;
 
     /// <summary>A burst from the middle of the element.</summary>
@@ -66,6 +69,7 @@ public sealed class UiParticleEffect : UiGraphic
     /// <summary>Removes every live particle.</summary>
     public void Stop() => _live = 0;
 
+    /// <summary>Particles move on with game time.</summary>
     protected override void OnFrame() => Simulate(Clock.DeltaTime);
 
     internal void Simulate(float dt)

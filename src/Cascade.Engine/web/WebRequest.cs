@@ -25,6 +25,7 @@ public sealed class WebRequest : IDisposable
         Body = body;
     }
 
+    /// <summary>A GET of <paramref name="url"/> (http, https or a file address inside the data folders).</summary>
     public static WebRequest Get(string url) => new(url, "GET", null);
 
     /// <summary>A GET of a PNG or JPEG picture; once done, <see cref="Texture"/> holds it.</summary>
@@ -47,7 +48,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Whether the reply is decoded into <see cref="Texture"/>.</summary>
     public bool DecodesPicture { get; private init; }
 
+    /// <summary>The address.</summary>
     public string Url { get; }
+    /// <summary>"GET", "POST" or "PUT".</summary>
     public string Method { get; }
     /// <summary>The body that goes out, or none.</summary>
     public byte[]? Body { get; }
@@ -106,18 +109,22 @@ public sealed class WebRequest : IDisposable
         else _headers.Add(new(name, value));
     }
 
+    /// <summary>A request header's value, or none.</summary>
     public string? GetRequestHeader(string name) =>
         _headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
 
     // ---- reply, valid once done ----
 
+    /// <summary>True once sent.</summary>
     public bool IsSent { get; private set; }
+    /// <summary>True once the request has completed on the main thread; the reply is readable then.</summary>
     public bool IsDone
     {
         get => _done;
         private set => _done = value;
     }
     private volatile bool _done;
+    /// <summary>How it ended (<see cref="WebRequestResult.InProgress"/> until then).</summary>
     public WebRequestResult Result { get; private set; }
     /// <summary>HTTP status of the reply; 0 when none arrived (and for files).</summary>
     public int ResponseCode { get; private set; }
@@ -185,6 +192,7 @@ public sealed class WebRequest : IDisposable
         IsDone = true;
     }
 
+    /// <summary>Releases the request; one in flight is given up.</summary>
     public void Dispose()
     {
         if (_disposed) return;

@@ -5,6 +5,7 @@ public sealed class WebRequestOperation : IPendingOperation
 {
     internal WebRequestOperation(WebRequest request) => Request = request;
 
+    /// <summary>The request it waits for.</summary>
     public WebRequest Request { get; }
 
     /// <summary>True once the request has completed on the main thread.</summary>
