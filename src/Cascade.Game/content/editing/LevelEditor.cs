@@ -276,7 +276,8 @@ public sealed partial class LevelEditor
         var m = ElementRef().Match(ex.Element);
         string where = m.Success && int.TryParse(m.Groups[1].Value, out int i) && i < Level.Elements.Count
             ? LevelPieces.Name(Level, i)
-            : ex.Element.StartsWith("container", StringComparison.Ordinal) ? "the container" : ex.Element;
+            : ex.Element.StartsWith("container", StringComparison.Ordinal) ? "the container"
+            : ex.Element == "level" ? "the level" : ex.Element;
         return $"{where}: '{ex.Field}' {ex.Problem}";
     }
 
