@@ -69,12 +69,14 @@ public sealed class DesktopHost : IEngineHost
         _renderer = new SceneRenderer(_options.PreloadText.EnumerateRunes().Select(r => r.Value));
         if (_options.Audio) _audio = new DesktopAudio();
         _port.DrawStage = Draw;
+        _input = new DesktopInput();
         Fit();
     }
 
     /// <summary>The engine it runs: register scenes, then <c>Runtime.LoadSceneNow</c> the first, then <c>Run</c>.</summary>
     public Runtime Runtime { get; }
     private readonly BackEndPort _port;
+    private readonly DesktopInput _input;
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
     /// <summary>True once the window was closed, the game asked to quit, or the frame limit was reached.</summary>
@@ -155,7 +157,7 @@ public sealed class DesktopHost : IEngineHost
         _port.MakeCurrent();
         Fit();
         TrackFocus();
-        DesktopInput.Poll(_port.Input, _area);
+        _input.Poll(_port.Input, _area);
         ApplyTap();
         stages?.Switch(_engineStage);
         double now = _clock.Elapsed.TotalSeconds;
@@ -166,9 +168,10 @@ public sealed class DesktopHost : IEngineHost
         _audio?.Sync(_port.Voices);
         stages?.Switch(_restStage);
         FrameCount++;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) _place.Toggle();
+        // The frame's keys as the engine saw them: a key tapped faster than a frame counts too.
+        if (Input.KeyDown(Key.F11)) _place.Toggle();
         // F10: a picture of this frame, for players and testers (raylib keeps F12 for its own).
-        if (Raylib.IsKeyPressed(KeyboardKey.F10))
+        if (Input.KeyDown(Key.F10))
         {
             var folder = Path.Combine(_options.DataFolder ?? Runtime.DataFolder, "screenshots");
             var file = Path.Combine(folder, $"cascade-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
@@ -296,6 +299,7 @@ public sealed class DesktopHost : IEngineHost
         if (_disposed) return;
         _disposed = true;
         DeviceInfo.Vibrated -= OnVibrated;
+        _input.Dispose();
         _audio?.Dispose();
         _renderer.Dispose();
         Runtime.Dispose();

@@ -4,10 +4,23 @@ using Raylib_cs;
 
 namespace Cascade.Engine.Desktop;
 
-/// <summary>Hands the window's mouse, keys, wheel and typed text to the engine's input feed, once per frame.</summary>
-internal static class DesktopInput
+/// <summary>
+/// Hands the window's mouse, keys, wheel and typed text to the engine's input feed, once per
+/// frame, as events in the order they happened. The window library keeps only whether a button
+/// or key is down, compared between frames, so a press and release within one frame would be
+/// lost: keys are read from its queue of presses instead, and the primary button from the
+/// display's own button events (<see cref="X11Buttons"/>) where there are any.
+/// </summary>
+internal sealed class DesktopInput : IDisposable
 {
     private static readonly (KeyboardKey raylib, Key engine)[] Keys = BuildKeys();
+    private static readonly Dictionary<int, Key> KeyOf = Keys.GroupBy(k => (int)k.raylib).ToDictionary(g => g.Key, g => g.First().engine);
+
+    private readonly X11Buttons? _buttons = X11Buttons.Open();
+    private readonly List<X11Buttons.Change> _changes = new();
+    private readonly List<X11Buttons.Change> _waiting = new();
+    private readonly HashSet<KeyboardKey> _pressedNow = new();
+    private bool _held;
 
     private static (KeyboardKey, Key)[] BuildKeys()
     {
@@ -26,24 +39,23 @@ internal static class DesktopInput
         return list.ToArray();
     }
 
+    /// <summary>True when every click is read from the display's events, however short.</summary>
+    public bool ReadsEveryClick => _buttons != null;
+
     /// <summary>
-    /// Reads this frame's input; <paramref name="area"/> is where the game's screen lies in the
-    /// window (pixels from the top-left), so the pointer arrives in screen pixels from the bottom-left.
+    /// Reads the input since the last frame; <paramref name="area"/> is where the game's screen lies
+    /// in the window (pixels from the top-left), so the pointer arrives in screen pixels from the bottom-left.
     /// </summary>
-    public static void Poll(InputFeed feed, Rectangle area)
+    public void Poll(InputFeed feed, Rectangle area)
     {
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X - area.X, area.Height - (m.Y - area.Y));
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) feed.PressPointer(p);
+        if (_buttons != null) PointerFromEvents(feed, p);
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left)) feed.PressPointer(p);
         else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) feed.ReleasePointer(p);
         else feed.MovePointer(p);
 
-        foreach (var (k, key) in Keys)
-        {
-            if (Raylib.IsKeyPressed(k) || key == Key.Backspace && Raylib.IsKeyPressedRepeat(k)) feed.PressKey(key);
-            else if (Raylib.IsKeyReleased(k)) feed.ReleaseKey(key);
-        }
-
+        KeysFromQueue(feed);
         feed.Scroll(Raylib.GetMouseWheelMove());
 
         string? typed = null;
@@ -51,4 +63,62 @@ internal static class DesktopInput
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed += char.ConvertFromUtf32(c);
         if (typed != null) feed.TypeText(typed);
     }
+
+    // Every press over the window and its release, in order. A press the window library does not
+    // yet see over the window (its enter event still on the way) waits a frame once, then counts;
+    // one still elsewhere was a click on another window.
+    private void PointerFromEvents(InputFeed feed, Vector2 p)
+    {
+        _changes.Clear();
+        _changes.AddRange(_waiting);
+        int waited = _waiting.Count;
+        _waiting.Clear();
+        _buttons!.Read(_changes);
+        bool posted = false;
+        for (int i = 0; i < _changes.Count; i++)
+        {
+            var change = _changes[i];
+            if (change.Pressed && !_held)
+            {
+                if (!Raylib.IsCursorOnScreen())
+                {
+                    if (i < waited) continue;
+                    _waiting.AddRange(_changes.Skip(i));
+                    break;
+                }
+                feed.PressPointer(p);
+                _held = posted = true;
+            }
+            else if (!change.Pressed && _held)
+            {
+                feed.ReleasePointer(p);
+                _held = false;
+                posted = true;
+            }
+        }
+        if (!posted) feed.MovePointer(p);
+    }
+
+    // The library's queue holds every key pressed since the last frame, even one already let go.
+    private void KeysFromQueue(InputFeed feed)
+    {
+        _pressedNow.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (!KeyOf.TryGetValue(k, out var key)) continue;
+            feed.PressKey(key);
+            _pressedNow.Add((KeyboardKey)k);
+        }
+        foreach (var (k, key) in Keys)
+        {
+            if (_pressedNow.Contains(k))
+            {
+                if (!Raylib.IsKeyDown(k)) feed.ReleaseKey(key);
+            }
+            else if (key == Key.Backspace && Raylib.IsKeyPressedRepeat(k)) feed.PressKey(key);
+            else if (Raylib.IsKeyReleased(k)) feed.ReleaseKey(key);
+        }
+    }
+
+    public void Dispose() => _buttons?.Dispose();
 }
