@@ -115,6 +115,9 @@ public static class LevelCheck
                        $"(stopped in {run.FinalState} with {run.BallsLeft} balls left)");
         else if (run.FinalPickerCount == 0)
             errors.Add("the final picker caught no ball");
+        // The final picker is the second phase's: a ball there before the second pour fell past every part-way picker.
+        if (run.FirstPhaseFinalCount > 0)
+            errors.Add($"{run.FirstPhaseFinalCount.ToString(CultureInfo.InvariantCulture)} balls reached the final picker in the first phase (guide them into a part-way picker, or take them away)");
         return new LevelCheckRow(number, file, level.Name, run.PeakBalls, run.SimulatedSeconds, run.FinalPickerCount, errors);
     }
 

@@ -13,7 +13,8 @@ public sealed record LevelRun(
     double WallSeconds,
     int PeakBalls,
     int FinalPickerCount,
-    int BallsLeft)
+    int BallsLeft,
+    int FirstPhaseFinalCount = 0)
 {
     public bool Ended => FinalState == LevelManager.State.Ended;
 }
@@ -109,19 +110,29 @@ public static class LevelPlaythrough
         int level = manager!.level;
 
         var player = new AutoPlayer(host.Tap);
+        // What the final picker holds when the first phase is over: balls that fell past the part-way pickers.
+        int firstPhaseFinal = 0;
+        bool firstPhaseOver = false;
         while (Clock.Time - start < maxSeconds && manager.state != LevelManager.State.Ended)
         {
             player.BeforeFrame();
             host.Step(delta);
+            if (!firstPhaseOver && manager.state > LevelManager.State.InFirstPhase)
+            {
+                firstPhaseOver = true;
+                firstPhaseFinal = FinalPicker()?.ballCount ?? 0;
+            }
         }
         player.BeforeFrame(); // counts the last frame's balls
 
-        var final = SceneObject.FindComponents<BallsPicker>().FirstOrDefault(p => p.isFinal);
+        var final = FinalPicker();
         int left = BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : -1;
         int count = GameContent.Levels.Count;
         var name = count > 0 ? GameContent.Levels[((level % count) + count) % count].Name : "?";
-        return new LevelRun(level, name, manager.state, Clock.Time - start, watch.Elapsed.TotalSeconds, player.PeakBalls, final?.ballCount ?? 0, left);
+        return new LevelRun(level, name, manager.state, Clock.Time - start, watch.Elapsed.TotalSeconds, player.PeakBalls, final?.ballCount ?? 0, left, firstPhaseFinal);
     }
+
+    private static BallsPicker? FinalPicker() => SceneObject.FindComponents<BallsPicker>().FirstOrDefault(p => p.isFinal);
 }
 
 /// <summary>
