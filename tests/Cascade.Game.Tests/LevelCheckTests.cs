@@ -22,6 +22,29 @@ public class LevelCheckTests
         """;
 
     [Fact]
+    public void The_check_reports_balls_that_fall_past_the_part_way_picker_to_the_final_one_in_the_first_phase()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cascade-check-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // Without its funnel the part-way picker catches only the middle of the stream.
+            File.WriteAllText(Path.Combine(folder, "level01.json"), Good.Replace("Quick", "Leaky")
+                .Replace("{ \"type\": \"funnel\", \"position\": [0, -5.0], \"topWidth\": 9.6, \"bottomWidth\": 2.0, \"height\": 2.5 },", "")
+                .Replace("\"ballCount\": 6,", "\"ballCount\": 30,"));
+            var row = Assert.Single(LevelCheck.Check(folder, 60f));
+            var error = Assert.Single(row.Errors);
+            Assert.Matches(@"^\d+ balls reached the final picker in the first phase", error);
+            int leaked = int.Parse(error[..error.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(leaked, 1, row.FinalCount!.Value - 1);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void The_check_plays_every_file_and_reports_refused_and_unending_levels()
     {
         var folder = Path.Combine(Path.GetTempPath(), "cascade-check-" + Guid.NewGuid().ToString("N"));
@@ -58,7 +81,10 @@ public class LevelCheckTests
             Assert.Contains("container: field 'ballCount' must be a whole number", refused);
             Assert.Null(rows[1].PeakBalls);
 
-            Assert.Contains("did not end within 25 s", Assert.Single(rows[2].Errors));
+            // Its stream falls past the part-way picker, so the final one has balls from the first phase too.
+            Assert.Equal(2, rows[2].Errors.Count);
+            Assert.Contains("did not end within 25 s", rows[2].Errors[0]);
+            Assert.Contains("reached the final picker in the first phase", rows[2].Errors[1]);
             Assert.Contains("Transitionning", rows[2].Errors[0]);
 
             var hidden = rows[3].Errors;
