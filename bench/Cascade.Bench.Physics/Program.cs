@@ -16,7 +16,8 @@ int[] counts = [1000, 2000, 5000, 10000];
 int[] threads = [1, 4, 8, 0]; // 0: the automatic choice
 int[] peerWorkers = [1, 8];
 int warmup = 150, frames = 600, block = 10, aetherMax = 5000;
-string? outPath = null, peer = null, peerThreaded = null;
+string? outPath = null, peer = null, peerThreaded = null, peerQuality = null;
+bool quality = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -30,11 +31,19 @@ for (int i = 0; i < args.Length; i++)
         case "--box2d-threaded": peerThreaded = args[++i]; break;
         case "--box2d-workers": peerWorkers = ParseList(args[++i]); break;
         case "--aether-max": aetherMax = int.Parse(args[++i]); break;
+        case "--quality": quality = true; break;
+        case "--box2d-quality": peerQuality = args[++i]; break;
         default:
             Console.Error.WriteLine("usage: Cascade.Bench.Physics [--n 1000,2000,5000,10000] [--threads 1,4,8] [--warmup 150] [--frames 600] [--box2d PATH/rain] "
-                + "[--box2d-threaded PATH/rain (with a worker count as its 6th argument)] [--box2d-workers 1,8] [--aether-max 5000] [--out RESULTS.md]");
+                + "[--box2d-threaded PATH/rain (with a worker count as its 6th argument)] [--box2d-workers 1,8] [--aether-max 5000] [--out RESULTS.md]\n"
+                + "       Cascade.Bench.Physics --quality [--box2d-quality PATH/quality (peer/build-quality.sh)] [--out RESULTS.md]");
             return 2;
     }
+}
+if (quality)
+{
+    if (peerQuality != null && !File.Exists(peerQuality)) { Console.Error.WriteLine($"no peer runner at {peerQuality} (build it with peer/build-quality.sh)"); return 2; }
+    return QualityBench.Run(peerQuality, outPath);
 }
 if (threads.Length == 0 || threads[0] != 1) threads = [1, .. threads.Where(t => t != 1)];
 foreach (var program in new[] { peer, peerThreaded })
@@ -220,7 +229,7 @@ md.AppendLine("`rain` (`cc -O2 -std=c17 -I$OUT/box2d/include rain_mt.c $OUT/buil
 md.AppendLine("worker and no task callbacks, Box2D v3 runs its own scheduler with that many worker threads; on one worker it is `rain`.");
 
 Console.WriteLine(md.ToString());
-if (outPath != null) File.WriteAllText(outPath, md.ToString());
+if (outPath != null) ResultsFile.WriteSection(outPath, "speed", md.ToString());
 return 0;
 
 static int[] ParseList(string text) => text.Split(',').Select(t => t.Trim() == "auto" ? 0 : int.Parse(t)).ToArray();

@@ -97,4 +97,52 @@ public abstract class ContactAccuracyTests(int threads)
             Assert.True(ratio > (restitution == 1f ? 0.99f : 0.98f) && ratio < 1.02f, $"climb {k + 1} reached {apexes[k]} m of the ideal {ideal} m (all: {string.Join(", ", apexes)})");
         }
     }
+
+    private static float Energy(IEnumerable<PhysicsBody> balls) =>
+        balls.Sum(b => 0.5f * b.Mass * b.Velocity.LengthSquared());
+
+    /// <summary>A closed box of walls of restitution 1 and no friction, its inside 6 m a side, without gravity.</summary>
+    private static void ElasticBox()
+    {
+        Physics.Gravity = Vector2.Zero;
+        foreach (var (x, y, w, h) in new[] { (0f, -3.25f, 7f, 0.5f), (0f, 3.25f, 7f, 0.5f), (-3.25f, 0f, 0.5f, 7f), (3.25f, 0f, 0.5f, 7f) })
+        {
+            var wall = new SceneObject("wall");
+            wall.Transform.Position = new Vector3(x, y, 0);
+            var box = wall.AddComponent<BoxCollider>();
+            box.Size = new Vector2(w, h);
+            box.Friction = 0;
+            box.Restitution = 1;
+        }
+    }
+
+    private static PhysicsBody ElasticBall(Vector2 at, Vector2 velocity)
+    {
+        var ball = PhysicsScene.Ball(at, radius: 0.15f, restitution: 1);
+        ball.Owner.GetComponent<CircleCollider>()!.Friction = 0;
+        ball.Velocity = velocity;
+        return ball;
+    }
+
+    [Fact]
+    public void Elastic_balls_in_a_box_keep_about_half_their_energy_over_five_seconds()
+    {
+        using var host = Host();
+        ElasticBox();
+        var rng = new Random(5);
+        var balls = new List<PhysicsBody>();
+        for (int i = 0; i < 100; i++)
+        {
+            float angle = (float)(rng.NextDouble() * 2 * Math.PI);
+            balls.Add(ElasticBall(new Vector2(-2.7f + (i % 10) * 0.6f, -2.7f + (i / 10) * 0.6f), 5 * new Vector2(MathF.Cos(angle), MathF.Sin(angle))));
+        }
+        float before = Energy(balls);
+
+        host.RunSeconds(5f, 0.02f);
+        // a crowd loses energy where three balls meet at once and in touches slower than a bounce;
+        // the rest of every bounce is kept
+        float kept = Energy(balls) / before;
+        Assert.True(kept > 0.42f, $"the balls kept {kept:P1} of their energy");
+        Assert.True(kept < 1f, $"the balls gained energy: {kept:P1}");
+    }
 }

@@ -596,8 +596,9 @@ internal sealed partial class CascadeSolver : ICrewWork
                 keys[k] = foundKeys[i];
             }
             ref var c = ref contacts[k];
-            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
-            if (c.Restitution > 0 && MayBounce(c.P)) bouncing[bounces++] = k;
+            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB], h);
+            // whether it bounces is known only once the solve meets it
+            if (c.Restitution > 0) bouncing[bounces++] = k;
         }
         _bounceFrom[member] = first;
         _bounceCount[member * 16] = bounces - first;
@@ -607,8 +608,8 @@ internal sealed partial class CascadeSolver : ICrewWork
             for (int i = 0; i < count2; i++)
             {
                 ref var c = ref twoPointContacts[i].C;
-                Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
-                Prepare(ref twoPointContacts[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+                Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB], h);
+                Prepare(ref twoPointContacts[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB], h);
             }
         }
         if (!crew.Sync(member)) return;

@@ -57,13 +57,13 @@ internal sealed partial class CascadeSolver
         for (int i = 0; i < count; i++)
         {
             ref var c = ref contacts[i];
-            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB], h);
         }
         for (int i = 0; i < count2; i++)
         {
             ref var c = ref twoPointContacts[i].C;
-            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
-            Prepare(ref twoPointContacts[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB]);
+            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB], h);
+            Prepare(ref twoPointContacts[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB], h);
         }
 
         for (int step = 0; step < Substeps; step++)
@@ -94,7 +94,7 @@ internal sealed partial class CascadeSolver
         MoveBodies();
     }
 
-    private static void Prepare(ref Point p, Vector2 n, float mA, float iA, float mB, float iB, ref State sa, ref State sb)
+    private static void Prepare(ref Point p, Vector2 n, float mA, float iA, float mB, float iB, ref State sa, ref State sb, float h)
     {
         var t = new Vector2(n.Y, -n.X);
         float rnA = Cross(p.RA, n), rnB = Cross(p.RB, n);
@@ -103,10 +103,13 @@ internal sealed partial class CascadeSolver
         float rtA = Cross(p.RA, t), rtB = Cross(p.RB, t);
         float kt = mA + mB + iA * rtA * rtA + iB * rtB * rtB;
         p.TangentMass = kt > 0 ? 1f / kt : 0;
+        float gap = p.BaseSeparation;
         // the solve measures separation from the step's start: keep it relative to the anchors
         p.BaseSeparation -= Vector2.Dot(p.RB - p.RA, n);
         var dv = sb.V + CrossSV(sb.W, p.RB) - sa.V - CrossSV(sa.W, p.RA);
         p.RelativeVelocity = Vector2.Dot(n, dv);
+        // a point touching already meets at the step's start; one still apart, where the solve first pushes it
+        p.MeetSeparation = gap > 0 ? float.NaN : gap - 0.5f * p.RelativeVelocity * h;
         p.MaxNormalImpulse = 0;
     }
 
@@ -239,6 +242,12 @@ internal sealed partial class CascadeSolver
         float total = MathF.Max(p.NormalImpulse + impulse, 0);
         impulse = total - p.NormalImpulse;
         p.NormalImpulse = total;
+        if (impulse > 0 && p.MaxNormalImpulse == 0 && float.IsNaN(p.MeetSeparation))
+        {
+            // a point that was apart meets now: a bounce answers this approach
+            p.RelativeVelocity = vn;
+            p.MeetSeparation = s + (useBias ? 0.5f : -0.5f) * vn / invH;
+        }
         p.MaxNormalImpulse = MathF.Max(p.MaxNormalImpulse, impulse);
         v.Apply(p, impulse * n);
     }
@@ -288,7 +297,7 @@ internal sealed partial class CascadeSolver
     }
 
 
-    /// <summary>Whether a contact point came together fast enough to bounce, as it was prepared.</summary>
+    /// <summary>Whether a contact point met fast enough to bounce.</summary>
     private static bool MayBounce(in Point p) => !(p.RelativeVelocity > -RestitutionThreshold);
 
     /// <summary>How fast gravity on the two sides closes a contact, along its normal (0 when it does not).</summary>
@@ -301,12 +310,14 @@ internal sealed partial class CascadeSolver
     }
 
     /// <summary>
-    /// A bounce gives back the share of the approach its restitution keeps. With gravity closing
-    /// the contact at <paramref name="closing"/>, the approach is the height the step's substeps
-    /// would fall from at the step's start (the gap and the speed then, as the substeps move: a
-    /// substep's gravity before its move), and the climb answers it as the substeps will climb
-    /// from where the ball ends the step: a ball dropped with restitution 1 climbs back to where
-    /// it fell from, one of 0.8 to 0.64 of it, whichever substep it meets the ground in.
+    /// A bounce gives back the share of the approach its restitution keeps, the approach the point
+    /// met where the solve first pushed it (not the step's start: a ball shoved into a wall in the
+    /// middle of a step meets it at the shoved speed). With gravity closing the contact at
+    /// <paramref name="closing"/>, the approach is the height the substeps would fall from there
+    /// (their fall counts a substep's gravity before each move, so half a substep's travel is
+    /// added before a solve and taken off after the move), and the climb answers it as the
+    /// substeps climb from where the ball ends the step: a ball dropped with restitution 1 climbs
+    /// back to where it fell from, one of 0.8 to 0.64 of it, whichever substep it meets in.
     /// </summary>
     private static void Restitution(ref Point p, in Contact c, float closing, float h, ref State sa, ref State sb)
     {
@@ -317,19 +328,19 @@ internal sealed partial class CascadeSolver
         if (closing > 0)
         {
             float approach = -p.RelativeVelocity;
-            float gap = MathF.Max(p.BaseSeparation + Vector2.Dot(p.RB - p.RA, n), 0);
             float left = MathF.Max(SeparationNow(p, sa, sb, n, c.Round), 0);
-            // twice the fall's height, times the closing, and what the climb must reach
-            float fall = approach * approach + closing * (2 * gap + approach * h);
+            // twice the fall's height times the closing, and what the climb must reach
+            float fall = approach * approach + 2 * closing * p.MeetSeparation;
             float climb = e * e * fall - 2 * closing * left;
             outgoing = climb > 0 ? 0.5f * (closing * h + MathF.Sqrt(closing * closing * h * h + 4 * climb)) : 0;
         }
         var dv = sb.V + CrossSV(sb.W, p.RB) - sa.V - CrossSV(sa.W, p.RA);
         float vn = Vector2.Dot(dv, n);
         float impulse = -p.NormalMass * (vn - outgoing);
+        // the bounce is not kept for the next step's warm start: it would throw the point's bodies
+        // at their other contacts before the next solve takes it back
         float total = MathF.Max(p.NormalImpulse + impulse, 0);
         impulse = total - p.NormalImpulse;
-        p.NormalImpulse = total;
         var P = impulse * n;
         // a side that takes no impulse is not written (the static slot is shared by threads)
         if (c.MA != 0 || c.IA != 0) { sa.V -= c.MA * P; sa.W -= c.IA * Cross(p.RA, P); }

@@ -85,7 +85,13 @@ internal sealed partial class CascadeSolver : Solver
     private struct Point
     {
         public Vector2 RA, RB;
-        public float BaseSeparation, NormalMass, TangentMass, NormalImpulse, TangentImpulse, RelativeVelocity, MaxNormalImpulse;
+        public float BaseSeparation, NormalMass, TangentMass, NormalImpulse, TangentImpulse, MaxNormalImpulse;
+        /// <summary>
+        /// The normal speed at which the point met (at the step's start for a point touching then,
+        /// else where the solve first pushed it), and the height it met from: its separation then,
+        /// moved by half a substep's travel to where a substep's fall counts from (see <see cref="Restitution"/>).
+        /// </summary>
+        public float RelativeVelocity, MeetSeparation;
         public int Id;
     }
 
