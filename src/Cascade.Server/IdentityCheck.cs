@@ -72,8 +72,8 @@ public static class IdentityCheck
         if (!PrefersEnglish(acceptLanguage)) return outcome.Message;
         return outcome.Code switch
         {
-            NameRefused => "The name is not valid",
-            NumberRefused => "The ID card number is not valid",
+            NameRefused => "Invalid name",
+            NumberRefused => "Invalid ID card number",
             _ => outcome.Message,
         };
     }

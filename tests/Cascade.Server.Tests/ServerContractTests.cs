@@ -357,12 +357,12 @@ public abstract class ServerContractTests
 
     [SkippableTheory]
     [InlineData(null, "", "身份证号码无效")]
-    [InlineData("en-GB,en;q=0.8", "", "The ID card number is not valid")]
-    [InlineData("en-US", "张三", "The name is not valid")]
+    [InlineData("en-GB,en;q=0.8", "", "Invalid ID card number")]
+    [InlineData("en-US", "张三", "Invalid name")]
     [InlineData("zh-CN,zh;q=0.9,en;q=0.8", "", "身份证号码无效")]
-    [InlineData("fr-FR,en;q=0.5,zh;q=0.4", "", "The ID card number is not valid")]
+    [InlineData("fr-FR,en;q=0.5,zh;q=0.4", "", "Invalid ID card number")]
     [InlineData("de-DE", "", "身份证号码无效")]
-    [InlineData("zh;q=0.3,en;q=0.7", "", "The ID card number is not valid")]
+    [InlineData("zh;q=0.3,en;q=0.7", "", "Invalid ID card number")]
     public async Task Real_name_refusals_answer_in_the_requests_language_where_it_has_one(string? acceptLanguage, string badName, string message)
     {
         await using var s = await Start();

@@ -111,7 +111,7 @@ public sealed class RealNameScreenTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(DeviceLanguage.English, "en", "The ID card number is not valid")]
+    [InlineData(DeviceLanguage.English, "en", "Invalid ID card number")]
     [InlineData(DeviceLanguage.ChineseSimplified, "zh-CN", "身份证号码无效")]
     public void The_refusal_comes_in_the_players_language(DeviceLanguage language, string asked, string toast)
     {
