@@ -11,6 +11,7 @@ public sealed class AssetsManager
     /// <summary>The single instance, created at first use.</summary>
     public static AssetsManager Instance => _instance ??= new AssetsManager();
 
+    /// <summary>Made by the framework's start-up; logs "AssetsManager init".</summary>
     public AssetsManager()
     {
         Utility.Debug.LogFM("AssetsManager init");
@@ -21,6 +22,7 @@ public sealed class AssetsManager
     /// <summary>The read-only data folder followed by "/".</summary>
     public string GetStreamingAssetsPath() => App.ReadOnlyDataPath.TrimEnd('/', '\\') + "/";
 
+    /// <summary>The read-only data folder's address followed by <paramref name="path"/>.</summary>
     public string GetStreamingAssetsPath(string path) => GetStreamingAssetsPath() + path;
 
     /// <summary>

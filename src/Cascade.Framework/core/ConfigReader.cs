@@ -26,6 +26,7 @@ public sealed class ConfigReader
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
     internal static void ResetInstance() => _instance = null;
 
+    /// <summary>Made by the framework's start-up; logs "ConfigReader init".</summary>
     public ConfigReader()
     {
         Utility.Debug.LogFM("ConfigReader init");

@@ -7,6 +7,7 @@ namespace Cascade.Framework;
 /// </summary>
 public sealed class ConfigTableException : FormatException
 {
+    /// <summary>A table that cannot be read: the line, the field and the problem (and the fault behind it).</summary>
     public ConfigTableException(int line, string field, string problem, Exception? cause = null)
         : base($"table line {line}, field '{field}': {problem}", cause)
     {
@@ -21,5 +22,6 @@ public sealed class ConfigTableException : FormatException
     /// <summary>The record field (or, for the title row, the column) at fault.</summary>
     public string Field { get; }
 
+    /// <summary>What is wrong with the field.</summary>
     public string Problem { get; }
 }

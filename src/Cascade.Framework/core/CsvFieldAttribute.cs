@@ -8,6 +8,7 @@ namespace Cascade.Framework;
 [AttributeUsage(AttributeTargets.Field, AllowMultiple = false)]
 public sealed class CsvFieldAttribute : Attribute
 {
+    /// <summary>Reads the field from the column titled <paramref name="title"/>; <paramref name="customProc"/> names a static method of the row type that converts the text.</summary>
     public CsvFieldAttribute(string title, string? customProc = null)
     {
         this.title = title;

@@ -25,6 +25,7 @@ public sealed class GameLoader : Component
         }
     }
 
+    /// <summary>Starts the framework once per process and keeps this object across scene loads.</summary>
     protected override void OnCreate()
     {
         if (!_isInit)
@@ -36,30 +37,35 @@ public sealed class GameLoader : Component
         _ = Raises;
     }
 
+    /// <summary>Raises <see cref="FrameworkEvent.FrameUpdate"/>.</summary>
     protected override void OnFrame()
     {
         if (Raises && !FrameworkEvent.FrameUpdate.IsEmpty)
             FrameworkEvent.FrameUpdate.Raise();
     }
 
+    /// <summary>Raises <see cref="FrameworkEvent.PhysicsStepUpdate"/>.</summary>
     protected override void OnPhysicsStep()
     {
         if (Raises && !FrameworkEvent.PhysicsStepUpdate.IsEmpty)
             FrameworkEvent.PhysicsStepUpdate.Raise();
     }
 
+    /// <summary>Raises <see cref="FrameworkEvent.LateFrameUpdate"/>.</summary>
     protected override void OnLateFrame()
     {
         if (Raises && !FrameworkEvent.LateFrameUpdate.IsEmpty)
             FrameworkEvent.LateFrameUpdate.Raise();
     }
 
+    /// <summary>Raises <see cref="FrameworkEvent.AppPause"/>.</summary>
     protected override void OnAppPause(bool paused)
     {
         if (Raises && !FrameworkEvent.AppPause.IsEmpty)
             FrameworkEvent.AppPause.Raise(paused);
     }
 
+    /// <summary>Raises <see cref="FrameworkEvent.AppQuit"/>.</summary>
     protected override void OnAppQuit()
     {
         if (Raises && !FrameworkEvent.AppQuit.IsEmpty)

@@ -12,9 +12,12 @@ public sealed partial class HttpManager
     /// </summary>
     public sealed class RootData
     {
+        /// <summary>The reply's code; 200 is success.</summary>
         public int code;
+        /// <summary>The reply's message.</summary>
         public string? msg;
 
+        /// <summary>The reply's data as text.</summary>
         [JsonConverter(typeof(RawTextConverter))]
         public string? data;
     }
@@ -22,8 +25,11 @@ public sealed partial class HttpManager
     /// <summary>A reply of the makers' server whose <c>data</c> has the shape <typeparamref name="T"/>.</summary>
     public sealed class RootData<T>
     {
+        /// <summary>The reply's code; 200 is success.</summary>
         public int code;
+        /// <summary>The reply's message.</summary>
         public string? msg;
+        /// <summary>The reply's data, read as <typeparamref name="T"/>.</summary>
         public T? data;
     }
 

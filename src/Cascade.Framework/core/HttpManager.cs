@@ -32,6 +32,7 @@ public sealed partial class HttpManager
     /// </summary>
     public event Action<HttpExchange>? Exchanged;
 
+    /// <summary>Made by the framework's start-up; logs "HttpManager init".</summary>
     public HttpManager()
     {
         Utility.Debug.LogFM("HttpManager init");

@@ -20,11 +20,15 @@ public sealed class ImageLoder
 
     /// <summary>The memory cache, oldest first.</summary>
     public readonly List<CacheImage> allLoadsTexture = new();
+    /// <summary>Pictures kept in the memory cache; the oldest goes beyond this.</summary>
     public int _maxCacheCount = 50;
 
+    /// <summary>A picture in the memory cache, by its address.</summary>
     public sealed class CacheImage
     {
+        /// <summary>The picture's address.</summary>
         public string url = "";
+        /// <summary>The downloaded picture.</summary>
         public Texture? texture;
         /// <summary>Never filled by the loader.</summary>
         public Sprite? sprite;

@@ -9,10 +9,13 @@ namespace Cascade.Framework;
 /// </summary>
 public sealed class RotationFloat : Component
 {
+    /// <summary>Whether it spins.</summary>
     public bool isRotate = true;
     /// <summary>Degrees per second and per unit of speed about the object's own x, y and z axes.</summary>
     public Vector3 rotationAngle = new(0, -10, 0);
+    /// <summary>Factor on <see cref="rotationAngle"/>.</summary>
     public float rotationSpeed = 5;
+    /// <summary>Whether it bobs.</summary>
     public bool isFloat = false;
     /// <summary>Bobbing amplitude, local units.</summary>
     public float flooatRadius = 0.2f;
@@ -20,10 +23,13 @@ public sealed class RotationFloat : Component
     public float radian = 0;
     /// <summary>Phase step per frame, radians.</summary>
     public float perRadian = 0.03f;
+    /// <summary>The local position it bobs around (taken at creation).</summary>
     public Vector3 oldPos;
 
+    /// <summary>Takes the position to bob around.</summary>
     protected override void OnCreate() => oldPos = Transform.LocalPosition;
 
+    /// <summary>Spins and bobs a frame's worth.</summary>
     protected override void OnFrame()
     {
         if (isRotate)

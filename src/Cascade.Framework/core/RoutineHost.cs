@@ -13,6 +13,7 @@ public sealed class RoutineHost : Component
     /// <summary>Work waiting for the main thread, first in first out; also the lock that guards it.</summary>
     internal static readonly Queue<Action> executeOnMainThreadQueue = new();
 
+    /// <summary>The routine host survives scene loads.</summary>
     protected override void OnCreate() => SceneObject.KeepAcrossLoads(Owner);
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="time"/> seconds of game time, never within this call.</summary>

@@ -22,6 +22,7 @@ public sealed class RoutineManager
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
     internal static void ResetInstance() => _instance = null;
 
+    /// <summary>Made by the framework's start-up; logs "RoutineManager init".</summary>
     public RoutineManager()
     {
         Utility.Debug.LogFM("RoutineManager init");

@@ -13,6 +13,7 @@ public sealed class TimerManager
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
     internal static void ResetInstance() => _instance = null;
 
+    /// <summary>Made by the framework's start-up; logs "TimerManager.init".</summary>
     public TimerManager()
     {
         Utility.Debug.LogFM("TimerManager.init");

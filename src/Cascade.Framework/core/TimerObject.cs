@@ -19,6 +19,7 @@ public sealed class TimerObject : Component
     /// <summary>The caller's data, handed back through the timer.</summary>
     public object? Custom { get; set; }
 
+    /// <summary>True while it counts.</summary>
     public bool IsRunning => _running;
     /// <summary>The interval, seconds.</summary>
     public float DurationTime => _duration;
@@ -29,6 +30,7 @@ public sealed class TimerObject : Component
     /// <summary>How many intervals have elapsed.</summary>
     public int TriggerCount => _triggerCount;
 
+    /// <summary>Sets the callback, the interval in seconds and the caller's data.</summary>
     public void SetData(Action<TimerObject>? callback, float duration, object? custom)
     {
         _callback = callback;
@@ -36,6 +38,7 @@ public sealed class TimerObject : Component
         Custom = custom;
     }
 
+    /// <summary>Starts counting from nothing.</summary>
     public void StartTimer()
     {
         _running = true;
@@ -51,8 +54,10 @@ public sealed class TimerObject : Component
         _callback?.Invoke(this);
     }
 
+    /// <summary>Stops counting; the time so far is kept.</summary>
     public void Pause() => _running = false;
 
+    /// <summary>Counts on from where it paused.</summary>
     public void Continue() => _running = true;
 
     /// <summary>Clears every time and the count, runs, and calls the callback once; the count stays 0.</summary>
@@ -72,6 +77,7 @@ public sealed class TimerObject : Component
         SceneObject.Destroy(this);
     }
 
+    /// <summary>Counts the frame's scaled time and calls the callback when an interval has passed.</summary>
     protected override void OnFrame()
     {
         if (!_running)

@@ -23,6 +23,7 @@ public class Alert : Dialog
     private ImageView? _bgImage;
     private TextLabel? _messageText;
 
+    /// <summary>Finds its label and background in the template.</summary>
     protected override void OnCreate()
     {
         _bgImage = GetCompoentWithPath<ImageView>("AlertBg");

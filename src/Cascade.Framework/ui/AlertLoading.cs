@@ -13,6 +13,7 @@ public class AlertLoading : BaseComponent
 
     private TextLabel? _loadingText;
 
+    /// <summary>Finds its label in the template.</summary>
     protected override void OnCreate() => _loadingText = GetCompoentWithPath<TextLabel>("LoadingText");
 
     /// <summary>Shows the indicator above the other alerts, with <paramref name="msg"/> as caption when it is not empty.</summary>
@@ -32,5 +33,6 @@ public class AlertLoading : BaseComponent
             Utility.Widgets.SetWidth(rect, MathF.Min(CaptionMaxWidth, _loadingText.PreferredWidth + CaptionPadding));
     }
 
+    /// <summary>Hides the indicator.</summary>
     public virtual void Hide() => Owner.SetActive(false);
 }

@@ -30,6 +30,7 @@ public sealed class AlertManager
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
     internal static void ResetInstance() => _instance = null;
 
+    /// <summary>Made by the framework's start-up; logs "AlertManager init".</summary>
     public AlertManager()
     {
         Utility.Debug.LogFM("AlertManager init");

@@ -5,13 +5,20 @@ namespace Cascade.Framework;
 /// <summary>The message box: a message with one OK button, or OK and Cancel, and an optional title.</summary>
 public class AlertOK : Dialog
 {
+    /// <summary>The title's background (the title shows with it).</summary>
     protected ImageView? titleBG;
+    /// <summary>The title.</summary>
     protected TextLabel? titleText;
+    /// <summary>The message.</summary>
     protected TextLabel? messageText;
+    /// <summary>The lone OK button ("OkBtn").</summary>
     protected Button? okBtn;
+    /// <summary>The OK button beside Cancel ("OkBtn1").</summary>
     protected Button? okBtn1;
+    /// <summary>The Cancel button ("CancelBtn").</summary>
     protected Button? cancelBtn;
 
+    /// <summary>Finds its parts in the template by path and binds the buttons.</summary>
     protected override void OnCreate()
     {
         titleBG = GetCompoentWithPath<ImageView>("TitleBg");
@@ -43,20 +50,24 @@ public class AlertOK : Dialog
         SetMessage(message);
     }
 
+    /// <summary>Shows or hides the title.</summary>
     public virtual void IsShowTitle(bool show) => titleBG?.Owner.SetActive(show);
 
+    /// <summary>Sets the title's text.</summary>
     public virtual void SetTitleText(string? text)
     {
         if (titleText != null)
             titleText.Text = text ?? "";
     }
 
+    /// <summary>Sets the OK buttons' caption.</summary>
     public virtual void SetOKBtnTitle(string? text)
     {
         SetCaption(okBtn1, text);
         SetCaption(okBtn, text);
     }
 
+    /// <summary>Sets the Cancel button's caption.</summary>
     public virtual void SetCancelBtnTitle(string? text) => SetCaption(cancelBtn, text);
 
     /// <summary>The caption of a button: the label on its first child.</summary>

@@ -11,9 +11,13 @@ public sealed class AudioManager : Component
 {
     /// <summary>1 once the first-launch volumes have been written.</summary>
     public const string FirstLaunchKey = "AudioManagerFirstLauch";
+    /// <summary>Preference key of the music volume.</summary>
     public const string BgmVolumeKey = "ov_bgmVolumeKey";
+    /// <summary>Preference key of the effects volume.</summary>
     public const string EffectVolumeKey = "ov_effectVolumeKey";
+    /// <summary>Preference key of the music switch (0 = on).</summary>
     public const string SwitchBgmKey = "ov_switchBGMKey";
+    /// <summary>Preference key of the effects switch (0 = on).</summary>
     public const string SwitchEffectKey = "ov_SwitchEffectAudioKey";
     /// <summary>Both volumes on a device's first launch.</summary>
     public const float FirstLaunchVolume = 0.8f;
@@ -22,10 +26,15 @@ public sealed class AudioManager : Component
 
     private AudioSource? _audioBackground;
     private AudioSource? _audioDialog;
+    /// <summary>The music path last asked for.</summary>
     public string lastBGMPath = "";
+    /// <summary>Music volume, 0..1.</summary>
     public float volume_bg = 1;
+    /// <summary>Effects volume, 0..1.</summary>
     public float volume_effect = 1;
+    /// <summary>Whether effects sound.</summary>
     public bool switchEffectAudio;
+    /// <summary>Whether music sounds.</summary>
     public bool switchBGM;
 
     /// <summary>The first instance created (none before <c>GI.Init</c>, or once its engine is gone).</summary>
@@ -38,6 +47,7 @@ public sealed class AudioManager : Component
     /// <summary>The effect source.</summary>
     public AudioSource? EffectSource => _audioDialog;
 
+    /// <summary>Makes its two sources and reads the stored volumes and switches.</summary>
     protected override void OnCreate()
     {
         if (Instance != null)
@@ -130,6 +140,7 @@ public sealed class AudioManager : Component
             Play(clip);
     }
 
+    /// <summary>Plays the clip on the effect source, replacing what it plays; nothing while effects are off.</summary>
     public void Play(AudioClip? clip)
     {
         if (!switchEffectAudio || !CheckClip(clip) || _audioDialog == null)
@@ -148,6 +159,7 @@ public sealed class AudioManager : Component
             PlayOneShot(clip);
     }
 
+    /// <summary>Plays the clip over what the effect source already plays; nothing while effects are off.</summary>
     public void PlayOneShot(AudioClip? clip)
     {
         if (!switchEffectAudio || !CheckClip(clip) || _audioDialog == null)
@@ -180,8 +192,10 @@ public sealed class AudioManager : Component
             PlayBGM(clip, loop);
     }
 
+    /// <summary>Holds the music.</summary>
     public void PauseBGM() => _audioBackground?.Pause();
 
+    /// <summary>Stops the music.</summary>
     public void StopBGM() => _audioBackground?.Stop();
 
     /// <summary>Starts the music again when music is on.</summary>

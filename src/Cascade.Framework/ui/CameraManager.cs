@@ -19,6 +19,7 @@ public sealed class CameraManager
     /// <summary>Forgets the single instance, so the next use starts afresh (tests of the start-up).</summary>
     internal static void ResetInstance() => _instance = null;
 
+    /// <summary>Made by the framework's start-up.</summary>
     public CameraManager()
     {
         Utility.Debug.LogFM("CameraManager init");

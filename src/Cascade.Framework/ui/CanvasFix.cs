@@ -8,34 +8,43 @@ namespace Cascade.Framework;
 /// </summary>
 public sealed class CanvasFix : Component
 {
+    /// <summary>When the fit is made.</summary>
     public enum FixLifeCycle
     {
+        /// <summary>When the component is created.</summary>
         Created = 0,
+        /// <summary>Each time it is enabled.</summary>
         Enabled = 1,
+        /// <summary>On its first frame.</summary>
         FirstFrame = 2,
     }
 
+    /// <summary>When the fit is made (at creation by default).</summary>
     public FixLifeCycle _fixLifeCycle = FixLifeCycle.Created;
     private CanvasScaling? _canvasScaler;
 
+    /// <summary>Fits now when set to fit at creation.</summary>
     protected override void OnCreate()
     {
         if (_fixLifeCycle == FixLifeCycle.Created)
             Fix();
     }
 
+    /// <summary>Fits now when set to fit on enabling.</summary>
     protected override void OnEnabled()
     {
         if (_fixLifeCycle == FixLifeCycle.Enabled)
             Fix();
     }
 
+    /// <summary>Fits now when set to fit on the first frame.</summary>
     protected override void OnFirstFrame()
     {
         if (_fixLifeCycle == FixLifeCycle.FirstFrame)
             Fix();
     }
 
+    /// <summary>Fits the canvas's scaler to the reference resolution and the screen's shape.</summary>
     public void Fix()
     {
         _canvasScaler = Owner.GetComponent<CanvasScaling>();

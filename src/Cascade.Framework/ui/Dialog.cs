@@ -52,6 +52,7 @@ public class Dialog : BaseComponent
             DestaroyPanel();
     }
 
+    /// <summary>Keeps the mask behind the dialog; with <paramref name="clickDisappear"/> a tap on it closes the dialog.</summary>
     public void InitMask(SceneObject? mask, bool clickDisappear)
     {
         this.mask = mask;
@@ -100,8 +101,10 @@ public class Dialog : BaseComponent
         manager.TryOpen();
     }
 
+    /// <summary>The close button: closes with the effects.</summary>
     public void OnCloseBtnClick() => Close(true);
 
+    /// <summary>A tap on the mask closes the dialog when <see cref="touchEnable"/>.</summary>
     public void OnClickMask(PointerEvent e)
     {
         if (touchEnable)
@@ -115,6 +118,7 @@ public class Dialog : BaseComponent
             (mask!.GetComponent<UIMask>() ?? mask.AddComponent<UIMask>()).FadeIn(time);
     }
 
+    /// <summary>Colours the mask.</summary>
     public void SetMaskColor(Color color)
     {
         if (mask.IsAlive() && mask!.GetComponent<ImageView>() is { } image)

@@ -5,6 +5,7 @@ namespace Cascade.Framework;
 /// <summary>Scales a dialog made for 1920 × 1080 (or 1080 × 1920) to the configured reference resolution.</summary>
 public sealed class DialogFix : Component
 {
+    /// <summary>Scales the dialog to the screen when created.</summary>
     protected override void OnCreate() => SetScale();
 
     /// <summary>Sets the uniform scale, unless a scale effect on the same object applies it as it grows.</summary>

@@ -17,8 +17,10 @@ public sealed partial class DialogManager
         /// <summary>Receives the dialog's result.</summary>
         public Action<object?>? closCallback;
 
+        /// <summary>What lies behind the dialog.</summary>
         public PanelMaskMode maskMode = PanelMaskMode.Block;
 
+        /// <summary>A queued request: the path, the dialog's parameter, the close callback and the mask.</summary>
         public OpenData(string path, object? data = null, Action<object?>? closCallback = null, PanelMaskMode maskMode = PanelMaskMode.Block)
         {
             this.path = path;

@@ -28,6 +28,7 @@ public sealed partial class DialogManager
     /// <summary>The open dialogs by the path they were created from.</summary>
     public Dictionary<string, Dialog> Dialogs { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Made by the framework's start-up; logs "DialogManager init".</summary>
     public DialogManager()
     {
         Utility.Debug.LogFM("DialogManager init");
@@ -181,6 +182,7 @@ public sealed partial class DialogManager
     /// <summary>Empties the open slot.</summary>
     public void DelOpenData() => _openData = null;
 
+    /// <summary>Destroys a mask (none is ignored).</summary>
     public void ReleaseMask(SceneObject? mask)
     {
         if (mask.IsAlive())

@@ -16,6 +16,7 @@ public class DialogShowHideBaseAnim : Component
 
     private Action? _showAnimEnd;
 
+    /// <summary>Plays the show effect when enabled.</summary>
     protected override void OnEnabled() => ShowWithAnim(ShowAnimEnd);
 
     /// <summary>Calls the installed show-end callback once, then forgets it.</summary>
@@ -26,9 +27,12 @@ public class DialogShowHideBaseAnim : Component
         cb?.Invoke();
     }
 
+    /// <summary>The callback for the end of the show effect.</summary>
     public void SetShowAnimEndCallback(Action? cb) => _showAnimEnd = cb;
 
+    /// <summary>Plays the show effect, then calls <paramref name="ac"/>; the base does nothing.</summary>
     public virtual void ShowWithAnim(Action? ac) { }
 
+    /// <summary>Plays the hide effect, then calls <paramref name="ac"/>; the base does nothing.</summary>
     public virtual void CloseWithAnim(Action? ac) { }
 }

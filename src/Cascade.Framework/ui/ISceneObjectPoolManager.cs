@@ -14,10 +14,12 @@ public interface ISceneObjectPoolManager
     /// <summary>The pool of that name; an existing one only takes the new parent and placement flag.</summary>
     ScenePool CreatePool(string poolName, SceneObject prototype, Transform? parent, bool instantiateInWorldSpace, int maxCacheSize);
 
+    /// <summary>The pool of that name, or none.</summary>
     ScenePool? GetPool(string poolName);
 
     /// <summary>Destroys the pool with its idle members and prototype.</summary>
     void DestroyPool(string poolName);
 
+    /// <summary>Destroys every pool and its objects.</summary>
     void DestroyAllPool();
 }

@@ -5,6 +5,7 @@ namespace Cascade.Framework;
 /// <summary>Puts the current language's game picture <see cref="_key"/> on the image of its object, and again on every language change.</summary>
 public sealed class LanguageImage : Component
 {
+    /// <summary>The picture's name in the language folders.</summary>
     public string _key = "";
 
     /// <summary>Resize the image to the picture's own size.</summary>
@@ -12,6 +13,7 @@ public sealed class LanguageImage : Component
 
     private ImageView? _image;
 
+    /// <summary>Finds its image, follows language changes and shows the picture.</summary>
     protected override void OnFirstFrame()
     {
         _image = Owner.GetComponent<ImageView>();
@@ -19,6 +21,7 @@ public sealed class LanguageImage : Component
         SetData();
     }
 
+    /// <summary>Shows the current language's picture.</summary>
     public void SetData()
     {
         if (!this.IsAlive())
@@ -46,5 +49,6 @@ public sealed class LanguageImage : Component
         }
     }
 
+    /// <summary>Stops following language changes.</summary>
     protected override void OnDestroyed() => LanguageManager.Instance.ChangeLanguageAction -= SetData;
 }

@@ -34,6 +34,7 @@ public sealed class LanguageManager
     /// <summary>Called after every <see cref="SetLanguage"/> that loaded both files.</summary>
     public Action? ChangeLanguageAction;
 
+    /// <summary>Starts in the device's language (or the kept choice).</summary>
     public LanguageManager()
     {
         _curLanguage = DeviceLanguage.English;
@@ -122,8 +123,10 @@ public sealed class LanguageManager
             Switch(_curLanguage);
     }
 
+    /// <summary>Loads the SDK's texts of the current language.</summary>
     public bool LoadSDKLanguageText() => LoadLanguageText(SdkTextPath + _curLanguage);
 
+    /// <summary>Loads the game's texts of the current language.</summary>
     public bool LoadGameLanguageText() => LoadLanguageText(FrameworkConfig.GameLanguageTextPath + _curLanguage);
 
     /// <summary>

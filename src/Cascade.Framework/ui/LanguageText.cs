@@ -8,9 +8,12 @@ namespace Cascade.Framework;
 /// </summary>
 public class LanguageText : Component
 {
+    /// <summary>The text's key.</summary>
     public string _key = "";
+    /// <summary>The label it fills.</summary>
     protected TextLabel? _text;
 
+    /// <summary>Finds its label, follows language changes and shows the text.</summary>
     protected override void OnFirstFrame()
     {
         _text = Owner.GetComponent<TextLabel>();
@@ -18,6 +21,7 @@ public class LanguageText : Component
         SetData();
     }
 
+    /// <summary>Shows the current language's text.</summary>
     public void SetData()
     {
         if (!this.IsAlive())
@@ -36,5 +40,6 @@ public class LanguageText : Component
         _text.Text = LanguageManager.Instance.GetText(_key);
     }
 
+    /// <summary>Stops following language changes.</summary>
     protected override void OnDestroyed() => LanguageManager.Instance.ChangeLanguageAction -= SetData;
 }

@@ -19,6 +19,7 @@ public sealed class SceneObjectPoolManager : ISceneObjectPoolManager
     /// <summary>The single instance, created at first use.</summary>
     public static SceneObjectPoolManager Instance => _instance ??= new SceneObjectPoolManager();
 
+    /// <summary>Made by the framework's start-up; logs "SceneObjectPoolManager init".</summary>
     public SceneObjectPoolManager()
     {
         Utility.Debug.LogFM("SceneObjectPoolManager init");
@@ -49,9 +50,11 @@ public sealed class SceneObjectPoolManager : ISceneObjectPoolManager
         return scenePoolManager!.Transform;
     }
 
+    /// <summary>A pool of copies of <paramref name="prototype"/>, at most <paramref name="maxCacheSize"/> kept.</summary>
     public ScenePool CreatePool(string poolName, SceneObject prototype, int maxCacheSize) =>
         CreatePool(poolName, prototype, null, false, maxCacheSize);
 
+    /// <summary>A pool of copies of <paramref name="prototype"/> made under <paramref name="parent"/>, at most <paramref name="maxCacheSize"/> kept.</summary>
     public ScenePool CreatePool(string poolName, SceneObject prototype, Transform? parent, bool instantiateInWorldSpace, int maxCacheSize)
     {
         var holder = Holder();
@@ -80,6 +83,7 @@ public sealed class SceneObjectPoolManager : ISceneObjectPoolManager
         return null;
     }
 
+    /// <summary>Destroys the pool of that name and its objects.</summary>
     public void DestroyPool(string poolName)
     {
         if (!dict.Remove(poolName, out var pool))
@@ -87,6 +91,7 @@ public sealed class SceneObjectPoolManager : ISceneObjectPoolManager
         SceneObject.Destroy(pool.Owner);
     }
 
+    /// <summary>Destroys every pool and its objects.</summary>
     public void DestroyAllPool()
     {
         foreach (var pool in dict.Values)

@@ -20,6 +20,7 @@ public sealed class ScenePool : Component
     /// <summary>Idle members, last released on top.</summary>
     public Stack<SceneObject> pool = new();
 
+    /// <summary>Readies the pool: what it copies, where copies go, and how many it keeps.</summary>
     public void Init(SceneObject prototype, Transform? parent, bool instantiateInWorldSpace, int maxSize)
     {
         this.prototype = prototype;
@@ -29,6 +30,7 @@ public sealed class ScenePool : Component
         prototype.Transform.SetParent(Transform, instantiateInWorldSpace);
     }
 
+    /// <summary>An object from the pool (a kept one, or a new copy) under the pool's parent.</summary>
     public SceneObject Acquire() => Acquire(prefParent, instantiateInWorldSpace);
 
     /// <summary>The top idle member, or a new copy of the prototype when none is idle, moved under <paramref name="parent"/>.</summary>

@@ -20,6 +20,7 @@ public sealed class SpriteManager : ISpriteManager
     /// <summary>The single instance, created at first use.</summary>
     public static SpriteManager Instance => _instance ??= new SpriteManager();
 
+    /// <summary>Made by the framework's start-up; logs "SpriteManager init".</summary>
     public SpriteManager()
     {
         Utility.Debug.LogFM("SpriteManager init");
@@ -27,6 +28,7 @@ public sealed class SpriteManager : ISpriteManager
 
     internal static void ResetInstance() => _instance = null;
 
+    /// <summary>Loads the atlas at the path and its pictures (once); a missing atlas throws.</summary>
     public SpriteAtlas LoadResourceAtlas(string path)
     {
         if (atlasDic.TryGetValue(path, out var loaded))
@@ -38,6 +40,7 @@ public sealed class SpriteManager : ISpriteManager
         return atlas;
     }
 
+    /// <summary>Loads the atlas at the path and its pictures (once); a missing atlas is a warning.</summary>
     public void LoadAssecBundleAtlas(string path)
     {
         if (atlasDic.ContainsKey(path))
@@ -52,8 +55,10 @@ public sealed class SpriteManager : ISpriteManager
         atlasDic[path] = atlas;
     }
 
+    /// <summary>A loaded picture by name, or none.</summary>
     public Sprite? GetSprite(string name) => spriteDic.GetValueOrDefault(name);
 
+    /// <summary>Forgets the atlas at the path and its pictures.</summary>
     public void Unload(string path)
     {
         if (!atlasDic.Remove(path, out var atlas))
@@ -61,16 +66,21 @@ public sealed class SpriteManager : ISpriteManager
         DeleteAtlas(atlas);
     }
 
+    /// <summary>Forgets every atlas and picture.</summary>
     public void UnloadAll()
     {
         atlasDic.Clear();
         spriteDic.Clear();
     }
 
+    /// <summary>Atlases loaded.</summary>
     public int GetAtlasCount() => atlasDic.Count;
+    /// <summary>Pictures loaded.</summary>
     public int GetSpriteCount() => spriteDic.Count;
 
+    /// <summary>Logs the loaded atlases.</summary>
     public void LogAtlas() => LogList("AtlasUseInfo", atlasDic.Keys);
+    /// <summary>Logs the loaded pictures.</summary>
     public void LogSprite() => LogList("SpriteUseInfo", spriteDic.Keys);
 
     private static void LogList(string title, IReadOnlyCollection<string> names)

@@ -13,6 +13,7 @@ namespace Cascade.Framework;
 /// </summary>
 public sealed class TableView : Component
 {
+    /// <summary>The items, one a cell.</summary>
     public List<object> baseDatas = new();
     /// <summary>The cell template; its height sets the row height.</summary>
     public LayoutRect? cellTemplate;
@@ -20,26 +21,41 @@ public sealed class TableView : Component
     public int lineCount = 1;
     /// <summary>Items shown; −1 until the first <see cref="InitData"/>.</summary>
     public int cellCount = -1;
+    /// <summary>Space above the first row.</summary>
     public float paddingUp = 10;
+    /// <summary>Space below the last row.</summary>
     public float paddingDowm = 10;
+    /// <summary>Space between rows.</summary>
     public float spacingY = 10;
     /// <summary>Distance between column centres.</summary>
     public float widthX = 100;
+    /// <summary>How far above the viewport a row still counts as shown.</summary>
     public float viewportOffsetUp;
+    /// <summary>How far below the viewport a row still counts as shown.</summary>
     public float viewportOffsetDowm;
+    /// <summary>The scroll view it fills.</summary>
     public ScrollView? scrollRect;
+    /// <summary>The scrolled content.</summary>
     public LayoutRect? contentRT;
+    /// <summary>The viewport.</summary>
     public LayoutRect? viewportRT;
     /// <summary>The content's height as last computed.</summary>
     public float contentWidth;
     /// <summary>From a cell's top edge down to its pivot.</summary>
     public float pivotOffsetY;
+    /// <summary>The cells shown, by item index.</summary>
     public Dictionary<int, LayoutRect> cellRTDict = new();
+    /// <summary>Parked cells, ready for rows coming in.</summary>
     public Stack<LayoutRect> unUseCellRTStack = new();
+    /// <summary>The shown cells, sorted by index (scratch).</summary>
     public List<(int index, LayoutRect cell)> cellRTListForSort = new();
+    /// <summary>Indexes shown before the scroll (scratch).</summary>
     public List<int> oldIndexes = new();
+    /// <summary>Indexes shown after the scroll (scratch).</summary>
     public List<int> newIndexes = new();
+    /// <summary>Indexes coming into view (scratch).</summary>
     public List<int> appearIndexes = new();
+    /// <summary>Indexes going out of view (scratch).</summary>
     public List<int> disAppearIndexes = new();
 
     private Action<Vector2>? _onScroll;
@@ -174,13 +190,16 @@ public sealed class TableView : Component
         disAppearIndexes.Clear();
     }
 
+    /// <summary>Sets both viewport offsets to the row spacing.</summary>
     public void FixViewportOffset()
     {
         viewportOffsetUp = spacingY;
         viewportOffsetDowm = spacingY;
     }
 
+    /// <summary>Does nothing (kept for templates that call it).</summary>
     public void FixPadding() { }
+    /// <summary>Does nothing (kept for templates that call it).</summary>
     public void FixSpacingX() { }
 
     /// <summary>Where the cell of <paramref name="index"/> sits, anchored to the content's top.</summary>

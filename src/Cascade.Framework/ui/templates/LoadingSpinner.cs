@@ -8,6 +8,7 @@ public sealed class LoadingSpinner : Component
     /// <summary>Turns a second.</summary>
     public float Speed = 1f;
 
+    /// <summary>Turns a frame's worth.</summary>
     protected override void OnFrame()
     {
         var dots = Transform;

@@ -17,8 +17,10 @@ public sealed class RoundedBox : Component
 
     private (int w, int h, int r) _drawn;
 
+    /// <summary>Draws the box at its size.</summary>
     protected override void OnCreate() => Refresh();
 
+    /// <summary>Draws the box again when its size changed.</summary>
     protected override void OnLateFrame() => Refresh();
 
     /// <summary>Redraws the picture when the element's size has changed since it was last drawn.</summary>
