@@ -34,18 +34,28 @@ if (string.IsNullOrEmpty(postgres) && stores.Remove("postgresql"))
     Console.Error.WriteLine("PostgreSQL skipped: no --postgres CONNECTION and no CASCADE_TEST_POSTGRES (run.sh starts a throwaway cluster)");
 
 var rows = new List<string>();
+// The upper bound: a minimal API on the same machine answering every request of the loop with fixed JSON.
+var bounds = new Dictionary<int, double>();
+foreach (int n in playerCounts)
+{
+    var r = await Run("fixed JSON", 1, n);
+    bounds[n] = r.rps;
+    string row = $"| fixed JSON (upper bound) | 1 | {n} | {r.rps:0} | 1.00 | {r.p50:0.0} | {r.p95:0.0} | {r.p99:0.0} | {r.p95Save:0.0} | {r.p95Event:0.0} | {r.p95Board:0.0} | {r.errors} |";
+    Console.WriteLine(row);
+    rows.Add(row);
+}
 foreach (var store in stores)
     foreach (int servers in serverCounts)
     foreach (int n in playerCounts)
     {
         var r = await Run(store, servers, n);
-        string row = $"| {store} | {servers} | {n} | {r.rps:0} | {r.p50:0.0} | {r.p95:0.0} | {r.p95Save:0.0} | {r.p95Event:0.0} | {r.p95Board:0.0} | {r.errors} |";
+        string row = $"| {store} | {servers} | {n} | {r.rps:0} | {r.rps / bounds[n]:0.00} | {r.p50:0.0} | {r.p95:0.0} | {r.p99:0.0} | {r.p95Save:0.0} | {r.p95Event:0.0} | {r.p95Board:0.0} | {r.errors} |";
         Console.WriteLine(row);
         rows.Add(row);
     }
 
 string machine = $"{Environment.ProcessorCount} logical processors, load average {File.ReadAllText("/proc/loadavg").Split(' ').Take(3).Aggregate((a, b) => a + " " + b)}, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC";
-string table = "| store | servers | players | requests/s | p50 (ms) | p95 (ms) | p95 save archive | p95 post event | p95 read board | errors |\n|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n" + string.Join("\n", rows);
+string table = "| store | servers | players | requests/s | × upper bound | p50 (ms) | p95 (ms) | p99 (ms) | p95 save archive | p95 post event | p95 read board | errors |\n|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n" + string.Join("\n", rows);
 Console.WriteLine(machine);
 if (outFile != null)
 {
@@ -72,8 +82,13 @@ if (outFile != null)
 }
 return 0;
 
-async Task<(double rps, double p50, double p95, double p95Save, double p95Event, double p95Board, long errors)> Run(string store, int servers, int players)
+async Task<(double rps, double p50, double p95, double p99, double p95Save, double p95Event, double p95Board, long errors)> Run(string store, int servers, int players)
 {
+    if (store == "fixed JSON")
+    {
+        await using var fixedJson = await FixedJson.StartAsync();
+        return await Load(http => Task.CompletedTask, [fixedJson.BaseUrl], players);
+    }
     string dir = Path.Combine(Path.GetTempPath(), "cascade-bench-server-" + Guid.NewGuid().ToString("N"));
     string? database = null;
     var options = new ApiServerOptions { DataDir = dir, Port = 0 };
@@ -90,10 +105,29 @@ async Task<(double rps, double p50, double p95, double p95Save, double p95Event,
         for (int k = 0; k < servers; k++) hosts.Add(await ApiServerHost.StartAsync(options));
         await using var server = hosts[0];
         await using var rest = new Hosts(hosts.Skip(1).ToList());
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
         // A board with history: 1000 other players' scores.
-        var seed = Enumerable.Range(0, 1000).Select(i => Send(http, server.BaseUrl, "seed" + i, Score(i * 7 % 5000), "mini/archives/saveRankArchive"));
-        foreach (var chunk in seed.Chunk(50)) await Task.WhenAll(chunk);
+        return await Load(async http =>
+        {
+            var seed = Enumerable.Range(0, 1000).Select(i => Send(http, server.BaseUrl, "seed" + i, Score(i * 7 % 5000), "mini/archives/saveRankArchive"));
+            foreach (var chunk in seed.Chunk(50)) await Task.WhenAll(chunk);
+        }, hosts.Select(h => h.BaseUrl).ToList(), players);
+    }
+    finally
+    {
+        if (database != null)
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await Admin(postgres!, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
+
+async Task<(double rps, double p50, double p95, double p99, double p95Save, double p95Event, double p95Board, long errors)> Load(Func<HttpClient, Task> prepare, List<string> hosts, int players)
+{
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
+        await prepare(http);
 
         var latencies = new List<(int kind, double ms)>[players];
         long errors = 0;
@@ -104,7 +138,7 @@ async Task<(double rps, double p50, double p95, double p95Save, double p95Event,
             string id = "player" + p;
             var server = hosts[p % hosts.Count];
             var mine = latencies[p] = new List<(int, double)>(1 << 14);
-            await Send(http, server.BaseUrl, id, Score(p * 13 % 5000), "mini/archives/saveRankArchive");
+            await Send(http, server, id, Score(p * 13 % 5000), "mini/archives/saveRankArchive");
             for (long version = 1; Stopwatch.GetTimestamp() < end; version++)
             {
                 for (int kind = 0; kind < 3; kind++)
@@ -112,9 +146,9 @@ async Task<(double rps, double p50, double p95, double p95Save, double p95Event,
                     long t0 = Stopwatch.GetTimestamp();
                     bool ok = kind switch
                     {
-                        0 => await SaveArchive(http, server.BaseUrl, id, version),
-                        1 => await Send(http, server.BaseUrl, id, $$"""{"gameVersion":"3","level":"{{version % 40}}","model":"normal","time":"31","type":"1"}""", "mini/events/levelRecord"),
-                        _ => await ReadBoard(http, server.BaseUrl, id),
+                        0 => await SaveArchive(http, server, id, version),
+                        1 => await Send(http, server, id, $$"""{"gameVersion":"3","level":"{{version % 40}}","model":"normal","time":"31","type":"1"}""", "mini/events/levelRecord"),
+                        _ => await ReadBoard(http, server, id),
                     };
                     long t1 = Stopwatch.GetTimestamp();
                     if (t0 >= measureFrom && t1 <= end)
@@ -132,18 +166,9 @@ async Task<(double rps, double p50, double p95, double p95Save, double p95Event,
             var sorted = xs.Order().ToArray();
             return sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
         }
-        return (all.Count / seconds, P(all.Select(x => x.ms), 0.5), P(all.Select(x => x.ms), 0.95),
+        return (all.Count / seconds, P(all.Select(x => x.ms), 0.5), P(all.Select(x => x.ms), 0.95), P(all.Select(x => x.ms), 0.99),
             P(all.Where(x => x.kind == 0).Select(x => x.ms), 0.95), P(all.Where(x => x.kind == 1).Select(x => x.ms), 0.95),
             P(all.Where(x => x.kind == 2).Select(x => x.ms), 0.95), errors);
-    }
-    finally
-    {
-        if (database != null)
-        {
-            Npgsql.NpgsqlConnection.ClearAllPools();
-            await Admin(postgres!, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
-        }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
 
@@ -194,6 +219,36 @@ static async Task Admin(string connection, string sql)
     await c.OpenAsync();
     await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
     await cmd.ExecuteNonQueryAsync();
+}
+
+/// <summary>The upper bound: Kestrel with a minimal API that answers each path of the loop with fixed JSON, reading nothing.</summary>
+sealed class FixedJson(WebApplication app, string baseUrl) : IAsyncDisposable
+{
+    public string BaseUrl { get; } = baseUrl;
+
+    public static async Task<FixedJson> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => { k.AddServerHeader = false; k.Listen(IPAddress.Loopback, 0); });
+        var app = builder.Build();
+        const string ok = "{\"code\":200,\"msg\":\"success\",\"data\":null}";
+        const string board = "{\"code\":200,\"msg\":\"success\",\"data\":{\"userInfo\":null,\"rankList\":[]}}";
+        app.MapPost("/mini/archives/mongoSaveArchives", () => Results.Text(ok, "application/json"));
+        app.MapPost("/mini/archives/saveRankArchive", () => Results.Text(ok, "application/json"));
+        app.MapPost("/mini/events/levelRecord", () => Results.Text(ok, "application/json"));
+        app.MapGet("/mini/archives/getRankArchive", () => Results.Text(board, "application/json"));
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();
+        return new FixedJson(app, address.TrimEnd('/') + "/");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
 }
 
 sealed class Hosts(List<ApiServerHost> hosts) : IAsyncDisposable

@@ -66,7 +66,7 @@ public sealed class ApiServerHost : IAsyncDisposable
         log ??= _ => { };
         Directory.CreateDirectory(options.DataDir);
         IServerStore store = options.PostgresConnection.Length > 0
-            ? new PostgresServerStore(options.PostgresConnection)
+            ? new PostgresServerStore(options.PostgresConnection, options.Processes)
             : new SqliteServerStore(Path.Combine(options.DataDir, "cascade-server.db"));
         OnlineConfig? config = null;
         try

@@ -20,6 +20,9 @@ public sealed class ApiServerOptions
     /// <summary>A PostgreSQL connection string; empty keeps the SQLite file in the data folder.</summary>
     public string PostgresConnection { get; set; } = "";
 
+    /// <summary>How many server processes share the PostgreSQL database; each takes an equal share of its connections.</summary>
+    public int Processes { get; set; } = 1;
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 1 << 20;
 
@@ -63,8 +66,8 @@ public sealed class ApiServerOptions
     public bool Verbose { get; set; }
 
     public const string Usage =
-        "usage: Cascade.Server [--data-dir PATH] [--host ADDRESS] [--port N] [--postgres CONNECTION] [--max-body BYTES] [--board-size N] [--bi-apps ID=KEY;...] [--device-archives OPENID;...] [--identity-key KEY] [--no-admin] [--verbose]\n" +
-        "environment: CASCADE_SERVER_DATA_DIR, CASCADE_SERVER_HOST, CASCADE_SERVER_PORT, CASCADE_SERVER_POSTGRES, CASCADE_SERVER_MAX_BODY, CASCADE_SERVER_BOARD_SIZE, CASCADE_SERVER_BI_APPS, CASCADE_SERVER_DEVICE_ARCHIVES, CASCADE_SERVER_IDENTITY_KEY";
+        "usage: Cascade.Server [--data-dir PATH] [--host ADDRESS] [--port N] [--postgres CONNECTION] [--processes N] [--max-body BYTES] [--board-size N] [--bi-apps ID=KEY;...] [--device-archives OPENID;...] [--identity-key KEY] [--no-admin] [--verbose]\n" +
+        "environment: CASCADE_SERVER_DATA_DIR, CASCADE_SERVER_HOST, CASCADE_SERVER_PORT, CASCADE_SERVER_POSTGRES, CASCADE_SERVER_PROCESSES, CASCADE_SERVER_MAX_BODY, CASCADE_SERVER_BOARD_SIZE, CASCADE_SERVER_BI_APPS, CASCADE_SERVER_DEVICE_ARCHIVES, CASCADE_SERVER_IDENTITY_KEY";
 
     /// <summary>The BI applications as a map of id to key.</summary>
     public IReadOnlyDictionary<string, string> BiAppKeys()
@@ -98,6 +101,10 @@ public sealed class ApiServerOptions
                     else error = $"--port wants a port number, not '{value}'";
                     break;
                 case "postgres": o.PostgresConnection = value; break;
+                case "processes":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var processes) && processes is > 0 and <= 1000) o.Processes = processes;
+                    else error = $"--processes wants 1 to 1000, not '{value}'";
+                    break;
                 case "max-body":
                     if (long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var max) && max >= 1024) o.MaxBodyBytes = max;
                     else error = $"--max-body wants a byte count of at least 1024, not '{value}'";
@@ -111,7 +118,7 @@ public sealed class ApiServerOptions
                 case "identity-key": o.IdentityKey = value; break;
             }
         }
-        foreach (var name in new[] { "data-dir", "host", "port", "postgres", "max-body", "board-size", "bi-apps", "device-archives", "identity-key" })
+        foreach (var name in new[] { "data-dir", "host", "port", "postgres", "processes", "max-body", "board-size", "bi-apps", "device-archives", "identity-key" })
             Set(name, environment("CASCADE_SERVER_" + name.Replace('-', '_').ToUpperInvariant()));
         for (int i = 0; i < args.Count && error == null; i++)
         {
@@ -121,7 +128,7 @@ public sealed class ApiServerOptions
                 case "-h" or "--help": return (o, null, true);
                 case "--no-admin": o.Admin = false; break;
                 case "--verbose": o.Verbose = true; break;
-                case "--data-dir" or "--host" or "--port" or "--postgres" or "--max-body" or "--board-size" or "--bi-apps" or "--device-archives" or "--identity-key":
+                case "--data-dir" or "--host" or "--port" or "--postgres" or "--processes" or "--max-body" or "--board-size" or "--bi-apps" or "--device-archives" or "--identity-key":
                     if (i + 1 < args.Count) Set(a[2..], args[++i]);
                     else error = $"{a} needs a value";
                     break;

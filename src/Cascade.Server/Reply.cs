@@ -27,6 +27,24 @@ public static class Reply
     public static IResult Send(int status, int code, string msg, JsonNode? data) =>
         Results.Text(Text(code, msg, data), "application/json; charset=utf-8", null, status);
 
+    private static readonly JsonWriterOptions Writer = new() { Encoder = Json.Encoder };
+
+    /// <summary>A success whose data is written straight out (for large answers); the same bytes as the tree would give.</summary>
+    public static IResult Ok(Action<Utf8JsonWriter> data)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
+        using (var w = new Utf8JsonWriter(buffer, Writer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("code", Success);
+            w.WriteString("msg", "success");
+            w.WritePropertyName("data");
+            data(w);
+            w.WriteEndObject();
+        }
+        return Results.Bytes(buffer.WrittenMemory.ToArray(), "application/json; charset=utf-8");
+    }
+
     public static string Text(int code, string msg, JsonNode? data) =>
         new JsonObject { ["code"] = code, ["msg"] = msg, ["data"] = data }.ToJsonString(Json);
 }

@@ -47,13 +47,34 @@ public static class RequestInput
         if (request.ContentLength > limit) throw new RequestRefused(413, $"the request body is larger than {limit} bytes");
         var feature = request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = limit;
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+        var ct = request.HttpContext.RequestAborted;
+        // A body that says its length is read straight into an array of that length.
+        if (request.ContentLength is { } length)
         {
-            if (buffer.Length + n > limit) throw new RequestRefused(413, $"the request body is larger than {limit} bytes");
-            buffer.Write(chunk, 0, n);
+            var body = new byte[length];
+            int read = 0;
+            while (read < body.Length)
+            {
+                int n = await request.Body.ReadAsync(body.AsMemory(read), ct);
+                if (n == 0) throw new RequestRefused(400, "the request body ended before its length");
+                read += n;
+            }
+            return body;
+        }
+        using var buffer = new MemoryStream();
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            int n;
+            while ((n = await request.Body.ReadAsync(chunk, ct)) > 0)
+            {
+                if (buffer.Length + n > limit) throw new RequestRefused(413, $"the request body is larger than {limit} bytes");
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
         }
         return buffer.ToArray();
     }
@@ -186,22 +207,33 @@ public static class RequestInput
     /// <summary>Unpacks gzip without letting a small body grow past <paramref name="limit"/>.</summary>
     public static string Gunzip(byte[] packed, long limit)
     {
+        var output = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(4096, packed.Length * 8));
+        int length = 0;
         try
         {
             using var gz = new GZipStream(new MemoryStream(packed), CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            var chunk = new byte[16 * 1024];
             int n;
-            while ((n = gz.Read(chunk)) > 0)
+            while ((n = gz.Read(output, length, output.Length - length)) > 0)
             {
-                if (output.Length + n > limit) throw new RequestRefused(413, $"the archive unpacks to more than {limit} bytes");
-                output.Write(chunk, 0, n);
+                length += n;
+                if (length > limit) throw new RequestRefused(413, $"the archive unpacks to more than {limit} bytes");
+                if (length == output.Length)
+                {
+                    var bigger = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Min(limit + 1, (long)output.Length * 2));
+                    output.AsSpan(0, length).CopyTo(bigger);
+                    System.Buffers.ArrayPool<byte>.Shared.Return(output);
+                    output = bigger;
+                }
             }
-            return StrictUtf8.GetString(output.ToArray());
+            return StrictUtf8.GetString(output, 0, length);
         }
         catch (Exception ex) when (ex is InvalidDataException or DecoderFallbackException)
         {
             throw new RequestRefused(400, "the request body is not gzip of UTF-8 text");
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(output);
         }
     }
 

@@ -54,10 +54,17 @@ public static class BoardEndpoints
             if (config.ProvinceBoards.Contains(board))
                 return Reply.Ok(Provinces(await s.Store.ProvinceTotalsAsync(caller.Game, board, ct), config.ProvinceVirtual));
             var view = await s.Store.GetBoardAsync(caller.Game, board, openId, s.Options.BoardSize, ct);
-            var list = new JsonArray();
-            foreach (var e in view.Entries) list.Add(Entry(e));
-            var self = view.Self != null ? Entry(view.Self) : Entry(new RankedEntry(new ScoreEntry(caller.Game, board, openId, 0, "", "", "", "", "", 0), 0, 0, 0));
-            return Reply.Ok(new JsonObject { ["userInfo"] = self, ["rankList"] = list });
+            var self = view.Self ?? new RankedEntry(new ScoreEntry(caller.Game, board, openId, 0, "", "", "", "", "", 0), 0, 0, 0);
+            return Reply.Ok(w =>
+            {
+                w.WriteStartObject();
+                w.WritePropertyName("userInfo");
+                Entry(w, self);
+                w.WriteStartArray("rankList");
+                foreach (var e in view.Entries) Entry(w, e);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            });
         });
 
         app.MapGet("/mini/archives/getProvinceByIp", (HttpContext http) =>
@@ -67,19 +74,21 @@ public static class BoardEndpoints
         });
     }
 
-    private static JsonObject Entry(RankedEntry r) => new()
+    private static void Entry(Utf8JsonWriter w, RankedEntry r)
     {
-        ["value"] = r.Entry.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        ["openId"] = r.Entry.Player,
-        ["userName"] = r.Entry.UserName,
-        ["avatar"] = r.Entry.Avatar,
-        ["extendField"] = r.Entry.ExtendField,
-        ["rank"] = r.Rank,
-        ["city"] = r.Entry.City,
-        ["province"] = r.Entry.Province,
-        ["provinceUserCount"] = Reported(r.ProvinceCount),
-        ["provinceValue"] = Reported(r.ProvinceSum),
-    };
+        w.WriteStartObject();
+        w.WriteString("value", r.Entry.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        w.WriteString("openId", r.Entry.Player);
+        w.WriteString("userName", r.Entry.UserName);
+        w.WriteString("avatar", r.Entry.Avatar);
+        w.WriteString("extendField", r.Entry.ExtendField);
+        w.WriteNumber("rank", r.Rank);
+        w.WriteString("city", r.Entry.City);
+        w.WriteString("province", r.Entry.Province);
+        w.WriteNumber("provinceUserCount", Reported(r.ProvinceCount));
+        w.WriteNumber("provinceValue", Reported(r.ProvinceSum));
+        w.WriteEndObject();
+    }
 
     /// <summary>
     /// A total as the game reads it, a 32-bit integer: one past its range is answered as the range's

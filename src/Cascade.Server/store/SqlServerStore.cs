@@ -25,16 +25,39 @@ public abstract class SqlServerStore : IServerStore
     /// <summary>Keeps two processes from migrating at once where the transaction alone does not.</summary>
     protected virtual Task LockMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
-    /// <summary>
-    /// Held around every write. A database that takes one writer at a time makes the others of this
-    /// process queue here instead of sleeping in its busy handler.
-    /// </summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+    /// <summary>How many writers (each with its own connection and transactions) this process runs.</summary>
+    protected abstract int Writers { get; }
+
+    /// <summary>Whether a failed transaction only gave way to another (a deadlock or a serialisation failure) and may run again.</summary>
+    protected virtual bool IsRetriable(Exception ex) => false;
 
     /// <summary>Connection-level settings made once before migrating.</summary>
     protected virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
-    public abstract ValueTask DisposeAsync();
+    /// <summary>Settings of a writer's connection, made when it opens.</summary>
+    protected virtual Task PrepareWriterAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+
+    private WriteQueue? _writes;
+
+    private WriteQueue Writes => _writes ?? throw new InvalidOperationException("the store is not open: migrate it first");
+
+    private Task<T> Write<T>(string key, Func<WriteSession, CancellationToken, Task<T>> work, CancellationToken ct) => Writes.Run(key, work, ct);
+
+    private async Task<WriteSession> OpenWriterAsync(CancellationToken ct)
+    {
+        var c = await OpenAsync(ct);
+        await PrepareWriterAsync(c, ct);
+        return new WriteSession(c);
+    }
+
+    /// <summary>Stops taking writes, lets the queued ones finish, then closes the database.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (_writes != null) await _writes.DisposeAsync();
+        await CloseAsync();
+    }
+
+    protected abstract ValueTask CloseAsync();
 
     // Each entry brings the schema from the version before it to its own number.
     private IReadOnlyList<string[]> Migrations() =>
@@ -65,7 +88,12 @@ public abstract class SqlServerStore : IServerStore
 
     public async Task MigrateAsync(CancellationToken ct = default)
     {
-        using var gate = await EnterWriteAsync(ct);
+        await MigrateSchemaAsync(ct);
+        _writes ??= new WriteQueue(Writers, OpenWriterAsync, BeginWrite, IsRetriable);
+    }
+
+    private async Task MigrateSchemaAsync(CancellationToken ct)
+    {
         await using var c = await OpenAsync(ct);
         await PrepareAsync(c, ct);
         await using var tx = BeginWrite(c);
@@ -97,16 +125,11 @@ public abstract class SqlServerStore : IServerStore
         }
     }
 
-    public async Task<string> LoginAsync(string game, string player, string newTag, long now, CancellationToken ct = default)
-    {
-        using var gate = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, null,
+    public Task<string> LoginAsync(string game, string player, string newTag, long now, CancellationToken ct = default) =>
+        Write(player, async (w, ct) => (string)(await w.Row(
             "INSERT INTO players (game, player, user_tag, first_seen, last_seen) VALUES (@g, @p, @t, @now, @now) " +
-            "ON CONFLICT (game, player) DO UPDATE SET last_seen = excluded.last_seen RETURNING user_tag",
-            ("@g", game), ("@p", player), ("@t", newTag), ("@now", now));
-        return (string)(await cmd.ExecuteScalarAsync(ct))!;
-    }
+            "ON CONFLICT (game, player) DO UPDATE SET last_seen = excluded.last_seen RETURNING user_tag", ct,
+            ("@g", game), ("@p", player), ("@t", newTag), ("@now", now)))![0], ct);
 
     public async Task<long> LatestArchiveVersionAsync(string game, string player, CancellationToken ct = default)
     {
@@ -139,65 +162,48 @@ public abstract class SqlServerStore : IServerStore
         return list;
     }
 
-    public async Task<long> SaveArchiveAsync(ArchiveUpload u, CancellationToken ct = default)
+    public Task<long> SaveArchiveAsync(ArchiveUpload u, CancellationToken ct = default) => Write(u.Player, (w, ct) => SaveArchive(w, u, ct), ct);
+
+    private static async Task<long> SaveArchive(WriteSession w, ArchiveUpload u, CancellationToken ct)
     {
-        using var gate = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = BeginWrite(c);
-        await Exec(c, tx, "INSERT INTO archive_heads (game, player, version, content, updated_at) VALUES (@g, @p, 0, '{}', @now) ON CONFLICT (game, player) DO NOTHING",
-            ct, ("@g", u.Game), ("@p", u.Player), ("@now", u.Now));
-        long headVersion;
-        string headContent;
-        await using (var cmd = Command(c, tx, "SELECT version, content FROM archive_heads WHERE game = @g AND player = @p" + ForUpdate, ("@g", u.Game), ("@p", u.Player)))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-        {
-            await r.ReadAsync(ct);
-            headVersion = Int(r, 0);
-            headContent = r.GetString(1);
-        }
-        string merged = ArchiveContent.Merge(headContent, u.Delta);
+        // The head row, made when missing, and held for the rest of the transaction where the database locks rows.
+        var head = (await w.Row(
+            "INSERT INTO archive_heads (game, player, version, content, updated_at) VALUES (@g, @p, 0, '{}', @now) " +
+            "ON CONFLICT (game, player) DO UPDATE SET updated_at = archive_heads.updated_at RETURNING version, content", ct,
+            ("@g", u.Game), ("@p", u.Player), ("@now", u.Now)))!;
+        long headVersion = ToLong(head[0]);
+        string merged = ArchiveContent.Merge((string)head[1], u.Delta);
         long kept;
         if (u.Version > headVersion)
         {
             kept = u.Version;
-            await Exec(c, tx, "INSERT INTO archive_versions (game, player, version, game_version, channel, delta, content, saved_at) VALUES (@g, @p, @v, @gv, @ch, @d, @m, @now)",
-                ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept), ("@gv", u.GameVersion), ("@ch", u.Channel), ("@d", u.Delta), ("@m", merged), ("@now", u.Now));
+            await w.Exec("INSERT INTO archive_versions (game, player, version, game_version, channel, delta, content, saved_at) VALUES (@g, @p, @v, @gv, @ch, @d, @m, @now)",
+                ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept), ("@gv", u.GameVersion), ("@ch", (long)u.Channel), ("@d", u.Delta), ("@m", merged), ("@now", u.Now));
         }
         else
         {
             // A resend of the newest version, or a device that is behind: both land in the newest.
             kept = headVersion;
-            string oldDelta;
-            await using (var cmd = Command(c, tx, "SELECT delta FROM archive_versions WHERE game = @g AND player = @p AND version = @v", ("@g", u.Game), ("@p", u.Player), ("@v", kept)))
-                oldDelta = (string)(await cmd.ExecuteScalarAsync(ct))!;
-            await Exec(c, tx, "UPDATE archive_versions SET game_version = @gv, channel = @ch, delta = @d, content = @m, saved_at = @now WHERE game = @g AND player = @p AND version = @v",
-                ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept), ("@gv", u.GameVersion), ("@ch", u.Channel), ("@d", ArchiveContent.Merge(oldDelta, u.Delta)), ("@m", merged), ("@now", u.Now));
+            var old = await w.Row("SELECT delta FROM archive_versions WHERE game = @g AND player = @p AND version = @v", ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept));
+            await w.Exec("UPDATE archive_versions SET game_version = @gv, channel = @ch, delta = @d, content = @m, saved_at = @now WHERE game = @g AND player = @p AND version = @v",
+                ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept), ("@gv", u.GameVersion), ("@ch", (long)u.Channel), ("@d", ArchiveContent.Merge((string)old![0], u.Delta)),
+                ("@m", merged), ("@now", u.Now));
         }
-        await Exec(c, tx, "UPDATE archive_heads SET version = @v, content = @m, updated_at = @now WHERE game = @g AND player = @p",
+        await w.Exec("UPDATE archive_heads SET version = @v, content = @m, updated_at = @now WHERE game = @g AND player = @p",
             ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept), ("@m", merged), ("@now", u.Now));
-        await tx.CommitAsync(ct);
         return kept;
     }
 
     public async Task AppendEventsAsync(IReadOnlyList<EventRecord> events, CancellationToken ct = default)
     {
         if (events.Count == 0) return;
-        using var gate = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = BeginWrite(c);
-        await using var cmd = Command(c, tx, "INSERT INTO events (game, player, kind, headers, body, received_at) VALUES (@g, @p, @k, @h, @b, @at)",
-            ("@g", ""), ("@p", ""), ("@k", ""), ("@h", ""), ("@b", ""), ("@at", 0L));
-        foreach (var e in events)
+        await Write(events[0].Player, async (w, ct) =>
         {
-            cmd.Parameters["@g"].Value = e.Game;
-            cmd.Parameters["@p"].Value = e.Player;
-            cmd.Parameters["@k"].Value = e.Kind;
-            cmd.Parameters["@h"].Value = e.Headers;
-            cmd.Parameters["@b"].Value = e.Body;
-            cmd.Parameters["@at"].Value = e.ReceivedAt;
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
-        await tx.CommitAsync(ct);
+            foreach (var e in events)
+                await w.Exec("INSERT INTO events (game, player, kind, headers, body, received_at) VALUES (@g, @p, @k, @h, @b, @at)", ct,
+                    ("@g", e.Game), ("@p", e.Player), ("@k", e.Kind), ("@h", e.Headers), ("@b", e.Body), ("@at", e.ReceivedAt));
+            return true;
+        }, ct);
     }
 
     public async Task<IReadOnlyList<EventRecord>> LatestEventsAsync(int limit, string? game = null, string? player = null, CancellationToken ct = default)
@@ -215,41 +221,41 @@ public abstract class SqlServerStore : IServerStore
         return list;
     }
 
-    public async Task SaveScoreAsync(ScoreEntry e, CancellationToken ct = default)
+    // One board's saves go to one writer, so two writers of a process never wait on its totals.
+    public Task SaveScoreAsync(ScoreEntry e, CancellationToken ct = default) => Write(e.Game + "\n" + e.Board, (w, ct) => SaveScore(w, e, ct), ct);
+
+    private async Task<bool> SaveScore(WriteSession w, ScoreEntry e, CancellationToken ct)
     {
-        using var gate = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = BeginWrite(c);
         var key = new (string, object)[] { ("@g", e.Game), ("@b", e.Board), ("@p", e.Player) };
-        (long value, string province, string city)? old = await OldScore(c, tx, key, ct);
+        (long value, string province, string city)? old = await OldScore(w, key, ct);
         var values = key.Concat(new (string, object)[] { ("@v", e.Value), ("@un", e.UserName), ("@av", e.Avatar), ("@ex", e.ExtendField), ("@ci", e.City), ("@pr", e.Province), ("@at", e.UpdatedAt) }).ToArray();
         if (old == null)
         {
-            await using var insert = Command(c, tx,
-                "INSERT INTO scores (game, board, player, value, user_name, avatar, extend_field, city, province, updated_at) VALUES (@g, @b, @p, @v, @un, @av, @ex, @ci, @pr, @at) " +
-                "ON CONFLICT (game, board, player) DO NOTHING", values);
             // Another save of the same player's first score got in first: this one is an update of it.
-            if (await insert.ExecuteNonQueryAsync(ct) == 0) old = await OldScore(c, tx, key, ct);
+            if (await w.Exec("INSERT INTO scores (game, board, player, value, user_name, avatar, extend_field, city, province, updated_at) VALUES (@g, @b, @p, @v, @un, @av, @ex, @ci, @pr, @at) " +
+                    "ON CONFLICT (game, board, player) DO NOTHING", ct, values) == 0)
+                old = await OldScore(w, key, ct);
         }
         if (old != null)
-            await Exec(c, tx, "UPDATE scores SET value = @v, user_name = @un, avatar = @av, extend_field = @ex, city = @ci, province = @pr, updated_at = @at " +
+            await w.Exec("UPDATE scores SET value = @v, user_name = @un, avatar = @av, extend_field = @ex, city = @ci, province = @pr, updated_at = @at " +
                 "WHERE game = @g AND board = @b AND player = @p", ct, values);
         // Both totals rows in one order, so two saves that swap places cannot wait on each other.
         var changes = new List<(string province, string city, long players, long total)> { (e.Province, e.City, 1, e.Value) };
         if (old is { } o) changes.Add((o.province, o.city, -1, -o.value));
         foreach (var (province, city, players, total) in changes.OrderBy(x => x.province, StringComparer.Ordinal).ThenBy(x => x.city, StringComparer.Ordinal))
-            await Exec(c, tx, "INSERT INTO province_totals (game, board, province, city, players, total) VALUES (@g, @b, @pr, @ci, @n, @t) " +
+            await w.Exec("INSERT INTO province_totals (game, board, province, city, players, total) VALUES (@g, @b, @pr, @ci, @n, @t) " +
                 "ON CONFLICT (game, board, province, city) DO UPDATE SET players = province_totals.players + excluded.players, total = province_totals.total + excluded.total",
                 ct, ("@g", e.Game), ("@b", e.Board), ("@pr", province), ("@ci", city), ("@n", players), ("@t", total));
-        await Exec(c, tx, "DELETE FROM province_totals WHERE game = @g AND board = @b AND players <= 0", ct, ("@g", e.Game), ("@b", e.Board));
-        await tx.CommitAsync(ct);
+        if (old != null)
+            await w.Exec("DELETE FROM province_totals WHERE game = @g AND board = @b AND province = @pr AND city = @ci AND players <= 0", ct,
+                ("@g", e.Game), ("@b", e.Board), ("@pr", old.Value.province), ("@ci", old.Value.city));
+        return true;
     }
 
-    private async Task<(long, string, string)?> OldScore(DbConnection c, DbTransaction tx, (string, object)[] key, CancellationToken ct)
+    private async Task<(long, string, string)?> OldScore(WriteSession w, (string, object)[] key, CancellationToken ct)
     {
-        await using var cmd = Command(c, tx, "SELECT value, province, city FROM scores WHERE game = @g AND board = @b AND player = @p" + ForUpdate, key);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? (Int(r, 0), r.GetString(1), r.GetString(2)) : null;
+        var row = await w.Row("SELECT value, province, city FROM scores WHERE game = @g AND board = @b AND player = @p" + ForUpdate, ct, key);
+        return row == null ? null : (ToLong(row[0]), (string)row[1], (string)row[2]);
     }
 
     private const string ScoreColumns = "game, board, player, value, user_name, avatar, extend_field, city, province, updated_at";
@@ -326,15 +332,11 @@ public abstract class SqlServerStore : IServerStore
         return list;
     }
 
-    public async Task SaveVerificationAsync(Verification v, CancellationToken ct = default)
-    {
-        using var gate = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await Exec(c, null,
+    public Task SaveVerificationAsync(Verification v, CancellationToken ct = default) =>
+        Write(v.Player, async (w, ct) => await w.Exec(
             "INSERT INTO verifications (game, player, pi, is_adult, verified_at) VALUES (@g, @p, @pi, @a, @at) " +
             "ON CONFLICT (game, player) DO UPDATE SET pi = excluded.pi, is_adult = excluded.is_adult, verified_at = excluded.verified_at",
-            ct, ("@g", v.Game), ("@p", v.Player), ("@pi", v.Pi), ("@a", v.IsAdult ? 1L : 0L), ("@at", v.VerifiedAt));
-    }
+            ct, ("@g", v.Game), ("@p", v.Player), ("@pi", v.Pi), ("@a", v.IsAdult ? 1L : 0L), ("@at", v.VerifiedAt)), ct);
 
     public async Task<IReadOnlyList<BoardSummary>> BoardsAsync(int limit, CancellationToken ct = default)
     {
@@ -397,4 +399,6 @@ public abstract class SqlServerStore : IServerStore
     }
 
     private static long Int(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+
+    private static long ToLong(object value) => Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -7,7 +7,6 @@ namespace Cascade.Server.Store;
 public sealed class SqliteServerStore : SqlServerStore
 {
     private readonly string _connection;
-    private readonly SemaphoreSlim _writer = new(1, 1);
 
     public SqliteServerStore(string file)
     {
@@ -28,6 +27,9 @@ public sealed class SqliteServerStore : SqlServerStore
 
     protected override string AutoIdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
+    // The file takes one writer at a time; one writer of ours batches everything this process writes.
+    protected override int Writers => 1;
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(_connection);
@@ -38,24 +40,16 @@ public sealed class SqliteServerStore : SqlServerStore
     // Takes the write lock at the start, so a read-then-write inside it cannot be overtaken.
     protected override DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
 
-    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
-    {
-        await _writer.WaitAsync(ct);
-        return new Lease(_writer);
-    }
-
-    private sealed class Lease(SemaphoreSlim gate) : IDisposable
-    {
-        private SemaphoreSlim? _gate = gate;
-
-        public void Dispose() => Interlocked.Exchange(ref _gate, null)?.Release();
-    }
-
     // Readers never wait for the writer in this mode; it stays set in the file.
     protected override Task PrepareAsync(DbConnection connection, CancellationToken ct) =>
         Exec(connection, null, "PRAGMA journal_mode = WAL", ct);
 
-    public override ValueTask DisposeAsync()
+    // A commit is on disk before anyone hears of it (full sync of the log); the writer's pages and
+    // its sorting stay in memory, and a checkpoint runs about every 4 MB of log.
+    protected override Task PrepareWriterAsync(DbConnection connection, CancellationToken ct) =>
+        Exec(connection, null, "PRAGMA synchronous = FULL; PRAGMA cache_size = -32768; PRAGMA temp_store = MEMORY; PRAGMA wal_autocheckpoint = 1000", ct);
+
+    protected override ValueTask CloseAsync()
     {
         SqliteConnection.ClearAllPools();
         return ValueTask.CompletedTask;
