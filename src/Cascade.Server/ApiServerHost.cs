@@ -34,7 +34,8 @@ public sealed class ApiServerHost : IAsyncDisposable
         _app = app;
         _context = context;
         Port = port;
-        string host = context.Options.Host is "0.0.0.0" or "::" or "*" ? "127.0.0.1" : context.Options.Host;
+        string host = context.Options.Addresses()[0].host;
+        if (host is "0.0.0.0" or "::" or "*") host = "127.0.0.1";
         if (IPAddress.TryParse(host, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6) host = "[" + host + "]";
         BaseUrl = $"http://{host}:{port}/";
     }
@@ -111,11 +112,14 @@ public sealed class ApiServerHost : IAsyncDisposable
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             // The SDK's headers may carry non-ASCII text (share locations, tags).
             k.RequestHeaderEncodingSelector = _ => System.Text.Encoding.UTF8;
-            if (options.Host is "0.0.0.0" or "*") k.Listen(IPAddress.Any, options.Port);
-            else if (options.Host == "::") k.Listen(IPAddress.IPv6Any, options.Port);
-            else if (IPAddress.TryParse(options.Host, out var ip)) k.Listen(ip, options.Port);
-            else if (options.Host == "localhost") k.Listen(IPAddress.Loopback, options.Port);
-            else throw new ArgumentException($"--host wants an IP address (or localhost), not '{options.Host}'");
+            foreach (var (host, port) in options.Addresses())
+            {
+                if (host is "0.0.0.0" or "*") k.Listen(IPAddress.Any, port);
+                else if (host == "::") k.Listen(IPAddress.IPv6Any, port);
+                else if (IPAddress.TryParse(host, out var ip)) k.Listen(ip, port);
+                else if (host == "localhost") k.Listen(IPAddress.Loopback, port);
+                else throw new ArgumentException($"the server listens on an IP address (or localhost), not '{host}'");
+            }
         });
         var app = builder.Build();
         app.Use(async (http, next) =>

@@ -17,6 +17,44 @@ public sealed class ApiServerOptions
     /// <summary>Port to listen on; 0 takes a free one.</summary>
     public int Port { get; set; } = 8780;
 
+    /// <summary>
+    /// Addresses to listen on as ASP.NET Core names them ("http://127.0.0.1:8780;http://[::1]:8780",
+    /// "http://*:80"), in place of <see cref="Host"/> and <see cref="Port"/>; empty uses those two.
+    /// </summary>
+    public string Urls { get; set; } = "";
+
+    /// <summary>Every address to listen on, the first being the one the server names as its own.</summary>
+    public IReadOnlyList<(string host, int port)> Addresses()
+    {
+        if (Urls.Trim().Length == 0) return [(Host, Port)];
+        var list = new List<(string, int)>();
+        foreach (var url in Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            list.Add(ParseUrl(url) ?? throw new ArgumentException(UrlError(url)));
+        return list;
+    }
+
+    private static string UrlError(string url) => $"--urls wants http:// addresses such as http://127.0.0.1:8780, not '{url}'";
+
+    // "*" and "+" stand for every address, as in ASP.NET Core; the scheme must be http (the server holds no certificate).
+    private static (string host, int port)? ParseUrl(string url)
+    {
+        const string scheme = "http://";
+        if (!url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
+        string rest = url[scheme.Length..].TrimEnd('/');
+        if (rest.Contains('/')) return null;
+        int colon = rest.LastIndexOf(':');
+        string host = rest;
+        int port = 80;
+        if (colon >= 0 && !rest.EndsWith(']'))
+        {
+            if (!int.TryParse(rest[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535) return null;
+            host = rest[..colon];
+        }
+        host = host.Trim('[', ']');
+        if (host is "*" or "+") host = "0.0.0.0";
+        return host.Length == 0 ? null : (host, port);
+    }
+
     /// <summary>A PostgreSQL connection string; empty keeps the SQLite file in the data folder.</summary>
     public string PostgresConnection { get; set; } = "";
 
@@ -66,8 +104,8 @@ public sealed class ApiServerOptions
     public bool Verbose { get; set; }
 
     public const string Usage =
-        "usage: Cascade.Server [--data-dir PATH] [--host ADDRESS] [--port N] [--postgres CONNECTION] [--processes N] [--max-body BYTES] [--board-size N] [--bi-apps ID=KEY;...] [--device-archives OPENID;...] [--identity-key KEY] [--no-admin] [--verbose]\n" +
-        "environment: CASCADE_SERVER_DATA_DIR, CASCADE_SERVER_HOST, CASCADE_SERVER_PORT, CASCADE_SERVER_POSTGRES, CASCADE_SERVER_PROCESSES, CASCADE_SERVER_MAX_BODY, CASCADE_SERVER_BOARD_SIZE, CASCADE_SERVER_BI_APPS, CASCADE_SERVER_DEVICE_ARCHIVES, CASCADE_SERVER_IDENTITY_KEY";
+        "usage: Cascade.Server [--data-dir PATH] [--host ADDRESS] [--port N] [--urls http://HOST:PORT;...] [--postgres CONNECTION] [--processes N] [--max-body BYTES] [--board-size N] [--bi-apps ID=KEY;...] [--device-archives OPENID;...] [--identity-key KEY] [--no-admin] [--verbose]\n" +
+        "environment: ASPNETCORE_URLS, CASCADE_SERVER_DATA_DIR, CASCADE_SERVER_HOST, CASCADE_SERVER_PORT, CASCADE_SERVER_POSTGRES, CASCADE_SERVER_PROCESSES, CASCADE_SERVER_MAX_BODY, CASCADE_SERVER_BOARD_SIZE, CASCADE_SERVER_BI_APPS, CASCADE_SERVER_DEVICE_ARCHIVES, CASCADE_SERVER_IDENTITY_KEY";
 
     /// <summary>The BI applications as a map of id to key.</summary>
     public IReadOnlyDictionary<string, string> BiAppKeys()
@@ -89,15 +127,21 @@ public sealed class ApiServerOptions
         environment ??= Environment.GetEnvironmentVariable;
         var o = new ApiServerOptions();
         string? error = null;
+        // The address comes from the last source that names one: ASP.NET Core's variable, then ours, then the command line.
         void Set(string name, string? value)
         {
             if (value == null || error != null) return;
             switch (name)
             {
                 case "data-dir": o.DataDir = Path.GetFullPath(value); break;
-                case "host": o.Host = value; break;
+                case "urls":
+                    o.Urls = value;
+                    foreach (var url in value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        if (ParseUrl(url) == null) { error = UrlError(url); break; }
+                    break;
+                case "host": o.Host = value; o.Urls = ""; break;
                 case "port":
-                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535) o.Port = port;
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535) { o.Port = port; o.Urls = ""; }
                     else error = $"--port wants a port number, not '{value}'";
                     break;
                 case "postgres": o.PostgresConnection = value; break;
@@ -118,17 +162,22 @@ public sealed class ApiServerOptions
                 case "identity-key": o.IdentityKey = value; break;
             }
         }
+        Set("urls", environment("ASPNETCORE_URLS"));
         foreach (var name in new[] { "data-dir", "host", "port", "postgres", "processes", "max-body", "board-size", "bi-apps", "device-archives", "identity-key" })
             Set(name, environment("CASCADE_SERVER_" + name.Replace('-', '_').ToUpperInvariant()));
+        bool urls = false, hostOrPort = false;
         for (int i = 0; i < args.Count && error == null; i++)
         {
             string a = args[i];
+            urls |= a == "--urls";
+            hostOrPort |= a is "--host" or "--port";
+            if (urls && hostOrPort) return (o, "give --urls or --host and --port, not both", false);
             switch (a)
             {
                 case "-h" or "--help": return (o, null, true);
                 case "--no-admin": o.Admin = false; break;
                 case "--verbose": o.Verbose = true; break;
-                case "--data-dir" or "--host" or "--port" or "--postgres" or "--processes" or "--max-body" or "--board-size" or "--bi-apps" or "--device-archives" or "--identity-key":
+                case "--data-dir" or "--urls" or "--host" or "--port" or "--postgres" or "--processes" or "--max-body" or "--board-size" or "--bi-apps" or "--device-archives" or "--identity-key":
                     if (i + 1 < args.Count) Set(a[2..], args[++i]);
                     else error = $"{a} needs a value";
                     break;

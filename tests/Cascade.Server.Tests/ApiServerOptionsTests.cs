@@ -11,6 +11,17 @@ public sealed class ApiServerOptionsTests
     [InlineData(new[] { "--port", "9200" }, "CASCADE_SERVER_PORT=9100", "port=9200")]
     [InlineData(new[] { "--postgres" }, null, "error:--postgres needs a value")]
     [InlineData(new[] { "--colour" }, null, "error:unknown option")]
+    [InlineData(new string[0], null, "urls=127.0.0.1:8780")]
+    [InlineData(new[] { "--urls", "http://0.0.0.0:9300" }, null, "urls=0.0.0.0:9300")]
+    [InlineData(new[] { "--urls", "http://localhost:5000;http://[::1]:5001/" }, null, "urls=localhost:5000,::1:5001")]
+    [InlineData(new[] { "--urls", "http://*" }, null, "urls=0.0.0.0:80")]
+    [InlineData(new string[0], "ASPNETCORE_URLS=http://+:9400", "urls=0.0.0.0:9400")]
+    [InlineData(new[] { "--port", "9200" }, "ASPNETCORE_URLS=http://127.0.0.1:9400", "urls=127.0.0.1:9200")]
+    [InlineData(new string[0], "CASCADE_SERVER_PORT=9100", "urls=127.0.0.1:9100")]
+    [InlineData(new[] { "--urls", "https://127.0.0.1:9300" }, null, "error:--urls wants http://")]
+    [InlineData(new[] { "--urls", "http://127.0.0.1:x" }, null, "error:--urls wants http://")]
+    [InlineData(new string[0], "ASPNETCORE_URLS=ftp://a", "error:--urls wants http://")]
+    [InlineData(new[] { "--urls", "http://127.0.0.1:1", "--port", "2" }, null, "error:give --urls or --host and --port")]
     public void Command_line_overrides_the_environment_and_wrong_values_are_named(string[] args, string? env, string expected)
     {
         var vars = env == null ? new Dictionary<string, string>() : new Dictionary<string, string> { [env.Split('=')[0]] = env.Split('=')[1] };
@@ -25,8 +36,33 @@ public sealed class ApiServerOptionsTests
         foreach (var part in expected.Split(';'))
         {
             var (key, value) = (part.Split('=')[0], part.Split('=')[1]);
-            string actual = key switch { "port" => o.Port.ToString(), "board" => o.BoardSize.ToString(), _ => o.Admin.ToString() };
+            string actual = key switch
+            {
+                "port" => o.Port.ToString(),
+                "board" => o.BoardSize.ToString(),
+                "urls" => string.Join(",", o.Addresses().Select(a => a.host + ":" + a.port)),
+                _ => o.Admin.ToString(),
+            };
             Assert.Equal(value, actual);
+        }
+    }
+
+    [Fact]
+    public async Task Server_listens_on_every_address_its_urls_name()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "cascade-urls-" + Guid.NewGuid().ToString("N"));
+        var (o, error, _) = ApiServerOptions.Parse(["--urls", "http://127.0.0.1:0;http://localhost:0", "--data-dir", dir], _ => null);
+        Assert.Null(error);
+        try
+        {
+            await using var server = await ApiServerHost.StartAsync(o);
+            Assert.StartsWith("http://127.0.0.1:", server.BaseUrl);
+            using var http = new HttpClient();
+            Assert.Contains("\"code\":200", await http.GetStringAsync(server.BaseUrl + "tool/time"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 
