@@ -69,7 +69,7 @@ internal static class WindowLevel
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var player = new AutoPlayer(window.Tap) { NextLevels = 0 };
+        var player = new AutoPlayer() { NextLevels = 0 };
         FrameMeter? meter = null;
         // The stepping thread's own bytes at the peak the pass before reached (the rest is other threads').
         long mainBytes = 0, mainFrames = 0;

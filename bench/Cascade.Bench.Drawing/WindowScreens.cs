@@ -19,7 +19,7 @@ internal static class WindowScreens
         using (var game = new GameWindow("Cascade window screens", level, fps, online, autoClose: false))
         {
             var (window, rt, stages, android) = (game.Window, game.Runtime, game.Stages, game.Android);
-            var player = new AutoPlayer(window.Tap) { NextLevels = 0 };
+            var player = new AutoPlayer() { NextLevels = 0 };
             Console.WriteLine(game.Describe());
 
             // Frames until a condition holds (at most a minute), the player's hand playing when asked.

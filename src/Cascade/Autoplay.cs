@@ -14,7 +14,7 @@ internal static class Autoplay
     public static int Run(DesktopHost window, CommandLine options)
     {
         string at = options.ScreenshotAt;
-        var player = new AutoPlayer(window.Tap) { NextLevels = at == "end" ? int.MaxValue : 0 };
+        var player = new AutoPlayer() { NextLevels = at == "end" ? int.MaxValue : 0 };
         Texture? best = null;
         int bestCount = 0;
         while (!window.ShouldStop)

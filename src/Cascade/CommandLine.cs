@@ -50,6 +50,16 @@ internal sealed class CommandLine
     public string? EditLevel { get; private set; }
     /// <summary>The framework's and the SDK's log lines on the terminal too, not only in the log file.</summary>
     public bool Verbose { get; private set; }
+    /// <summary>The seed of the play's random source; headless runs default to <see cref="HeadlessSeed"/>, the window draws one.</summary>
+    public int? Seed { get; private set; }
+    /// <summary>With --check-levels: plays of each level.</summary>
+    public int Runs { get; private set; } = 1;
+    /// <summary>Write the play's inputs to this file (a folder with --check-levels).</summary>
+    public string? Record { get; private set; }
+    /// <summary>Play a recorded file back and say whether it still ends as recorded.</summary>
+    public string? Replay { get; private set; }
+    /// <summary>The seed of a headless play when none is given: the same run every time.</summary>
+    public const int HeadlessSeed = 1;
     public string? Error { get; private set; }
     public bool Help { get; private set; }
 
@@ -84,6 +94,10 @@ internal sealed class CommandLine
         new("--headless", null, "no window (with --frames N or --play-levels N); a throwaway data folder unless one is named", (c, _) => { c.Headless = true; return null; }),
         new("--play-levels", "N", "with --headless: play N levels from the menu and print them", (c, v) => Whole(v, 1, int.MaxValue, n => c.PlayLevels = n)),
         new("--check-levels", "DIR", "check every level file of DIR (validate, play, table) and exit", (c, v) => c.SetCheckLevels(v)),
+        new("--runs", "N", "with --check-levels: play each level N times (seeds in pairs, each pair at two frame rates), the spread per level", (c, v) => Whole(v, 1, 10000, n => c.Runs = n)),
+        new("--seed", "N", $"the seed of the play's random numbers (headless default {HeadlessSeed}; the window draws one)", (c, v) => Whole(v, int.MinValue, int.MaxValue, n => c.Seed = n)),
+        new("--record", "FILE", "write the level's play (inputs by fixed step) to FILE; with --check-levels, one FILE/levelNN.replay a level", (c, v) => Set(() => c.Record = v, v)),
+        new("--replay", "FILE", "play a recorded level back (headless with --headless) and say whether it still ends as recorded", (c, v) => Set(() => c.Replay = v, v)),
         new("--inspector", null, "the SDK inspector: over the window at start (F9 any time); headless, every entry printed as a line", (c, _) => { c.Inspector = true; return null; }),
         new("--edit-level", "N|FILE", "open a shipped level (by number) or a level file in the window's level editor", (c, v) => Set(() => c.EditLevel = v, v)),
         new("--verbose", null, "the framework's and the SDK's log lines on the terminal too (they always go to logs/ in the data folder)", (c, _) => { c.Verbose = true; return null; }),
@@ -132,7 +146,10 @@ internal sealed class CommandLine
         if (Autoplay && Headless) return "--autoplay plays in the window; headless, use --play-levels N";
         if (ScreenshotAt != "end" && (!Autoplay || Screenshot == null)) return "--screenshot-at goes with --autoplay and --screenshot FILE.png";
         if (Offline && ApiUrl != null) return "--offline and --api-url exclude each other";
-        if (Headless && Frames == null && PlayLevels == null) return "--headless needs --frames N or --play-levels N";
+        if (Headless && Frames == null && PlayLevels == null && Replay == null) return "--headless needs --frames N, --play-levels N or --replay FILE";
+        if (Runs != 1 && CheckLevels == null) return "--runs goes with --check-levels DIR";
+        if (Record != null && Replay != null) return "--record and --replay exclude each other";
+        if (Record != null && Headless && PlayLevels != 1) return "--record headless records one level: add --play-levels 1";
         if (PlayLevels != null && !Headless) return "--play-levels runs headless: add --headless";
         if (PlayLevels != null && Scene != "game") return "--play-levels plays the game scene";
         if (Page != null && Scene != "gallery") return "--page opens a page of the gallery: add --scene gallery";

@@ -35,7 +35,12 @@ if (options.EditLevel is { } editArg)
 
 // The level author's check needs no window, no save and no server.
 if (options.CheckLevels is { } levelFolder)
-    return Cascade.Game.Content.LevelCheck.Run(Path.GetFullPath(levelFolder), Console.Out);
+    return Cascade.Game.Content.LevelCheck.Run(Path.GetFullPath(levelFolder), Console.Out, runs: options.Runs,
+        recordTo: options.Record is { } recordFolder ? Path.GetFullPath(recordFolder) : null);
+// A recorded play: its level, seed and screen come from the file.
+Cascade.Game.Content.ReplayFile? replay = null;
+if (options.Replay is { } replayPath && (replay = Replays.Load(replayPath)) == null) return 2;
+if (replay != null && options.Headless) return Replays.PlayHeadless(replay, options);
 
 GameTexts.ApplyLanguage(options.Language);
 // The game stands upright; the framework's screens follow the orientation asked for.
@@ -131,7 +136,7 @@ bool LoadFirstScene(Runtime rt)
         android.Register();
         if (options.RequestAd != null)
             android.RequestWhenTheGameShows(options.RequestAd);
-        if (options.Level is int level) rt.Prefs.SetInt(Cascade.Game.LevelManager.LevelKey, level - 1);
+        if ((replay?.Level ?? options.Level) is int level) rt.Prefs.SetInt(Cascade.Game.LevelManager.LevelKey, level - 1);
         // The gallery shows its pages over the game scene itself, without the loading screen.
         if (!Cascade.Game.Content.GameContent.Start(rt, throughLoadingScreen: options.Scene == "game"))
         {
@@ -157,7 +162,7 @@ IEngineHost host;
 if (options.Headless)
 {
     if (options.Screenshot != null) Terminal.Warn("--screenshot needs the window; ignored with --headless");
-    host = new HeadlessHost(new RuntimeOptions { DataFolder = dataDir, ScreenWidth = screen.w, ScreenHeight = screen.h, Offline = options.Offline });
+    host = new HeadlessHost(new RuntimeOptions { DataFolder = dataDir, ScreenWidth = screen.w, ScreenHeight = screen.h, Offline = options.Offline, Seed = options.Seed ?? CommandLine.HeadlessSeed });
 }
 else
 {
@@ -175,6 +180,7 @@ else
             WindowWidth = options.Window?.w,
             WindowHeight = options.Window?.h,
             PreloadText = DemoScene.Texts,
+            Seed = replay?.Seed ?? options.Seed,
         });
     }
     catch (InvalidOperationException ex)
@@ -189,10 +195,14 @@ using (host)
         Terminal.Say($"--window {shrunk.AskedWidth}x{shrunk.AskedHeight} is larger than the {shrunk.MonitorWidth}x{shrunk.MonitorHeight} screen: the window opens at {shrunk.Width}x{shrunk.Height}, the same shape");
     if (!LoadFirstScene(host.Runtime))
         return 1;
+    using var recorder = options.Record != null ? new Cascade.Game.Content.ReplayRecorder() : null;
     if (host is DesktopHost window)
     {
-        if (options.Autoplay) return Autoplay.Run(window, options);
-        window.Run();
+        if (replay != null) return Replays.PlayInWindow(window, replay);
+        int code = options.Autoplay ? Autoplay.Run(window, options) : -1;
+        if (code < 0) window.Run();
+        if (recorder != null && !Replays.Save(recorder, options.Record!)) return 1;
+        if (code >= 0) return code;
         // The error line has been written; a script that asked for the picture must see the failure.
         return window.ScreenshotFailed ? 1 : 0;
     }
@@ -202,7 +212,8 @@ using (host)
         if (options.Scene == "game" && !((HeadlessHost)host).RunUntil(() => Scenes.ActiveSceneName == Cascade.Game.Content.GameContent.GameSceneName, 10f))
             Terminal.Warn("the loading screen did not lead to the game scene");
         host.Step();
-        var runs = Cascade.Game.Content.LevelPlaythrough.PlayFromMenu((HeadlessHost)host, levels);
+        var runs = Cascade.Game.Content.LevelPlaythrough.PlayFromMenu((HeadlessHost)host, levels, pace: Replays.Pace(options));
+        if (recorder != null && !Replays.Save(recorder, options.Record!)) return 1;
         foreach (var run in runs)
             Terminal.Say($"level {run.Index + 1} \"{run.Name}\": {(run.Ended ? "completed" : "not completed")} in {run.SimulatedSeconds:0.0} s of game time, final picker {run.FinalPickerCount}, peak {run.PeakBalls} balls");
         host.Stop();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cascade.Engine;
 
 namespace Cascade.Game.Tests;
@@ -7,31 +8,50 @@ public class BallsContainerTests : IDisposable
     private readonly GameTestHost _game = new();
     public void Dispose() => _game.Dispose();
 
-    /// <summary>Frames from the tap's frame to each release, and the label after each.</summary>
+    /// <summary>Each drop rate with the steps of its releases after the tap, at frames of several lengths.</summary>
+    public static TheoryData<float, int[], float> RatesAtFrameLengths()
+    {
+        var data = new TheoryData<float, int[], float>();
+        var rates = new (float rate, int[] steps)[]
+        {
+            (0f, [1, 2, 3]),          // one ball a step from the step after the tap
+            (0.04f, [3, 6, 9]),       // two steps gather 0.04 s ≥ 0.04, the third releases (and adds nothing)
+            (0.09f, [6, 12, 18]),
+        };
+        foreach (var (rate, steps) in rates)
+            foreach (float frame in new[] { 0.02f, 1f / 60f, 1f / 30f, 1f / 144f, 0.3f })
+                data.Add(rate, steps, frame);
+        return data;
+    }
+
+    /// <summary>
+    /// Fixed steps from the tap's step to each release: the same at any frame length, as the
+    /// container counts on the fixed step (0.02 s); a long frame runs several steps.
+    /// </summary>
     [Theory]
-    [InlineData(0f, new[] { 1, 2, 3 })]          // one ball a frame from the frame after the tap
-    [InlineData(0.04f, new[] { 4, 8, 12 })]      // three frames gather 0.05 s ≥ 0.04, the fourth releases (and adds nothing)
-    [InlineData(0.09f, new[] { 7, 14, 21 })]
-    public void Releases_come_one_rate_plus_a_frame_apart_after_the_tap(float rate, int[] releaseFrames)
+    [MemberData(nameof(RatesAtFrameLengths))]
+    public void Releases_come_one_rate_plus_a_step_apart_after_the_tap_at_any_frame_rate(float rate, int[] releaseSteps, float frame)
     {
         var parent = Fixtures.BallsParent();
         var container = Fixtures.Container(Fixtures.StillBall(), 3, rate);
         GameTestHost.PutInGame();
         _game.Step();
+        _game.Step();
         Assert.Equal("3", container.ballCountText.Text);
 
-        _game.Host.Tap();
-        var released = new List<int>();
+        int tapStep = Clock.StepCount + 1;
+        Input.ScheduleTap(tapStep, new Vector2(Screen.Width / 2f, Screen.Height / 2f));
         var labels = new List<string>();
-        for (int frame = 0; frame <= 30; frame++)
+        while (Clock.StepCount < tapStep + 30)
         {
             int before = container.droppedBallsCount;
-            _game.Step();
-            if (container.droppedBallsCount != before) { released.Add(frame); labels.Add(container.ballCountText.Text); }
+            _game.Step(frame);
+            if (container.droppedBallsCount != before) labels.Add(container.ballCountText.Text);
         }
-        Assert.Equal(releaseFrames, released);
-        Assert.Equal(new[] { "2", "1", "0" }, labels);
-        Assert.Equal(3, parent.GetTransform().ChildCount);
+        var balls = parent.GetTransform().EnumerateChildren().Select(t => t.Owner.GetComponent<Ball>()!).ToArray();
+        Assert.Equal(releaseSteps, balls.Select(b => b.birthStep - tapStep).Order());
+        Assert.Equal("0", labels[^1]);
+        if (frame == 0.02f) Assert.Equal(new[] { "2", "1", "0" }, labels);
         Assert.False(container.StillHaveBalls());
     }
 

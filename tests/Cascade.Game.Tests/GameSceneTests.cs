@@ -77,6 +77,7 @@ public class GameSceneTests : IDisposable
             Prefabs.AddSlide(root.Owner, 3f);
             return c;
         });
+        _game.Step(); // the container has had its first frame: it hears the pointer from the next step on
         var start = container.Transform.Position;
         var y = Screen.Height * 0.5f;
         _game.Host.PointerDown(new Vector2(Screen.Width * 0.5f, y));

@@ -90,6 +90,7 @@ public class LevelFlowTests : IDisposable
         var requests = new List<int>();
         UIManager.setLevelCompleteDelegate.Add(stars => { requests.Add(stars); UIManager.onLevelCompleteSet.Raise(stars); });
         _game.Step();
+        _game.Step(); // the level's pieces have had their first frame: they hear taps from the next step on
         var first = SceneObject.FindComponents<BallsContainer>().Single();
         var picker = SceneObject.FindComponents<BallsPicker>().Single();
         GameTestHost.PutInGame();
@@ -99,8 +100,9 @@ public class LevelFlowTests : IDisposable
 
         // A border takes the only ball in flight: the transition starts although nine are still held.
         SceneObject.Destroy(Balls().Single());
-        _game.Step();
-        _game.Step();
+        // Two steps: the frame's step still counts the ball (gone at the frame's end), the next finds none.
+        _game.Step(0.02f);
+        _game.Step(0.02f);
         Assert.Equal(LevelManager.State.Transitionning, manager.state);
         Assert.True(first.StillHaveBalls());
 
@@ -127,13 +129,16 @@ public class LevelFlowTests : IDisposable
         Assert.True(_game.RunUntil(() => manager.state == LevelManager.State.InSecondPhase, 1));
         Assert.True(second.droppedBallsCount >= 1);
 
+        // While the containers pour, balls are in flight and the level goes on.
+        Assert.True(_game.RunUntil(() => !first.StillHaveBalls() && !second.StillHaveBalls(), 10));
+        Assert.Equal(LevelManager.State.InSecondPhase, manager.state);
+
         // Every ball gone: the level ends with one request for three stars, which advances the counter.
         Assert.True(_game.RunUntil(() =>
         {
             foreach (var b in Balls()) SceneObject.Destroy(b);
             return manager.state == LevelManager.State.Ended;
         }, 10));
-        Assert.False(first.StillHaveBalls() || second.StillHaveBalls());
         Assert.Equal(new[] { 3 }, requests);
         Assert.Equal(1, Prefs.GetInt("LEVEL", 0));
         Assert.Equal(1, manager.level);

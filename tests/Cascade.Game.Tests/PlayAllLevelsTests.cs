@@ -6,8 +6,12 @@ namespace Cascade.Game.Tests;
 /// <summary>Every shipped level, played headless by real physics from the first tap to its end.</summary>
 public class PlayAllLevelsTests
 {
-    /// <summary>Game seconds a level may take, camera move and both phases included.</summary>
-    private const float MaxLevelSeconds = 90f;
+    /// <summary>
+    /// Game seconds a level may take, camera move and both phases included: the level check's
+    /// limit. Releases come on the fixed step, two steps (0.04 s) apart at the fastest rates, so
+    /// the biggest second phases take about 90 s.
+    /// </summary>
+    private const float MaxLevelSeconds = LevelCheck.MaxSeconds;
 
     /// <summary>
     /// Every shipped level on our solver, and on Aether every level but those of thousands of

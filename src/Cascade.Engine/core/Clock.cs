@@ -40,6 +40,11 @@ public static class Clock
     }
     /// <summary>True while physics-step hooks run.</summary>
     public static bool InPhysicsStep => S.InPhysicsStep;
+    /// <summary>
+    /// Fixed physics steps run so far; while one runs, its own number (the first is 1). Rules of
+    /// play count in these, never in frames: the same steps come whatever the frame rate.
+    /// </summary>
+    public static int StepCount => S.StepCount;
 }
 
 /// <summary>One engine's clock; the frame driver writes it, <see cref="Clock"/> reads it.</summary>
@@ -47,7 +52,7 @@ internal sealed class ClockState
 {
     public float Time, UnscaledTime, DeltaTime, UnscaledDeltaTime;
     public float TimeScale = 1f;
-    public int FrameCount;
+    public int FrameCount, StepCount;
     public float MaxDeltaTime = 1f / 3f;
     public float FixedDeltaTime = 0.02f;
     public bool InPhysicsStep;

@@ -13,6 +13,8 @@ public record RuntimeOptions
     public int ScreenWidth { get; init; } = 540;
     /// <summary>Screen height in pixels.</summary>
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>Seed of the engine's random source for play (<see cref="Rng"/>). Default: one drawn from the system at start.</summary>
+    public int? Seed { get; init; }
     /// <summary>Frames a background scene load takes to reach 0.9.</summary>
     public int BackgroundLoadFrames { get; init; } = 3;
     /// <summary>No network: every http and https request fails at once as a connection error, no connection tried ("file://" still reads). Default off.</summary>
@@ -84,6 +86,7 @@ public sealed partial class Runtime : IDisposable
         _before = _threadCurrent;
         MakeCurrent();
         Input = new InputState();
+        Random = new RandomSource(Options.Seed ?? System.Random.Shared.Next());
     }
 
     // The engine that was current on this thread when this one was made: it is current again
@@ -105,6 +108,7 @@ public sealed partial class Runtime : IDisposable
 
     // What the static facades show of this engine: each engine starts with its own, clean.
     internal readonly ClockState Timing = new();
+    internal readonly RandomSource Random;
     internal readonly ScreenState Display;
     internal readonly AppState Application = new();
     internal readonly HostMessageQueue HostMessages = new();
@@ -147,7 +151,9 @@ public sealed partial class Runtime : IDisposable
     /// <item>clock: game time advances by the scaled delta;</item>
     /// <item>input: work posted to the main thread, host messages, the pointer and keys of this frame;</item>
     /// <item>fixed physics steps of <see cref="Clock.FixedDeltaTime"/> as the accumulator allows,
-    /// each: physics-step hooks, world step, trigger contacts;</item>
+    /// each: physics-step hooks, world step, trigger contacts, then the first-frame hooks of the
+    /// components the step made and the destructions it asked for (the pointer of this frame
+    /// acts at the first of them, or at the next frame's first when this frame runs none);</item>
     /// <item>first-frame hooks of components that became live;</item>
     /// <item>every-frame hooks;</item>
     /// <item>stepped routines, then tweens;</item>
@@ -179,26 +185,27 @@ public sealed partial class Runtime : IDisposable
         }
         HostMessages.Deliver();
         Input.BeginFrame();
+        float step = clock.FixedDeltaTime;
+        int steps = PlanSteps(delta, step);
+        Input.ApplyScheduled(clock.StepCount + steps);
         watch?.Leave();
         RunSystems(SystemPhase.BeforeFrame);
+        Input.LatchFrame(clock.StepCount + 1, clock.StepCount + steps);
 
         // 3. fixed physics steps
-        _accumulator += delta;
-        float step = clock.FixedDeltaTime;
-        int maxSteps = (int)MathF.Ceiling(clock.MaxDeltaTime * Math.Max(1f, clock.TimeScale) / step) + 1;
-        int steps = 0;
-        while (_accumulator >= step - 1e-6f && steps < maxSteps)
+        for (int i = 0; i < steps; i++)
         {
-            _accumulator -= step;
-            steps++;
+            clock.StepCount++;
             clock.InPhysicsStep = true;
             clock.DeltaTime = step;
+            Input.BeginStep(clock.StepCount);
+            int made = _startQueue.Count, gone = _destroyQueue.Count;
             CallList(_physicsList, HookMask.PhysicsStep);
             RunSystems(SystemPhase.PhysicsStep, step);
+            EndOfStep(made, gone);
             clock.DeltaTime = delta;
             clock.InPhysicsStep = false;
         }
-        if (steps == maxSteps) _accumulator = 0;
 
         // 4. first-frame hooks
         RunStartQueue();
@@ -230,6 +237,61 @@ public sealed partial class Runtime : IDisposable
 
     // In the order of the frame parts that report them.
     private enum SystemPhase { BeforeFrame, PhysicsStep, Draw, EndOfFrame }
+
+    /// <summary>
+    /// How many fixed steps a frame of <paramref name="delta"/> runs, the accumulator left for the
+    /// next frame: at most enough for the longest frame, and a frame that hits that limit drops
+    /// what it could not run (a long stall is not replayed).
+    /// </summary>
+    private int PlanSteps(float delta, float step)
+    {
+        var clock = Timing;
+        int maxSteps = (int)MathF.Ceiling(clock.MaxDeltaTime * Math.Max(1f, clock.TimeScale) / step) + 1;
+        _accumulator += delta;
+        int steps = 0;
+        while (_accumulator >= step - 1e-6f && steps < maxSteps)
+        {
+            _accumulator -= step;
+            steps++;
+        }
+        if (steps == maxSteps) _accumulator = 0;
+        return steps;
+    }
+
+    private readonly List<Component> _stepStarts = new();
+    private readonly List<object> _stepDestroys = new();
+
+    /// <summary>
+    /// A fixed step ends as a frame does for what it made and removed: the first-frame hooks of
+    /// components it made, then the destructions it asked for. So the next step, in this frame or
+    /// the next, finds the same world whatever the frame rate (a ball a picker took is gone from
+    /// the next step's physics, a copy made at a gate has its size before it).
+    /// </summary>
+    private void EndOfStep(int madeFrom, int goneFrom)
+    {
+        if (_startQueue.Count > madeFrom)
+        {
+            _stepStarts.Clear();
+            for (int i = madeFrom; i < _startQueue.Count; i++) _stepStarts.Add(_startQueue[i]);
+            _startQueue.RemoveRange(madeFrom, _startQueue.Count - madeFrom);
+            foreach (var c in _stepStarts) Start(c);
+            _stepStarts.Clear();
+        }
+        if (_destroyQueue.Count <= goneFrom) return;
+        while (_destroyQueue.Count > goneFrom)
+        {
+            _stepDestroys.Clear();
+            for (int i = goneFrom; i < _destroyQueue.Count; i++) _stepDestroys.Add(_destroyQueue[i]);
+            _destroyQueue.RemoveRange(goneFrom, _destroyQueue.Count - goneFrom);
+            foreach (var item in _stepDestroys)
+            {
+                if (item is SceneObject o) o.DestroyNow();
+                else if (item is Component c) c.DestroyNow(removeFromOwner: true);
+            }
+        }
+        _stepDestroys.Clear();
+        Parked.EndOfFrame(this);
+    }
 
     /// <summary>
     /// Gives each engine system its turn in one phase. A system created during a phase (the first
@@ -303,26 +365,29 @@ public sealed partial class Runtime : IDisposable
         var batch = _startQueue;
         _startQueue = _startBatch;
         _startBatch = batch;
-        var watch = FrameWatch.Watcher;
-        foreach (var c in batch)
-        {
-            c.InStartQueue = false;
-            if (c.Destroyed || c.Started) continue;
-            if (!c.IsActiveAndEnabled) continue; // scheduled again when switched on
-            c.Started = true;
-            watch?.Enter(FramePart.FirstFrame, c.GetType());
-            if ((c.Hooks & HookMask.Frame) != 0) _frameList.Add(c);
-            if ((c.Hooks & HookMask.LateFrame) != 0) _lateList.Add(c);
-            if ((c.Hooks & HookMask.PhysicsStep) != 0) _physicsList.Add(c);
-            if ((c.Hooks & HookMask.FirstFrame) != 0) c.InvokeFirstFrame();
-            watch?.Leave();
-        }
+        foreach (var c in batch) Start(c);
         // Both queues keep room for twice the most that ever started in one frame, so a frame
         // that starts about as many as the busiest before does not grow them.
         int started = batch.Count;
         batch.Clear();
         batch.EnsureCapacity(2 * started);
         _startQueue.EnsureCapacity(2 * started);
+    }
+
+    /// <summary>A component's first frame: it joins the hook lists, then hears its first-frame hook.</summary>
+    private void Start(Component c)
+    {
+        c.InStartQueue = false;
+        if (c.Destroyed || c.Started) return;
+        if (!c.IsActiveAndEnabled) return; // scheduled again when switched on
+        c.Started = true;
+        var watch = FrameWatch.Watcher;
+        watch?.Enter(FramePart.FirstFrame, c.GetType());
+        if ((c.Hooks & HookMask.Frame) != 0) _frameList.Add(c);
+        if ((c.Hooks & HookMask.LateFrame) != 0) _lateList.Add(c);
+        if ((c.Hooks & HookMask.PhysicsStep) != 0) _physicsList.Add(c);
+        if ((c.Hooks & HookMask.FirstFrame) != 0) c.InvokeFirstFrame();
+        watch?.Leave();
     }
 
     /// <summary>Drops destroyed components from the frame lists now (parked trees must not be called from there once reused).</summary>

@@ -21,13 +21,13 @@ public sealed record LevelCheckRow(
 /// headless from the first tap to its end in an engine of its own, and reported as one row of a
 /// table (level, peak live balls, game seconds, final count, errors).
 /// </summary>
-public static class LevelCheck
+public static partial class LevelCheck
 {
     /// <summary>Game seconds a level may take before it counts as never ending.</summary>
     public const float MaxSeconds = 120f;
 
     /// <summary>Checks the folder and writes the table as it goes; 0 when every level is fine, 1 otherwise.</summary>
-    public static int Run(string folder, TextWriter output, float maxSeconds = MaxSeconds)
+    public static int Run(string folder, TextWriter output, float maxSeconds = MaxSeconds, int runs = 1, string? recordTo = null)
     {
         if (!Directory.Exists(folder))
         {
@@ -39,8 +39,9 @@ public static class LevelCheck
             output.WriteLine($"no level files (*.json) in '{folder}'");
             return 1;
         }
+        if (runs > 1) return RunMany(folder, output, maxSeconds, runs);
         output.WriteLine(Header);
-        var rows = Check(folder, maxSeconds, row => output.WriteLine(Format(row)));
+        var rows = Check(folder, maxSeconds, row => output.WriteLine(Format(row)), recordTo);
         int bad = rows.Count(r => !r.Ok);
         output.WriteLine(bad == 0
             ? $"{rows.Count} levels checked, all fine"
@@ -49,7 +50,7 @@ public static class LevelCheck
     }
 
     /// <summary>Checks every level file of the folder in play order; <paramref name="onRow"/> hears of each row as soon as it is done.</summary>
-    public static IReadOnlyList<LevelCheckRow> Check(string folder, float maxSeconds = MaxSeconds, Action<LevelCheckRow>? onRow = null)
+    public static IReadOnlyList<LevelCheckRow> Check(string folder, float maxSeconds = MaxSeconds, Action<LevelCheckRow>? onRow = null, string? recordTo = null)
     {
         var rows = new List<LevelCheckRow>();
         var files = LevelLibrary.LevelFiles(folder);
@@ -62,7 +63,7 @@ public static class LevelCheck
             try
             {
                 var level = LevelFile.Load(files[i]);
-                row = Play(i + 1, file, level, folder, playIndex++, maxSeconds);
+                row = Play(i + 1, file, level, folder, playIndex++, maxSeconds, recordTo);
             }
             catch (LevelFileException ex)
             {
@@ -74,7 +75,7 @@ public static class LevelCheck
         return rows;
     }
 
-    private static LevelCheckRow Play(int number, string file, LevelData level, string folder, int playIndex, float maxSeconds)
+    private static LevelCheckRow Play(int number, string file, LevelData level, string folder, int playIndex, float maxSeconds, string? recordTo)
     {
         var errors = new List<string>();
         bool console = Log.ToConsole;
@@ -93,7 +94,9 @@ public static class LevelCheck
         {
             try
             {
-                run = LevelPlaythrough.PlayInOwnEngine(folder, playIndex, maxSeconds);
+                run = recordTo == null
+                    ? LevelPlaythrough.PlayInOwnEngine(folder, playIndex, maxSeconds)
+                    : PlayRecorded(folder, playIndex, maxSeconds, Path.Combine(recordTo, ReplayName(file)));
             }
             catch (ScenarioException ex)
             {

@@ -4,7 +4,11 @@ using Cascade.Engine;
 
 namespace Cascade.Game.Content;
 
-/// <summary>What one headless play of a level came to.</summary>
+/// <summary>
+/// What one headless play of a level came to. Game seconds and the peak count on the fixed step
+/// (from the level's first step to the step that ended it), so they are the same at any frame
+/// rate; wall seconds are the machine's.
+/// </summary>
 public sealed record LevelRun(
     int Index,
     string Name,
@@ -17,6 +21,8 @@ public sealed record LevelRun(
     int FirstPhaseFinalCount = 0)
 {
     public bool Ended => FinalState == LevelManager.State.Ended;
+    /// <summary>The level's steps, to its end (or to where the play stopped).</summary>
+    public int Steps { get; init; }
 }
 
 /// <summary>A scenario could not go on as a player would: a control was missing or a tap missed it.</summary>
@@ -36,12 +42,13 @@ public sealed class ScenarioException : Exception
 public static class LevelPlaythrough
 {
     /// <summary>Plays level <paramref name="index"/> (the game started already) for at most <paramref name="maxSeconds"/> of game time.</summary>
-    public static LevelRun Play(HeadlessHost host, int index, float maxSeconds = 120f, float delta = HeadlessHost.DefaultDelta)
+    public static LevelRun Play(HeadlessHost host, int index, float maxSeconds = 120f, FramePace? pace = null)
     {
+        pace ??= FramePace.Fps(60);
         Prefs.SetInt(LevelManager.LevelKey, index);
         host.Runtime.LoadSceneNow(GameContent.GameSceneIndex);
-        host.Step(delta);
-        return PlayShownLevel(host, maxSeconds, delta);
+        host.Step(pace.Next());
+        return PlayShownLevel(host, maxSeconds, pace);
     }
 
     /// <summary>
@@ -50,25 +57,26 @@ public static class LevelPlaythrough
     /// menu; stops early when a level does not end.
     /// </summary>
     public static IReadOnlyList<LevelRun> PlayFromMenu(HeadlessHost host, int levels, float maxSecondsPerLevel = 120f,
-        float delta = HeadlessHost.DefaultDelta)
+        FramePace? pace = null)
     {
+        pace ??= FramePace.Fps(60);
         var runs = new List<LevelRun>();
         for (int n = 0; n < levels; n++)
         {
             var manager = LevelManager.instance;
-            var run = PlayShownLevel(host, maxSecondsPerLevel, delta);
+            var run = PlayShownLevel(host, maxSecondsPerLevel, pace);
             runs.Add(run);
             if (!run.Ended) break;
             // The player presses the next-level button once it has come in.
-            var player = new AutoPlayer(host.Tap) { NextLevels = 1 };
+            var player = new AutoPlayer { NextLevels = 1 };
             float until = Clock.Time + 8f;
             while (!(LevelManager.instance.IsAlive() && LevelManager.instance != manager))
             {
                 if (Clock.Time > until) throw new ScenarioException($"the next level did not load within 8 s of the level-complete screen");
                 player.BeforeFrame();
-                host.Step(delta);
+                host.Step(pace.Next());
             }
-            host.Step(delta);
+            host.Step(pace.Next());
         }
         return runs;
     }
@@ -79,19 +87,22 @@ public static class LevelPlaythrough
     /// run can be repeated. <paramref name="prepare"/> sees the new engine before the level loads
     /// (a benchmark picks the physics solver there, or adds a meter).
     /// </summary>
-    public static LevelRun PlayInOwnEngine(string levelsFolder, int index, float maxSeconds = 120f, Action<HeadlessHost>? prepare = null)
+    public static LevelRun PlayInOwnEngine(string levelsFolder, int index, float maxSeconds = 120f, Action<HeadlessHost>? prepare = null,
+        int? seed = null, FramePace? pace = null, Action? recordFinish = null)
     {
+        pace ??= FramePace.Fps(60);
         GameContent.ResetProcessState();
         try
         {
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(new RuntimeOptions { Seed = seed ?? DefaultSeed(index) });
             prepare?.Invoke(host);
-            Rng.Seed(100 + index);
             Prefs.SetInt(LevelManager.LevelKey, index);
             if (!GameContent.Start(host.Runtime, levelsFolder, startFramework: false))
                 throw new ScenarioException($"no level of '{levelsFolder}' could be read");
-            host.Step();
-            return PlayShownLevel(host, maxSeconds, HeadlessHost.DefaultDelta);
+            host.Step(pace.Next());
+            var run = PlayShownLevel(host, maxSeconds, pace);
+            recordFinish?.Invoke();
+            return run;
         }
         finally
         {
@@ -99,37 +110,49 @@ public static class LevelPlaythrough
         }
     }
 
+    /// <summary>The seed a level's own-engine play takes when none is given.</summary>
+    public static int DefaultSeed(int index) => 100 + index;
+
     /// <summary>From the menu of a loaded level to its end (or the time limit), as the auto player plays it.</summary>
-    private static LevelRun PlayShownLevel(HeadlessHost host, float maxSeconds, float delta)
+    private static LevelRun PlayShownLevel(HeadlessHost host, float maxSeconds, FramePace pace)
     {
         var watch = Stopwatch.StartNew();
         float start = Clock.Time;
         var manager = LevelManager.instance;
         if (!manager.IsAlive()) throw new ScenarioException("no level is loaded");
         if (UIManager.gameState != UIManager.GameState.MENU) throw new ScenarioException($"the menu is not showing (the game is in {UIManager.gameState})");
-        int level = manager!.level;
 
-        var player = new AutoPlayer(host.Tap);
+        int level = manager!.level;
+        var player = new AutoPlayer();
         // What the final picker holds when the first phase is over: balls that fell past the part-way pickers.
         int firstPhaseFinal = 0;
         bool firstPhaseOver = false;
-        while (Clock.Time - start < maxSeconds && manager.state != LevelManager.State.Ended)
+        // The level's own seconds bound it; the frame clock only guards a level that never starts.
+        while (manager!.SecondsPlayed < maxSeconds && Clock.Time - start < maxSeconds + 30f && manager.state != LevelManager.State.Ended)
         {
             player.BeforeFrame();
-            host.Step(delta);
+            host.Step(pace.Next());
             if (!firstPhaseOver && manager.state > LevelManager.State.InFirstPhase)
             {
                 firstPhaseOver = true;
                 firstPhaseFinal = FinalPicker()?.ballCount ?? 0;
             }
         }
-        player.BeforeFrame(); // counts the last frame's balls
+        return Result(manager, level, watch.Elapsed.TotalSeconds, firstPhaseFinal);
+    }
 
+    /// <summary>The figures of a level as it stands: its state, steps, peak and final count.</summary>
+    /// <param name="level">The level counter as it was when the level started (the level-complete screen advances it).</param>
+    internal static LevelRun Result(LevelManager manager, int level, double wallSeconds, int firstPhaseFinal = 0)
+    {
         var final = FinalPicker();
         int left = BallsParent.instance.IsAlive() ? BallsParent.instance!.GetTransform().ChildCount : -1;
         int count = GameContent.Levels.Count;
         var name = count > 0 ? GameContent.Levels[((level % count) + count) % count].Name : "?";
-        return new LevelRun(level, name, manager.state, Clock.Time - start, watch.Elapsed.TotalSeconds, player.PeakBalls, final?.ballCount ?? 0, left, firstPhaseFinal);
+        return new LevelRun(level, name, manager.state, manager.SecondsPlayed, wallSeconds, manager.PeakBalls, final?.ballCount ?? 0, left, firstPhaseFinal)
+        {
+            Steps = manager.StepsPlayed,
+        };
     }
 
     private static BallsPicker? FinalPicker() => SceneObject.FindComponents<BallsPicker>().FirstOrDefault(p => p.isFinal);
@@ -139,7 +162,9 @@ public static class LevelPlaythrough
 /// Plays the running game scene as a player would, one frame at a time: the tap-to-play control
 /// on the menu, a tap on the field to pour, another once the second phase's containers stand,
 /// and the next-level button once it has come in (when <see cref="NextLevels"/> allows). The
-/// headless playthroughs and the window's demo runs and pictures all play through it. A control
+/// headless playthroughs and the window's demo runs and pictures all play through it. Its taps
+/// in a level are scheduled for fixed steps counted from the level's own moments (its start, the
+/// camera setting off), so it plays a level with the same inputs at any frame rate. A control
 /// under something else (an advert) is waited for, as a player would; a control that is not on
 /// the screen, stays covered, or did not receive the tap sent to it (its screen taking no taps)
 /// throws a <see cref="ScenarioException"/> naming the control.
@@ -149,8 +174,13 @@ public sealed class AutoPlayer
     public const string TapToPlayControl = "TapToPlay";
     public const string NextLevelControl = "NextButton";
 
-    private readonly Action<Vector2> _tap;
-    private int _wait;
+    /// <summary>Steps the player takes to look before a tap: after the level stands, after the menu's tap.</summary>
+    public const int LookSteps = 25;
+    /// <summary>Steps after the camera set off before the second phase's tap: its 2 s move and a look.</summary>
+    public static int SecondPhaseSteps => (int)MathF.Round(LevelManager.CameraMoveSeconds / Clock.FixedDeltaTime) + LookSteps;
+
+    private int _waitUntil;
+    private int _tappedAt = int.MinValue;
     private float _completeAt = float.NaN;
     // The control tapped last and whether its button heard the tap, checked when the wait is over.
     private (Button button, string name, Vector2 at, bool heard)? _pending;
@@ -159,12 +189,9 @@ public sealed class AutoPlayer
     /// <summary>How long a control may stay under something else (an advert) before the play fails, seconds.</summary>
     public const float CoveredSeconds = 10f;
 
-    /// <param name="tap">Presses and releases the pointer at a screen point (pixels from the bottom-left).</param>
-    public AutoPlayer(Action<Vector2> tap) => _tap = tap;
-
     /// <summary>Levels still to go on to after this one (0: stay on the level-complete screen).</summary>
     public int NextLevels { get; set; }
-    /// <summary>Balls in flight now, and the most seen in this level.</summary>
+    /// <summary>Balls in flight now, and the most seen in this level at a frame.</summary>
     public int LiveBalls { get; private set; }
     public int PeakBalls { get; private set; }
     /// <summary>Game seconds since the level-complete screen came, or none before it.</summary>
@@ -178,40 +205,46 @@ public sealed class AutoPlayer
         var manager = LevelManager.instance;
         if (!manager.IsAlive()) return;
         if (UIManager.IsLevelComplete() && float.IsNaN(_completeAt)) _completeAt = Clock.Time;
-        if (_wait > 0) { _wait--; return; }
+        int now = Clock.StepCount;
+        if (now < _waitUntil) return;
         CheckPendingTap();
         var field = new Vector2(Screen.Width / 2f, Screen.Height * 0.45f);
-        switch (manager!.state)
+        int start = manager!.StartStep;
+        if (start < 0) return;
+        switch (manager.state)
         {
             case LevelManager.State.Pending when UIManager.gameState == UIManager.GameState.MENU:
-                TapControl(TapToPlayControl, 20);
+                TapControl(TapToPlayControl, start + LookSteps);
                 break;
             case LevelManager.State.Pending when UIManager.IsGame():
-                Tap(field, 40);
+                Tap(field, _tappedAt + LookSteps);
                 break;
             case LevelManager.State.Transitionning when UIManager.IsGame() && !SceneObject.FindComponents<BallsPicker>().Any(p => !p.isFinal):
-                Tap(field, 40);
+                Tap(field, start + manager.TransitionStep + SecondPhaseSteps);
                 break;
             case LevelManager.State.Ended when NextLevels > 0 && SecondsSinceComplete > 2f:
                 NextLevels--;
                 _completeAt = float.NaN;
                 PeakBalls = 0;
-                TapControl(NextLevelControl, 60);
+                TapControl(NextLevelControl, now + 1);
                 break;
         }
     }
 
-    private void Tap(Vector2 at, int thenWait)
+    /// <summary>A tap at <paramref name="step"/> (or the next step, when that has passed), then a look before the next move.</summary>
+    private void Tap(Vector2 at, int step)
     {
-        _tap(at);
-        _wait = thenWait;
+        step = Math.Max(step, Clock.StepCount + 1);
+        Input.ScheduleTap(step, at);
+        _tappedAt = step;
+        _waitUntil = step + LookSteps;
     }
 
     /// <summary>
     /// A tap at the middle of the named on-screen button, once nothing lies over it (a player
     /// waits for an advert to go); whether the button heard it is checked once the wait is over.
     /// </summary>
-    private void TapControl(string name, int thenWait)
+    private void TapControl(string name, int step)
     {
         var button = SceneObject.FindComponents<Button>().FirstOrDefault(b => b.Owner.Name == name && b.IsActiveAndEnabled)
             ?? throw new ScenarioException($"no control '{name}' is on the screen");
@@ -229,7 +262,7 @@ public sealed class AutoPlayer
         _pending = (button, name, at, false);
         _hear = () => { if (_pending is { } p) _pending = p with { heard = true }; };
         button.OnClick.Add(_hear);
-        Tap(at, thenWait);
+        Tap(at, step);
     }
 
     private static bool Within(SceneObject? element, SceneObject control)

@@ -14,6 +14,8 @@ public class Ball : Component
     public Renderer renderer = null!;
     /// <summary>Game clock at creation, seconds.</summary>
     public float birthDate;
+    /// <summary>The fixed step the ball was made in (or the last one before it): its age counts in steps.</summary>
+    internal int birthStep;
     public AudioSource popAudiodSource = null!;
     /// <summary>A second sound; nothing plays it.</summary>
     public AudioSource padAudioSource = null!;
@@ -34,6 +36,7 @@ public class Ball : Component
     protected override void OnCreate()
     {
         birthDate = Clock.Time;
+        birthStep = Clock.StepCount;
     }
 
     protected override void OnEnabled()
@@ -57,7 +60,14 @@ public class Ball : Component
 
     public float GetAge() => Clock.Time - birthDate;
 
-    public bool IsOldEnoughToBeDuplicated() => GetAge() > DuplicationAge;
+    /// <summary>
+    /// Older than <see cref="DuplicationAge"/> on the fixed step's clock: whole steps since the
+    /// ball was made, so a gate decides alike at any frame rate and at any hour of the play.
+    /// </summary>
+    public bool IsOldEnoughToBeDuplicated() => StepAge() > DuplicationAge;
+
+    /// <summary>Seconds of fixed steps since the ball was made.</summary>
+    internal float StepAge() => (Clock.StepCount - birthStep) * Clock.FixedDeltaTime;
 
     public void PopPlaySound()
     {

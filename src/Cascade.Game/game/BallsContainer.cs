@@ -27,10 +27,12 @@ public class BallsContainer : Component
         UpdateBallCount();
     }
 
-    protected override void OnFrame()
+    // On the fixed step, with the press as the step sees it: releases come the same steps apart at
+    // any frame rate.
+    protected override void OnPhysicsStep()
     {
         TryDroppingBall();
-        // Read after the release step, so the first ball comes one rate (and a frame) after the tap.
+        // Read after the release step, so the first ball comes one rate (and a step) after the tap.
         // A press on a control (the gear, the restart) is that control's alone.
         if (Input.PointerDown && !Input.PointerOverUi && UIManager.IsGame()) canDropBalls = true;
     }

@@ -19,7 +19,8 @@ public class ContainerSlideControl : Component
     private bool _dragging;
     private Vector2 _pressedAt;
 
-    protected override void OnFrame()
+    // On the fixed step: the container's place at each release follows the drag, not the frames.
+    protected override void OnPhysicsStep()
     {
         if (!UIManager.IsGame() || movement == null)
         {
@@ -29,7 +30,7 @@ public class ContainerSlideControl : Component
         if (Input.PointerDown && !Input.PointerOverUi)
         {
             _dragging = true;
-            _pressedAt = Input.PointerPosition;
+            _pressedAt = Input.PressPosition;
             movement.StoreFirstPosition();
         }
         if (_dragging && Input.PointerHeld)

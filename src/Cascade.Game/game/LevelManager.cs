@@ -53,14 +53,43 @@ public class LevelManager : Component
         SpawnLevel();
     }
 
-    protected override void OnFrame()
+    // The phase machine counts balls, so it runs on the fixed step: a phase ends at the same step
+    // at any frame rate.
+    protected override void OnPhysicsStep()
     {
+        if (StartStep < 0) return;
+        var parent = BallsParent.instance;
+        if (parent.IsAlive()) PeakBalls = Math.Max(PeakBalls, parent!.GetTransform().ChildCount);
         switch (state)
         {
             case State.InFirstPhase: CheckIfShouldStartTransition(); break;
             case State.InSecondPhase: CheckIfShouldEndSecondPhase(); break;
         }
     }
+
+    protected override void OnFrame()
+    {
+        // The level's pieces have had their first frame: its steps count from the next one.
+        if (StartStep < 0 && _spawnFrame >= 0 && Clock.FrameCount > _spawnFrame) StartStep = Clock.StepCount;
+    }
+
+    private int _spawnFrame = -1;
+
+    /// <summary>
+    /// The fixed step after which the level's pieces stand ready (its step 1 is the next one), or
+    /// −1 before: a play's inputs and figures count in steps from here.
+    /// </summary>
+    public int StartStep { get; private set; } = -1;
+    /// <summary>The level's own step that ended it (level complete requested), or −1 while it runs.</summary>
+    public int EndStep { get; private set; } = -1;
+    /// <summary>The level's own step at which its first phase ran empty and the camera set off, or −1 before.</summary>
+    public int TransitionStep { get; private set; } = -1;
+    /// <summary>The most balls in flight at the start of any of the level's steps.</summary>
+    public int PeakBalls { get; private set; }
+    /// <summary>Steps the level has run (to its end once it has ended).</summary>
+    public int StepsPlayed => StartStep < 0 ? 0 : EndStep >= 0 ? EndStep : Clock.StepCount - StartStep;
+    /// <summary>Seconds of game time the level has run, on the fixed step.</summary>
+    public float SecondsPlayed => StepsPlayed * Clock.FixedDeltaTime;
 
     protected override void OnDestroyed()
     {
@@ -77,6 +106,14 @@ public class LevelManager : Component
         }
         int index = GetLevelToSpawnIndex();
         Log.Info("Index : " + index.ToString(CultureInfo.InvariantCulture));
+        // The level draws from a stream of its own: the same seed plays it the same, whatever
+        // was drawn before it (menus, earlier levels).
+        Rng.Restart(level);
+        _spawnFrame = Clock.FrameCount;
+        StartStep = -1;
+        EndStep = -1;
+        TransitionStep = -1;
+        PeakBalls = 0;
         SceneObject.Instantiate(levelTemplates[index], Transform);
     }
 
@@ -104,6 +141,7 @@ public class LevelManager : Component
     {
         if (AnyBallLeft()) return;
         state = State.Transitionning;
+        if (StartStep >= 0 && TransitionStep < 0) TransitionStep = Clock.StepCount - StartStep;
         MoveCameraToSecondPhasePosition();
     }
 
@@ -126,6 +164,7 @@ public class LevelManager : Component
     public void EndLevel()
     {
         state = State.Ended;
+        if (StartStep >= 0 && EndStep < 0) EndStep = Clock.StepCount - StartStep;
         Cascade.Sdk.OV.Analytics.GameWin(level + 1, LevelMode);
         UIManager.setLevelCompleteDelegate.Raise(3);
     }

@@ -21,7 +21,8 @@ public class MovingMultiplier : Multiplier
         direction = 1;
     }
 
-    protected override void OnFrame()
+    // On the fixed step: where the gate stands when a ball comes is the same at any frame rate.
+    protected override void OnPhysicsStep()
     {
         if (canMove) Move();
     }

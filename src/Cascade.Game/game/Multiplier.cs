@@ -66,7 +66,7 @@ public class Multiplier : Component
         var ball = obj.GetComponent<Ball>();
         if (ball == null) return false;
         if (ball.MadeBy(this, _round)) return false;
-        return Clock.Time - ball.birthDate > Ball.DuplicationAge;
+        return ball.IsOldEnoughToBeDuplicated();
     }
 
     /// <summary>

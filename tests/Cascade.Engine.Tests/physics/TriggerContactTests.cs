@@ -35,31 +35,36 @@ public abstract class TriggerContactTests(PhysicsSolver solver, int threads = 1)
     }
 
     [Fact]
-    public void A_destroyed_ball_still_touches_a_trigger_in_its_last_frame_and_is_gone_after()
+    public void A_destroyed_ball_still_touches_triggers_in_its_last_step_and_none_after_even_in_the_same_frame()
     {
         using var host = PhysicsScene.Host(solver, threads);
         var upper = PhysicsScene.Trigger(new Vector2(0, 0), new Vector2(2, 0.1f), "upper");
+        var twin = PhysicsScene.Trigger(new Vector2(0, 0), new Vector2(2, 0.1f), "twin");
         var lower = PhysicsScene.Trigger(new Vector2(0, -1), new Vector2(2, 0.1f), "lower");
         var upperLog = upper.Owner.AddComponent<ContactRecorder>();
         upperLog.OnContact = other => SceneObject.Destroy(other.Owner);
+        var twinLog = twin.Owner.AddComponent<ContactRecorder>();
         var lowerLog = lower.Owner.AddComponent<ContactRecorder>();
         var ball = PhysicsScene.Ball(new Vector2(0, 0.6f), radius: 0.1f);
         ball.Velocity = new Vector2(0, -10);
         var world = host.Runtime.PhysicsSystem;
 
-        // One long frame of many steps: destroyed at the upper area, it still reaches the lower one.
+        // One long frame of many steps: destroyed at the upper area, the ball still touches the
+        // area beside it in that step, and leaves the world with the step, so it never reaches the
+        // lower area: as with short frames, where the frame's end comes first.
         host.Step(0.3f);
         var (_, destroyedIn) = Assert.Single(upperLog.Contacts);
-        var (other, touchedIn) = Assert.Single(lowerLog.Contacts);
+        var (other, touchedIn) = Assert.Single(twinLog.Contacts);
         Assert.Same(ball.Owner, other.Owner);
         Assert.Equal(destroyedIn, touchedIn);
+        Assert.Empty(lowerLog.Contacts);
 
         Assert.False(ball.Owner.IsAlive());
         Assert.Equal(0, world.LiveBodyCount);
-        Assert.Equal(2, world.SolverBodyCount); // the two areas only
+        Assert.Equal(3, world.SolverBodyCount); // the three areas only
 
         host.RunSeconds(1f);
-        Assert.Single(lowerLog.Contacts);
+        Assert.Empty(lowerLog.Contacts);
     }
 
     [Fact]
