@@ -138,6 +138,25 @@ public sealed class PlatformBaseTests : IDisposable
     }
 
     [Fact]
+    public void Installations_whose_play_starts_from_the_same_seed_still_get_their_own_identifiers()
+    {
+        var ids = new List<string>();
+        for (var i = 0; i < 2; i++)
+        {
+            Prefs.DeleteKey(OVSDKBase.UuidKey);
+            Rng.Seed(1);
+            var platform = new SceneObject("p").AddComponent<RecordingPlatform>();
+            platform.CreateUID();
+            ids.Add(platform.GetUUID());
+            // Making it drew nothing from the play's numbers: the next is still the seed's first.
+            float next = Rng.Range(0f, 1f);
+            Rng.Seed(1);
+            Assert.Equal(Rng.Range(0f, 1f), next);
+        }
+        Assert.NotEqual(ids[0], ids[1]);
+    }
+
+    [Fact]
     public void Successful_answer_stores_the_login_data_and_raises_the_event_after_the_implementations_handling()
     {
         var platform = _sdk.AddPlatform<RecordingPlatform>();

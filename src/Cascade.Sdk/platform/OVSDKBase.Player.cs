@@ -18,6 +18,13 @@ public partial class OVSDKBase
     public const int UuidLength = 32;
 
     /// <summary>
+    /// The installation's own draws (its identifier, its tracking draw) come from the system's
+    /// source: the engine's is seeded for play and would give every installation the same
+    /// identifier, and a draw from it would shift the level's numbers.
+    /// </summary>
+    private static System.Random IdentitySource => System.Random.Shared;
+
+    /// <summary>
     /// Reads the player's identifier, or makes one on a fresh installation: 32 characters drawn
     /// uniformly from <see cref="UuidAlphabet"/>. A plain random tag, not a secret; made once per
     /// installation and never changed.
@@ -33,7 +40,7 @@ public partial class OVSDKBase
         _isNewUser = true;
         var chars = new char[UuidLength];
         for (var i = 0; i < chars.Length; i++)
-            chars[i] = UuidAlphabet[Rng.Range(0, UuidAlphabet.Length)];
+            chars[i] = UuidAlphabet[IdentitySource.Next(UuidAlphabet.Length)];
         _uuid = new string(chars);
         Prefs.SetString(UuidKey, _uuid);
     }
@@ -53,7 +60,7 @@ public partial class OVSDKBase
         var trackNum = GetGameConfig()?.trackNum;
         var on = !string.IsNullOrEmpty(trackNum)
                  && int.TryParse(trackNum, NumberStyles.Integer, CultureInfo.InvariantCulture, out var percent)
-                 && Rng.Range(0, 100) < percent;
+                 && IdentitySource.Next(100) < percent;
         Prefs.SetInt(CanLevelTrackKey, on ? 1 : 0);
     }
 }

@@ -60,6 +60,50 @@ public class FrameOrderTests
         Assert.Equal(new[] { "a.physics", "b.first", "a.frame", "b.frame", "a.late", "b.late" }, journal);
     }
 
+    /// <summary>Makes an object in its first physics step and destroys another, once.</summary>
+    private sealed class StepMaker : Component
+    {
+        public Journal Journal = null!;
+        public SceneObject Root = null!, Victim = null!;
+        private bool _done;
+
+        protected override void OnPhysicsStep()
+        {
+            Journal.Add($"step {Clock.StepCount}");
+            if (_done) return;
+            _done = true;
+            Add(Root, Journal, "made");
+            SceneObject.Destroy(Victim);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.06f)]
+    public void A_step_ends_with_the_first_frames_of_what_it_made_and_the_destructions_it_asked_for(float frame)
+    {
+        using var host = new HeadlessHost();
+        var journal = new Journal();
+        var root = new SceneObject("root");
+        var victim = Add(root, journal, "victim");
+        var t = new ObjectTemplate("maker");
+        var m = t.Root.AddComponent<StepMaker>();
+        (m.Journal, m.Root, m.Victim) = (journal, root, victim.Owner);
+        SceneObject.Instantiate(t, root.Transform);
+        host.Step(0.02f);
+        journal.Clear();
+
+        // Whether the frame runs one step or three, the next step finds the new one started and the victim gone.
+        int s = Clock.StepCount;
+        while (Clock.StepCount < s + 3) host.Step(frame);
+        var steps = journal.Where(j => j.StartsWith("step") || j.StartsWith("made.") && j != "made.frame" && j != "made.late" || j.StartsWith("victim.d")).ToArray();
+        Assert.Equal(new[]
+        {
+            $"step {s + 1}", "made.create", "made.enabled", "made.first", "victim.disabled", "victim.destroyed",
+            $"step {s + 2}", "made.physics", $"step {s + 3}", "made.physics",
+        }, steps);
+    }
+
     [Fact]
     public void A_throwing_hook_is_logged_with_its_stack_and_the_frame_goes_on()
     {
