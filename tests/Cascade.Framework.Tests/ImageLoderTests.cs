@@ -18,14 +18,25 @@ public sealed class ImageLoderTests : IDisposable
         _host = new HeadlessHost(new RuntimeOptions { DataFolder = _folder });
         _server.BytesResponder = request => request.Path switch
         {
+            "/held.png" => Held(),
             "/missing.png" => (404, "no such picture"u8.ToArray()),
             "/text.png" => (200, "not a picture"u8.ToArray()),
             _ => (200, Picture),
         };
     }
 
+    /// <summary>Opened by a test to let the answers of "held.png" go.</summary>
+    private readonly ManualResetEventSlim _release = new();
+
+    private (int, byte[]) Held()
+    {
+        _release.Wait(TimeSpan.FromSeconds(30));
+        return (200, Picture);
+    }
+
     public void Dispose()
     {
+        _release.Set();
         _server.Dispose();
         _cutting.Dispose();
         _host.Dispose();
@@ -195,6 +206,24 @@ public sealed class ImageLoderTests : IDisposable
         Assert.False(File.Exists(_loader.GetPath(url)));
 
         _loader.GetTexture(url, calls.Take);
+        Assert.True(_host.StepUntil(() => calls.Got.Count > 0));
+        Assert.Equal(url, Assert.Single(calls.Got).key);
+    }
+
+    [Fact]
+    public void A_download_cut_off_by_a_new_engine_does_not_hold_back_the_next_call_for_its_address()
+    {
+        var url = Url("held.png");
+        var calls = new Calls();
+        _loader.GetTexture(url, calls.Take);
+        Assert.True(_host.StepUntil(() => _server.Received.Count == 1));
+
+        // The same loader (the HTTP manager's lives as long as the process) on a new engine.
+        _host.Dispose();
+        _host = new HeadlessHost(new RuntimeOptions { DataFolder = _folder });
+        _release.Set();
+        _loader.GetTexture(url, calls.Take);
+
         Assert.True(_host.StepUntil(() => calls.Got.Count > 0));
         Assert.Equal(url, Assert.Single(calls.Got).key);
     }

@@ -84,7 +84,10 @@ public sealed class OnlinePlayTests : IDisposable
         var events = (await server.Store.LatestEventsAsync(200, player: android.OpenId)).Reverse().ToList();
         var levels = events.Where(e => e.Kind == "levelRecord").Select(e => JsonNode.Parse(e.Body)!).ToList();
         Assert.Equal(["1:0", "1:1", "2:0", "2:1"], levels.Select(b => (string)b["level"]! + ":" + (string)b["type"]!).Order());
-        Assert.Contains(events, e => e.Kind == "adRecord" && JsonNode.Parse(e.Body)!["type"]!.GetValue<string>() == "spot");
+        // The game's own ad records: the loading screen's banner and each level's finish interstitial.
+        var adTypes = events.Where(e => e.Kind == "adRecord").Select(e => JsonNode.Parse(e.Body)!["type"]!.GetValue<string>()).ToList();
+        Assert.Contains("banner", adTypes);
+        Assert.Contains("spot", adTypes);
         var archive = await server.Store.GetArchiveAsync(AndroidConfig.UMID, android.OpenId, null);
         Assert.True(archive != null, string.Join("\n", log.Texts.Where(t => t.Contains("rchive"))));
 

@@ -8,7 +8,10 @@ namespace Cascade.Framework;
 /// (about fifty are kept, oldest dropped first), from the disk cache when stored there by an
 /// earlier run (the callback then gets the "file://" key), otherwise from the network. The
 /// disk cache is the folder "Caches/Image" of the persistent data folder; a file's name is the
-/// MD5 of the address with a plain extension, so no address can reach outside that folder.
+/// MD5 of the address with a plain extension, so no address can reach outside that folder, and
+/// it holds the bytes as they were downloaded. Callers of one address while its download runs
+/// share that download. Decoding and writing the file happen on workers; a picture wider or
+/// higher than <see cref="FrameworkConfig.MaxPictureSize"/> is refused as an undecodable one is.
 /// A failed download is logged as a warning and its callback never comes. Main thread only.
 /// </summary>
 public sealed class ImageLoder
@@ -128,6 +131,7 @@ public sealed class ImageLoder
         public readonly List<Action<Texture, string>?> callbacks = new();
         public bool cacheToMemory;
         public bool writeToDisk;
+        public StepRoutine? routine;
     }
 
     /// <summary>Downloads in flight by address: one request each, however many callers wait for it.</summary>
@@ -136,7 +140,8 @@ public sealed class ImageLoder
     /// <summary>Joins the download of <paramref name="address"/> in flight, or starts it.</summary>
     private void Start(string address, Action<Texture, string>? callback, bool cacheToMemory, bool writeToDisk, string? diskFile)
     {
-        if (_pending.TryGetValue(address, out var joined))
+        // A download whose routine went with an engine that was replaced answers nobody: start afresh.
+        if (_pending.TryGetValue(address, out var joined) && joined.routine is { IsRunning: true } r && r.Host.IsAlive())
         {
             joined.callbacks.Add(callback);
             joined.cacheToMemory |= cacheToMemory;
@@ -146,7 +151,7 @@ public sealed class ImageLoder
         var pending = new Pending { cacheToMemory = cacheToMemory, writeToDisk = writeToDisk };
         pending.callbacks.Add(callback);
         _pending[address] = pending;
-        RoutineManager.Instance.StartRoutine(Download(address, pending, diskFile));
+        pending.routine = RoutineManager.Instance.StartRoutine(Download(address, pending, diskFile));
     }
 
     private IEnumerator Download(string address, Pending pending, string? diskFile)
@@ -154,8 +159,16 @@ public sealed class ImageLoder
         using var request = WebRequest.GetTexture(address);
         // Decoding happens on the worker, and a picture past the limit is never decoded.
         request.MaxPictureSide = FrameworkConfig.MaxPictureSize;
-        yield return request.Send();
-        _pending.Remove(address);
+        try
+        {
+            yield return request.Send();
+        }
+        finally
+        {
+            // Answered or stopped, the address is free for the next download.
+            if (_pending.TryGetValue(address, out var current) && current == pending)
+                _pending.Remove(address);
+        }
         if (request.Result != WebRequestResult.Success || request.Texture == null)
         {
             Log.Warning("doload image fail url:" + address);
