@@ -27,6 +27,7 @@ public class PlayAllLevelsTests
         return data;
     }
 
+    [Trait("Category", "Slow")]
     [Theory]
     [MemberData(nameof(ShippedLevelIndexes))]
     public void The_level_ends_in_time_with_balls_in_the_final_picker_and_none_left(int index, PhysicsSolver solver)

@@ -91,10 +91,11 @@ public static class GI
         }
     }
 
-    /// <summary>Puts the framework back as at process start: start-up not run, no manager made (tests).</summary>
+    /// <summary>Puts the framework back as at process start: start-up not run, no manager made (tests). Its settings are the game's and stay.</summary>
     internal static void ResetForTests()
     {
         _startUp = StartUp.NotRun;
+        GameLoader.ResetRaiser();
         RoutineManager.ResetInstance();
         TimerManager.ResetInstance();
         Framework.SceneManager.ResetInstance();

@@ -12,6 +12,8 @@ public sealed class GameLoader : Component
 {
     private static GameLoader? _raiser;
 
+    internal static void ResetRaiser() => _raiser = null;
+
     /// <summary>True once this loader has run <see cref="GI.Init"/>.</summary>
     public bool _isInit;
 

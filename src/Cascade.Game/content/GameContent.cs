@@ -113,5 +113,8 @@ public static class GameContent
         UIManager.instance = null;
         AudioSourceManager.instance = null;
         Taptic.tapticOn = true;
+        UIManager.COINS = 0;
+        Levels = Array.Empty<LevelData>();
+        LevelTemplates = Array.Empty<ObjectTemplate>();
     }
 }

@@ -23,6 +23,8 @@ public sealed class AndroidSaveToAlbum
 
     public static AndroidSaveToAlbum GetInstance() => _instance ??= new AndroidSaveToAlbum();
 
+    internal static void Reset() => _instance = null;
+
     public void SaveImageToAlbum(Texture? texture, Action? suc, Action<string>? fail)
     {
         _saveSuc = suc;

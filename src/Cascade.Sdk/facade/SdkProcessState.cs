@@ -5,8 +5,10 @@ internal static class SdkProcessState
 {
     /// <summary>
     /// Puts the SDK back as at process start: no SDK manager or platform link, no editor
-    /// or Android implementation put by a host, no server time, no online services, no keyed storage, no SDK event listeners. For hosts that
-    /// run several engines one after another in one process (tests).
+    /// or Android implementation put by a host, no server time, no online services, no keyed
+    /// storage, no SDK event listeners. The hosts' configuration classes are the game's build
+    /// settings and stay as the game set them. For hosts that run several engines one after
+    /// another in one process (tests).
     /// </summary>
     internal static void Reset()
     {
@@ -14,6 +16,10 @@ internal static class SdkProcessState
         OVSDKManager.EditorImplementation = null;
         OVSDKManager.AndroidImplementation = null;
         AndroidUtil.Reset();
+        AndroidSaveToAlbum.Reset();
+        iOSUtil.Reset();
+        GravityEngine.Reset();
+        WeChatSaveToAlbum.Reset();
         ServerTime.Reset();
         DataAnalytics.Reset();
         ArchivesManager.Reset();

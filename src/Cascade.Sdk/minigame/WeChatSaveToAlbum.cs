@@ -15,6 +15,8 @@ public sealed class WeChatSaveToAlbum
 
     public static WeChatSaveToAlbum GetInstance() => _instance ??= new WeChatSaveToAlbum();
 
+    internal static void Reset() => _instance = null;
+
     public void SaveImageToAlbum(Texture? texture, Action? suc, Action<string>? fail)
     {
         _saveSuc = suc;

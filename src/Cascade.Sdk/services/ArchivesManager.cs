@@ -19,7 +19,8 @@ namespace Cascade.Sdk;
 public sealed partial class ArchivesManager : ICloudArchives
 {
     /// <summary>Pool size at which an upload starts at once.</summary>
-    public static int MaxPool = 100;
+    public static int MaxPool = DefaultMaxPool;
+    private const int DefaultMaxPool = 100;
 
     /// <summary>Preference-store key of the local archive version (the version the next upload carries).</summary>
     public const string DataVersionKey = "Ov_DataVersion";
@@ -428,6 +429,7 @@ public sealed partial class ArchivesManager : ICloudArchives
     /// <summary>Unhooks and forgets the instance, for tests that start the SDK afresh.</summary>
     internal static void Reset()
     {
+        MaxPool = DefaultMaxPool;
         if (_instance == null)
             return;
         FrameworkEvent.FrameUpdate.Remove(_instance._frameStep);

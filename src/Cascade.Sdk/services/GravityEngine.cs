@@ -14,4 +14,6 @@ public sealed class GravityEngine
 
     /// <summary>The single instance, created at first use.</summary>
     public static GravityEngine Instance => _instance ??= new GravityEngine();
+
+    internal static void Reset() => _instance = null;
 }

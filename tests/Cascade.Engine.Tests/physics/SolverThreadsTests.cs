@@ -92,6 +92,7 @@ public sealed class SolverThreadsTests
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void A_busy_level_plays_the_same_to_the_bit_on_one_three_and_eight_threads_and_on_a_crew_that_sheds_members()
     {
         var one = Pour(threads: 1);
@@ -144,6 +145,7 @@ public sealed class SolverThreadsTests
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void Grains_that_meet_many_pairs_each_play_the_same_to_the_bit_on_one_three_and_eight_threads()
     {
         var (positions, angles) = Grains(threads: 1);
