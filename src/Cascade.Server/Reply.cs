@@ -25,7 +25,7 @@ public static class Reply
     public static IResult Bad(int status, string msg) => Send(status, status, msg, null);
 
     public static IResult Send(int status, int code, string msg, JsonNode? data) =>
-        Results.Text(Text(code, msg, data), "application/json; charset=utf-8", null, status);
+        TypedResults.Text(Text(code, msg, data), "application/json; charset=utf-8", null, status);
 
     private static readonly JsonWriterOptions Writer = new() { Encoder = Json.Encoder };
 
@@ -42,7 +42,7 @@ public static class Reply
             data(w);
             w.WriteEndObject();
         }
-        return Results.Bytes(buffer.WrittenMemory.ToArray(), "application/json; charset=utf-8");
+        return TypedResults.Bytes(buffer.WrittenMemory.ToArray(), "application/json; charset=utf-8");
     }
 
     public static string Text(int code, string msg, JsonNode? data) =>

@@ -50,12 +50,12 @@ public static class AdminEndpoints
         return new StreamReader(css).ReadToEnd();
     });
 
-    public static void Map(WebApplication app, ServerContext s)
+    public static void Map(IEndpointRouteBuilder app, ServerContext s)
     {
         string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var admin = app.MapGroup("/admin");
         admin.AddEndpointFilter(async (ctx, next) =>
-            IsLocal(ctx.HttpContext) ? await next(ctx) : Results.Text("The console answers on the loopback address only.", "text/plain; charset=utf-8", null, 403));
+            IsLocal(ctx.HttpContext) ? await next(ctx) : TypedResults.Text("The console answers on the loopback address only.", "text/plain; charset=utf-8", null, 403));
 
         admin.MapGet("", async (HttpContext http, CancellationToken ct) => Page("Cascade server", await Home(s, token, http.Request.Query["saved"] == "1" ? "Saved." : null, null, null)));
 
@@ -74,13 +74,13 @@ public static class AdminEndpoints
                 return Plain("The form cannot be read: " + ex.Message, 400);
             }
             if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(form["token"].ToString()), Encoding.ASCII.GetBytes(token)))
-                return Results.Text("The form is out of date; reload the page.", "text/plain; charset=utf-8", null, 403);
+                return TypedResults.Text("The form is out of date; reload the page.", "text/plain; charset=utf-8", null, 403);
             string text;
             string? error = null;
             if (form["mode"] == "raw") text = form["json"].ToString();
             else (text, error) = ApplyFields(s.Config.Current.Text, form);
             error ??= s.Config.Save(text);
-            if (error == null) return Results.Redirect("/admin?saved=1", false, false);
+            if (error == null) return TypedResults.Redirect("/admin?saved=1", false, false);
             return Page("Cascade server", await Home(s, token, null, error, form["mode"] == "raw" ? text : null), 400);
         });
 
@@ -104,7 +104,7 @@ public static class AdminEndpoints
         return string.Equals(origin.ToString(), request.Scheme + "://" + request.Host.Value, StringComparison.OrdinalIgnoreCase);
     }
 
-    private static IResult Plain(string text, int status) => Results.Text(text, "text/plain; charset=utf-8", null, status);
+    private static IResult Plain(string text, int status) => TypedResults.Text(text, "text/plain; charset=utf-8", null, status);
 
     /// <summary>A loopback caller that also addressed the server by a loopback name (so a rebound name cannot reach it).</summary>
     public static bool IsLocal(HttpContext http)
@@ -273,6 +273,6 @@ public static class AdminEndpoints
         string style = Style.Value;
         string html = "<!doctype html><html lang=en><head><meta charset=utf-8><meta name=viewport content=\"width=device-width\"><title>" + H(title) +
             "</title><style>" + style + "</style></head><body><main>" + body + "</main></body></html>";
-        return Results.Text(html, "text/html; charset=utf-8", null, status);
+        return TypedResults.Text(html, "text/html; charset=utf-8", null, status);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Cascade.Server.Store;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Cascade.Server;
 
@@ -12,9 +13,10 @@ public static class ArchiveEndpoints
 {
     public const int NoArchive = 404;
 
-    public static void Map(WebApplication app, ServerContext s)
+    public static void Map(IEndpointRouteBuilder app, ServerContext s)
     {
-        app.MapPost("/mini/archives/saveArchives", async (HttpRequest request) =>
+        var archives = app.MapGroup("/mini/archives");
+        archives.MapPost("/saveArchives", async (HttpRequest request) =>
         {
             var caller = Owner(s, request);
             var body = await RequestInput.ObjectAsync(request, s.Options.MaxBodyBytes);
@@ -24,20 +26,20 @@ public static class ArchiveEndpoints
             return await Save(s, request, caller, version, gameVersion, 1, content);
         });
 
-        app.MapPost("/mini/archives/mongoSaveArchives", async (HttpRequest request) =>
+        archives.MapPost("/mongoSaveArchives", async (HttpRequest request, [FromHeader] string? archivesVersion, [FromHeader] string? gameVersion) =>
         {
             var caller = Owner(s, request);
-            long version = Version(request.Headers["archivesVersion"].ToString());
-            string gameVersion = RequestInput.Kept(request.Headers["gameVersion"].ToString(), "gameVersion");
+            long version = Version(archivesVersion ?? "");
+            gameVersion = RequestInput.Kept(gameVersion ?? "", "gameVersion");
             if (gameVersion.Length > 32) throw new RequestRefused(400, "\"gameVersion\" is longer than 32 characters");
             var packed = await RequestInput.BytesAsync(request, s.Options.MaxBodyBytes);
             string content = RequestInput.Gunzip(packed, s.Options.MaxUnpackedBytes);
             return await Save(s, request, caller, version, gameVersion, 2, content);
         });
 
-        app.MapGet("/mini/archives/getArchivesCategory", async (HttpRequest request) =>
+        archives.MapGet("/getArchivesCategory", async (HttpRequest request, [FromQuery] string? archivesVersion) =>
         {
-            var archive = await Find(s, request);
+            var archive = await Find(s, request, archivesVersion);
             if (archive == null) return Reply.Refused(NoArchive, "no archive");
             return Reply.Ok(new JsonObject
             {
@@ -48,13 +50,13 @@ public static class ArchiveEndpoints
 
         // The gzip channel's answer is gzip bytes of the archive record itself, with no reply wrapper
         // around it; code and msg ride along as members of that record.
-        app.MapGet("/mini/archives/mongoGetArchives", async (HttpRequest request) =>
+        archives.MapGet("/mongoGetArchives", async (HttpRequest request, [FromQuery] string? archivesVersion) =>
         {
-            var archive = await Find(s, request);
+            var archive = await Find(s, request, archivesVersion);
             var record = archive == null
                 ? new JsonObject { ["code"] = NoArchive, ["msg"] = "no archive", ["archivesVersion"] = 0, ["archivesContent"] = "" }
                 : new JsonObject { ["code"] = Reply.Success, ["msg"] = "success", ["archivesVersion"] = archive.Version, ["archivesContent"] = archive.Content };
-            return Results.Bytes(RequestInput.Gzip(record.ToJsonString(Reply.Json)), "application/octet-stream");
+            return TypedResults.Bytes(RequestInput.Gzip(record.ToJsonString(Reply.Json)), "application/octet-stream");
         });
     }
 
@@ -66,10 +68,10 @@ public static class ArchiveEndpoints
         return Reply.Ok(new JsonObject { ["archivesVersion"] = kept });
     }
 
-    private static Task<ArchiveVersion?> Find(ServerContext s, HttpRequest request)
+    private static Task<ArchiveVersion?> Find(ServerContext s, HttpRequest request, string? archivesVersion)
     {
         var caller = Owner(s, request);
-        string wanted = RequestInput.Query(request, "archivesVersion");
+        string wanted = RequestInput.Kept(archivesVersion ?? "", "archivesVersion");
         long? version = wanted.Length == 0 ? null : RequestInput.Whole(wanted, "archivesVersion");
         return s.Store.GetArchiveAsync(caller.Game, caller.Player, version, request.HttpContext.RequestAborted);
     }

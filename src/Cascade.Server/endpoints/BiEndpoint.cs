@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Cascade.Server.Store;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Cascade.Server;
 
@@ -13,14 +14,14 @@ public static class BiEndpoint
 {
     public const int MaxEvents = 1000;
 
-    public static void Map(WebApplication app, ServerContext s)
+    public static void Map(IEndpointRouteBuilder app, ServerContext s)
     {
-        app.MapPost("/bi/v1/track/{appId?}", async (HttpRequest request, string? appId) =>
+        app.MapGroup("/bi/v1").MapPost("/track/{appId?}", async (HttpRequest request, string? appId, [FromHeader] string? sign) =>
         {
             appId ??= "";
             if (!s.BiApps.TryGetValue(appId, out var key)) return Reply.Bad(404, "unknown BI application");
             var body = await RequestInput.BytesAsync(request, s.Options.MaxBodyBytes);
-            if (!SignatureMatches(body, key, request.Headers["sign"].ToString())) return Reply.Bad(403, "the batch signature does not match");
+            if (!SignatureMatches(body, key, sign ?? "")) return Reply.Bad(403, "the batch signature does not match");
             string text = RequestInput.Utf8(body);
             if (RequestInput.Parse(text) is not JsonObject batch || batch["$events"] is not JsonArray list)
                 throw new RequestRefused(400, "a batch is a JSON object with an \"$events\" array");

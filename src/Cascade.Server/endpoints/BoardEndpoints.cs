@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cascade.Server.Store;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Cascade.Server;
 
@@ -15,9 +16,10 @@ public static class BoardEndpoints
 
     private const string ScoreRange = "a score must be a whole number from -2147483648 to 2147483647";
 
-    public static void Map(WebApplication app, ServerContext s)
+    public static void Map(IEndpointRouteBuilder app, ServerContext s)
     {
-        app.MapPost("/mini/archives/saveRankArchive", async (HttpRequest request) =>
+        var archives = app.MapGroup("/mini/archives");
+        archives.MapPost("/saveRankArchive", async (HttpRequest request) =>
         {
             var caller = Caller.Required(request);
             var body = await RequestInput.ObjectAsync(request, s.Options.MaxBodyBytes);
@@ -41,11 +43,11 @@ public static class BoardEndpoints
             return Reply.Ok();
         });
 
-        app.MapGet("/mini/archives/getRankArchive", async (HttpRequest request) =>
+        archives.MapGet("/getRankArchive", async (HttpRequest request, [FromQuery] string? openId, [FromQuery(Name = "paramId")] string? board) =>
         {
             var caller = Caller.Of(request);
-            string openId = RequestInput.Query(request, "openId");
-            string board = RequestInput.Query(request, "paramId");
+            openId = RequestInput.Kept(openId ?? "", "openId");
+            board = RequestInput.Kept(board ?? "", "paramId");
             if (board.Length is 0 or > MaxBoardIdLength) throw new RequestRefused(400, "\"paramId\" names no board");
             if (openId.Length > RequestInput.MaxIdLength) throw new RequestRefused(400, "\"openId\" is longer than 128 characters");
             if (openId.Length == 0) openId = caller.Player;
@@ -67,7 +69,7 @@ public static class BoardEndpoints
             });
         });
 
-        app.MapGet("/mini/archives/getProvinceByIp", (HttpContext http) =>
+        archives.MapGet("/getProvinceByIp", (HttpContext http) =>
         {
             var place = s.Config.Current.Locate(http.Connection.RemoteIpAddress);
             return Reply.Ok(JsonValue.Create("[" + string.Join(",", place) + "]"));

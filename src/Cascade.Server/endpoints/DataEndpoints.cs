@@ -14,13 +14,13 @@ public static partial class DataEndpoints
     [GeneratedRegex(@"^comm/company/[A-Za-z0-9_.-]{1,64}/app/src/main/assets/(privacypolicy\.txt|agreement_[1-3]\.jpg)$")]
     private static partial Regex BuiltInDocument();
 
-    public static void Map(WebApplication app, ServerContext s)
+    public static void Map(IEndpointRouteBuilder app, ServerContext s)
     {
         string root = Path.Combine(s.Options.DataDir, "data");
         Directory.CreateDirectory(root);
         var files = new PhysicalFileProvider(root);
         var types = new FileExtensionContentTypeProvider();
-        app.MapGet("/data/{**path}", (string? path, string? lang) =>
+        app.MapGroup("/data").MapGet("/{**path}", (string? path, string? lang) =>
         {
             path ??= "";
             var file = files.GetFileInfo(path);
@@ -28,7 +28,7 @@ public static partial class DataEndpoints
             {
                 string type = types.TryGetContentType(file.Name, out var t) ? t : "application/octet-stream";
                 if (type.StartsWith("text/", StringComparison.Ordinal)) type += "; charset=utf-8";
-                return Results.Stream(file.CreateReadStream(), type);
+                return TypedResults.Stream(file.CreateReadStream(), type);
             }
             var match = BuiltInDocument().Match(path);
             if (match.Success)
@@ -37,7 +37,7 @@ public static partial class DataEndpoints
                 var assembly = typeof(DataEndpoints).Assembly;
                 var stream = (IsEnglish(lang) ? assembly.GetManifestResourceStream("documents/en/" + name) : null)
                     ?? assembly.GetManifestResourceStream("documents/" + name);
-                if (stream != null) return Results.Stream(stream, name.EndsWith(".txt", StringComparison.Ordinal) ? "text/plain; charset=utf-8" : "image/jpeg");
+                if (stream != null) return TypedResults.Stream(stream, name.EndsWith(".txt", StringComparison.Ordinal) ? "text/plain; charset=utf-8" : "image/jpeg");
             }
             return Reply.Bad(404, "no such document");
         });

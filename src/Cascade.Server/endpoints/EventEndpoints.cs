@@ -23,12 +23,15 @@ public static class EventEndpoints
         ("/app/events/batchOutputConsumeRecord", Body.Batch),
     ];
 
-    public static void Map(WebApplication app, ServerContext s)
+    public static void Map(IEndpointRouteBuilder app, ServerContext s)
     {
+        var groups = new Dictionary<string, RouteGroupBuilder>(StringComparer.Ordinal);
         foreach (var (path, kind) in Paths)
         {
-            string name = path[(path.LastIndexOf('/') + 1)..];
-            app.MapPost(path, async (HttpRequest request) =>
+            int slash = path.LastIndexOf('/');
+            string name = path[(slash + 1)..];
+            if (!groups.TryGetValue(path[..slash], out var group)) groups[path[..slash]] = group = app.MapGroup(path[..slash]);
+            group.MapPost("/" + name, async (HttpRequest request) =>
             {
                 var caller = Caller.Of(request);
                 string text = await RequestInput.TextAsync(request, s.Options.MaxBodyBytes);

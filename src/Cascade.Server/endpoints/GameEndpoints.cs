@@ -6,18 +6,18 @@ namespace Cascade.Server;
 /// <summary>Server time, login with the online configuration, the real-name check, and the health check.</summary>
 public static class GameEndpoints
 {
-    public static void Map(WebApplication app, ServerContext s)
+    public static void Map(IEndpointRouteBuilder app, ServerContext s)
     {
         // Unix milliseconds; the one request the game sends without its header set.
-        app.MapGet("/tool/time", () => Reply.Ok(JsonValue.Create(ServerContext.Now())));
+        app.MapGroup("/tool").MapGet("/time", () => Reply.Ok(JsonValue.Create(ServerContext.Now())));
 
         // For a load balancer: 200 while this process and its database answer, 503 when the database does not.
-        app.MapGet("/health", async (HttpRequest request) =>
-            await s.Store.PingAsync(request.HttpContext.RequestAborted)
+        app.MapGet("/health", async (CancellationToken ct) =>
+            await s.Store.PingAsync(ct)
                 ? Reply.Ok(new JsonObject { ["store"] = s.Store.Kind })
                 : Reply.Bad(503, "the database does not answer"));
 
-        app.MapGet("/mini/login/login", async (HttpRequest request) =>
+        app.MapGroup("/mini/login").MapGet("/login", async (HttpRequest request) =>
         {
             var caller = Caller.Of(request);
             var config = s.Config.Current;
@@ -37,7 +37,7 @@ public static class GameEndpoints
             });
         });
 
-        app.MapPost("/app/antiAddiction/authenticationCheck", async (HttpRequest request) =>
+        app.MapGroup("/app/antiAddiction").MapPost("/authenticationCheck", async (HttpRequest request) =>
         {
             var caller = Caller.Of(request);
             var body = await RequestInput.ObjectAsync(request, s.Options.MaxBodyBytes);
