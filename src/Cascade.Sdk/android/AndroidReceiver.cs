@@ -10,6 +10,7 @@ namespace Cascade.Sdk;
 /// </summary>
 public sealed class AndroidReceiver : Component
 {
+    /// <summary>The scene object the host sends its answers to.</summary>
     public const string ObjectName = "androidReceiverObj";
 
     /// <summary>One host answer; other members of the host's message are ignored.</summary>
@@ -23,6 +24,7 @@ public sealed class AndroidReceiver : Component
         public LoginData? logindata;
     }
 
+    /// <summary>The receiver survives scene loads.</summary>
     protected override void OnCreate() => SceneObject.KeepAcrossLoads(Owner);
 
     /// <summary>A host answer; one that is not a JSON object is one log line and nothing else.</summary>

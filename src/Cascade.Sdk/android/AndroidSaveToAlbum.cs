@@ -10,7 +10,9 @@ namespace Cascade.Sdk;
 /// </summary>
 public sealed class AndroidSaveToAlbum
 {
+    /// <summary>The permission asked for before writing to the album.</summary>
     public const string WritePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
+    /// <summary>The host class whose <c>scanFile</c> indexes a saved picture.</summary>
     public const string MediaScannerClassName = "android.media.MediaScannerConnection";
 
     /// <summary>The camera folder; a host that keeps its pictures elsewhere (the desktop's simulated phone) sets its own.</summary>
@@ -21,10 +23,12 @@ public sealed class AndroidSaveToAlbum
     private Action? _saveSuc;
     private Action<string>? _saveFailed;
 
+    /// <summary>The single instance, made at first use.</summary>
     public static AndroidSaveToAlbum GetInstance() => _instance ??= new AndroidSaveToAlbum();
 
     internal static void Reset() => _instance = null;
 
+    /// <summary>Writes the picture as a PNG into <see cref="AlbumFolder"/> and has it indexed; without the permission it asks for it and stops (one line).</summary>
     public void SaveImageToAlbum(Texture? texture, Action? suc, Action<string>? fail)
     {
         _saveSuc = suc;

@@ -12,13 +12,20 @@ namespace Cascade.Sdk;
 /// </summary>
 public sealed class AndroidUtil
 {
+    /// <summary>The host class of ad, banner, vibration and header calls.</summary>
     public const string JsUtilClassName = "com.util.JsUtil";
+    /// <summary>The host class of the channel and login calls.</summary>
     public const string JniUtilClassName = "com.util.JniUtil";
 
+    /// <summary>Action code of <c>callAndroid</c>: show the banner.</summary>
     public static int ACTION_BANNER_SHOW = 2102;
+    /// <summary>Action code of <c>callAndroid</c>: hide the banner.</summary>
     public static int ACTION_BANNER_HIDE = 2103;
+    /// <summary>Action code of <c>callPay</c>, and of the host's reward answer (<c>{"code":2200,"flag":1}</c>, 1 = earned).</summary>
     public static int ACTION_AD_REWARD = 2200;
+    /// <summary>Code of the host's answer to a login asked for with <c>GetLoginData(suc, fail)</c>: logged in, with <c>logindata</c>.</summary>
     public static int ACTION_LOGIN_SUC = 200;
+    /// <summary>Code of the host's answer to a login: failed.</summary>
     public static int ACTION_LOGIN_FAIL = 500;
 
     private static AndroidUtil? _instance;
@@ -40,33 +47,49 @@ public sealed class AndroidUtil
     /// <summary>The host's header record; only <c>uuid</c> is used.</summary>
     public class HttpHead
     {
+        /// <summary>The player's identifier on this device.</summary>
         public string? uuid;
+        /// <summary>The channel.</summary>
         public string? channel;
+        /// <summary>The game's id.</summary>
         public string? umid;
+        /// <summary>The device.</summary>
         public string? device;
+        /// <summary>The platform.</summary>
         public string? platform;
     }
 
     /// <summary>A rectangle as the host reads it, members in this order.</summary>
     public class AdRect
     {
+        /// <summary>Width in pixels.</summary>
         public float width;
+        /// <summary>Height in pixels.</summary>
         public float height;
+        /// <summary>Left, pixels.</summary>
         public float x;
+        /// <summary>Up, pixels.</summary>
         public float y;
+        /// <summary>Depth (0).</summary>
         public float z;
     }
 
     /// <summary>The layout of a custom ad, members in this order.</summary>
     public class CustomAd
     {
+        /// <summary>The ad's kind (0).</summary>
         public int adtype;
+        /// <summary>The page it shows on.</summary>
         public string pageType = "OTHER";
+        /// <summary>The screen's size.</summary>
         public AdRect winSize = new();
+        /// <summary>The ad's size.</summary>
         public AdRect nowSize = new();
+        /// <summary>The ad's place.</summary>
         public AdRect nowPos = new();
     }
 
+    /// <summary>Binds the host classes the running engine offers now (they are looked up again at each call).</summary>
     public AndroidUtil()
     {
         _JsUtilClass = HostBridge.FindClass(JsUtilClassName);
@@ -81,6 +104,7 @@ public sealed class AndroidUtil
     /// <summary>The host's login answer (<see cref="LoginRepon"/> JSON); empty when the host cannot answer.</summary>
     public string GetLoginData() => GetStringMethod("getLoginData");
 
+    /// <summary>The text a <c>JniUtil</c> call without arguments answers; empty when the host cannot answer.</summary>
     public string GetStringMethod(string method)
     {
         try
@@ -94,8 +118,10 @@ public sealed class AndroidUtil
         }
     }
 
+    /// <summary>The player's open id from the host (<c>getValue2("openid")</c>); empty when none.</summary>
     public string GetOpenId() => GetStringValue2("openid");
 
+    /// <summary>The text <c>JsUtil.getValue2(key)</c> answers; empty when the host cannot answer.</summary>
     public string GetStringValue2(string key)
     {
         try
@@ -109,6 +135,7 @@ public sealed class AndroidUtil
         }
     }
 
+    /// <summary>The text <c>JsUtil.getStringValue(key)</c> answers; empty when the host cannot answer.</summary>
     public string GetStringValue(string key)
     {
         try
@@ -122,6 +149,7 @@ public sealed class AndroidUtil
         }
     }
 
+    /// <summary>What <c>JniUtil.getStringValue(key)</c> answers as a bool; false when the host cannot answer.</summary>
     public bool GetBoolValue(string key)
     {
         try
@@ -169,9 +197,12 @@ public sealed class AndroidUtil
 
     // ---- requests to the host ----
 
+    /// <summary>Asks the host to show its banner.</summary>
     public void ShowBanner() => CallAndroid(ACTION_BANNER_SHOW);
+    /// <summary>Asks the host to hide its banner.</summary>
     public void HideBanner() => CallAndroid(ACTION_BANNER_HIDE);
 
+    /// <summary><c>JsUtil.callAndroid(actionCode)</c>, logged; a host failure is one line.</summary>
     public void CallAndroid(int actionCode)
     {
         Log("AndroidUtil.CallAndroid.actionCode = " + actionCode);
@@ -221,6 +252,7 @@ public sealed class AndroidUtil
         }
     }
 
+    /// <summary>Asks the host for a native ad laid out as <see cref="GetCustomJson"/> says.</summary>
     public void ShowCustomAd(float sizeX, float sizeY, float posX, float posY)
     {
         try
@@ -233,6 +265,7 @@ public sealed class AndroidUtil
         }
     }
 
+    /// <summary>Asks the host to take the native ad away.</summary>
     public void HideCustomAd()
     {
         try
@@ -245,6 +278,7 @@ public sealed class AndroidUtil
         }
     }
 
+    /// <summary>Asks the host to vibrate for <paramref name="milliseconds"/>.</summary>
     public void Vibrate(int milliseconds)
     {
         try

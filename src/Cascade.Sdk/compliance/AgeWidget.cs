@@ -16,14 +16,17 @@ public class AgeWidget : Component
     /// <summary>Opens the notice (set in the template).</summary>
     public Button? _ageBtn;
 
+    /// <summary>Finds its parts and follows new online data.</summary>
     protected override void OnCreate()
     {
         _ageBtn?.OnClick.Add(OnAgeBtnClick);
         SDKEvent.GetOnlineDataSuc.Add(OnlineDataSuc);
     }
 
+    /// <summary>Shows the rating.</summary>
     protected override void OnFirstFrame() => SetData();
 
+    /// <summary>Stops following online data.</summary>
     protected override void OnDestroyed() => SDKEvent.GetOnlineDataSuc.Remove(OnlineDataSuc);
 
     /// <summary>The rating the badge and the notice show: the platform's, or the strictest without one.</summary>
@@ -51,7 +54,9 @@ public class AgeWidget : Component
         _ageImage.Owner.SetActive(true);
     }
 
+    /// <summary>The badge's tap: opens the age notice.</summary>
     public void OnAgeBtnClick() => ComplianceScreens.Open(AgePanel.Path());
 
+    /// <summary>New online data: shows the rating again.</summary>
     public void OnlineDataSuc(LoginData data) => SetData();
 }

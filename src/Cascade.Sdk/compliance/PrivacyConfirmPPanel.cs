@@ -10,9 +10,12 @@ namespace Cascade.Sdk;
 /// </summary>
 public class PrivacyConfirmPPanel : Dialog
 {
+    /// <summary>The quit button.</summary>
     protected Button? _cancelBtn;
+    /// <summary>The agree button.</summary>
     protected Button? _okBtn;
 
+    /// <summary>Finds its buttons in the template and binds them.</summary>
     protected override void OnCreate()
     {
         _cancelBtn = GetCompoentWithPath<Button>("CancelBtn");
@@ -21,6 +24,7 @@ public class PrivacyConfirmPPanel : Dialog
         _okBtn?.OnClick.Add(OnOKBtnClick);
     }
 
+    /// <summary>Agree: stores the agreement and closes with OK.</summary>
     public void OnOKBtnClick()
     {
         ComplianceScreens.StoreAgreement();
@@ -28,6 +32,7 @@ public class PrivacyConfirmPPanel : Dialog
         Close(true);
     }
 
+    /// <summary>Quit: closes with Cancel and asks the platform to quit.</summary>
     public void OnCancelBtnClick()
     {
         Result = UIResult.Cancel;

@@ -10,14 +10,19 @@ namespace Cascade.Sdk;
 /// </summary>
 public class PrivacyDetailPPanel : Dialog
 {
+    /// <summary>The landscape privacy policy viewer's template path.</summary>
     public const string LandscapePath = "SDKPrefabs/Privacy/PrivacyDetailLSPanel";
+    /// <summary>The portrait privacy policy viewer's template path.</summary>
     public const string PortraitPath = "SDKPrefabs/Privacy/PrivacyDetailPPanel";
 
     /// <summary>Seconds between the text's arrival and the content's fit to it.</summary>
     public const float FitDelay = 0.1f;
 
+    /// <summary>The back button.</summary>
     protected Button? _okBtn;
+    /// <summary>The document's scroll view.</summary>
     protected ScrollView? _scrollRect;
+    /// <summary>The document's label.</summary>
     protected TextLabel? _contentText;
     /// <summary>The running request or delayed call.</summary>
     protected StepRoutine? _routine;
@@ -28,6 +33,7 @@ public class PrivacyDetailPPanel : Dialog
     /// <summary>The makers' privacy policy for <see cref="SDKConfig.CompanyName"/>, in the player's language.</summary>
     public static string PolicyAddress() => ComplianceScreens.CompanyAssets() + "privacypolicy.txt" + ComplianceScreens.LanguageQuery();
 
+    /// <summary>Finds its parts in the template and binds the back button.</summary>
     protected override void OnCreate()
     {
         _okBtn = GetCompoentWithPath<Button>("OKBtn");
@@ -37,6 +43,7 @@ public class PrivacyDetailPPanel : Dialog
         _okBtn?.OnClick.Add(OnOKBtnClick);
     }
 
+    /// <summary>Shows the loading text and fetches the policy.</summary>
     public override void Init(object? param)
     {
         base.Init(param);
@@ -63,8 +70,10 @@ public class PrivacyDetailPPanel : Dialog
         _routine = RoutineManager.Instance.Delay(FitDelay, () => ComplianceScreens.FitContent(_scrollRect, _contentText));
     }
 
+    /// <summary>Back: closes the viewer.</summary>
     public void OnOKBtnClick() => Close(true);
 
+    /// <summary>Stops the pending fit.</summary>
     protected override void OnDestroyed()
     {
         RoutineManager.Instance.Stop(_routine);

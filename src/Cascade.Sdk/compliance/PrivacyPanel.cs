@@ -10,11 +10,16 @@ namespace Cascade.Sdk;
 /// </summary>
 public class PrivacyPanel : Dialog
 {
+    /// <summary>Opens the privacy policy viewer.</summary>
     protected Button? _privacyBtn;
+    /// <summary>Opens the user agreement viewer.</summary>
     protected Button? _termsBtn;
+    /// <summary>The disagree button.</summary>
     protected Button? _cancelBtn;
+    /// <summary>The agree button.</summary>
     protected Button? _okBtn;
 
+    /// <summary>Finds its buttons in the template and binds them.</summary>
     protected override void OnCreate()
     {
         _privacyBtn = GetCompoentWithPath<Button>("PrivacyBtn");
@@ -35,6 +40,7 @@ public class PrivacyPanel : Dialog
     public void OnTermsBtnClick() =>
         ComplianceScreens.Open(TermsDetailPanel.Path());
 
+    /// <summary>Agree: stores the agreement and closes with OK.</summary>
     public void OnOKBtnClick()
     {
         ComplianceScreens.StoreAgreement();
@@ -42,6 +48,7 @@ public class PrivacyPanel : Dialog
         Close(true);
     }
 
+    /// <summary>Disagree: closes with Cancel (the facade then opens the last-chance screen).</summary>
     public void OnCancelBtnClick()
     {
         Result = UIResult.Cancel;

@@ -13,6 +13,7 @@ namespace Cascade.Sdk;
 /// </summary>
 public class RealNamePanel : Dialog
 {
+    /// <summary>The start of the line logged when a check fails (the message follows; never what was typed).</summary>
     public const string ErrorLine = "RealNamePanel.AuthenticationRequest.error ";
 
     /// <summary>Seconds each toast stays.</summary>
@@ -21,10 +22,14 @@ public class RealNamePanel : Dialog
     /// <summary>Longest wait for the server's answer behind the loading indicator, seconds.</summary>
     public const float LoadingSeconds = 5f;
 
+    /// <summary>The name field.</summary>
     protected TextInput? _nameInput;
+    /// <summary>The identity number field.</summary>
     protected TextInput? _idCardInput;
+    /// <summary>The confirm button.</summary>
     protected Button? _cofirmBtn;
 
+    /// <summary>Finds its parts in the template and binds the confirm button.</summary>
     protected override void OnCreate()
     {
         _nameInput = GetCompoentWithPath<TextInput>("NameInput");

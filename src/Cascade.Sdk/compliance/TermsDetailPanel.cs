@@ -11,13 +11,17 @@ namespace Cascade.Sdk;
 /// </summary>
 public class TermsDetailPanel : Dialog
 {
+    /// <summary>The landscape user agreement viewer's template path.</summary>
     public const string LandscapePath = "SDKPrefabs/Privacy/TermsDetailLSPanel";
+    /// <summary>The portrait user agreement viewer's template path.</summary>
     public const string PortraitPath = "SDKPrefabs/Privacy/TermsDetailPPanel";
 
     /// <summary>The agreement's pictures.</summary>
     public const int PageCount = 3;
 
+    /// <summary>The back button.</summary>
     protected Button? _okBtn;
+    /// <summary>The pictures' scroll view.</summary>
     protected ScrollView? _scrollRect;
     private readonly float[] _heights = new float[PageCount];
     private float _totalHeight;
@@ -31,6 +35,7 @@ public class TermsDetailPanel : Dialog
     /// <summary>Height of the content so far: the sum of the pictures that have arrived.</summary>
     public float TotalHeight => _totalHeight;
 
+    /// <summary>Finds its parts in the template and binds the back button.</summary>
     protected override void OnCreate()
     {
         _okBtn = GetCompoentWithPath<Button>("OKBtn");
@@ -38,6 +43,7 @@ public class TermsDetailPanel : Dialog
         _okBtn?.OnClick.Add(OnOKBtnClick);
     }
 
+    /// <summary>Fetches the agreement's pictures.</summary>
     public override void Init(object? param)
     {
         base.Init(param);
@@ -81,5 +87,6 @@ public class TermsDetailPanel : Dialog
         content.Transform.LocalScale = new Vector3(scale, scale, 1);
     }
 
+    /// <summary>Back: closes the viewer.</summary>
     public void OnOKBtnClick() => Close(true);
 }

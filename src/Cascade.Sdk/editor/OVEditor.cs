@@ -13,24 +13,34 @@ namespace Cascade.Sdk;
 /// </summary>
 public class OVEditor : OVSDKBase
 {
+    /// <summary>The message box's text for a plain interstitial.</summary>
     public const string IntersText = "show inters ad";
+    /// <summary>The message box's text for an end-of-level interstitial.</summary>
     public const string IntersByFinishText = "Show Inters By Finish";
+    /// <summary>The message box's text for a pause interstitial.</summary>
     public const string IntersByPauseText = "Show Inters By Pause";
+    /// <summary>The message box's text for a reward video (OK earns it, Cancel does not).</summary>
     public const string RewardText = "show reward ad";
+    /// <summary>Invited players the editor makes up.</summary>
     public const int InviteCount = 5;
 
     /// <summary>The simulated banner, made on the first <see cref="ShowBanner"/> and kept.</summary>
     protected SceneObject? _bannerGo;
 
+    /// <summary><see cref="OVEditorConfig.OpenId"/>: one fixed id for every install.</summary>
     public override string GetOpenId() => OVEditorConfig.OpenId;
 
+    /// <summary>Not once agreed; otherwise <see cref="OVEditorConfig.IsPrivacy"/>.</summary>
     public override bool IsPrivacy() =>
         StoragerManager.Instance.GetInt(StoragerManager.Instance.ov_isPrivacy) != 1 && OVEditorConfig.IsPrivacy;
 
+    /// <summary><see cref="OVEditorConfig.IsArchive"/>.</summary>
     public override bool IsArchive() => OVEditorConfig.IsArchive;
 
+    /// <summary>Only calls <paramref name="suc"/>.</summary>
     public override void GetOnLineDataSuc(Action? suc, Action<string>? fail) => suc?.Invoke();
 
+    /// <summary>A test banner strip on the alert canvas.</summary>
     public override void ShowBanner(Rect rect)
     {
         base.ShowBanner(rect);
@@ -50,6 +60,7 @@ public class OVEditor : OVSDKBase
         _bannerGo.SetActive(true);
     }
 
+    /// <summary>Hides the test banner strip.</summary>
     public override void HideBanner()
     {
         base.HideBanner();
@@ -60,18 +71,21 @@ public class OVEditor : OVSDKBase
     /// <summary>The banner object, once made.</summary>
     public SceneObject? BannerObject => _bannerGo.IsAlive() ? _bannerGo : null;
 
+    /// <summary>A message box stands for the interstitial; closing it answers true.</summary>
     public override void ShowInters(Action<bool>? complate, string scene)
     {
         base.ShowInters(complate, scene);
         SimulatedInterstitial(IntersText);
     }
 
+    /// <summary>A message box stands for the end-of-level interstitial.</summary>
     public override void ShowIntersByFinish(int level, Action<bool>? complate, string scene)
     {
         base.ShowIntersByFinish(level, complate, scene);
         SimulatedInterstitial(IntersByFinishText);
     }
 
+    /// <summary>A message box stands for the pause interstitial.</summary>
     public override void ShowIntersByPause(int level, Action<bool>? complate, string scene)
     {
         base.ShowIntersByPause(level, complate, scene);
@@ -94,12 +108,14 @@ public class OVEditor : OVSDKBase
         AlertManager.Instance.AlertOkAndCancel(RewardText, () => FinishReward(true), () => FinishReward(false));
     }
 
+    /// <summary>Logs, and answers true.</summary>
     public override void Share(string location, Action<bool>? cb)
     {
         base.Share(location, cb);
         cb?.Invoke(true);
     }
 
+    /// <summary>Logs, and answers true.</summary>
     public override void Invite(Action<bool>? cb)
     {
         base.Invite(cb);
@@ -116,18 +132,21 @@ public class OVEditor : OVSDKBase
         cb?.Invoke(list);
     }
 
+    /// <summary>A test nickname and the test avatar.</summary>
     public override void GetUserInfo(Action<UserInfo>? suc, Action<string>? fail)
     {
         base.GetUserInfo(suc, fail);
         suc?.Invoke(new UserInfo { nickName = "Test NickName", avatarUrl = OVEditorConfig.AvatarUrl });
     }
 
+    /// <summary>Logs a short vibration under the player's switch.</summary>
     public override void VibrateShort()
     {
         base.VibrateShort();
         Log("OVEditor.VibrateShort");
     }
 
+    /// <summary>Logs a long vibration under the player's switch.</summary>
     public override void VibrateLong()
     {
         base.VibrateLong();

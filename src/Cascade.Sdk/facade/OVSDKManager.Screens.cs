@@ -6,11 +6,17 @@ public sealed partial class OVSDKManager
 {
     // The SDK's own screens by orientation; a path in SDKConfig replaces both, a template a game
     // registers under one of these paths replaces the SDK's.
+    /// <summary>The landscape privacy screen's template path.</summary>
     public const string PrivacyLandscapePath = "SDKPrefabs/Privacy/PrivacyLSPanel";
+    /// <summary>The portrait privacy screen's template path.</summary>
     public const string PrivacyPortraitPath = "SDKPrefabs/Privacy/PrivacyPPanel";
+    /// <summary>The landscape last-chance screen's template path.</summary>
     public const string PrivacyConfirmLandscapePath = "SDKPrefabs/Privacy/PrivacyConfirmLSPanel";
+    /// <summary>The portrait last-chance screen's template path.</summary>
     public const string PrivacyConfirmPortraitPath = "SDKPrefabs/Privacy/PrivacyConfirmPPanel";
+    /// <summary>The landscape real-name screen's template path.</summary>
     public const string RealNameLandscapePath = "SDKPrefabs/RealName/RealNameLSPanel";
+    /// <summary>The portrait real-name screen's template path.</summary>
     public const string RealNamePortraitPath = "SDKPrefabs/RealName/RealNamePPanel";
 
     /// <summary>

@@ -16,6 +16,7 @@ namespace Cascade.Sdk;
 /// </example>
 public sealed class SDKInspector : Component
 {
+    /// <summary>The inspector's scene object.</summary>
     public const string ObjectName = "SDKInspector";
 
     /// <summary>Above every framework and SDK screen, the loading indicator included.</summary>
@@ -50,6 +51,7 @@ public sealed class SDKInspector : Component
     /// <summary>How many of the newest entries are scrolled past.</summary>
     public int Offset { get; private set; }
 
+    /// <summary>True while its panel shows.</summary>
     public bool IsOpen => _panel != null && _panel.ActiveSelf;
 
     /// <summary>The inspector of the running engine, made (hidden, F9 to open) when there is none.</summary>
@@ -61,6 +63,7 @@ public sealed class SDKInspector : Component
         return inspector;
     }
 
+    /// <summary>Builds its panel (hidden) and follows new trace entries.</summary>
     protected override void OnCreate()
     {
         SceneObject.KeepAcrossLoads(Owner);
@@ -69,10 +72,12 @@ public sealed class SDKInspector : Component
         _panel!.SetActive(false);
     }
 
+    /// <summary>Stops following trace entries.</summary>
     protected override void OnDestroyed() => SDKTrace.Entry -= OnEntry;
 
     private void OnEntry(SDKTraceEntry entry) => _dirty = true;
 
+    /// <summary>Shows the panel at the newest entries.</summary>
     public void Open()
     {
         _panel!.SetActive(true);
@@ -80,14 +85,17 @@ public sealed class SDKInspector : Component
         Refresh();
     }
 
+    /// <summary>Hides the panel.</summary>
     public void Close() => _panel!.SetActive(false);
 
+    /// <summary>Shows the panel when hidden, hides it when shown.</summary>
     public void Toggle()
     {
         if (IsOpen) Close();
         else Open();
     }
 
+    /// <summary>Shows only the entries of <paramref name="kind"/>, or every kind for none.</summary>
     public void ShowKind(SDKTraceKind? kind)
     {
         Filter = kind;
@@ -117,6 +125,7 @@ public sealed class SDKInspector : Component
     public IReadOnlyList<SDKTraceEntry> Shown() =>
         SDKTrace.Recent.Reverse().Where(e => Filter == null || e.Kind == Filter).ToArray();
 
+    /// <summary>F9 shows or hides it; a shown panel follows new entries.</summary>
     protected override void OnFrame()
     {
         if (Input.KeyDown(Key.F9)) Toggle();

@@ -14,6 +14,7 @@ public class OViOS : OVSDKBase
     /// <summary>The engine's code of the iPhone runtime.</summary>
     public const int RuntimePlatformIPhone = 8;
 
+    /// <inheritdoc/>
     public override void Init()
     {
         base.Init();
@@ -22,13 +23,21 @@ public class OViOS : OVSDKBase
         Utility.Debug.LogFM("OViOS.Init");
     }
 
+    /// <summary><see cref="OViOSConfig.UMID"/>.</summary>
     public override string GetUMID() => OViOSConfig.UMID;
+    /// <summary><see cref="OViOSConfig.GameVersion"/>.</summary>
     public override int GetGameVersion() => OViOSConfig.GameVersion;
+    /// <summary><see cref="OViOSConfig.PlatformString"/>.</summary>
     public override string GetPlatformString() => OViOSConfig.PlatformString;
+    /// <summary><see cref="OViOSConfig.Platform"/>.</summary>
     public override string GetPlatform() => OViOSConfig.Platform;
+    /// <summary>The iOS runtime's code.</summary>
     public override int GetRuntimePlatform() => RuntimePlatformIPhone;
+    /// <summary>The host's identifier of the player.</summary>
     public override string GetUUID() => iOSUtil.Instance.GetUUID();
+    /// <summary><see cref="OViOSConfig.NeedOnlineData"/>.</summary>
     public override bool IsUseOnlineData() => OViOSConfig.NeedOnlineData;
+    /// <summary><see cref="OViOSConfig.IsArchieve"/>.</summary>
     public override bool IsArchive() => OViOSConfig.IsArchieve;
 
     /// <summary>Keeps the callbacks; the host's "SDKInitComplete" answers them.</summary>
@@ -38,12 +47,14 @@ public class OViOS : OVSDKBase
         LoginFail = fail;
     }
 
+    /// <summary>Calls <paramref name="suc"/>.</summary>
     public override void GetOnLineDataSuc(Action? suc, Action<string>? fail)
     {
         base.GetOnLineDataSuc(suc, fail);
         suc?.Invoke();
     }
 
+    /// <summary>Not shown on iOS: answers false.</summary>
     public override void ShowIntersByFinish(int level, Action<bool>? complate, string scene)
     {
         base.ShowIntersByFinish(level, complate, scene);
@@ -59,20 +70,24 @@ public class OViOS : OVSDKBase
         fail?.Invoke();
     }
 
+    /// <summary>False: the host does not say.</summary>
     public override bool IsLoadReward() => false;
 
+    /// <summary>Through the host, under the player's switch.</summary>
     public override void VibrateShort()
     {
         base.VibrateShort();
         iOSUtil.Instance.VibrateShort();
     }
 
+    /// <summary>Through the host, under the player's switch.</summary>
     public override void VibrateLong()
     {
         base.VibrateLong();
         iOSUtil.Instance.VibrateLong();
     }
 
+    /// <summary>Through the host.</summary>
     public override void SaveImageToAlbum(Texture? texture, Action? suc, Action<string>? fail)
     {
         base.SaveImageToAlbum(texture, suc, fail);

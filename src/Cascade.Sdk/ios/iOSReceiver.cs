@@ -12,9 +12,12 @@ namespace Cascade.Sdk;
 public sealed class iOSReceiver : Component
 #pragma warning restore IDE1006
 {
+    /// <summary>The scene object the iOS host sends its messages to.</summary>
     public const string ObjectName = "iOSReceiverObj";
+    /// <summary>The failure text of an online-data answer without data.</summary>
     public const string NoDataFailure = " iOSUtil.Instance.GetOnLineData fail";
 
+    /// <summary>The receiver survives scene loads.</summary>
     protected override void OnCreate() => SceneObject.KeepAcrossLoads(Owner);
 
     /// <summary>The reward video ended; "1" means the reward was earned.</summary>

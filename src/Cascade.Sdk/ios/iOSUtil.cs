@@ -14,6 +14,7 @@ public sealed class iOSUtil
 {
     private static iOSUtil? _instance;
 
+    /// <summary>The single instance, made at first use.</summary>
     public static iOSUtil Instance => _instance ??= new iOSUtil();
 
     /// <summary>Success callback of the latest picture save.</summary>
@@ -24,49 +25,62 @@ public sealed class iOSUtil
     /// <summary>A host bridge's source of the start-up data (a login data JSON text); none answers empty.</summary>
     public Func<string>? OnlineData;
 
+    /// <summary>Logs; no banner here.</summary>
     public void ShowBanner() => Log("iOSUtil.ShowBanner");
+    /// <summary>Logs.</summary>
     public void HideBanner() => Log("iOSUtil.HideBanner");
+    /// <summary>Logs; no interstitial here.</summary>
     public void ShowInters(Action<bool>? complate, string scene) => Log("iOSUtil.ShowInters");
+    /// <summary>Logs; no interstitial here.</summary>
     public void ShowIntersByFinish(int level, Action<bool>? complate, string scene) => Log("iOSUtil.ShowIntersByFinish");
 
+    /// <summary>Logs and answers false.</summary>
     public void ShowIntersByPause(int level, Action<bool>? complate, string scene)
     {
         Log("iOSUtil.ShowIntersByPause");
         complate?.Invoke(false);
     }
 
+    /// <summary>Logs and fails the reward.</summary>
     public void ShowReward(string scene, Action? suc, Action? fail)
     {
         Log("iOSUtil.ShowReward");
         OV.SDK?.RewardAdFail?.Invoke();
     }
 
+    /// <summary>Logs; false.</summary>
     public bool IsLoadReward()
     {
         Log("iOSUtil.IsLoadReward");
         return false;
     }
 
+    /// <summary>Logs; the start-up data from <see cref="OnlineData"/>, or empty.</summary>
     public string GetOnLineData()
     {
         Log("iOSUtil.GetOnLineData");
         return OnlineData?.Invoke() ?? "";
     }
 
+    /// <summary>Logs; empty.</summary>
     public string GetUUID()
     {
         Log("iOSUtil.GetUUID");
         return "";
     }
 
+    /// <summary>Logs; empty.</summary>
     public string GetHeader()
     {
         Log("iOSUtil.GetHeader");
         return "";
     }
 
+    /// <summary>Logs.</summary>
     public void ShowRate() => Log("iOSUtil.showRate");
+    /// <summary>Logs.</summary>
     public void VibrateShort() => Log("iOSUtil.VibrateShort");
+    /// <summary>Logs.</summary>
     public void VibrateLong() => Log("iOSUtil.VibrateLong");
 
     /// <summary>Keeps the callbacks of this save, then fails it: this host has no album.</summary>
@@ -79,8 +93,10 @@ public sealed class iOSUtil
     }
 
     // The log line is the one the iOS build writes for this call.
+    /// <summary>Logs (the host's level report).</summary>
     public void JniLevel(string param) => Log("iOSUtil.VibrateLong");
 
+    /// <summary>Logs (the host's purchase tracking).</summary>
     public void AdTrackBuyPust(Dictionary<string, string>? dict) => Log("iOSUtil.AdTrackBuyPust");
 
     internal static void Reset() => _instance = null;

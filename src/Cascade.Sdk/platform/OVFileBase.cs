@@ -28,18 +28,23 @@ public class OVFileBase
     public virtual void ReadAsync(string path, Action<byte[]>? suc, Action<string>? fail) =>
         HttpManager.Instance.Get(FileAddress(path), suc, fail);
 
+    /// <summary>The file's bytes.</summary>
     public virtual byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    /// <summary>Whether the file exists.</summary>
     public virtual bool ExistsFile(string path) => File.Exists(path);
+    /// <summary>Deletes the file.</summary>
     public virtual void DeleteFile(string path) => File.Delete(path);
 
     /// <summary>The application's persistent data folder.</summary>
     public virtual string GetRootDirectory() => App.PersistentDataPath;
 
+    /// <summary>Whether the folder exists.</summary>
     public virtual bool ExistsDirectory(string path) => Directory.Exists(path);
 
     /// <summary>Deletes the folder with everything in it.</summary>
     public virtual void DeleteDirectory(string path) => Directory.Delete(path, recursive: true);
 
+    /// <summary>Creates the folder (and those above it).</summary>
     public virtual void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
     /// <summary>"file://" followed by the path, as the HTTP client reads files.</summary>

@@ -18,32 +18,38 @@ public partial class OVSDKBase
 
     // ---- requests: the base remembers the callbacks; a platform then asks its host ----
 
+    /// <summary>Keeps <paramref name="complate"/> and logs; a platform then asks its host.</summary>
     public virtual void ShowInters(Action<bool>? complate, string scene)
     {
         InterstitialCallback = complate;
         Log("ShowInters.scene" + scene);
     }
 
+    /// <summary>Keeps <paramref name="complate"/> and logs; a platform then asks its host.</summary>
     public virtual void ShowIntersByPause(int level, Action<bool>? complate, string scene)
     {
         InterstitialCallback = complate;
         Log("ShowIntersByPause.scene" + scene);
     }
 
+    /// <summary>Keeps <paramref name="complate"/> and logs; a platform then asks its host.</summary>
     public virtual void ShowIntersByFinish(int level, Action<bool>? complate, string scene)
     {
         InterstitialCallback = complate;
         Log("ShowIntersByFinish.scene" + scene);
     }
 
+    /// <summary>Keeps <paramref name="complate"/> and logs; a platform then asks its host.</summary>
     public virtual void ShowInsterByOther(int level, Action<bool>? complate, string scene)
     {
         InterstitialCallback = complate;
         Log("ShowInsterByOther.scene" + scene);
     }
 
+    /// <summary>Whether an interstitial is ready; true here.</summary>
     public virtual bool IsLoadInters() => true;
 
+    /// <summary>Keeps the two callbacks and logs; a platform then asks its host, whose answer calls one of them.</summary>
     public virtual void ShowReward(string scene, Action? suc, Action? fail)
     {
         IsRewardSuc = false;

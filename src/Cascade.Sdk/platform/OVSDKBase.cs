@@ -33,12 +33,15 @@ public partial class OVSDKBase : Component
     protected LoginData? _loginData;
     /// <summary>Minimum ages by rating index.</summary>
     protected int[] _ages = [0, 8, 12, 16];
+    /// <summary>The player's vibration switch (see <see cref="IsOpenVibrate"/>).</summary>
     protected bool _isOpenVibrate;
     /// <summary>The level of the latest interstitial check.</summary>
     protected int _curLevel = 1;
     /// <summary>Unix seconds of the latest interstitial allowed by the time rule.</summary>
     protected long _lastSpotTime;
+    /// <summary>Pause placements asked for, against the online rate.</summary>
     protected int _pauseSpotCount = -1;
+    /// <summary>Finish placements asked for, against the online rate.</summary>
     protected int _finishSpotCount = -1;
     /// <summary>Position in the interstitial kind list.</summary>
     protected int _spotCount;
@@ -51,6 +54,7 @@ public partial class OVSDKBase : Component
     /// <summary>The engine's code of the Android runtime.</summary>
     public const int RuntimePlatformAndroid = 11;
 
+    /// <summary>The SDK object survives scene loads.</summary>
     protected override void OnCreate() => SceneObject.KeepAcrossLoads(Owner);
 
     // ---- start and identity ----
@@ -106,9 +110,13 @@ public partial class OVSDKBase : Component
 
     // ---- banner, reward reload and custom ads (interstitials and rewards: OVSDKBase.Ads.cs) ----
 
+    /// <summary>Shows the platform's banner (the base only logs).</summary>
     public virtual void ShowBanner(Rect rect) => Log("ShowBanner");
+    /// <summary>Hides the platform's banner (the base only logs).</summary>
     public virtual void HideBanner() => Log("HideBanner");
+    /// <summary>Asks the platform to load the next reward video (the base only logs).</summary>
     public virtual void ReloadReward() => Log("ReloadReward");
+    /// <summary>Whether a reward video is ready; true here.</summary>
     public virtual bool IsLoadReward() => true;
     /// <summary>A native ad laid out in a box of the screen (sizes and position in screen pixels; a zero takes the platform's default). Called on <see cref="OV.SDK"/>; no switch is consulted.</summary>
     public virtual void ShowCustomAd(float sizeX, float sizeY, float posX, float posY) => Log("ShowCustomAd");
@@ -119,13 +127,18 @@ public partial class OVSDKBase : Component
 
     /// <summary>The implementation's own success handling; implementations also call <paramref name="suc"/>.</summary>
     public virtual void GetOnLineDataSuc(Action? suc, Action<string>? fail) => Log("SDK.GetOnLineDataSuc");
+    /// <summary>Tells the platform the online data are in (the base only logs).</summary>
     public virtual void GetOnLineDataComplete(bool suc) => Log("SDK.GetOnLineDataComplete");
 
     // ---- recording, service, age, quit ----
 
+    /// <summary>Starts a screen recording on hosts that have it (the base only logs).</summary>
     public virtual void StartRecord(Action? suc, Action<string>? fail) => Log("SDK.StartRecord");
+    /// <summary>Stops the screen recording (the base only logs).</summary>
     public virtual void StopRecord(Action? succ, Action<string>? fail) => Log("SDK.StopRecord");
+    /// <summary>Shares the screen recording (the base only logs).</summary>
     public virtual void ShareRecord(Action? success, Action<string>? faild, Action? cancle) => Log("SDK.ShareRecord");
+    /// <summary>Opens the host's customer service page (the base only logs).</summary>
     public virtual void OpenCustomerServicePage(Action<bool>? cb) => Log("SDK.OpenCustomerServicePage");
 
     /// <summary>The minimum age of the online rating: 0, 8 or 12 for the rating indices 0–2, else 16.</summary>
@@ -140,11 +153,17 @@ public partial class OVSDKBase : Component
 
     // ---- iOS identifiers ----
 
+    /// <summary>The iOS application id (<see cref="OViOSConfig.AppId"/>).</summary>
     public virtual string GetPayload() => OViOSConfig.AppId;
+    /// <summary>The iOS ad network's id.</summary>
     public virtual string GetTopOnId() => OViOSConfig.TopOnId;
+    /// <summary>The iOS ad network's key.</summary>
     public virtual string GetTopOnKey() => OViOSConfig.TopOnKey;
+    /// <summary>The iOS ad network's banner unit.</summary>
     public virtual string GetTopOnBannerId() => OViOSConfig.TopOnBannerId;
+    /// <summary>The iOS ad network's interstitial unit.</summary>
     public virtual string GetTopOnInterId() => OViOSConfig.TopOnIntersId;
+    /// <summary>The iOS ad network's reward unit.</summary>
     public virtual string GetTopOnRewardId() => OViOSConfig.TopOnRewardId;
 
     /// <summary>Whether level events are switched on: the online <c>trackNum</c> is "100".</summary>
@@ -167,11 +186,14 @@ public partial class OVSDKBase : Component
 
     // ---- files ----
 
+    /// <summary>The platform's file utility.</summary>
     public virtual OVFileBase GetFile() => new();
+    /// <summary>Saves a picture to the device's album (the base only logs).</summary>
     public virtual void SaveImageToAlbum(Texture? texture, Action? suc, Action<string>? fail) => Log("SDK.SaveImageToAlbum");
 
     /// <summary>The prefix of the kind tokens in the online "spots" list.</summary>
     public virtual string GetIntersTypeChannel() => "wx";
+    /// <summary>The device's performance level; 0 here.</summary>
     public virtual int GetModelLevel() => 0;
 
     // ---- not virtual ----
@@ -182,6 +204,7 @@ public partial class OVSDKBase : Component
     public void SetLoginData(LoginData? loginData) => _loginData = loginData;
     /// <summary>The online game configuration (ad switches and pacing, ratings, flags); none without login data.</summary>
     public GameConfig? GetGameConfig() => _loginData?.gameConfig;
+    /// <summary>The online attribution switches; none without login data.</summary>
     public ClassAscribeto? GetAscribeto() => _loginData?.gameConfig?.ascribeto;
 
     /// <summary>The vibration switch; setting it stores 0 (on) or 1 (off).</summary>

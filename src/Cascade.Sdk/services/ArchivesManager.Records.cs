@@ -6,8 +6,11 @@ namespace Cascade.Sdk;
 /// <summary>The type of a pooled value.</summary>
 public enum KeyType
 {
+    /// <summary>A text.</summary>
     String = 0,
+    /// <summary>A 32-bit integer.</summary>
     Int = 1,
+    /// <summary>A float.</summary>
     Float = 2,
 }
 
@@ -19,8 +22,11 @@ public sealed partial class ArchivesManager
     /// </summary>
     public sealed class Category
     {
+        /// <summary>The value's <see cref="KeyType"/> as its number.</summary>
         public int t;
+        /// <summary>The key, prefixed when keys are.</summary>
         public string k = "";
+        /// <summary>The value.</summary>
         public object? v;
 
         internal void Write(Utf8JsonWriter w)
@@ -83,22 +89,29 @@ public sealed partial class ArchivesManager
     /// <summary>The server's answer to an upload (200 = saved).</summary>
     public sealed class SaveArchivesResponse
     {
+        /// <summary>The message.</summary>
         public string? msg;
+        /// <summary>200 means saved.</summary>
         public int code;
     }
 
     /// <summary>The server's answer to a JSON-channel download (200 = found).</summary>
     public sealed class GetArchivesResponse
     {
+        /// <summary>The message.</summary>
         public string? msg;
+        /// <summary>200 means found.</summary>
         public int code;
+        /// <summary>The archive.</summary>
         public ArchivesData? data;
     }
 
     /// <summary>An archive: its version and its content map (as text).</summary>
     public sealed class ArchivesData
     {
+        /// <summary>The archive's version on the server.</summary>
         public int archivesVersion;
+        /// <summary>The content map as text (Base64 of its JSON on the JSON channel).</summary>
         public string? archivesContent;
     }
 

@@ -19,11 +19,17 @@ public sealed class PelmarBI
     public static class UpDataType
     {
         #pragma warning disable IDE1006 // the system's own names
+        /// <summary>The install event, once per device.</summary>
         public const string install = "$install";
+        /// <summary>The login event.</summary>
         public const string login = "$login";
+        /// <summary>The tracker's plain event.</summary>
         public const string damnit = "$damnit";
+        /// <summary>Sets profile properties.</summary>
         public const string setProfile = "$setProfile";
+        /// <summary>Sets profile properties once.</summary>
         public const string setProfileOnce = "$$setProfileOnce";
+        /// <summary>Adds to profile properties.</summary>
         public const string incProfile = "$incProfile";
         #pragma warning restore IDE1006
     }

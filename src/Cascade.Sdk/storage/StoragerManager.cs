@@ -54,6 +54,7 @@ public sealed class StoragerManager
     /// <summary>Banners requested from the platform (integer).</summary>
     public readonly string bannerTime;
 
+    /// <summary>Made at first use: the names of the SDK's own keys.</summary>
     public StoragerManager()
     {
         ov_login_times = "ov_login_times";

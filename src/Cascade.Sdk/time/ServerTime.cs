@@ -37,6 +37,7 @@ public sealed class ServerTime
     /// <summary>The reply of the time request.</summary>
     public class TimeStampData
     {
+        /// <summary>The message.</summary>
         public string? msg;
         /// <summary>200 = success.</summary>
         public int code;
@@ -44,6 +45,7 @@ public sealed class ServerTime
         public long data;
     }
 
+    /// <summary>Starts on the device's clock until the server answers.</summary>
     public ServerTime()
     {
         _nowTime = DateTime.Now;
