@@ -81,7 +81,7 @@ internal sealed class CommandLine
         new("--language", "zh|en|...", "the device language (any Chinese shows Simplified Chinese, others English); default: the locale", (c, v) => c.SetLanguage(v)),
         new("--orientation", "portrait|landscape", "the framework screens' reference resolution (the game stays upright)", (c, v) => OneOf(v, ["portrait", "landscape"], s => c.Landscape = s == "landscape")),
         new("--window", "WxH", "the window's size at start (shrunk, same shape, to fit the screen)", (c, v) => c.SetWindow(v)),
-        new("--fps", "N", $"frames a second the window holds, 0 to {MaxFps} (0: no cap; default 60)", (c, v) => Whole(v, 0, MaxFps, n => c.Fps = n)),
+        new("--fps", "N", $"frames a second the window holds, 0 to {MaxFps} (0: no cap; default 60); headless, the frames' pace (the play is the same at any)", (c, v) => Whole(v, 0, MaxFps, n => c.Fps = n)),
         new("--api-url", "URL", "use this makers' API server instead of the built-in one", (c, v) => c.SetApiUrl(v)),
         new("--offline", null, "no network: start no API server, every web request fails at once", (c, _) => { c.Offline = true; return null; }),
         new("--compliance", null, "start-up asks for the privacy consent and the real-name check", (c, _) => { c.Compliance = true; return null; }),

@@ -66,4 +66,46 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("level01.json", output);
         Assert.Contains("1 levels checked, 1 with errors", output);
     }
+
+    [Fact]
+    public void A_recorded_headless_play_replays_to_a_match_and_a_changed_ending_is_a_failure_naming_it()
+    {
+        var file = Path.Combine(_home, "play.replay");
+        var (exit, output, errors) = Run(new Dictionary<string, string?>(), "--headless", "--level", "2", "--play-levels", "1", "--offline", "--seed", "9", "--record", file);
+        Assert.True(exit == 0, output + errors);
+        Assert.Contains("recorded level 2 (seed 9", output);
+        var text = File.ReadAllText(file);
+        Assert.Contains("\nlevel 2\n", text);
+        Assert.Contains("\nseed 9\n", text);
+
+        // Played back at another frame pace, it ends as recorded.
+        (exit, output, errors) = Run(new Dictionary<string, string?>(), "--headless", "--replay", file, "--fps", "144");
+        Assert.True(exit == 0, output + errors);
+        Assert.Contains("level  file", output);
+        Assert.Contains("matches: Ended after", output);
+
+        var changed = System.Text.RegularExpressions.Regex.Replace(text, @" final (\d+)", m => $" final {int.Parse(m.Groups[1].Value) + 5}");
+        File.WriteAllText(file, changed);
+        (exit, output, errors) = Run(new Dictionary<string, string?>(), "--headless", "--replay", file);
+        Assert.Equal(1, exit);
+        Assert.Contains("no longer matches", output);
+
+        File.WriteAllText(file, "not a replay");
+        (exit, _, errors) = Run(new Dictionary<string, string?>(), "--headless", "--replay", file);
+        Assert.Equal(2, exit);
+        Assert.Contains("not a replay", errors);
+    }
+
+    [Fact]
+    public void The_level_check_over_many_plays_prints_each_levels_spread()
+    {
+        var folder = Path.Combine(_home, "levels");
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "levels", "level01.json"), Path.Combine(folder, "level01.json"));
+        var (exit, output, errors) = Run(new Dictionary<string, string?>(), "--check-levels", folder, "--runs", "4");
+        Assert.True(exit == 0, output + errors);
+        Assert.Contains("runs ended", output);
+        Assert.Matches(@"level01\.json\s+First pour\s+4\s+4\s", output);
+        Assert.Contains("1 levels checked over 4 plays each, all fine", output);
+    }
 }

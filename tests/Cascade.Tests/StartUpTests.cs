@@ -156,6 +156,10 @@ public sealed partial class StartUpTests : IDisposable
         { "--api-url ftp://x", "--api-url wants an http:// or https:// address" },
         { "--level", "--level needs a value (N)" },
         { "--sound off", "unknown option '--sound'" },
+        { "--runs 0", "--runs wants a whole number from 1 to 10000" },
+        { "--runs 3", "--runs goes with --check-levels DIR" },
+        { "--seed many", "--seed wants a whole number" },
+        { "--headless --play-levels 2 --record x.replay", "--record headless records one level" },
     };
 
     [Theory]

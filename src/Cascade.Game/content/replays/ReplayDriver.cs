@@ -17,7 +17,7 @@ public sealed record ReplayCheck(ReplayFile Recorded, LevelRun Played)
         string what = $"replay of level {r.Level} \"{Played.Name}\" (seed {r.Seed.ToString(CultureInfo.InvariantCulture)})";
         if (Matches) return $"{what} matches: {Outcome(Now)}";
         string versions = r.Version == ReplayFile.ProgramVersion
-            ? $"recorded by this very version ({r.Version})"
+            ? $"recorded by this very version, {r.Version}"
             : $"recorded by version {r.Version}, this is {ReplayFile.ProgramVersion}: the game plays differently since";
         return $"{what} no longer matches: recorded {Outcome(r.Outcome)}; now {Outcome(Now)} ({versions})";
     }
