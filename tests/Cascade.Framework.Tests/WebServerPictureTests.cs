@@ -131,6 +131,8 @@ public sealed class WebServerPictureTests : IDisposable
     {
         var url = Nginx.Put("shared.png", Picture(16, 16, new Color(0, 0, 1, 1)));
         var got = new List<(Texture texture, string key)>();
+        // The first caller's fault keeps the picture from none of the others.
+        _loader.GetTexture(url, (Texture _, string _) => throw new InvalidOperationException("a caller's own fault"));
         for (int i = 0; i < 5; i++)
             _loader.GetTexture(url, (t, k) => got.Add((t, k)));
 

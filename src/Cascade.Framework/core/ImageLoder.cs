@@ -179,7 +179,11 @@ public sealed class ImageLoder
         }
         var texture = request.Texture;
         foreach (var callback in pending.callbacks)
-            callback?.Invoke(texture, address);
+        {
+            // One caller's fault does not keep the picture from the others.
+            try { callback?.Invoke(texture, address); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
         if (pending.cacheToMemory)
             Cache(address, texture);
         // The bytes as they came: the file keeps the picture's own format and quality.
