@@ -34,7 +34,7 @@ public sealed class OtherPlatformTests : IDisposable
     }
 
     [Fact]
-    public void TheEditorBannerIsMadeOnceAndShownAndHiddenAgain()
+    public void The_editor_banner_is_made_once_and_shown_and_hidden_again()
     {
         var editor = Platform<OVEditor>();
         editor.ShowBanner(default);
@@ -55,7 +55,7 @@ public sealed class OtherPlatformTests : IDisposable
     [Theory]
     [InlineData("OkBtn1", true, 1, 0)]
     [InlineData("CancelBtn", false, 0, 1)]
-    public void TheEditorRewardAlertDecidesTheReward(string button, bool earned, int successes, int failures)
+    public void The_editor_reward_alert_decides_the_reward(string button, bool earned, int successes, int failures)
     {
         SDKConfig.AddEditorComponent = true;
         OVEditorConfig.NeedOnlineData = false;
@@ -76,7 +76,7 @@ public sealed class OtherPlatformTests : IDisposable
     }
 
     [Fact]
-    public void TheEditorInterstitialAnswersTrueWhenItsAlertIsClosed()
+    public void The_editor_interstitial_answers_true_when_its_alert_is_closed()
     {
         var editor = Platform<OVEditor>();
         var answers = new List<bool>();
@@ -94,7 +94,7 @@ public sealed class OtherPlatformTests : IDisposable
     }
 
     [Fact]
-    public void TheEditorAnswersWithTestDataAndSavesPicturesToTheDataFolder()
+    public void The_editor_answers_with_test_data_and_saves_pictures_to_the_data_folder()
     {
         var editor = Platform<OVEditor>();
         List<InviteDataList>? invited = null;
@@ -121,7 +121,7 @@ public sealed class OtherPlatformTests : IDisposable
     }
 
     [Fact]
-    public void TheEditorAsksForConsentOnlyUntilThePlayerHasAgreed()
+    public void The_editor_asks_for_consent_only_until_the_player_has_agreed()
     {
         var saved = OVEditorConfig.IsPrivacy;
         try
@@ -139,7 +139,7 @@ public sealed class OtherPlatformTests : IDisposable
     }
 
     [Fact]
-    public void OnIOSRewardsFailAtOnceAndTheFinishInterstitialIsFalse()
+    public void On_iOS_rewards_fail_at_once_and_the_finish_interstitial_is_false()
     {
         var ios = Platform<OViOS>();
         int fail = 0;
@@ -181,7 +181,7 @@ public sealed class OtherPlatformTests : IDisposable
     [Theory]
     [InlineData("1", true)]
     [InlineData("0", false)]
-    public void TheIOSHostsRewardAndAlbumAnswers(string text, bool ok)
+    public void The_iOS_hosts_reward_and_album_answers(string text, bool ok)
     {
         var ios = Platform<OViOS>();
         var closes = new List<bool>();
@@ -200,7 +200,7 @@ public sealed class OtherPlatformTests : IDisposable
     }
 
     [Fact]
-    public void MiniGameUtilitiesAnswerAsOffTheirHosts()
+    public void Mini_game_utilities_answer_as_off_their_hosts()
     {
         var ks = new List<(int, string)>();
         KSUtil.Instance.AddShortcut(null, (code, msg) => ks.Add((code, msg)));

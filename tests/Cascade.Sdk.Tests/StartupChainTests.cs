@@ -100,7 +100,7 @@ public sealed class StartupChainTests : IDisposable
     [Theory]
     [InlineData(true, new[] { "complete" })]
     [InlineData(false, new[] { "fail no host" })]
-    public void FailedOnlineDataGoesOnOnlyWhenThePlatformEntersWithoutData(bool enter, string[] events)
+    public void Failed_online_data_goes_on_only_when_the_platform_enters_without_data(bool enter, string[] events)
     {
         ChainPlatform.OnlineData = true;
         ChainPlatform.OnlineFailure = "no host";

@@ -86,7 +86,8 @@ public sealed class PreferenceStoreTests : IDisposable
 
             Assert.False(s.IsPersistent);
             Assert.Equal(18, s.GetInt("LEVEL"));
-            var error = Assert.Single(cap.Lines);
+            // Tests run side by side: only the store's own lines count (one, however often it is written).
+            var error = Assert.Single(cap.Lines, l => l.Text.StartsWith("preference store", StringComparison.Ordinal));
             Assert.Equal(LogLevel.Error, error.Level);
             Assert.StartsWith($"preference store '{File}' ", error.Text);
             Assert.Contains("cannot be", error.Text);

@@ -341,10 +341,11 @@ public sealed class SolverThreadsTests
         Assert.True(crew.WakeAhead(8, milliseconds: 3000));
         Assert.True(WaitUntil(() => crew.Sleeping == 0), $"{crew.Sleeping} helpers slept through the rousing");
         Assert.True(WaitUntil(() => crew.Sleeping == 7), "roused helpers did not go back to sleep");
+        // a rousing of three members wakes helpers 1 and 2; once both have passed it on, no one else is woken
+        int woken = crew.Woken, wokeUp = crew.WokeUp;
         Assert.True(crew.WakeAhead(3, milliseconds: 3000));
-        Assert.True(WaitUntil(() => crew.Sleeping <= 5));
-        Thread.Sleep(100);
-        Assert.Equal(5, crew.Sleeping);
+        Assert.True(WaitUntil(() => crew.WokeUp == wokeUp + 2), "the two roused helpers did not wake");
+        Assert.Equal(woken + 2, crew.Woken);
 
         // every waiter late: crowded work, after which helpers are left asleep for a while, with
         // a set number of members too (nobody asks the crew for advice), and then roused again

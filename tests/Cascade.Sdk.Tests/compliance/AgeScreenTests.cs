@@ -42,7 +42,7 @@ public sealed class AgeScreenTests : IDisposable
     }
 
     [Fact]
-    public void NewOnlineDataChangeTheBadgeAndARatingWithoutPictureKeepsTheLastOne()
+    public void New_online_data_change_the_badge_and_a_rating_without_picture_keeps_the_last_one()
     {
         var widget = Badge(Rated(2));
         Assert.Equal("age12", widget._ageImage!.Sprite!.Texture.Name);
@@ -66,7 +66,7 @@ public sealed class AgeScreenTests : IDisposable
     }
 
     [Fact]
-    public void TappingTheBadgeOpensTheNoticeWithTheRatingEverywhereAndOnlyOnce()
+    public void Tapping_the_badge_opens_the_notice_with_the_rating_everywhere_and_only_once()
     {
         var widget = Badge(Rated(3));
         ResourceRegistry.Register(AgePanel.NoticePath + LanguageManager.Instance.CurLanguage,
@@ -90,7 +90,7 @@ public sealed class AgeScreenTests : IDisposable
     [Theory]
     [InlineData("ChineseSimplified", "本游戏适合16周岁及以上的用户")]
     [InlineData("English", "This game is for players aged 16 and over")]
-    public void TheShippedNoticesNameTheRating(string language, string heading)
+    public void The_shipped_notices_name_the_rating(string language, string heading)
     {
         _sdk.AddPlatform<OVSDKBase>();
         ComplianceResources.Register();

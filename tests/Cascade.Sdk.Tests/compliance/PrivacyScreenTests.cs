@@ -50,7 +50,7 @@ public sealed class PrivacyScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AgreeingIsStoredBeforeTheChainGoesOnAndTheScreenIsNotShownAgain()
+    public void Agreeing_is_stored_before_the_chain_goes_on_and_the_screen_is_not_shown_again()
     {
         EditorAsksForConsent();
         OV.Init();
@@ -75,7 +75,7 @@ public sealed class PrivacyScreenTests : IAsyncLifetime
     [Theory]
     [InlineData("OKBtn", true)]
     [InlineData("CancelBtn", false)]
-    public void RefusingLeadsToTheLastChanceWhichDecides(string secondAnswer, bool agreed)
+    public void Refusing_leads_to_the_last_chance_which_decides(string secondAnswer, bool agreed)
     {
         SDKConfig.AddEditorComponent = true;
         OVSDKManager.EditorImplementation = typeof(ChainPlatform);
@@ -96,7 +96,7 @@ public sealed class PrivacyScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ThePolicyViewerShowsTheServersTextAndScrollsItWhole()
+    public void The_policy_viewer_shows_the_servers_text_and_scrolls_it_whole()
     {
         using var log = Log.Capture();
         var consent = ComplianceScreens.Open(Consent)!;
@@ -122,7 +122,7 @@ public sealed class PrivacyScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ACustomAddressReplacesTheMakersPolicyAndAMissingOneLeavesTheTemplatesText()
+    public void A_custom_address_replaces_the_makers_policy_and_a_missing_one_leaves_the_templates_text()
     {
         FrameworkConfig.DataUrl = _sdk.Server.BaseAddress + "data/";
         _sdk.Reply = r => r.Path == "/own/policy.txt" ? (200, "Our own policy") : (404, "");
@@ -146,7 +146,7 @@ public sealed class PrivacyScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AViewerClosedBeforeItsTextArrivesDropsTheRequest()
+    public void A_viewer_closed_before_its_text_arrives_drops_the_request()
     {
         FrameworkConfig.DataUrl = _sdk.Server.BaseAddress + "data/";
         // The server holds its answer until the viewer has gone, however slow the machine.
@@ -169,28 +169,36 @@ public sealed class PrivacyScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AgreementPicturesStandInTheirOrderWhateverOrderTheyArriveIn()
+    public void Agreement_pictures_stand_in_their_order_whatever_order_they_arrive_in()
     {
-        // Picture 3 first, then 1, then 2; the makers' pictures are 720 × 700.
+        // Picture 3 first, then 1, then 2: the server holds each answer until the one before has
+        // been shown. The makers' pictures are 720 × 700.
         var picture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "compliance", "agreement.jpg"));
         FrameworkConfig.DataUrl = _sdk.Server.BaseAddress + "data/";
+        using var release1 = new ManualResetEventSlim();
+        using var release2 = new ManualResetEventSlim();
         _sdk.Server.BytesResponder = r =>
         {
-            var delay = r.Path.EndsWith("_1.jpg", StringComparison.Ordinal) ? 300 : r.Path.EndsWith("_2.jpg", StringComparison.Ordinal) ? 600 : 0;
-            Thread.Sleep(delay);
+            var gate = r.Path.EndsWith("_1.jpg", StringComparison.Ordinal) ? release1 : r.Path.EndsWith("_2.jpg", StringComparison.Ordinal) ? release2 : null;
+            gate?.Wait(TimeSpan.FromSeconds(30));
             return (200, picture);
         };
         var viewer = (TermsDetailPanel)ComplianceScreens.Open(TermsDetailPanel.LandscapePath)!;
         var content = viewer.GetCompoentWithPath<ScrollView>("ScrollView")!.Content!;
         var pages = Enumerable.Range(1, 3).Select(n => content.Transform.Find("Page" + n)!.Owner).ToArray();
         var arrived = new List<int>();
-        _sdk.StepUntil(() =>
+        bool Shown(int page)
         {
             for (int i = 0; i < 3; i++)
                 if (pages[i].GetComponent<TextureView>()!.Texture != null && !arrived.Contains(i + 1))
                     arrived.Add(i + 1);
-            return arrived.Count == 3;
-        }, "the three pictures");
+            return arrived.Contains(page);
+        }
+        _sdk.StepUntil(() => Shown(3), "picture 3");
+        release1.Set();
+        _sdk.StepUntil(() => Shown(1), "picture 1");
+        release2.Set();
+        _sdk.StepUntil(() => Shown(2), "picture 2");
 
         Assert.Equal([3, 1, 2], arrived);
         var tops = pages.Select(p => p.GetComponent<LayoutRect>()!.AnchoredPosition.Y).ToArray();
@@ -200,27 +208,31 @@ public sealed class PrivacyScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void PicturesThatArriveAfterTheirViewerHasGoneAreDropped()
+    public void Pictures_that_arrive_after_their_viewer_has_gone_are_dropped()
     {
         var picture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "compliance", "agreement.jpg"));
         FrameworkConfig.DataUrl = _sdk.Server.BaseAddress + "data/";
+        // The server answers once the viewer has gone.
+        using var closed = new ManualResetEventSlim();
         _sdk.Server.BytesResponder = _ =>
         {
-            Thread.Sleep(300);
+            closed.Wait(TimeSpan.FromSeconds(30));
             return (200, picture);
         };
         using var log = Log.Capture();
         var viewer = (TermsDetailPanel)ComplianceScreens.Open(TermsDetailPanel.LandscapePath)!;
         viewer.Close(false);
         _sdk.StepUntil(() => _sdk.Server.Received.Count(r => r.Path.EndsWith(".jpg", StringComparison.Ordinal)) == 3, "the three requests");
-        _sdk.Host.RunSeconds(1f);
+        closed.Set();
+        _sdk.StepUntil(() => _sdk.Host.WebRequestsInFlight == 0, "the three answers");
+        _sdk.Host.Step();
 
         Assert.Equal(0f, viewer.TotalHeight);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Exception);
     }
 
     [Fact]
-    public void AMissingAgreementPictureStaysEmptyAndDoesNotCount()
+    public void A_missing_agreement_picture_stays_empty_and_does_not_count()
     {
         var picture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "compliance", "agreement.jpg"));
         FrameworkConfig.DataUrl = _sdk.Server.BaseAddress + "data/";

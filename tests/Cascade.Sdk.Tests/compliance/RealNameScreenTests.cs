@@ -56,7 +56,7 @@ public sealed class RealNameScreenTests : IAsyncLifetime
     [Theory]
     [InlineData("110105491231002")]
     [InlineData("ABCDEFGHIJKLMNOPQR")]
-    public void FifteenAndEighteenCharactersAreSentAsTypedWithTheDevicesIdentifier(string id)
+    public void Fifteen_and_eighteen_characters_are_sent_as_typed_with_the_devices_identifier(string id)
     {
         FrameworkConfig.BaseUrl = _sdk.Server.BaseAddress + "api/";
         // Typed from the keyboard: Enter moves from the name to the number, Enter there sends.
@@ -73,7 +73,7 @@ public sealed class RealNameScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheServersPassIsStoredClosesTheScreenAndNothingTypedIsLogged()
+    public void The_servers_pass_is_stored_closes_the_screen_and_nothing_typed_is_logged()
     {
         FrameworkConfig.BaseUrl = _server.BaseUrl;
         using var log = Log.Capture();
@@ -92,7 +92,7 @@ public sealed class RealNameScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheServersRefusalShowsItsMessageAndKeepsTheEntries()
+    public void The_servers_refusal_shows_its_message_and_keeps_the_entries()
     {
         FrameworkConfig.BaseUrl = _server.BaseUrl;
         LanguageManager.Instance.SetLanguage(DeviceLanguage.ChineseSimplified);
@@ -153,7 +153,7 @@ public sealed class RealNameScreenTests : IAsyncLifetime
     }
 
     [Fact]
-    public void WithoutANetworkTheScreenSaysSoAndStaysOpen()
+    public void Without_a_network_the_screen_says_so_and_stays_open()
     {
         FrameworkConfig.BaseUrl = "http://127.0.0.1:" + Cascade.TestSupport.TestServer.FreePort() + "/";
         using var log = Log.Capture();

@@ -37,7 +37,7 @@ public sealed class ScreenPathTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void TheConfiguredPathWinsElseTheOrientation(string screen, string landscape, string portrait)
+    public void The_configured_path_wins_else_the_orientation(string screen, string landscape, string portrait)
     {
         FrameworkConfig.ReferenceResolution = new Vector2(1920, 1080);
         Assert.Equal(landscape, PathOf(screen));
@@ -51,7 +51,7 @@ public sealed class ScreenPathTests : IDisposable
     }
 
     [Fact]
-    public void EveryDefaultTemplateIsAnsweredAndCarriesItsScreen()
+    public void Every_default_template_is_answered_and_carries_its_screen()
     {
         using var sdk = new SdkFixture();
         ComplianceResources.Register();

@@ -35,6 +35,8 @@ public sealed class PelmarBITests : IDisposable
         BI.TrackInstall(1, 1);
         BI.TrackLogin("Chinese", -1, -1);
         _online.StepUntil(() => Received().Count == 2, "the login batch");
+        // The server has the batches before the game has their answers: wait for both answers.
+        _online.StepUntil(() => log.Texts.Count(t => t.StartsWith("OV.PelmarBI.Send.suc ", StringComparison.Ordinal)) == 2, "both batches answered");
 
         var install = Received()[0];
         Assert.Equal(["$action", "$time", "$seq", "$network_type", "$app_version", "$conf_version", "$props", "level", "episode"], install.Select(m => m.Key));
@@ -44,7 +46,6 @@ public sealed class PelmarBITests : IDisposable
         Assert.False(login.ContainsKey("level"));
         Assert.Equal(OnlineFixture.PlayerOne, _online.Events("bi")[0].Player);
         Assert.Equal(1, Prefs.GetInt(PelmarBI.InstalledKey, 0));
-        Assert.Contains(log.Texts, t => t.StartsWith("OV.PelmarBI.Send.suc ", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Texts, t => t.Contains(Key, StringComparison.Ordinal));
     }
 

@@ -535,7 +535,9 @@ internal sealed class StepCrew : IDisposable
 
     private void WakeOne(int helper)
     {
-        if (Interlocked.Exchange(ref _asleep[helper], 0) == 1) _wake[helper].Release();
+        if (Interlocked.Exchange(ref _asleep[helper], 0) != 1) return;
+        Interlocked.Increment(ref _woken);
+        _wake[helper].Release();
     }
 
     /// <summary>A helper just woken passes the rousing on.</summary>
@@ -543,7 +545,14 @@ internal sealed class StepCrew : IDisposable
     {
         int roused = Volatile.Read(ref _wakingBelow);
         for (int next = 2 * member; next < 2 * member + 2 && next < roused; next++) WakeOne(next);
+        Interlocked.Increment(ref _wokeUp);
     }
+
+    private int _woken, _wokeUp;
+    /// <summary>Sleeping helpers sent a wake-up so far.</summary>
+    internal int Woken => Volatile.Read(ref _woken);
+    /// <summary>Wake-ups helpers have taken and passed on so far.</summary>
+    internal int WokeUp => Volatile.Read(ref _wokeUp);
 
     /// <summary>No more work soon: helpers spin only their usual moment after the latest work, then sleep.</summary>
     public void Rest() => Volatile.Write(ref _spinUntil, 0);
