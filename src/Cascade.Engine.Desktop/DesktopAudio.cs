@@ -44,9 +44,20 @@ internal sealed class DesktopAudio : IDisposable
     private readonly List<long> _gone = new();
     private long _frame;
 
-    public bool Ready { get; }
+    public bool Ready { get; private set; }
 
-    public DesktopAudio()
+    /// <summary>
+    /// Sound frames a second above which a device cannot be playing them: it takes sound as fast
+    /// as the mixer makes it (a null sink), and the mixing thread would spin on it.
+    /// </summary>
+    internal const double MaxPlayedFramesPerSecond = 1_000_000;
+    /// <summary>Seconds the device is watched after it opens.</summary>
+    internal const double WatchSeconds = 0.5;
+
+    private static long _mixedFrames;
+    private readonly System.Diagnostics.Stopwatch _watch = new();
+
+    public unsafe DesktopAudio()
     {
         // Looking for a device that is not there makes the sound libraries write dozens of lines;
         // the player gets one line instead.
@@ -54,8 +65,39 @@ internal sealed class DesktopAudio : IDisposable
         using (AlsaQuiet.Begin()) Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) Log.Warning("no sound device; playing without sound");
+        if (!Ready)
+        {
+            Log.Warning("no sound device; playing without sound");
+            return;
+        }
+        Interlocked.Exchange(ref _mixedFrames, 0);
+        Raylib.AttachAudioMixedProcessor(&CountMixed);
+        _watch.Start();
     }
+
+    // On the mixing thread, once a mixed block: only counts.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void CountMixed(void* buffer, uint frames) => Interlocked.Add(ref _mixedFrames, frames);
+
+    /// <summary>
+    /// Once the device has played a while: a device that took sound faster than any device plays
+    /// it is closed, so no thread spins feeding it, and the game goes on without sound.
+    /// </summary>
+    private unsafe void WatchDevice()
+    {
+        double seconds = _watch.Elapsed.TotalSeconds;
+        if (seconds < WatchSeconds) return;
+        _watch.Reset();
+        Raylib.DetachAudioMixedProcessor(&CountMixed);
+        double rate = Interlocked.Read(ref _mixedFrames) / seconds;
+        if (rate <= MaxPlayedFramesPerSecond) return;
+        Log.Warning($"the sound device takes {rate / 1e6:0.#} million frames a second, faster than sound plays (a null device); playing without sound");
+        Close();
+        Ready = false;
+    }
+
+    /// <summary>True once the device was found to take sound faster than it plays (and was closed).</summary>
+    internal bool ClosedAsNull { get; private set; }
 
     /// <summary>Brings the sounds in line with the voices after a frame.</summary>
     public void Sync(VoiceBoard mixer)
@@ -65,6 +107,16 @@ internal sealed class DesktopAudio : IDisposable
         {
             mixer.DropFinished();
             return;
+        }
+        if (_watch.IsRunning)
+        {
+            WatchDevice();
+            if (!Ready)
+            {
+                ClosedAsNull = true;
+                mixer.DropFinished();
+                return;
+            }
         }
         long frame = ++_frame;
         bool paused = App.IsPaused;
@@ -169,6 +221,17 @@ internal sealed class DesktopAudio : IDisposable
     public void Dispose()
     {
         if (!Ready) return;
+        Ready = false;
+        Close();
+    }
+
+    private unsafe void Close()
+    {
+        if (_watch.IsRunning)
+        {
+            _watch.Reset();
+            Raylib.DetachAudioMixedProcessor(&CountMixed);
+        }
         foreach (var id in _playing.Keys.ToArray()) Release(id, ref CollectionsMarshal.GetValueRefOrNullRef(_playing, id));
         foreach (var s in _clips.Values)
         {

@@ -55,7 +55,8 @@ public sealed class DesktopHost : IEngineHost
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(135, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
+        // The frame cap is ours: raylib's own would spin through the end of each wait.
+        _pacer = new FramePacer(_options.TargetFps);
         Runtime = new Runtime(_options);
         _port = Runtime.BackEnd;
         _place = new WindowPlace(Runtime.DataFolder);
@@ -77,6 +78,19 @@ public sealed class DesktopHost : IEngineHost
     public Runtime Runtime { get; }
     private readonly BackEndPort _port;
     private readonly DesktopInput _input;
+    private readonly FramePacer _pacer;
+    private ulong? _lastDrawn;
+    private double _lastDrawnAt;
+
+    /// <summary>
+    /// A frame that looks as the last drawn one is not drawn again, but at least this often a
+    /// frame is (the window may have been covered and shown again).
+    /// </summary>
+    internal const double RedrawSeconds = 0.25;
+
+    /// <summary>Frames drawn into the window, and frames that looked as the one before and were not drawn again.</summary>
+    internal int FramesDrawn { get; private set; }
+    internal int FramesKept { get; private set; }
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
     /// <summary>True once the window was closed, the game asked to quit, or the frame limit was reached.</summary>
@@ -112,7 +126,7 @@ public sealed class DesktopHost : IEngineHost
     /// <summary>Shows the splash, runs frames until <see cref="ShouldStop"/>, then stops (quit notification, screenshot).</summary>
     public void Run()
     {
-        if (_options.SplashSeconds > 0) SplashDrawing.Show(_options.SplashSeconds, CloseAsked);
+        if (_options.SplashSeconds > 0) SplashDrawing.Show(_options.SplashSeconds, CloseAsked, _pacer);
         while (!ShouldStop) Step();
         Stop();
     }
@@ -273,24 +287,47 @@ public sealed class DesktopHost : IEngineHost
         try { _renderer.Prepare(port); }
         catch (Exception ex) { Log.Exception(ex); }
         stages?.Switch(_drawStage);
+        var area = _area;
+        bool shaking = _clock.Elapsed.TotalSeconds < _shakeUntil;
+        if (shaking)
+        {
+            area.X += _shake.Next(-6, 7);
+            area.Y += _shake.Next(-6, 7);
+        }
+        if (KeepLastFrame(shaking ? null : _renderer.Fingerprint(area)))
+        {
+            // Nothing to draw: only the wait and the window's events.
+            stages?.Switch(_presentStage);
+            _pacer.Wait();
+            Raylib.PollInputEvents();
+            FramesKept++;
+            stages?.Switch(_endStage);
+            return;
+        }
         Raylib.BeginDrawing();
         try
         {
-            var area = _area;
-            if (_clock.Elapsed.TotalSeconds < _shakeUntil)
-            {
-                area.X += _shake.Next(-6, 7);
-                area.Y += _shake.Next(-6, 7);
-            }
             _renderer.Draw(area);
         }
         catch (Exception ex) { Log.Exception(ex); }
         finally
         {
             stages?.Switch(_presentStage);
+            _pacer.Wait();
             Raylib.EndDrawing();
+            FramesDrawn++;
         }
         stages?.Switch(_endStage);
+    }
+
+    // True when the frame looks as the last drawn one did, and that one is recent.
+    private bool KeepLastFrame(ulong? fingerprint)
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (fingerprint != null && fingerprint == _lastDrawn && now - _lastDrawnAt < RedrawSeconds) return true;
+        _lastDrawn = fingerprint;
+        _lastDrawnAt = now;
+        return false;
     }
 
     /// <summary>Closes the window and shuts the engine down.</summary>

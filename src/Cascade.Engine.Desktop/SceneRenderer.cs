@@ -104,6 +104,15 @@ internal sealed class SceneRenderer : IDisposable
         _textures.EndFrame();
     }
 
+    /// <summary>A summary of the prepared frame drawn at <paramref name="area"/>, or none when it is too big to look at.</summary>
+    public ulong? Fingerprint(Rectangle area)
+    {
+        if (_world == null || _screen == null) return null;
+        uint background = _hasCamera ? (uint)(_background.R | _background.G << 8 | _background.B << 16 | _background.A << 24) : 0u;
+        return FrameFingerprint.Of(_world, _screen, new Vector4(area.X, area.Y, area.Width, area.Height),
+            _hasCamera ? new Vector3(_camX, _camY, _ppu) : Vector3.Zero, background);
+    }
+
     /// <summary>
     /// Draws the prepared frame into the current target with the game's screen at
     /// <paramref name="area"/> (pixels from the target's top-left); nothing is drawn outside it.

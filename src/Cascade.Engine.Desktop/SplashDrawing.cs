@@ -9,7 +9,8 @@ internal static class SplashDrawing
 
     /// <param name="seconds">How long the splash shows at most.</param>
     /// <param name="closeAsked">Whether the player has closed the window (asked once a frame; a close ends the splash).</param>
-    internal static void Show(float seconds, Func<bool> closeAsked)
+    /// <param name="pacer">Holds the splash to the window's frames a second.</param>
+    internal static void Show(float seconds, Func<bool> closeAsked, FramePacer pacer)
     {
         SplashScreen.Begin(seconds);
         while (SplashScreen.IsShowing && !closeAsked())
@@ -21,6 +22,7 @@ internal static class SplashDrawing
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(16, 18, 24, 255));
             Raylib.DrawText(Title, (w - textWidth) / 2, (h - size) / 2, size, new Raylib_cs.Color((byte)235, (byte)238, (byte)245, alpha));
+            pacer.Wait();
             Raylib.EndDrawing();
         }
     }
