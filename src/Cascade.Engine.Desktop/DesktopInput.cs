@@ -50,7 +50,7 @@ internal sealed class DesktopInput : IDisposable
     {
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X - area.X, area.Height - (m.Y - area.Y));
-        if (_buttons != null) PointerFromEvents(feed, p);
+        if (_buttons != null) PointerFromEvents(feed, p, area);
         else if (Raylib.IsMouseButtonPressed(MouseButton.Left)) feed.PressPointer(p);
         else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) feed.ReleasePointer(p);
         else feed.MovePointer(p);
@@ -67,7 +67,7 @@ internal sealed class DesktopInput : IDisposable
     // Every press over the window and its release, in order. A press the window library does not
     // yet see over the window (its enter event still on the way) waits a frame once, then counts;
     // one still elsewhere was a click on another window.
-    private void PointerFromEvents(InputFeed feed, Vector2 p)
+    private void PointerFromEvents(InputFeed feed, Vector2 p, Rectangle area)
     {
         _changes.Clear();
         _changes.AddRange(_waiting);
@@ -75,29 +75,38 @@ internal sealed class DesktopInput : IDisposable
         _waiting.Clear();
         _buttons!.Read(_changes);
         bool posted = false;
+        var window = Raylib.GetWindowPosition();
         for (int i = 0; i < _changes.Count; i++)
         {
             var change = _changes[i];
+            // Where the button changed, in the window, else where the window library has the pointer.
+            var inWindow = float.IsNaN(change.At.X) ? Raylib.GetMousePosition() : change.At - window;
+            var at = new Vector2(inWindow.X - area.X, area.Height - (inWindow.Y - area.Y));
             if (change.Pressed && !_held)
             {
-                if (!Raylib.IsCursorOnScreen())
+                if (!Over(inWindow))
                 {
                     if (i < waited) continue;
                     _waiting.AddRange(_changes.Skip(i));
                     break;
                 }
-                feed.PressPointer(p);
+                feed.PressPointer(at);
                 _held = posted = true;
             }
             else if (!change.Pressed && _held)
             {
-                feed.ReleasePointer(p);
+                feed.ReleasePointer(at);
                 _held = false;
                 posted = true;
             }
         }
         if (!posted) feed.MovePointer(p);
     }
+
+    // Over the window's own pixels, with the window under the pointer (not another one above it).
+    private static bool Over(Vector2 inWindow) =>
+        inWindow.X >= 0 && inWindow.Y >= 0 && inWindow.X < Raylib.GetScreenWidth() && inWindow.Y < Raylib.GetScreenHeight()
+        && Raylib.IsCursorOnScreen();
 
     // The library's queue holds every key pressed since the last frame, even one already let go.
     private void KeysFromQueue(InputFeed feed)

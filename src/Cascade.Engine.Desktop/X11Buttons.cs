@@ -26,10 +26,12 @@ internal sealed unsafe class X11Buttons : IDisposable
     private readonly delegate* unmanaged<IntPtr, byte*, int> _getEventData;
     private readonly delegate* unmanaged<IntPtr, byte*, void> _freeEventData;
     private readonly delegate* unmanaged<IntPtr, int> _closeDisplay;
+    private readonly delegate* unmanaged<IntPtr, IntPtr, IntPtr*, IntPtr*, int*, int*, int*, int*, uint*, int> _queryPointer;
+    private readonly IntPtr _root;
     private bool _disposed;
 
-    /// <summary>A change of the primary button: pressed (true) or released (false).</summary>
-    public readonly record struct Change(bool Pressed);
+    /// <summary>A change of the primary button: pressed (true) or released (false), and where the pointer was then (pixels of the whole screen).</summary>
+    public readonly record struct Change(bool Pressed, Vector2 At);
 
     private X11Buttons(IntPtr x11, IntPtr display, int opcode)
     {
@@ -40,6 +42,8 @@ internal sealed unsafe class X11Buttons : IDisposable
         _getEventData = (delegate* unmanaged<IntPtr, byte*, int>)NativeLibrary.GetExport(x11, "XGetEventData");
         _freeEventData = (delegate* unmanaged<IntPtr, byte*, void>)NativeLibrary.GetExport(x11, "XFreeEventData");
         _closeDisplay = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        _queryPointer = (delegate* unmanaged<IntPtr, IntPtr, IntPtr*, IntPtr*, int*, int*, int*, int*, uint*, int>)NativeLibrary.GetExport(x11, "XQueryPointer");
+        _root = ((delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XDefaultRootWindow"))(display);
     }
 
     /// <summary>Listens to the display's raw button events, or none (not X11, no extension 2.1, no display).</summary>
@@ -115,8 +119,20 @@ internal sealed unsafe class X11Buttons : IDisposable
             var data = *(byte**)(e + 48);
             int button = *(int*)(data + 56);
             _freeEventData(_display, e);
-            if (button == PrimaryButton) changes.Add(new Change(type == XIRawButtonPress));
+            if (button == PrimaryButton) changes.Add(new Change(type == XIRawButtonPress, Pointer()));
         }
+    }
+
+    // Asked on this connection, after its events: the window library may not have seen the
+    // pointer's last move yet. For a click the pointer still is where it pressed.
+    private Vector2 Pointer()
+    {
+        IntPtr root, child;
+        int rootX, rootY, winX, winY;
+        uint mask;
+        return _queryPointer(_display, _root, &root, &child, &rootX, &rootY, &winX, &winY, &mask) != 0
+            ? new Vector2(rootX, rootY)
+            : new Vector2(float.NaN, float.NaN);
     }
 
     public void Dispose()
