@@ -27,6 +27,7 @@ int idleFrames = 600;
 bool online = false; // --online: against the program's built-in API server, as the program plays by default
 int passes = 2, fps = 60;
 List<int>? drawListLevels = null; // --draw-list 35,38: those levels headless, the world's draw list built and timed every frame
+int? resourcesLevel = null; // --resources 35: the processor of the still menu, then the memory at that level's peak
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -44,11 +45,13 @@ for (int i = 0; i < args.Length; i++)
         case "--idle": idleFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--online": online = true; break;
         case "--shot": WindowLevel.ShotFolder = args[++i]; break;
+        case "--resources": resourcesLevel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--draw-list": drawListLevels = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList(); break;
     }
 }
 
 if (drawListLevels != null) return HeadlessDrawList.Run(drawListLevels, passes);
+if (resourcesLevel is int heavy) return WindowResources.Run(heavy, fps, seconds);
 if (gameLevels != null) return WindowLevel.Run(gameLevels, fps, profile, passes, online);
 if (screensLevel is int screens) return WindowScreens.Run(screens, fps, idleFrames, online);
 
