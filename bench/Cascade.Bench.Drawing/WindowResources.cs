@@ -17,7 +17,7 @@ internal static class WindowResources
     {
         using var game = new GameWindow("Cascade window resources", 1, fps, online: false, autoClose: true);
         var (window, rt) = (game.Window, game.Runtime);
-        var player = new AutoPlayer(window.Tap) { NextLevels = 0 };
+        var player = new AutoPlayer() { NextLevels = 0 };
         Console.WriteLine(game.Describe());
 
         void Until(Func<bool> done, bool play, string what)
