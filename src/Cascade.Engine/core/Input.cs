@@ -151,9 +151,13 @@ internal sealed class InputState
 
     internal void BeginFrame()
     {
+        _hostDown = _hostUp = false;
         Feed.Drain(this);
-        _live = (PointerDown, PointerUp, PointerHeld, PointerPosition);
     }
+
+    // The host's own pointer: pressed and released this frame, held, where.
+    private bool _hostDown, _hostUp, _hostHeld;
+    private Vector2 _hostAt;
 
     internal void BeginDrain()
     {
@@ -189,6 +193,14 @@ internal sealed class InputState
             PointerHeld = false;
         }
         _pointerChanged |= e.IsChange;
+        // What the host itself did, apart from what scheduled changes make of the frame's pointer.
+        _hostAt = e.Position;
+        if (e.Kind == InputEventKind.PointerPressed) _hostDown = _hostHeld = true;
+        else if (e.Kind == InputEventKind.PointerReleased)
+        {
+            _hostUp = true;
+            _hostHeld = false;
+        }
         return true;
     }
 
@@ -220,7 +232,6 @@ internal sealed class InputState
     /// <summary>What the running physics step sees.</summary>
     internal StepPointer Step;
     private Vector2 _latchedPos;
-    private bool _latchedHeld;
 
     /// <summary>
     /// A pointer change handed to the steps: the press, drag or release acts at one fixed step
@@ -274,20 +285,17 @@ internal sealed class InputState
             var c = _stepQueue[i];
             if (c.Scheduled && c.Down && c.OverUi == null) _stepQueue[i] = c with { OverUi = PointerOverUi };
         }
-        var (down, up, held, at) = _live;
+        bool down = _hostDown, up = _hostUp, held = _hostHeld;
+        var at = _hostAt;
         bool moved = held && at != _latchedPos;
-        if (!down && !up && !moved && held == _latchedHeld) return;
+        if (!down && !up && !moved) return;
         _latchedPos = at;
-        _latchedHeld = held && !up;
         Schedule(new StepPointer
         {
-            Step = nextStep, Down = down, Up = up, Held = _latchedHeld,
+            Step = nextStep, Down = down, Up = up, Held = held,
             Position = at, PressPosition = at, OverUi = down ? PointerOverUi : null,
         });
     }
-
-    /// <summary>What the host itself reported for this frame (scheduled changes aside).</summary>
-    private (bool down, bool up, bool held, Vector2 at) _live;
 
     /// <summary>Step <paramref name="step"/> begins: it sees the changes meant for it, else the pointer held (or not) where it was.</summary>
     internal void BeginStep(int step)

@@ -57,7 +57,12 @@ public class StepInputTests
         Input.Schedule(new StepPointer { Step = s0 + 3, Down = true, Held = true, Position = middle, PressPosition = middle });
         Input.Schedule(new StepPointer { Step = s0 + 5, Held = true, Position = middle + new Vector2(4, 0), PressPosition = middle });
         Input.Schedule(new StepPointer { Step = s0 + 7, Up = true, Position = middle + new Vector2(4, 0), PressPosition = middle });
-        while (Clock.StepCount < s0 + 12) host.Step(frame);
+        // The host's own cursor wanders over the window meanwhile, unpressed: it is no drag.
+        for (int i = 0; Clock.StepCount < s0 + 12; i++)
+        {
+            host.PointerMove(new Vector2(300 + i, 50));
+            host.Step(frame);
+        }
 
         Assert.Equal(new[]
         {
