@@ -42,7 +42,12 @@ IEngineHost host;
 try
 {
     host = options.Headless
-        ? new HeadlessHost(new RuntimeOptions { DataFolder = dataFolder, ScreenWidth = 540, ScreenHeight = 960 }) { WebWaitSeconds = 10 }
+        // Headless, each frame waits for the network's replies, so a start-up takes a few frames; the
+        // game scene is ready after one, as on a fast phone: only the loading scene's wait keeps it back.
+        ? new HeadlessHost(new RuntimeOptions { DataFolder = dataFolder, ScreenWidth = 540, ScreenHeight = 960, BackgroundLoadFrames = 1 })
+        {
+            WebWaitSeconds = 10,
+        }
         : new DesktopHost(new DesktopOptions
         {
             Title = "From the guide",
