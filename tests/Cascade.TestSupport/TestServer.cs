@@ -95,7 +95,8 @@ public sealed class TestServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: a Stop before it unbinds the port once more, which first binds it again
+        // (and fails now and then, as another server may hold the port by then).
         _listener.Close();
     }
 }
