@@ -22,9 +22,6 @@ public class ProcessResetTests
     public void The_game_reset_puts_back_every_mutable_static_but_the_listed_ones()
     {
         var reset = typeof(GameContent).GetMethod(nameof(GameContent.ResetProcessState))!;
-        var missing = StaticResetAudit.Missing(reset, Kept);
-        if (missing.Count > 0) Assert.Fail("mutable statics the reset leaves as they are (reset them, or list them with the reason):\n" + string.Join("\n", missing));
-        var stale = StaticResetAudit.Unknown(typeof(GameContent).Assembly, Kept);
-        if (stale.Count > 0) Assert.Fail("listed as kept but no mutable static of the layer:\n" + string.Join("\n", stale));
+        if (StaticResetAudit.Report(reset, Kept) is { } report) Assert.Fail(report);
     }
 }

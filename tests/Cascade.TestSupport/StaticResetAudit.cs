@@ -15,6 +15,16 @@ public static class StaticResetAudit
 {
     private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    /// <summary>What a test of the layer's reset fails with: the statics left out and the stale kept names; none when the reset is whole.</summary>
+    public static string? Report(MethodInfo reset, IReadOnlyDictionary<string, string> kept)
+    {
+        var missing = Missing(reset, kept);
+        var stale = Unknown(reset.Module.Assembly, kept);
+        if (missing.Count + stale.Count == 0) return null;
+        return (missing.Count > 0 ? "mutable statics the reset leaves as they are (reset them, or list them with the reason):\n" + string.Join("\n", missing) + "\n" : "")
+            + (stale.Count > 0 ? "listed as kept but no mutable static of the layer:\n" + string.Join("\n", stale) : "");
+    }
+
     /// <summary>The layer's mutable statics (as "Type.name", a property by its own name) left out of <paramref name="reset"/> and not in <paramref name="kept"/>.</summary>
     public static IReadOnlyList<string> Missing(MethodInfo reset, IReadOnlyDictionary<string, string> kept)
     {

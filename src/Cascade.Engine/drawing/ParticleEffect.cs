@@ -8,14 +8,8 @@ namespace Cascade.Engine;
 /// </summary>
 public sealed class ParticleEffect : Component, IWorldDrawable
 {
-    private struct Particle
-    {
-        public Vector2 Position, Velocity;
-        public float Age, Life, Size;
-    }
-
-    private Particle[] _particles = Array.Empty<Particle>();
-    private int _live;
+    // The component's own: a reused tree keeps its swarm and empties it.
+    [KeptOnReuse] private ParticleSwarm _swarm = new();
     private long _sequence;
     private Random? _random;
 
@@ -35,9 +29,9 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     public int SortingOrder { get; set; } = 10;
 
     /// <summary>True while any particle of a burst is alive.</summary>
-    public bool IsPlaying => _live > 0;
+    public bool IsPlaying => _swarm.Live > 0;
     /// <summary>Particles alive now.</summary>
-    public int LiveParticles => _live;
+    public int LiveParticles => _swarm.Live;
 
     /// <summary>A burst at the object's position.</summary>
     public void Play()
@@ -51,54 +45,37 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     {
         int n = Math.Max(0, Count);
         if (n == 0) return;
-        if (_live + n > _particles.Length) Array.Resize(ref _particles, Math.Max(_live + n, _particles.Length * 2));
+        _swarm.Reserve(n);
         _random ??= new Random(unchecked((int)_sequence * 7919 + 17));
         var origin = new Vector2(world.X, world.Y);
         for (int i = 0; i < n; i++)
         {
             float a = (float)(_random.NextDouble() * Math.PI * 2);
             float s = Speed * (0.5f + 0.5f * (float)_random.NextDouble());
-            _particles[_live++] = new Particle
-            {
-                Position = origin,
-                Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * s,
-                Life = Math.Max(0.01f, Lifetime * (0.7f + 0.3f * (float)_random.NextDouble())),
-                Size = StartSize,
-            };
+            ref var p = ref _swarm.Add();
+            p.Position = origin;
+            p.Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * s;
+            p.Life = Math.Max(0.01f, Lifetime * (0.7f + 0.3f * (float)_random.NextDouble()));
+            p.Size = StartSize;
         }
     }
 
     /// <summary>Removes every live particle.</summary>
-    public void Stop() => _live = 0;
+    public void Stop() => _swarm.Clear();
 
     /// <summary>Advances the particles by one frame of game time.</summary>
-    internal void Simulate(float dt)
-    {
-        if (_live == 0 || dt <= 0) return;
-        var g = Gravity;
-        int w = 0;
-        for (int i = 0; i < _live; i++)
-        {
-            var p = _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Life) continue;
-            p.Velocity += g * dt;
-            p.Position += p.Velocity * dt;
-            _particles[w++] = p;
-        }
-        _live = w;
-    }
+    internal void Simulate(float dt) => _swarm.Simulate(dt, Gravity);
 
-    internal bool IsDrawable => _live > 0 && IsActiveAndEnabled;
+    internal bool IsDrawable => _swarm.Live > 0 && IsActiveAndEnabled;
     bool IWorldDrawable.IsDrawable => IsDrawable;
     void IWorldDrawable.Emit(DrawList list) => Emit(list);
 
     internal void Emit(DrawList list)
     {
         var c = Color;
-        for (int i = 0; i < _live; i++)
+        for (int i = 0; i < _swarm.Live; i++)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref _swarm[i];
             float t = p.Age / p.Life;
             // Fade out, and shrink a little towards the end.
             float size = p.Size * (1f - 0.5f * t);
@@ -127,8 +104,8 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     internal override void CopyFrom(Component source, CloneMap map)
     {
         // A copy starts without particles of its own.
-        _particles = Array.Empty<Particle>();
-        _live = 0;
+        if (ReferenceEquals(_swarm, ((ParticleEffect)source)._swarm)) _swarm = new ParticleSwarm();
+        else _swarm.Clear();
         _random = null;
     }
 }

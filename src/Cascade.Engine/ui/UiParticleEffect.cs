@@ -9,15 +9,8 @@ namespace Cascade.Engine;
 /// </summary>
 public sealed class UiParticleEffect : UiGraphic
 {
-    private struct Particle
-    {
-        public Vector2 Position, Velocity;
-        public float Age, Life, Size, Angle, Spin, Flip;
-        public int Tint;
-    }
-
-    private Particle[] _particles = Array.Empty<Particle>();
-    private int _live;
+    // The component's own: a reused tree keeps its swarm and empties it.
+    [KeptOnReuse] private ParticleSwarm _swarm = new();
     private Random? _random;
 
     /// <summary>Particles per burst (default 60).</summary>
@@ -39,64 +32,46 @@ public sealed class UiParticleEffect : UiGraphic
     public override bool BlocksPointer { get; set; }
 
     /// <summary>True while particles are alive.</summary>
-    public bool IsPlaying => _live > 0;
+    public bool IsPlaying => _swarm.Live > 0;
     /// <summary>Particles alive now.</summary>
-    public int LiveParticles => _live;
+    public int LiveParticles => _swarm.Live;
 
     /// <summary>A burst from the middle of the element.</summary>
     public void Play()
     {
         int n = Math.Max(0, Count);
-        if (_live + n > _particles.Length) Array.Resize(ref _particles, Math.Max(_live + n, _particles.Length * 2));
+        _swarm.Reserve(n);
         _random ??= new Random(17 + Count);
         for (int i = 0; i < n; i++)
         {
             float a = (float)(_random.NextDouble() * Math.PI * 2);
             float s = Speed * (0.4f + 0.6f * (float)_random.NextDouble());
-            _particles[_live++] = new Particle
-            {
-                Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * s,
-                Life = Math.Max(0.01f, Lifetime * (0.7f + 0.3f * (float)_random.NextDouble())),
-                Size = StartSize * (0.7f + 0.6f * (float)_random.NextDouble()),
-                Tint = _random.Next(1 << 16),
-                Angle = (float)(_random.NextDouble() * 360),
-                Spin = (float)(_random.NextDouble() * 2 - 1) * 540f,
-                Flip = 4f + 6f * (float)_random.NextDouble(),
-            };
+            ref var p = ref _swarm.Add();
+            p.Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * s;
+            p.Life = Math.Max(0.01f, Lifetime * (0.7f + 0.3f * (float)_random.NextDouble()));
+            p.Size = StartSize * (0.7f + 0.6f * (float)_random.NextDouble());
+            p.Tint = _random.Next(1 << 16);
+            p.Angle = (float)(_random.NextDouble() * 360);
+            p.Spin = (float)(_random.NextDouble() * 2 - 1) * 540f;
+            p.Flip = 4f + 6f * (float)_random.NextDouble();
         }
     }
 
     /// <summary>Removes every live particle.</summary>
-    public void Stop() => _live = 0;
+    public void Stop() => _swarm.Clear();
 
     /// <summary>Particles move on with game time.</summary>
     protected override void OnFrame() => Simulate(Clock.DeltaTime);
 
-    internal void Simulate(float dt)
-    {
-        if (_live == 0 || dt <= 0) return;
-        var g = Gravity;
-        int w = 0;
-        for (int i = 0; i < _live; i++)
-        {
-            var p = _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Life) continue;
-            p.Velocity += g * dt;
-            if (Drag > 0) p.Velocity *= MathF.Exp(-Drag * dt);
-            p.Position += p.Velocity * dt;
-            _particles[w++] = p;
-        }
-        _live = w;
-    }
+    internal void Simulate(float dt) => _swarm.Simulate(dt, Gravity, Drag);
 
     /// <summary>The live particles as dots around the middle of <paramref name="screen"/>, <paramref name="scale"/> pixels per canvas unit.</summary>
     internal void EmitTo(DrawList list, Rect screen, float scale, float alpha, Rect? clip)
     {
         var centre = screen.Center;
-        for (int i = 0; i < _live; i++)
+        for (int i = 0; i < _swarm.Live; i++)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref _swarm[i];
             float t = p.Age / p.Life;
             var c = Colors.Count > 0 ? Colors[p.Tint % Colors.Count] : Color;
             // Full colour for most of its life, then a quick fade and a little shrink.
@@ -118,8 +93,8 @@ public sealed class UiParticleEffect : UiGraphic
 
     internal override void CopyFrom(Component source, CloneMap map)
     {
-        _particles = Array.Empty<Particle>();
-        _live = 0;
+        if (ReferenceEquals(_swarm, ((UiParticleEffect)source)._swarm)) _swarm = new ParticleSwarm();
+        else _swarm.Clear();
         _random = null;
         Colors = new List<Color>(((UiParticleEffect)source).Colors);
     }

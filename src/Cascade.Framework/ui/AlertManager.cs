@@ -19,10 +19,9 @@ public sealed class AlertManager
 
     private static AlertManager? _instance;
 
-    private Canvas? _alertCanvas;
+    private readonly EngineCanvas _alertCanvas;
     private AlertLoading? _loadingPanel;
     private StepRoutine? _loadingRoutine;
-    private Runtime? _runtime;
 
     /// <summary>The single instance, created at first use.</summary>
     public static AlertManager Instance => _instance ??= new AlertManager();
@@ -34,18 +33,18 @@ public sealed class AlertManager
     public AlertManager()
     {
         Utility.Debug.LogFM("AlertManager init");
+        _alertCanvas = new EngineCanvas("AlertCanvas", () => FrameworkConfig.AlertPlaneDistance, () => FrameworkConfig.AlertSortingOrder,
+            canvas => canvas.Transform.Position = new Vector3(0, 0, 90),
+            // A new engine: the indicator of the one before is gone with it.
+            () => (_loadingPanel, _loadingRoutine) = (null, null));
         Bind();
     }
 
     /// <summary>The parent of every toast, message box and loading indicator.</summary>
     public Canvas? AlertCanvas
     {
-        get
-        {
-            Bind();
-            return _alertCanvas;
-        }
-        set => _alertCanvas = value;
+        get => _alertCanvas.Canvas;
+        set => _alertCanvas.Canvas = value;
     }
 
     /// <summary>A toast of <paramref name="str"/> for <paramref name="time"/> seconds (then half a second more); none without its template.</summary>
@@ -174,27 +173,6 @@ public sealed class AlertManager
         _loadingRoutine = null;
     }
 
-    private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
-    {
-        if (_alertCanvas.IsAlive())
-            FrameworkCanvas.BindCamera(_alertCanvas!);
-    }
-
     /// <summary>Binds the manager to the running engine: its canvas and scene-load subscription, and a new indicator there.</summary>
-    private void Bind()
-    {
-        var rt = Runtime.Current;
-        if (rt == null || ReferenceEquals(rt, _runtime))
-            return;
-        _runtime = rt;
-        FrameworkResources.Register();
-        _loadingPanel = null;
-        _loadingRoutine = null;
-        if (!_alertCanvas.IsAlive())
-        {
-            _alertCanvas = FrameworkCanvas.Create("AlertCanvas", FrameworkConfig.AlertPlaneDistance, FrameworkConfig.AlertSortingOrder);
-            _alertCanvas.Transform.Position = new Vector3(0, 0, 90);
-        }
-        Scenes.SceneLoaded.Add(OnSceneLoaded);
-    }
+    private void Bind() => _alertCanvas.Bind();
 }

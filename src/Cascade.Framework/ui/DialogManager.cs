@@ -16,8 +16,7 @@ public sealed partial class DialogManager
 
     private readonly Queue<OpenData> _panelsQueue = new();
     private OpenData? _openData;
-    private Canvas? _dialogCanvas;
-    private Runtime? _runtime;
+    private readonly EngineCanvas _dialogCanvas;
 
     /// <summary>The single instance, created at first use.</summary>
     public static DialogManager Instance => _instance ??= new DialogManager();
@@ -32,18 +31,15 @@ public sealed partial class DialogManager
     public DialogManager()
     {
         Utility.Debug.LogFM("DialogManager init");
+        _dialogCanvas = new EngineCanvas("DialogCanvas", () => FrameworkConfig.DialogPlaneDistance, () => FrameworkConfig.DialogSortingOrder, null, ForgetOpenDialogs);
         Bind();
     }
 
     /// <summary>The canvas dialogs go under by default.</summary>
     public Canvas? DialogCanvas
     {
-        get
-        {
-            Bind();
-            return _dialogCanvas;
-        }
-        set => _dialogCanvas = value;
+        get => _dialogCanvas.Canvas;
+        set => _dialogCanvas.Canvas = value;
     }
 
     /// <summary>
@@ -193,37 +189,16 @@ public sealed partial class DialogManager
     public int QueuedCount => _panelsQueue.Count;
 
     /// <summary>
-    /// Makes the dialog canvas when it is absent (never made, or destroyed), else binds its
-    /// camera again; run at start-up and after every scene load.
+    /// Binds the manager to the running engine: the canvas belongs to one engine, so a new engine
+    /// (a test's, a restarted host's) gets its own, and the open dialogs and queue of the one
+    /// before are forgotten with it.
     /// </summary>
-    private void InitCanvas()
-    {
-        if (!_dialogCanvas.IsAlive())
-            _dialogCanvas = FrameworkCanvas.Create("DialogCanvas", FrameworkConfig.DialogPlaneDistance, FrameworkConfig.DialogSortingOrder);
-        else
-            FrameworkCanvas.BindCamera(_dialogCanvas!);
-    }
+    private void Bind() => _dialogCanvas.Bind();
 
-    private void OnSceneLoaded(Scene scene, SceneLoadMode mode) => InitCanvas();
-
-    /// <summary>
-    /// Binds the manager to the running engine: the canvas and the scene-load subscription
-    /// belong to one engine, so a new engine (a test's, a restarted host's) gets its own, and
-    /// the open dialogs and queue of the one before are forgotten with it.
-    /// </summary>
-    private void Bind()
+    private void ForgetOpenDialogs()
     {
-        var rt = Runtime.Current;
-        if (rt == null || ReferenceEquals(rt, _runtime))
-            return;
-        _runtime = rt;
-        FrameworkResources.Register();
         Dialogs.Clear();
         _panelsQueue.Clear();
         _openData = null;
-        if (_dialogCanvas != null && !_dialogCanvas.IsAlive())
-            _dialogCanvas = null;
-        InitCanvas();
-        Scenes.SceneLoaded.Add(OnSceneLoaded);
     }
 }

@@ -32,3 +32,52 @@ internal static class FrameworkCanvas
     internal static void BindCamera(Canvas canvas) =>
         canvas.WorldCamera = FrameworkConfig.UseFMCamera ? CameraManager.Instance.FMCamera : Camera.Main;
 }
+
+/// <summary>
+/// A manager's canvas in the running engine: the canvas and the scene-load subscription belong to
+/// one engine, so the first use in a new engine (a test's, a restarted host's) makes a new one and
+/// tells the manager, which forgets what it had open. After every scene load the canvas is made
+/// again when it is gone, else its camera is bound again.
+/// </summary>
+internal sealed class EngineCanvas(string name, Func<int> planeDistance, Func<int> sortingOrder, Action<Canvas>? made, Action newEngine)
+{
+    private Runtime? _runtime;
+    private Canvas? _canvas;
+
+    /// <summary>The canvas in the running engine (made at the first use there).</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            Bind();
+            return _canvas;
+        }
+        set => _canvas = value;
+    }
+
+    /// <summary>Binds to the running engine, once an engine.</summary>
+    public void Bind()
+    {
+        var rt = Runtime.Current;
+        if (rt == null || ReferenceEquals(rt, _runtime))
+            return;
+        _runtime = rt;
+        FrameworkResources.Register();
+        newEngine();
+        Ensure();
+        Scenes.SceneLoaded.Add(OnSceneLoaded);
+    }
+
+    private void Ensure()
+    {
+        if (_canvas.IsAlive())
+        {
+            FrameworkCanvas.BindCamera(_canvas!);
+            return;
+        }
+        _canvas = FrameworkCanvas.Create(name, planeDistance(), sortingOrder());
+        made?.Invoke(_canvas);
+    }
+
+    private void OnSceneLoaded(Scene scene, SceneLoadMode mode) => Ensure();
+}

@@ -3,7 +3,7 @@ using Cascade.Engine;
 namespace Cascade.Framework;
 
 /// <summary>Puts the current language's game picture <see cref="_key"/> on the image of its object, and again on every language change.</summary>
-public sealed class LanguageImage : Component
+public sealed class LanguageImage : LanguageFollower
 {
     /// <summary>The picture's name in the language folders.</summary>
     public string _key = "";
@@ -13,23 +13,12 @@ public sealed class LanguageImage : Component
 
     private ImageView? _image;
 
-    /// <summary>Finds its image, follows language changes and shows the picture.</summary>
-    protected override void OnFirstFrame()
-    {
-        _image = Owner.GetComponent<ImageView>();
-        LanguageManager.Instance.ChangeLanguageAction += SetData;
-        SetData();
-    }
+    /// <summary>Finds its image.</summary>
+    protected override void FindTarget() => _image = Owner.GetComponent<ImageView>();
 
     /// <summary>Shows the current language's picture.</summary>
-    public void SetData()
+    protected override void Show()
     {
-        if (!this.IsAlive())
-        {
-            // Left behind by an engine that was replaced.
-            LanguageManager.Instance.ChangeLanguageAction -= SetData;
-            return;
-        }
         if (_image == null)
         {
             Utility.Debug.LogSDK("LanguageImage.SetData.error Image = null");
@@ -43,12 +32,9 @@ public sealed class LanguageImage : Component
         }
         _image.Sprite = sp;
         if (_nativeSize && Owner.GetComponent<LayoutRect>() is { } rect)
-            {
+        {
             rect.SetWidth(sp.Rect.Width);
             rect.SetHeight(sp.Rect.Height);
         }
     }
-
-    /// <summary>Stops following language changes.</summary>
-    protected override void OnDestroyed() => LanguageManager.Instance.ChangeLanguageAction -= SetData;
 }

@@ -172,6 +172,36 @@ public class MaterialTests
         Assert.Equal(0, host.Runtime.Drawing.BuildWorld().Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_of_a_playing_effect_starts_without_particles_and_the_two_move_apart(bool onScreen)
+    {
+        using var host = new HeadlessHost();
+        (Func<int> live, Action play, Func<SceneObject> copy, Func<SceneObject, int> liveOf) = onScreen ? Screen() : World();
+        play();
+        var clone = copy();
+        Assert.Equal((20, 0), (live(), liveOf(clone)));
+
+        host.RunSeconds(0.2f);
+        play();
+        Assert.Equal((40, 0), (live(), liveOf(clone)));
+
+        (Func<int>, Action, Func<SceneObject>, Func<SceneObject, int>) World()
+        {
+            var fx = new SceneObject("sparks").AddComponent<ParticleEffect>();
+            return (() => fx.LiveParticles, fx.Play, () => SceneObject.Instantiate(fx.Owner), o => o.GetComponent<ParticleEffect>()!.LiveParticles);
+        }
+
+        (Func<int>, Action, Func<SceneObject>, Func<SceneObject, int>) Screen()
+        {
+            var canvas = Tests.ui.UiScene.Canvas("c");
+            var fx = Tests.ui.UiScene.Element("confetti", canvas.Transform, new Vector2(10, 10)).Owner.AddComponent<UiParticleEffect>();
+            fx.Count = 20;
+            return (() => fx.LiveParticles, fx.Play, () => SceneObject.Instantiate(fx.Owner, canvas.Transform), o => o.GetComponent<UiParticleEffect>()!.LiveParticles);
+        }
+    }
+
     [Fact]
     public void The_main_camera_is_the_first_that_clears_to_its_background_and_maps_world_to_screen_and_back()
     {

@@ -214,7 +214,7 @@ public sealed class AlertManagerTests : ScreenTest
     }
 
     [Fact]
-    public void The_alert_canvas_sorts_above_the_dialog_canvas_and_survives_scene_loads()
+    public void The_alert_canvas_sorts_above_the_dialog_canvas_survives_scene_loads_and_comes_back_after_one_when_destroyed()
     {
         var canvas = Alerts.AlertCanvas!;
         Assert.Equal("AlertCanvas", canvas.Owner.Name);
@@ -228,6 +228,14 @@ public sealed class AlertManagerTests : ScreenTest
         Host.RunFrames(2);
         Assert.Same(canvas, Alerts.AlertCanvas);
         Assert.Same(sceneCamera, canvas.WorldCamera);
+
+        SceneObject.Destroy(canvas.Owner);
+        Host.Step();
+        Scenes.Load("Next");
+        Host.RunFrames(2);
+        var again = Alerts.AlertCanvas!;
+        Assert.True(again.IsAlive());
+        Assert.Equal(("AlertCanvas", 90f), (again.Owner.Name, again.Transform.Position.Z));
     }
 
     [Theory]
