@@ -113,6 +113,8 @@ using var server = EmbeddedServer.Start(options, accountFolder);
 var android = new SimulatedAndroidHost(dataDir, online: !options.Offline && (server != null || options.ApiUrl != null),
     autoClose: options.Headless || options.Autoplay && options.ScreenshotAt != "end",
     accountDir: accountFolder);
+// The player's open id shows cut short wherever a line carries it, an address's path included.
+IdMask.Add(android.OpenId);
 if (options.Compliance)
 {
     // Consent, then the real-name check, then the game; each is remembered in the data folder once passed.
