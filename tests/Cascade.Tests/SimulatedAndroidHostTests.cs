@@ -147,6 +147,56 @@ public sealed class SimulatedAndroidHostTests : IDisposable
     }
 
     [Fact]
+    public void The_offline_login_file_and_the_servers_first_configuration_give_one_age_rating_and_one_pacing()
+    {
+        var offline = System.Text.Json.Nodes.JsonNode.Parse(SimulatedAndroidHost.DefaultLogin)!["data"]!["gameConfig"]!;
+        var server = Cascade.Server.OnlineConfig.DefaultDocument()["gameConfig"]!;
+        foreach (var key in new[] { "isAgeApp", "AgeAppropriate" })
+            Assert.Equal((int)server[key]!, (int)offline[key]!);
+        Assert.Equal((int)server["ad_interval"]!["interval"]!, (int)offline["ad_interval"]!["interval"]!);
+
+        // The badge the player sees from the offline answer.
+        Start(autoClose: true);
+        Assert.Equal(12, OV.SDK!.GetAge());
+    }
+
+    [Theory]
+    [InlineData(null, 30f)] // the shipped login file
+    [InlineData(0, 0f)]
+    [InlineData(12, 12f)]
+    public void Interstitials_are_paced_by_the_login_answers_interval(int? interval, float expected)
+    {
+        var android = Start(autoClose: false, file =>
+        {
+            if (interval is int seconds)
+                File.WriteAllText(file, SimulatedAndroidHost.DefaultLogin.Replace("\"interval\": 30", "\"interval\": " + seconds));
+        });
+        Assert.Equal(expected, android.Pacing.Interval);
+        int Shown() => android.Ads.Showing.Count(a => a == "interstitial");
+        void CloseIt()
+        {
+            _host!.RunSeconds(SimulatedAds.InterstitialSeconds + 0.1f);
+            SceneObject.Find("Close")?.GetComponent<Button>()!.Click();
+            _host.Step();
+        }
+
+        OV.API.ShowIntersByFinish(0, null, "");
+        Assert.Equal(1, Shown());
+        CloseIt();
+        // A short level later: within the interval none comes; with no interval it does.
+        _host!.RunSeconds(2f);
+        OV.API.ShowIntersByFinish(0, null, "");
+        Assert.Equal(expected > 0 ? 0 : 1, Shown());
+        Assert.Equal(expected > 0 ? 1 : 0, android.PacedInterstitials);
+        CloseIt();
+
+        _host.RunSeconds(expected);
+        OV.API.ShowIntersByFinish(0, null, "");
+        Assert.Equal(1, Shown());
+        Assert.Equal(3, android.Calls.Count(c => c.StartsWith("showResultAd(", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Banner_vibration_and_album_reach_their_simulated_device()
     {
         var android = Start(autoClose: true);
@@ -191,9 +241,9 @@ public sealed class SimulatedAndroidHostTests : IDisposable
     }
 
     [Theory]
-    [InlineData(DeviceLanguage.English, "Close ×")]
-    [InlineData(DeviceLanguage.ChineseSimplified, "关闭 ×")]
-    public void Test_ads_speak_the_players_language(DeviceLanguage language, string close)
+    [InlineData(DeviceLanguage.English, "Close ×", "INTERSTITIAL")]
+    [InlineData(DeviceLanguage.ChineseSimplified, "关闭 ×", "插屏 · INTERSTITIAL")]
+    public void Test_ads_speak_the_players_language(DeviceLanguage language, string close, string label)
     {
         Start(autoClose: false);
         GameTexts.Register();
@@ -204,6 +254,8 @@ public sealed class SimulatedAndroidHostTests : IDisposable
 
         var texts = SceneObject.Find("SimulatedAds")!.GetComponentsInChildren<TextLabel>().Select(l => l.Text).ToList();
         Assert.Contains(close, texts);
+        // The host cannot tell an end-of-level interstitial from a start-up one: its label names neither.
+        Assert.Contains(label, texts);
         Assert.DoesNotContain(texts, t => t.StartsWith("host_ad_", StringComparison.Ordinal));
         if (language == DeviceLanguage.English)
             Assert.DoesNotContain(texts, t => t.Any(c => c is >= '\u4e00' and <= '\u9fff'));

@@ -165,7 +165,8 @@ public static class LevelPlaythrough
 /// headless playthroughs and the window's demo runs and pictures all play through it. Its taps
 /// in a level are scheduled for fixed steps counted from the level's own moments (its start, the
 /// camera setting off), so it plays a level with the same inputs at any frame rate. A control
-/// under something else (an advert) is waited for, as a player would; a control that is not on
+/// under something else (an advert) is freed as a player would: by the close control of what lies
+/// over it once that shows, else by waiting; a control that is not on
 /// the screen, stays covered, or did not receive the tap sent to it (its screen taking no taps)
 /// throws a <see cref="ScenarioException"/> naming the control.
 /// </summary>
@@ -173,6 +174,8 @@ public sealed class AutoPlayer
 {
     public const string TapToPlayControl = "TapToPlay";
     public const string NextLevelControl = "NextButton";
+    /// <summary>What a layer over a control calls the control that closes it.</summary>
+    public const string CloseControl = "Close";
 
     /// <summary>Steps the player takes to look before a tap: after the level stands, after the menu's tap.</summary>
     public const int LookSteps = 25;
@@ -223,10 +226,11 @@ public sealed class AutoPlayer
                 Tap(field, start + manager.TransitionStep + SecondPhaseSteps);
                 break;
             case LevelManager.State.Ended when NextLevels > 0 && SecondsSinceComplete > 2f:
+                // A covered button is tried again next frame: only the tap that reached it goes on.
+                if (!TapControl(NextLevelControl, now + 1)) break;
                 NextLevels--;
                 _completeAt = float.NaN;
                 PeakBalls = 0;
-                TapControl(NextLevelControl, now + 1);
                 break;
         }
     }
@@ -242,9 +246,10 @@ public sealed class AutoPlayer
 
     /// <summary>
     /// A tap at the middle of the named on-screen button, once nothing lies over it (a player
-    /// waits for an advert to go); whether the button heard it is checked once the wait is over.
+    /// closes or waits for an advert); whether the button heard it is checked once the wait is
+    /// over. False while the button is covered.
     /// </summary>
-    private void TapControl(string name, int step)
+    private bool TapControl(string name, int step)
     {
         var button = SceneObject.FindComponents<Button>().FirstOrDefault(b => b.Owner.Name == name && b.IsActiveAndEnabled)
             ?? throw new ScenarioException($"no control '{name}' is on the screen");
@@ -254,15 +259,37 @@ public sealed class AutoPlayer
         if (!Within(top, button.Owner))
         {
             if (float.IsNaN(_coveredSince)) _coveredSince = Clock.UnscaledTime;
+            // A player closes what lies over the control (an advert's close control, once it shows).
+            if (CloseWhatCovers(top)) return false;
             if (Clock.UnscaledTime - _coveredSince > CoveredSeconds)
                 throw new ScenarioException($"the control '{name}' stayed covered by '{top?.Name ?? "nothing"}' for {CoveredSeconds:0} s");
-            return; // try again next frame
+            return false; // try again next frame
         }
         _coveredSince = float.NaN;
         _pending = (button, name, at, false);
         _hear = () => { if (_pending is { } p) _pending = p with { heard = true }; };
         button.OnClick.Add(_hear);
         Tap(at, step);
+        return true;
+    }
+
+    /// <summary>
+    /// Taps the close control of the layer that <paramref name="top"/> belongs to, when it shows
+    /// and nothing lies over it; false when there is none to tap yet.
+    /// </summary>
+    private bool CloseWhatCovers(SceneObject? top)
+    {
+        for (var t = top?.Transform; t != null; t = t.Parent)
+        {
+            var close = t.Owner.GetComponentsInChildren<Button>()
+                .FirstOrDefault(b => b.IsActiveAndEnabled && b.Owner.Name.Contains(CloseControl, StringComparison.OrdinalIgnoreCase));
+            if (close == null) continue;
+            if (close.Owner.GetComponent<LayoutRect>()?.GetScreenRect().Center is not { } at || !Within(ScreenPointer.ElementAt(at), close.Owner))
+                return false;
+            Tap(at, Clock.StepCount + 1);
+            return true;
+        }
+        return false;
     }
 
     private static bool Within(SceneObject? element, SceneObject control)

@@ -23,14 +23,19 @@ internal static class CompliancePages
             EnsurePlatform();
             ComplianceScreens.Open(OVSDKManager.ScreenPath(SDKConfig.RealNamePanel, OVSDKManager.RealNameLandscapePath, OVSDKManager.RealNamePortraitPath));
         });
-        yield return Screen("age", "gallery_page_age", AgePanel.Path);
+        yield return new GalleryPage("age", "gallery_page_age", () =>
+        {
+            EnsurePlatform();
+            ComplianceScreens.Open(AgePanel.Path());
+        });
         var badge = new PageCanvas();
         yield return new GalleryPage("age-badge", "gallery_page_age_badge", () => badge.Show("AgeBadgePage", BuildBadges), badge.Hide);
     }
 
     /// <summary>
     /// The gallery runs without the SDK's start-up; the real-name check still names the player as
-    /// the game does, so the page gets the Android platform (on the simulated host) without its chain.
+    /// the game does, and the age pages show the game's own rating, so the page gets the Android
+    /// platform (on the simulated host) with the host's login answer, without its chain.
     /// </summary>
     private static void EnsurePlatform()
     {
@@ -39,29 +44,24 @@ internal static class CompliancePages
         var sdk = (SceneObject.Find(OVSDKManager.SdkObjectName) ?? new SceneObject(OVSDKManager.SdkObjectName)).AddComponent<OVAndroid>();
         sdk.Init();
         OVSDKManager.Instance._SDK = sdk;
+        if (sdk.GetGameConfig() == null)
+            sdk.GetOnLineData(null, null);
     }
 
     private static GalleryPage Screen(string id, string titleKey, Func<string> path) =>
         new(id, titleKey, () => ComplianceScreens.Open(path()));
 
-    /// <summary>The badge of every rating, as a game screen shows it; each opens the notice.</summary>
+    /// <summary>The game's age badge, as its title card shows it (the rating of the host's login answer); it opens the notice.</summary>
     private static void BuildBadges(ScreenKit kit, SceneObject page)
     {
+        EnsurePlatform();
         ComplianceResources.Register();
         var template = ResourceRegistry.Load<ObjectTemplate>(ComplianceResources.AgeWidgetPath);
-        int[] ratings = [8, 12, 16];
-        for (int i = 0; i < ratings.Length; i++)
+        var slot = kit.Place(page, "Badge" + AgeWidget.Rating(), new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(200, 240));
+        if (template != null)
         {
-            var slot = kit.Place(page, "Badge" + ratings[i], new Vector2(0.5f, 0.6f), new Vector2((i - 1) * 260, 0), new Vector2(200, 240));
-            if (template == null)
-                continue;
             var badge = SceneObject.Instantiate(template, slot.Transform);
             Placement.Fill().ApplyTo(badge.GetComponent<LayoutRect>()!);
-            // The gallery shows each rating, not the one online: the picture is put in by hand.
-            var widget = badge.GetComponent<AgeWidget>()!;
-            widget.Enabled = false;
-            if (LanguageManager.Instance.GetSprite("age" + ratings[i], true) is { } sprite)
-                widget._ageImage!.Sprite = sprite;
         }
         var note = kit.Place(page, "Note", new Vector2(0.5f, 0.6f), new Vector2(0, -260), new Vector2(kit.Pick(900f, 1400f), 120));
         kit.Label(note, PageCanvas.Text("gallery_age_badge_note"), 44, PageCanvas.Ink);

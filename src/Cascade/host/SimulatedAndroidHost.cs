@@ -91,8 +91,8 @@ internal sealed class SimulatedAndroidHost
             .OnStatic("getStringValue", args => Call("getStringValue", args, ""))
             .OnStatic("getHeader", args => Call("getHeader", args, Header()))
             .OnStatic("callAndroid", args => Call("callAndroid", args, Banner(Int(args, 0))))
-            .OnStatic("showResultAd", args => Call("showResultAd", args, Ads.ShowInterstitial(AdLayer.Text("host_ad_interstitial"))))
-            .OnStatic("showPauseAd", args => Call("showPauseAd", args, Ads.ShowInterstitial(AdLayer.Text("host_ad_pause"))))
+            .OnStatic("showResultAd", args => Call("showResultAd", args, Interstitial("host_ad_interstitial")))
+            .OnStatic("showPauseAd", args => Call("showPauseAd", args, Interstitial("host_ad_pause")))
             .OnStatic("callPay", args => Call("callPay", args, Ads.ShowReward()))
             .OnStatic("showSpotsAd", args => Call("showSpotsAd", args, Ads.ShowCustom(Arg(args, 0))))
             .OnStatic("closeSpotsAd", args => Call("closeSpotsAd", args, Ads.HideCustom()))
@@ -100,7 +100,7 @@ internal sealed class SimulatedAndroidHost
         HostBridge.Register(js);
         HostBridge.Register(new HostClass(AndroidUtil.JniUtilClassName)
             .OnStatic("getChannel", args => Call("getChannel", args, Channel))
-            .OnStatic("getLoginData", args => Call("getLoginData", args, AskForCompliance ? WithCompliance(LoginAnswer()) : LoginAnswer()))
+            .OnStatic("getLoginData", args => Call("getLoginData", args, LoginData()))
             .OnStatic("getStringValue", args => Call("getStringValue", args, true)));
 
         // The device side: permissions granted, a vibrator that shakes the view, the media scanner.
@@ -118,6 +118,34 @@ internal sealed class SimulatedAndroidHost
                 .SetField("milliseconds", args.Length > 0 && args[0] is long[] pattern ? pattern.Sum() : 0L)));
         HostBridge.Register(new HostClass(AndroidSaveToAlbum.MediaScannerClassName)
             .OnStatic("scanFile", args => Call("scanFile", args, null)));
+    }
+
+    /// <summary>The login answer handed to the SDK; the host paces its interstitials by it.</summary>
+    private string LoginData()
+    {
+        var answer = AskForCompliance ? WithCompliance(LoginAnswer()) : LoginAnswer();
+        Pacing.ReadFrom(answer);
+        return answer;
+    }
+
+    /// <summary>The host's interstitials: none within the login answer's interval of the last one shown.</summary>
+    public InterstitialPacing Pacing { get; } = new();
+
+    /// <summary>Interstitials asked for within the interval, and so not shown.</summary>
+    public int PacedInterstitials { get; private set; }
+
+    /// <summary>
+    /// An interstitial, unless one was shown less than the interval ago: then none comes, and
+    /// whatever the game shows (the level's result) stays in view.
+    /// </summary>
+    private object? Interstitial(string labelKey)
+    {
+        if (!Pacing.Allow(Clock.UnscaledTime))
+        {
+            PacedInterstitials++;
+            return null;
+        }
+        return Ads.ShowInterstitial(AdLayer.Text(labelKey));
     }
 
     /// <summary>A tester's request: once the game scene is up (a second later), one ad of that kind through the SDK.</summary>
@@ -340,13 +368,13 @@ internal sealed class SimulatedAndroidHost
               "otherspot": 1,
               "isprotocol": 1,
               "isVerified": false,
-              "isAgeApp": 1,
-              "AgeAppropriate": 1,
+              "isAgeApp": 2,
+              "AgeAppropriate": 2,
               "trackNum": "100",
               "spots": "wxv,wxicon,x",
               "refreshBannerTime": 30,
               "ad_interval": {
-                "interval": 0,
+                "interval": 30,
                 "rates": [
                   { "rate": 1, "name": "pause", "index": 1 },
                   { "rate": 1, "name": "finish", "index": 1 }

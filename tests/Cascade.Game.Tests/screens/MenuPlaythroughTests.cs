@@ -47,4 +47,49 @@ public class MenuPlaythroughTests
         Assert.Contains(message, error.Message);
         Assert.Equal(UIManager.GameState.MENU, UIManager.gameState); // nothing took another route
     }
+
+    [Fact]
+    public void A_layer_over_the_next_button_is_closed_by_its_close_control_once_that_shows()
+    {
+        using var game = new GameTestHost();
+        game.LoadGameScene();
+        game.Step();
+        var first = LevelManager.instance;
+
+        // An advert over the level-complete screen whose close control comes after a countdown, right over the next button.
+        var kit = GameScreens.NewKit();
+        SceneObject? cover = null;
+        SceneObject? close = null;
+        int closed = 0;
+        UIManager.onLevelCompleteSet.Add(_ =>
+        {
+            cover = kit.Canvas("Cover", sortingOrder: 5000);
+            var shade = kit.Stretch(cover, "Shade");
+            kit.Image(shade, new Color(0, 0, 0, 0.9f));
+            close = kit.Place(shade, "Close", new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0, -220), new System.Numerics.Vector2(300, 76));
+            kit.Button(close, () => { closed++; SceneObject.Destroy(cover!); });
+            close.SetActive(false);
+            cover.AddComponent<ShowLater>().Set(close, 3f);
+        });
+
+        var runs = LevelPlaythrough.PlayFromMenu(game.Host, 1);
+        Assert.True(runs[0].Ended);
+        Assert.Equal(1, closed);
+        Assert.NotSame(first, LevelManager.instance); // the next button took its tap once the advert was gone
+    }
+
+    /// <summary>Activates an object after a countdown of game time, as an advert's close control comes.</summary>
+    private sealed class ShowLater : Component
+    {
+        private SceneObject? _target;
+        private float _left;
+
+        public void Set(SceneObject target, float seconds) => (_target, _left) = (target, seconds);
+
+        protected override void OnFrame()
+        {
+            _left -= Clock.DeltaTime;
+            if (_left <= 0) _target?.SetActive(true);
+        }
+    }
 }
