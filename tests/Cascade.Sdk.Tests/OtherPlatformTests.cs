@@ -14,6 +14,7 @@ public sealed class OtherPlatformTests : IDisposable
     public void Dispose()
     {
         iOSUtil.Reset();
+        LanguageManager.Instance.SetLanguage(DeviceLanguages.Current);
         _sdk.Dispose();
     }
 
@@ -55,8 +56,11 @@ public sealed class OtherPlatformTests : IDisposable
     [Theory]
     [InlineData("OkBtn1", true, 1, 0)]
     [InlineData("CancelBtn", false, 0, 1)]
-    public void The_editor_reward_alert_decides_the_reward(string button, bool earned, int successes, int failures)
+    [InlineData("CancelBtn", false, 0, 1, DeviceLanguage.English, "The video could not be played")]
+    public void The_editor_reward_alert_decides_the_reward(string button, bool earned, int successes, int failures,
+        DeviceLanguage language = DeviceLanguage.ChineseSimplified, string failedToast = "视频播放失败")
     {
+        LanguageManager.Instance.SetLanguage(language);
         SDKConfig.AddEditorComponent = true;
         OVEditorConfig.NeedOnlineData = false;
         OV.Init();
@@ -72,7 +76,7 @@ public sealed class OtherPlatformTests : IDisposable
         Assert.Equal([earned], closes);
         Assert.Equal(earned, ScreenSteps.Toasts().Length == 0);
         if (!earned)
-            Assert.Contains("视频播放失败", ScreenSteps.Toasts());
+            Assert.Contains(failedToast, ScreenSteps.Toasts());
     }
 
     [Fact]

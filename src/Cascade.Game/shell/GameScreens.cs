@@ -19,6 +19,7 @@ public static class GameScreens
     private static readonly Color Muted = new(0.62f, 0.66f, 0.72f);
     private static readonly Color Gold = new(1f, 0.82f, 0.2f);
     private static readonly Color Shade = new(0.06f, 0.08f, 0.14f, 0.72f);
+    private static readonly Color CompleteShade = new(0.06f, 0.08f, 0.14f, 0.9f);
     private static readonly Color HeadlineCard = new(0.1f, 0.12f, 0.2f, 1f);
 
     /// <summary>The kit the screens are built with: the portrait reference, following width and height alike.</summary>
@@ -114,7 +115,8 @@ public static class GameScreens
     private static void BuildLevelComplete(UIManager ui, ScreenKit kit)
     {
         var screen = ui.LEVELCOMPLETE!.Owner;
-        kit.Image(kit.Stretch(screen, "Shade"), Shade);
+        // Darker than the other screens' shade: the result covers the level, whose gates and pegs stay only a hint.
+        kit.Image(kit.Stretch(screen, "Shade"), CompleteShade);
 
         // Over the shade and under the rest, so it is bright and never hides a word.
         var confettiObject = kit.Place(screen, "Confetti", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(10, 10));

@@ -79,12 +79,16 @@ public sealed partial class OVSDKManager
         _SDK.ShowInsterByOther(level, complate, scene);
     }
 
+    /// <summary>The SDK text key of the toast of a reward video that failed.</summary>
+    public const string VideoFailedText = "sdk_video_failed";
+
     /// <summary>A reward video with no placement name; see <see cref="ShowReward(string, Action?, Action?)"/>.</summary>
     public void ShowReward(Action? suc, Action? fail) => ShowReward("", suc, fail);
 
     /// <summary>
     /// A reward video: free rewards succeed at once; otherwise the loading indicator shows (at most
-    /// 7 s) until the platform answers, and a failure shows "视频播放失败" for 1.6 s.
+    /// 7 s) until the platform answers, and a failure shows "视频播放失败" (in the player's
+    /// language: the SDK text <see cref="VideoFailedText"/>) for 1.6 s.
     /// </summary>
     /// <remarks>
     /// <paramref name="suc"/> runs when the video was watched to the end, <paramref name="fail"/> when
@@ -129,7 +133,7 @@ public sealed partial class OVSDKManager
 
     private void RewardFailed(Action? fail)
     {
-        ShowAlert("视频播放失败", 1.6f);
+        ShowAlert(Cascade.Framework.LanguageManager.Instance.GetText(VideoFailedText), 1.6f);
         HideLoading();
         fail?.Invoke();
     }

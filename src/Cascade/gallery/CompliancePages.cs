@@ -37,7 +37,7 @@ internal static class CompliancePages
     /// the game does, and the age pages show the game's own rating, so the page gets the Android
     /// platform (on the simulated host) with the host's login answer, without its chain.
     /// </summary>
-    private static void EnsurePlatform()
+    internal static void EnsurePlatform()
     {
         if (OV.SDK.IsAlive())
             return;

@@ -20,6 +20,8 @@ internal sealed class Gallery : Component
     /// <summary>Opens the gallery over whatever the screen shows, starting at <paramref name="firstPage"/>.</summary>
     public static Gallery Open(List<GalleryPage> pages, int firstPage)
     {
+        // The game's screens behind the pages show the rating of the host's login answer, as in the game.
+        CompliancePages.EnsurePlatform();
         var obj = new SceneObject("Gallery");
         SceneObject.KeepAcrossLoads(obj);
         var gallery = obj.AddComponent<Gallery>();
