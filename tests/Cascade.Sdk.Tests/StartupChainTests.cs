@@ -264,7 +264,7 @@ public sealed class StartupChainTests : IDisposable
         }
 
         Launch();
-        Assert.Equal(ServerTime.Instance.Now().ToString("yyyy-MM-dd"), Storage.GetString(Storage.ov_cur_login_date));
+        Assert.Equal(ServerTime.Instance.Now().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), Storage.GetString(Storage.ov_cur_login_date));
 
         _sdk.Restart();
         ChainPlatform.Reset();

@@ -305,7 +305,7 @@ public abstract class ServerContractTests
 
     private static string IdNumber(DateOnly birth, string area = "110105", string order = "123")
     {
-        string first = area + birth.ToString("yyyyMMdd") + order;
+        string first = area + birth.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture) + order;
         int[] w = [7, 9, 10, 5, 8, 4, 2, 1, 6, 3, 7, 9, 10, 5, 8, 4, 2];
         int sum = first.Select((c, i) => (c - '0') * w[i]).Sum();
         return first + "10X98765432"[sum % 11];

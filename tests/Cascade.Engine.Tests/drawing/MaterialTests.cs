@@ -97,7 +97,7 @@ public class MaterialTests
         foreach (var run in runs.Split(' '))
         {
             var parts = run.Split('x');
-            int order = int.Parse(parts[0]), count = int.Parse(parts[1]);
+            int order = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), count = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
             for (int k = 0; k < count; k++)
             {
                 int id = made.Count;
