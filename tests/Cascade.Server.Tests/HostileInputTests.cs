@@ -15,11 +15,11 @@ public abstract class HostileInputTests
 {
     protected abstract StoreKind NewStore();
 
-    private async Task<TestServer> Start()
+    private async Task<TestServer> Start(Action<ApiServerOptions>? adjust = null)
     {
         var store = NewStore();
         Skip.If(store.Unavailable != null, store.Unavailable);
-        return await TestServer.StartAsync(store);
+        return await TestServer.StartAsync(store, adjust);
     }
 
     private static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
@@ -153,11 +153,12 @@ public abstract class HostileInputTests
     [SkippableFact]
     public async Task A_body_too_large_closes_its_connection_so_the_next_request_is_answered()
     {
-        await using var s = await Start();
+        // A small limit, so the whole body is sent before the answer comes back and only the answer decides.
+        await using var s = await Start(o => o.MaxBodyBytes = 1024);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 });
         for (int round = 0; round < 3; round++)
         {
-            using var big = new HttpRequestMessage(HttpMethod.Post, s.BaseUrl + "mini/events/levelRecord") { Content = new ByteArrayContent(new byte[(1 << 20) + 100]) };
+            using var big = new HttpRequestMessage(HttpMethod.Post, s.BaseUrl + "mini/events/levelRecord") { Content = new ByteArrayContent(new byte[2000]) };
             big.Headers.TryAddWithoutValidation("openid", "p1");
             using var refused = await http.SendAsync(big);
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, refused.StatusCode);
