@@ -1,5 +1,5 @@
 using System.Globalization;
-using Cascade.Bench.Levels;
+using Cascade.Bench.Meters;
 using Cascade.Engine;
 using Cascade.Engine.Desktop;
 using Cascade.Game;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Cascade.Bench.Levels;
+using Cascade.Bench.Meters;
 using Cascade.Engine;
 using Cascade.Engine.Backend;
 using Cascade.Game.Content;

@@ -1,7 +1,7 @@
 using Cascade.Engine;
 using Cascade.Engine.Backend;
 
-namespace Cascade.Bench.Levels;
+namespace Cascade.Bench.Meters;
 
 /// <summary>
 /// Charges every byte allocated while it records to the part of the frame that allocated it:
@@ -13,7 +13,7 @@ namespace Cascade.Bench.Levels;
 /// runtime's allocation samples; slow (the whole-process count stops every thread), so its frame
 /// times are not the game's.
 /// </summary>
-internal sealed class PartMeter : IFrameWatcher
+public sealed class PartMeter : IFrameWatcher
 {
     private readonly (FramePart part, Type? type)[] _stack = new (FramePart, Type?)[512];
     private int _depth;

@@ -1,6 +1,6 @@
 using System.Diagnostics.Tracing;
 
-namespace Cascade.Bench.Levels;
+namespace Cascade.Bench.Meters;
 
 /// <summary>
 /// The runtime's allocation samples (one about every 100 KB allocated, with the type that crossed
@@ -8,7 +8,7 @@ namespace Cascade.Bench.Levels;
 /// go, not an exact count: a type sampled N times stands for about N × 100 KB. Objects on the
 /// large-object heap, which no gen-0 collection waits for, are marked "(large)".
 /// </summary>
-internal sealed class AllocationProfile : EventListener
+public sealed class AllocationProfile : EventListener
 {
     private const long GcKeyword = 0x1;
     private readonly Dictionary<string, (int samples, long bytes)> _byType = new();

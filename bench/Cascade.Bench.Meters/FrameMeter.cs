@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Cascade.Engine;
 using Cascade.Game;
 
-namespace Cascade.Bench.Levels;
+namespace Cascade.Bench.Meters;
 
 /// <summary>
 /// Kept across scene loads, it measures every frame from one late-frame hook to the next: the
@@ -11,7 +11,7 @@ namespace Cascade.Bench.Levels;
 /// lists of copies took to grow (those lists only grow, by the game's rules): each growth is a
 /// new array of the new capacity, counted exactly from the capacities seen each frame.
 /// </summary>
-internal sealed class FrameMeter : Component
+public sealed class FrameMeter : Component
 {
     private long _lastTicks, _lastBytes;
     private int _lastCollections;
