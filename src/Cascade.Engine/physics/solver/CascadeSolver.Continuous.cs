@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Cascade.Engine.SolverMath;
 
 namespace Cascade.Engine;
 
@@ -163,8 +164,8 @@ internal sealed partial class CascadeSolver
     {
         ref var sh = ref _shapes[shape];
         Manifold m = default;
-        if (sh.Circle) CollideCircles(sh.WCentre, sh.Radius, c, r, float.MaxValue / 4, ref m);
-        else CollidePolygonCircle(shape, c, r, float.MaxValue / 4, ref m);
+        if (sh.Circle) NarrowPhase.Circles(sh.WCentre, sh.Radius, c, r, float.MaxValue / 4, ref m);
+        else NarrowPhase.PolygonCircle(WorldPoints(shape), WorldNormals(shape), c, r, float.MaxValue / 4, ref m);
         return m.Count > 0 ? m.S0 : float.MaxValue;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using static Cascade.Engine.SolverMath;
 
 namespace Cascade.Engine;
 
@@ -110,7 +111,6 @@ internal sealed partial class CascadeSolver
         p.RelativeVelocity = Vector2.Dot(n, dv);
         // a point touching already meets at the step's start; one still apart, where the solve first pushes it
         p.MeetSeparation = gap > 0 ? float.NaN : gap - 0.5f * p.RelativeVelocity * h;
-        p.MaxNormalImpulse = 0;
     }
 
     private void IntegrateVelocities(float h, int from, int to)
@@ -218,7 +218,7 @@ internal sealed partial class CascadeSolver
     /// <paramref name="useBias"/>, and never letting a gap close faster than it can.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PushApart(ref Point p, ref SideVelocities v, in State sa, in State sb, Vector2 n, bool round, float invH, in Softness soft, bool useBias)
+    private static void PushApart(ref Point p, ref SideVelocities v, in State sa, in State sb, Vector2 n, bool round, float invH, in Softness soft, bool useBias, bool bouncy)
     {
         // separation now, from the motion since the step began
         float s;
@@ -242,13 +242,12 @@ internal sealed partial class CascadeSolver
         float total = MathF.Max(p.NormalImpulse + impulse, 0);
         impulse = total - p.NormalImpulse;
         p.NormalImpulse = total;
-        if (impulse > 0 && p.MaxNormalImpulse == 0 && float.IsNaN(p.MeetSeparation))
+        if (bouncy && impulse > 0 && float.IsNaN(p.MeetSeparation))
         {
             // a point that was apart meets now: a bounce answers this approach
             p.RelativeVelocity = vn;
             p.MeetSeparation = s + (useBias ? 0.5f : -0.5f) * vn / invH;
         }
-        p.MaxNormalImpulse = MathF.Max(p.MaxNormalImpulse, impulse);
         v.Apply(p, impulse * n);
     }
 
@@ -273,7 +272,9 @@ internal sealed partial class CascadeSolver
         ref var sb = ref Unsafe.Add(ref first, c.SB);
         var v = new SideVelocities { VA = sa.V, WA = sa.W, VB = sb.V, WB = sb.W, MA = c.MA, IA = c.IA, MB = c.MB, IB = c.IB };
         var n = c.Normal;
-        PushApart(ref c.P, ref v, sa, sb, n, c.Round, invH, soft, useBias);
+        // only a contact that may bounce notes where it meets (a constant to each copy of the push)
+        if (c.Restitution > 0) PushApart(ref c.P, ref v, sa, sb, n, c.Round, invH, soft, useBias, bouncy: true);
+        else PushApart(ref c.P, ref v, sa, sb, n, c.Round, invH, soft, useBias, bouncy: false);
         ApplyFriction(ref c.P, ref v, new Vector2(n.Y, -n.X), c.Friction);
         if (c.SA != 0) { sa.V = v.VA; sa.W = v.WA; }
         if (c.SB != 0) { sb.V = v.VB; sb.W = v.WB; }
@@ -287,8 +288,9 @@ internal sealed partial class CascadeSolver
         ref var sb = ref states[c.SB];
         var v = new SideVelocities { VA = sa.V, WA = sa.W, VB = sb.V, WB = sb.W, MA = c.MA, IA = c.IA, MB = c.MB, IB = c.IB };
         var n = c.Normal;
-        PushApart(ref c.P, ref v, sa, sb, n, false, invH, soft, useBias);
-        PushApart(ref two.P1, ref v, sa, sb, n, false, invH, soft, useBias);
+        bool bouncy = c.Restitution > 0;
+        PushApart(ref c.P, ref v, sa, sb, n, false, invH, soft, useBias, bouncy);
+        PushApart(ref two.P1, ref v, sa, sb, n, false, invH, soft, useBias, bouncy);
         var t = new Vector2(n.Y, -n.X);
         ApplyFriction(ref c.P, ref v, t, c.Friction);
         ApplyFriction(ref two.P1, ref v, t, c.Friction);
@@ -321,7 +323,8 @@ internal sealed partial class CascadeSolver
     /// </summary>
     private static void Restitution(ref Point p, in Contact c, float closing, float h, ref State sa, ref State sb)
     {
-        if (!MayBounce(p) || p.MaxNormalImpulse == 0) return;
+        // a point still apart that the solve never pushed did not meet
+        if (!MayBounce(p) || float.IsNaN(p.MeetSeparation)) return;
         var n = c.Normal;
         float e = c.Restitution;
         float outgoing = -e * p.RelativeVelocity;

@@ -85,11 +85,12 @@ internal sealed partial class CascadeSolver : Solver
     private struct Point
     {
         public Vector2 RA, RB;
-        public float BaseSeparation, NormalMass, TangentMass, NormalImpulse, TangentImpulse, MaxNormalImpulse;
+        public float BaseSeparation, NormalMass, TangentMass, NormalImpulse, TangentImpulse;
         /// <summary>
         /// The normal speed at which the point met (at the step's start for a point touching then,
         /// else where the solve first pushed it), and the height it met from: its separation then,
-        /// moved by half a substep's travel to where a substep's fall counts from (see <see cref="Restitution"/>).
+        /// moved by half a substep's travel to where a substep's fall counts from (see
+        /// <see cref="Restitution"/>); not a number while a point still apart has not met.
         /// </summary>
         public float RelativeVelocity, MeetSeparation;
         public int Id;
