@@ -74,8 +74,8 @@ internal sealed class CommandLine
 
     private static readonly Option[] Table =
     [
-        new("--data-dir", "PATH", "the folder of the save, the log and pictures (or CASCADE_DATA_DIR)", (c, v) => Set(() => c.DataDir = v, v)),
-        new("--account-dir", "PATH", "the simulated phone's account folder (its open id and the built-in server's data)", (c, v) => Set(() => c.AccountDir = v, v)),
+        new("--data-dir", "PATH", "the folder of the save, the log and pictures (or CASCADE_DATA_DIR)", (c, v) => Folder(() => c.DataDir = v, v)),
+        new("--account-dir", "PATH", "the simulated phone's account folder (its open id and the built-in server's data)", (c, v) => Folder(() => c.AccountDir = v, v)),
         new("--scene", "game|demo|gallery", "what opens: the game (default), the engine's demo, or every framework and SDK screen", (c, v) => OneOf(v, ["game", "demo", "gallery"], s => c.Scene = s)),
         new("--level", "N", "start on level N, as if the ones before were done", (c, v) => Whole(v, 1, int.MaxValue, n => c.Level = n)),
         new("--language", "zh|en|...", "the device language (any Chinese shows Simplified Chinese, others English); default: the locale", (c, v) => c.SetLanguage(v)),
@@ -166,6 +166,9 @@ internal sealed class CommandLine
         set();
         return null;
     }
+
+    private static string? Folder(Action set, string value) =>
+        File.Exists(value) ? $"names a file, not a folder: '{value}'" : Set(set, value);
 
     private static string? Whole(string text, int min, int max, Action<int> set)
     {

@@ -156,6 +156,7 @@ public sealed partial class StartUpTests : IDisposable
         { "--api-url ftp://x", "--api-url wants an http:// or https:// address" },
         { "--level", "--level needs a value (N)" },
         { "--sound off", "unknown option '--sound'" },
+        { "--account-dir " + Path.Combine(AppContext.BaseDirectory, "Cascade.dll"), "--account-dir names a file, not a folder" },
         { "--runs 0", "--runs wants a whole number from 1 to 10000" },
         { "--runs 3", "--runs goes with --check-levels DIR" },
         { "--seed many", "--seed wants a whole number" },
