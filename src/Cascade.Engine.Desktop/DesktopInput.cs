@@ -21,6 +21,11 @@ internal sealed class DesktopInput : IDisposable
     private readonly List<X11Buttons.Change> _waiting = new();
     private readonly HashSet<KeyboardKey> _pressedNow = new();
     private bool _held;
+    // Frames since the display last told of a press: the window library's own view of the button
+    // stands in only where the display tells of none (a touchscreen's emulated clicks).
+    private int _framesSinceRawPress = int.MaxValue / 2;
+    private bool _libraryHeld;
+    private const int RawPressMemoryFrames = 30;
 
     private static (KeyboardKey, Key)[] BuildKeys()
     {
@@ -92,6 +97,7 @@ internal sealed class DesktopInput : IDisposable
                 }
                 feed.PressPointer(at);
                 _held = posted = true;
+                _framesSinceRawPress = 0;
             }
             else if (!change.Pressed && _held)
             {
@@ -100,7 +106,29 @@ internal sealed class DesktopInput : IDisposable
                 posted = true;
             }
         }
+        if (!posted) posted = PointerFromLibrary(feed, p);
         if (!posted) feed.MovePointer(p);
+        _framesSinceRawPress++;
+    }
+
+    // A press the display never told of (touch, emulated as a click) still counts, by the window
+    // library's button state; one the display did tell of is not counted twice.
+    private bool PointerFromLibrary(InputFeed feed, Vector2 p)
+    {
+        if (_framesSinceRawPress < RawPressMemoryFrames) { _libraryHeld = false; return false; }
+        if (!_libraryHeld && !_held && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            feed.PressPointer(p);
+            _libraryHeld = true;
+            return true;
+        }
+        if (_libraryHeld && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            feed.ReleasePointer(p);
+            _libraryHeld = false;
+            return true;
+        }
+        return false;
     }
 
     // Over the window's own pixels, with the window under the pointer (not another one above it).

@@ -52,6 +52,12 @@ public sealed class InstantInputTests : IDisposable
         Assert.True(StepUntil(window, () => !SettingsShow()), "the Escape key was lost");
         Assert.Equal(UIManager.GameState.GAME, UIManager.gameState);
 
+        // A held click, pressed for a few frames, counts as well.
+        Click(window, "GameScreen/SettingsButton", heldFrames: 10);
+        Assert.True(StepUntil(window, SettingsShow), "the held click on the gear was lost");
+        Key(window, "Escape");
+        Assert.True(StepUntil(window, () => !SettingsShow()), "the second Escape key was lost");
+
         var shots = Path.Combine(_folder, "screenshots");
         Key(window, "F10");
         Assert.True(StepUntil(window, () => Directory.Exists(shots) && Directory.GetFiles(shots).Length > 0), "F10 was lost");
@@ -76,8 +82,8 @@ public sealed class InstantInputTests : IDisposable
         return true;
     }
 
-    /// <summary>An instant click (press and release sent together) on the middle of a control, frames running meanwhile.</summary>
-    private static void Click(DesktopHost window, string control)
+    /// <summary>A click on the middle of a control, frames running meanwhile: instant (press and release sent together), or held for some frames.</summary>
+    private static void Click(DesktopHost window, string control, int heldFrames = 0)
     {
         var path = control.Split('/');
         var target = SceneObject.Find(path[0])!;
@@ -88,7 +94,16 @@ public sealed class InstantInputTests : IDisposable
         float left = (ww - Screen.Width) / 2f, top = (wh - Screen.Height) / 2f;
         var at = Raylib.GetWindowPosition();
         int x = (int)(at.X + left + rect.Center.X), y = (int)(at.Y + top + Screen.Height - rect.Center.Y);
-        Xdotool(window, "mousemove", "--sync", x.ToString(), y.ToString(), "click", "1");
+        // xdotool's --sync waits for a move: a second click on the same control lands a little aside.
+        if (heldFrames > 0) x += (int)(rect.Width / 4);
+        if (heldFrames == 0)
+        {
+            Xdotool(window, "mousemove", "--sync", x.ToString(), y.ToString(), "click", "1");
+            return;
+        }
+        Xdotool(window, "mousemove", "--sync", x.ToString(), y.ToString(), "mousedown", "1");
+        window.RunFrames(heldFrames);
+        Xdotool(window, "mouseup", "1");
     }
 
     private static void Key(DesktopHost window, string key) => Xdotool(window, "key", key);
