@@ -180,6 +180,7 @@ public sealed class SimulatedAndroidHostTests : IDisposable
             _host.Step();
         }
 
+        long before = Cascade.Sdk.SDKTrace.Recent.LastOrDefault()?.Number ?? 0;
         OV.API.ShowIntersByFinish(0, null, "");
         Assert.Equal(1, Shown());
         CloseIt();
@@ -194,6 +195,11 @@ public sealed class SimulatedAndroidHostTests : IDisposable
         OV.API.ShowIntersByFinish(0, null, "");
         Assert.Equal(1, Shown());
         Assert.Equal(3, android.Calls.Count(c => c.StartsWith("showResultAd(", StringComparison.Ordinal)));
+        // The inspector hears what the host decided and by which rule.
+        var paced = Cascade.Sdk.SDKTrace.Recent.Where(e => e.Number > before && e.What == "the host's interstitial").ToArray();
+        Assert.Equal(expected > 0 ? ["shown", "held back", "shown"] : ["shown", "shown", "shown"], paced.Select(e => e.Outcome));
+        Assert.Equal("time rule: none before, interval " + expected + " s", paced[0].Detail);
+        Assert.Matches($@"^time rule: {SimulatedAds.InterstitialSeconds + 2.1f:0} s since the last, interval {expected} s$", paced[1].Detail);
     }
 
     [Fact]

@@ -37,6 +37,9 @@ internal sealed class InterstitialPacing
         }
     }
 
+    /// <summary>Seconds from the last interstitial shown to <paramref name="now"/>; none before the first.</summary>
+    public float? SinceLast(float now) => float.IsNaN(_lastShown) ? null : now - _lastShown;
+
     /// <summary>True when an interstitial may show at <paramref name="now"/> (seconds), which then counts as the last one shown.</summary>
     public bool Allow(float now)
     {

@@ -140,11 +140,16 @@ internal sealed class SimulatedAndroidHost
     /// </summary>
     private object? Interstitial(string labelKey)
     {
-        if (!Pacing.Allow(Clock.UnscaledTime))
+        float now = Clock.UnscaledTime;
+        string since = Pacing.SinceLast(now) is { } s ? string.Create(CultureInfo.InvariantCulture, $"{s:0} s since the last") : "none before";
+        string rule = string.Create(CultureInfo.InvariantCulture, $"time rule: {since}, interval {Pacing.Interval:0} s");
+        if (!Pacing.Allow(now))
         {
             PacedInterstitials++;
+            SDKTrace.Note(SDKTraceKind.Ad, "the host's interstitial", "held back", rule);
             return null;
         }
+        SDKTrace.Note(SDKTraceKind.Ad, "the host's interstitial", "shown", rule);
         return Ads.ShowInterstitial(AdLayer.Text(labelKey));
     }
 
