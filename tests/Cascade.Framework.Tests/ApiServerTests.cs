@@ -65,7 +65,7 @@ public class ApiServerTests
     [InlineData("{\"code\":401,\"msg\":\"no\",\"data\":[1,2]}", 401, "no")]
     [InlineData("{\"code\":200,\"msg\":\"ok\",\"data\":{\"time\":\"soon\"}}", 200, "ok")]
     [InlineData("{\"code\":200,\"msg\":\"ok\",\"data\":{\"time\":1e400}}", 200, "ok")]
-    public void ATypedReplyWhoseDataDoesNotFitKeepsCodeAndMessage(string json, int code, string msg)
+    public void A_typed_reply_whose_data_does_not_fit_keeps_code_and_message(string json, int code, string msg)
     {
         var reply = ApiServer.ReadReply<TimeData>(json);
         Assert.NotNull(reply);
@@ -78,7 +78,7 @@ public class ApiServerTests
     [InlineData("{\"code\":\"200\"}")]
     [InlineData("{\"code\":200")]
     [InlineData("\"text\"")]
-    public void TextThatIsNoReplyReadsAsNone(string json)
+    public void Text_that_is_no_reply_reads_as_none(string json)
     {
         Assert.Null(ApiServer.ReadReply(json));
         Assert.Null(ApiServer.ReadReply<TimeData>(json));

@@ -78,7 +78,7 @@ public sealed class HttpFaultTests : IDisposable
     [InlineData("dropped", "")]
     [InlineData("gzip bomb", "the reply is larger than the limit of 67108864 bytes")]
     [InlineData("slow", "")]
-    public void AMisbehavingServerGivesOneFailAfterEveryAttempt(string kind, string failText)
+    public void A_misbehaving_server_gives_one_fail_after_every_attempt(string kind, string failText)
     {
         using var server = new RawServer(Misbehaviour(kind));
         var outcome = new Outcome();

@@ -175,7 +175,7 @@ public sealed class AdRequestTests : IDisposable
     [InlineData(1080, 1920, 0, 0, 0, 0, "{\"adtype\":0,\"pageType\":\"OTHER\",\"winSize\":{\"width\":1080,\"height\":1920,\"x\":0,\"y\":0,\"z\":0},\"nowSize\":{\"width\":600,\"height\":800,\"x\":0,\"y\":0,\"z\":0},\"nowPos\":{\"width\":0,\"height\":0,\"x\":-440,\"y\":860,\"z\":0}}")]
     [InlineData(1081, 1921, 0, 0, 0, 0, "\"nowPos\":{\"width\":0,\"height\":0,\"x\":-440,\"y\":860,\"z\":0}")]
     [InlineData(1080, 1920, 300, 200, 5, -7, "\"nowSize\":{\"width\":300,\"height\":200,\"x\":0,\"y\":0,\"z\":0},\"nowPos\":{\"width\":0,\"height\":0,\"x\":5,\"y\":-7,\"z\":0}")]
-    public void CustomAdSendsItsLayout(int width, int height, float sizeX, float sizeY, float posX, float posY, string expected)
+    public void Custom_ad_sends_its_layout(int width, int height, float sizeX, float sizeY, float posX, float posY, string expected)
     {
         Screen.Width = width;
         Screen.Height = height;

@@ -19,20 +19,13 @@ public sealed class FacadeTests : IDisposable
     [InlineData("{\"isLog\":1,\"abroad\":1}", false, false, true, true)]
     [InlineData("{\"isLog\":0,\"abroad\":0}", true, true, false, false)]
     [InlineData("{\"isLog\":\"1\"}", false, true, true, false)]
-    public void BuildParametersDecideLoggingAndOverseasOverTheSettings(string? parameters, bool isLog, bool isAbroad, bool logs, bool abroad)
+    public void Build_parameters_decide_logging_and_overseas_over_the_settings(string? parameters, bool isLog, bool isAbroad, bool logs, bool abroad)
     {
         SDKConfig.IsLog = isLog;
         SDKConfig.IsAbroad = isAbroad;
         if (parameters != null)
             ResourceRegistry.Register(OVSDKManager.BuildParameterPath, new TextAsset(OVSDKManager.BuildParameterPath, parameters));
-        try
-        {
-            Assert.Equal((logs, abroad), (OV.API.IsLog(), OV.API.IsAbroad()));
-        }
-        finally
-        {
-            SDKConfig.IsAbroad = false;
-        }
+        Assert.Equal((logs, abroad), (OV.API.IsLog(), OV.API.IsAbroad()));
     }
 
     [Fact]

@@ -127,19 +127,11 @@ public sealed class OtherPlatformTests : IDisposable
     [Fact]
     public void The_editor_asks_for_consent_only_until_the_player_has_agreed()
     {
-        var saved = OVEditorConfig.IsPrivacy;
-        try
-        {
-            var editor = Platform<OVEditor>();
-            OVEditorConfig.IsPrivacy = true;
-            Assert.True(editor.IsPrivacy());
-            ComplianceScreens.StoreAgreement();
-            Assert.False(editor.IsPrivacy());
-        }
-        finally
-        {
-            OVEditorConfig.IsPrivacy = saved;
-        }
+        var editor = Platform<OVEditor>();
+        OVEditorConfig.IsPrivacy = true;
+        Assert.True(editor.IsPrivacy());
+        ComplianceScreens.StoreAgreement();
+        Assert.False(editor.IsPrivacy());
     }
 
     [Fact]
@@ -163,7 +155,7 @@ public sealed class OtherPlatformTests : IDisposable
     [InlineData(null, null, " iOSUtil.Instance.GetOnLineData fail")]
     [InlineData("not json {", null, "OViOS.GetOnLineData.error not json {")]
     [InlineData("{\"userTag\":\"ios\",\"gameConfig\":{\"AgeAppropriate\":1}}", "ios", null)]
-    public void TheIOSStartUpMessageAnswersTheOnlineDataRequestOnce(string? hostData, string? tag, string? failure)
+    public void The_iOS_start_up_message_answers_the_online_data_request_once(string? hostData, string? tag, string? failure)
     {
         var ios = Platform<OViOS>();
         iOSUtil.Instance.OnlineData = hostData == null ? null : () => hostData;

@@ -69,7 +69,7 @@ public sealed class PlacementRuleTests : IDisposable
     [InlineData("{\"rate\":-1,\"index\":1}", 1, "TTTTTTT")]
     [InlineData("{\"rate\":0,\"index\":1}", 1, "TFFFFFF")]
     [InlineData("{\"rate\":2}", 1, "TFTFTFT")]
-    public void CountRulePassesEveryRateThRequestFromTheLowestLevel(string pause, int level, string expected)
+    public void Count_rule_passes_every_rate_th_request_from_the_lowest_level(string pause, int level, string expected)
     {
         Pacing("{\"interval\":0,\"rates\":[" + pause + ",{\"rate\":1}]}");
         Assert.Equal(expected, Checks("pause", Enumerable.Repeat(level, 7).ToArray()));
@@ -91,7 +91,7 @@ public sealed class PlacementRuleTests : IDisposable
     [InlineData("{\"interval\":0,\"rates\":[{\"rate\":3}]}", "finish")]
     [InlineData("{\"interval\":0}", "pause")]
     [InlineData("{\"interval\":0,\"rates\":[null,null]}", "finish")]
-    public void MissingPacingEntryAllowsTheInterstitial(string adInterval, string type)
+    public void Missing_pacing_entry_allows_the_interstitial(string adInterval, string type)
     {
         Pacing(adInterval);
         using var log = Log.Capture();

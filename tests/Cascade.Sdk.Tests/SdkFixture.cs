@@ -11,16 +11,7 @@ namespace Cascade.Sdk.Tests;
 internal sealed class SdkFixture : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "cascade-sdk-test-" + Guid.NewGuid().ToString("N"));
-    private readonly string _savedBaseUrl = FrameworkConfig.BaseUrl;
-    private readonly bool _savedPrefix = SDKConfig.ArchivesAddPrefix;
-    private readonly string _savedGameName = SDKConfig.GameName;
-    private readonly bool _savedServerTime = SDKConfig.UseServerTime;
-    private readonly (bool, bool, bool, bool, bool, bool, bool, bool, bool, int) _savedSwitches = Switches();
-
-    private static (bool, bool, bool, bool, bool, bool, bool, bool, bool, int) Switches() =>
-        (SDKConfig.EnableBanner, SDKConfig.EnableInterAd, SDKConfig.IsFreeReward, SDKConfig.AddEditorComponent,
-         OVEditorConfig.NeedOnlineData, OVEditorConfig.IsEnterGameNoData, AndroidConfig.IsPrivacy, AndroidConfig.IsRealName,
-         SDKConfig.IsLog, Screen.Width);
+    private readonly int _savedWidth = Screen.Width;
 
     public SdkFixture()
     {
@@ -81,14 +72,10 @@ internal sealed class SdkFixture : IDisposable
     public void Dispose()
     {
         ResetSdk();
-        SDKConfig.ArchivesAddPrefix = _savedPrefix;
-        SDKConfig.GameName = _savedGameName;
-        SDKConfig.UseServerTime = _savedServerTime;
-        (SDKConfig.EnableBanner, SDKConfig.EnableInterAd, SDKConfig.IsFreeReward, SDKConfig.AddEditorComponent,
-         OVEditorConfig.NeedOnlineData, OVEditorConfig.IsEnterGameNoData, AndroidConfig.IsPrivacy, AndroidConfig.IsRealName,
-         SDKConfig.IsLog, Screen.Width) = _savedSwitches;
+        // The settings the tests changed go back as the process started with them.
+        Settings.AtStart.Restore();
+        Screen.Width = _savedWidth;
         Log.Enabled = true;
-        FrameworkConfig.BaseUrl = _savedBaseUrl;
         Host.Dispose();
         Server.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

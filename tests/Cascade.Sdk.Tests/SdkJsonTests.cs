@@ -60,7 +60,7 @@ public sealed class SdkJsonTests
     [InlineData("{\"code\":200,")]
     [InlineData("<html>502</html>")]
     [InlineData("{\"code\":200}garbage")]
-    public void TextThatIsNoJsonObjectReadsAsNone(string text)
+    public void Text_that_is_no_json_object_reads_as_none(string text)
     {
         Assert.Null(SdkJson.Read<LoginRepon>(text));
     }

@@ -189,14 +189,7 @@ public sealed class StartupChainTests : IDisposable
         SDKConfig.PrivacyPanel = "SDKPrefabs/Privacy/Missing";
         using var log = Log.Capture();
 
-        try
-        {
-            OV.Init();
-        }
-        finally
-        {
-            SDKConfig.PrivacyPanel = "";
-        }
+        OV.Init();
 
         Assert.Empty(_events);
         Assert.True(ChainPlatform.Quits == 1, string.Join("\n", log.Texts));

@@ -18,7 +18,7 @@ public sealed class DialogEffectTests : ScreenTest
     [InlineData(new[] { 0.4f, 0.4f }, 0)]
     [InlineData(new[] { 0.5f, 0.2f, 0.5f }, 0)]
     [InlineData(new[] { 0.1f, 0.2f, 0.6f }, 2)]
-    public void TheEffectThatEndsLastDestroysTheDialogTheFirstOfEqualsWinning(float[] durations, int destroyer)
+    public void The_effect_that_ends_last_destroys_the_dialog_the_first_of_equals_winning(float[] durations, int destroyer)
     {
         var path = DialogTemplates.Register("Effects", t =>
         {

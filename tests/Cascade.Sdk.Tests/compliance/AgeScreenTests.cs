@@ -33,7 +33,7 @@ public sealed class AgeScreenTests : IDisposable
     [InlineData(2, "age12")]
     [InlineData(3, "age16")]
     [InlineData(-1, "age16")]
-    public void TheBadgeShowsTheConfiguredRating(int ageAppropriate, string? picture)
+    public void The_badge_shows_the_configured_rating(int ageAppropriate, string? picture)
     {
         var widget = Badge(Rated(ageAppropriate));
         Assert.Equal(picture != null, widget._ageImage!.Owner.ActiveSelf);

@@ -9,8 +9,6 @@ public sealed class PrivacyScreenTests : IAsyncLifetime
 {
     private readonly SdkFixture _sdk = new();
     private readonly string _serverFolder = Path.Combine(Path.GetTempPath(), "cascade-privacy-server-" + Guid.NewGuid().ToString("N"));
-    private readonly string _savedDataUrl = FrameworkConfig.DataUrl;
-    private readonly bool _savedEditorPrivacy = OVEditorConfig.IsPrivacy;
     private ApiServerHost _server = null!;
     private readonly List<string> _events = new();
 
@@ -26,9 +24,6 @@ public sealed class PrivacyScreenTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        FrameworkConfig.DataUrl = _savedDataUrl;
-        OVEditorConfig.IsPrivacy = _savedEditorPrivacy;
-        SDKConfig.CustomPrivacy = "";
         ChainPlatform.Reset();
         _sdk.Dispose();
         await _server.DisposeAsync();

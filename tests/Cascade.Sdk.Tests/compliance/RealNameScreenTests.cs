@@ -41,7 +41,7 @@ public sealed class RealNameScreenTests : IAsyncLifetime
     [InlineData("", "12345678901234567", ComplianceTexts.NameEmpty, "RealNamePanel.OnConfirmBtnClick.name is null")]
     [InlineData(Name, "", ComplianceTexts.IdCardInvalid, "RealNamePanel.OnConfirmBtnClick.id is invalid")]
     [InlineData(Name, "12345678901234567", ComplianceTexts.IdCardInvalid, "RealNamePanel.OnConfirmBtnClick.id is invalid")]
-    public void EntriesAreCheckedHereBeforeAnythingIsSent(string name, string id, string toastKey, string line)
+    public void Entries_are_checked_here_before_anything_is_sent(string name, string id, string toastKey, string line)
     {
         using var log = Log.Capture();
         var screen = OpenAndFill(name, id);
@@ -136,7 +136,7 @@ public sealed class RealNameScreenTests : IAsyncLifetime
     [InlineData("{\"code\":200,\"msg\":\"没有数据\",\"data\":null}", "没有数据", false)]
     [InlineData("<html>bad gateway</html>", null, false)]
     [InlineData("", null, false)]
-    public void AnAnswerWithoutDataOrNotJsonIsAFailure(string answer, string? toast, bool loadingLeft)
+    public void An_answer_without_data_or_not_json_is_a_failure(string answer, string? toast, bool loadingLeft)
     {
         FrameworkConfig.BaseUrl = _sdk.Server.BaseAddress + "api/";
         _sdk.Reply = _ => (200, answer);

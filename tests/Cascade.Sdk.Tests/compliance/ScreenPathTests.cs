@@ -6,13 +6,7 @@ namespace Cascade.Sdk.Tests;
 /// <summary>Each SDK screen's template: the configured path replaces both; otherwise the reference resolution's orientation decides.</summary>
 public sealed class ScreenPathTests : IDisposable
 {
-    private readonly Vector2 _savedReference = FrameworkConfig.ReferenceResolution;
-
-    public void Dispose()
-    {
-        FrameworkConfig.ReferenceResolution = _savedReference;
-        SDKConfig.PrivacyDetailPanel = SDKConfig.TermsDetailPanel = SDKConfig.AgePanel = "";
-    }
+    public void Dispose() => Settings.AtStart.Restore();
 
     public static TheoryData<string, string, string> Screens() => new()
     {

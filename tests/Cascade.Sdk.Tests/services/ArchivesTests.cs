@@ -166,25 +166,17 @@ public sealed class ArchivesTests : IDisposable
     public void The_quit_waits_for_the_answer_to_its_upload_so_the_version_and_the_upload_time_move_on(int channel)
     {
         SDKConfig.ArchivesChannel = channel;
-        var wait = SDKConfig.ArchivesQuitWait;
         // Generous here, so a loaded machine does not fail the test; the wait ends with the answer.
         SDKConfig.ArchivesQuitWait = 30f;
-        try
-        {
-            _online.Launch();
-            Storage.SetInt("coins", 7);
-            Assert.False(Storage.HasKey(ArchivesManager.LastArchivesTimeKey));
+        _online.Launch();
+        Storage.SetInt("coins", 7);
+        Assert.False(Storage.HasKey(ArchivesManager.LastArchivesTimeKey));
 
-            _online.Host.Stop();
+        _online.Host.Stop();
 
-            Assert.Equal(2, LocalVersion);
-            Assert.True(Storage.HasKey(ArchivesManager.LastArchivesTimeKey));
-            Assert.Equal([ArchivesManager.LastArchivesTimeKey], Archives.PendingKeys);
-        }
-        finally
-        {
-            SDKConfig.ArchivesQuitWait = wait;
-        }
+        Assert.Equal(2, LocalVersion);
+        Assert.True(Storage.HasKey(ArchivesManager.LastArchivesTimeKey));
+        Assert.Equal([ArchivesManager.LastArchivesTimeKey], Archives.PendingKeys);
     }
 
     [Fact]

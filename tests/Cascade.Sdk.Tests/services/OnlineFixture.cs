@@ -38,10 +38,6 @@ internal sealed class OnlineFixture : IDisposable
     public const string PlayerOne = "player_one_0000000000000001";
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cascade-online-test-" + Guid.NewGuid().ToString("N"));
-    private readonly string _savedBaseUrl = FrameworkConfig.BaseUrl;
-    private readonly string _savedDataUrl = FrameworkConfig.DataUrl;
-    private readonly (int, int, bool, bool, int) _savedConfig = (SDKConfig.ArchivesChannel, SDKConfig.ArchivesMaxTime,
-        SDKConfig.SetRankWithLocation, SDKConfig.AddEditorComponent, ArchivesManager.MaxPool);
     private int _installs;
     private int _port;
 
@@ -151,11 +147,7 @@ internal sealed class OnlineFixture : IDisposable
     public void Dispose()
     {
         SdkFixture.ResetSdk();
-        (SDKConfig.ArchivesChannel, SDKConfig.ArchivesMaxTime, SDKConfig.SetRankWithLocation, SDKConfig.AddEditorComponent,
-            ArchivesManager.MaxPool) = _savedConfig;
-        OVSDKManager.EditorImplementation = null;
-        FrameworkConfig.BaseUrl = _savedBaseUrl;
-        FrameworkConfig.DataUrl = _savedDataUrl;
+        Settings.AtStart.Restore();
         Host.Dispose();
         StopServer();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
