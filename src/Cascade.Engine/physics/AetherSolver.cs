@@ -56,7 +56,7 @@ internal class AetherSolver : Solver
 
     // ---- bodies ----
 
-    public override int CreateBody(BodyKind kind, object tag)
+    protected override int NewBody(BodyKind kind, object tag)
     {
         Body b;
         int id;
@@ -90,7 +90,7 @@ internal class AetherSolver : Solver
         return id;
     }
 
-    public override void DestroyBody(int body)
+    protected override void DestroyBody(int body)
     {
         var b = _bodies[body];
         b.Tag = null;
@@ -106,19 +106,19 @@ internal class AetherSolver : Solver
         _freeBodies.Push(body);
     }
 
-    public override void SetEnabled(int body, bool enabled) => _bodies[body].Enabled = enabled;
-    public override bool IsEnabled(int body) => _bodies[body].Enabled;
+    protected override void SetEnabled(int body, bool enabled) => _bodies[body].Enabled = enabled;
+    protected override bool IsEnabled(int body) => _bodies[body].Enabled;
 
-    public override BodyKind BodyKind(int body) => _bodies[body].BodyType switch
+    protected override BodyKind BodyKind(int body) => _bodies[body].BodyType switch
     {
         BodyType.Kinematic => Engine.BodyKind.Kinematic,
         BodyType.Static => Engine.BodyKind.Static,
         _ => Engine.BodyKind.Dynamic,
     };
 
-    public override void SetBodyKind(int body, BodyKind kind) => _bodies[body].BodyType = ToAether(kind);
+    protected override void SetBodyKind(int body, BodyKind kind) => _bodies[body].BodyType = ToAether(kind);
 
-    public override void SetMotion(int body, float linearDamping, float angularDamping, float gravityScale, bool fixedRotation, bool canSleep, bool bullet)
+    protected override void SetMotion(int body, float linearDamping, float angularDamping, float gravityScale, bool fixedRotation, bool canSleep, bool bullet)
     {
         var b = _bodies[body];
         b.LinearDamping = linearDamping;
@@ -137,7 +137,7 @@ internal class AetherSolver : Solver
         _gravityScale[body] = gravityScale;
     }
 
-    public override void SetMass(int body, float mass, bool fixedRotation)
+    protected override void SetMass(int body, float mass, bool fixedRotation)
     {
         var n = _bodies[body];
         if (n.BodyType != BodyType.Dynamic || (n.World != null && n.World.IsLocked)) return;
@@ -148,7 +148,7 @@ internal class AetherSolver : Solver
         if (!fixedRotation && inertia > 0f && shapeMass > 0f) n.Inertia = inertia * (mass / shapeMass);
     }
 
-    public override void Place(int body, Vector2 position, float radians)
+    protected override void Place(int body, Vector2 position, float radians)
     {
         var b = _bodies[body];
         var p = position.ToAether();
@@ -156,28 +156,28 @@ internal class AetherSolver : Solver
         _placed = b;
     }
 
-    public override Vector2 Position(int body) => _bodies[body].Position.ToNumerics();
-    public override float Angle(int body) => _bodies[body].Rotation;
-    public override Vector2 Velocity(int body) => _bodies[body].LinearVelocity.ToNumerics();
-    public override void SetVelocity(int body, Vector2 velocity) => _bodies[body].LinearVelocity = velocity.ToAether();
-    public override float AngularVelocity(int body) => _bodies[body].AngularVelocity;
-    public override void SetAngularVelocity(int body, float radiansPerSecond) => _bodies[body].AngularVelocity = radiansPerSecond;
-    public override bool IsAwake(int body) => _bodies[body].Awake;
-    public override void SetAwake(int body, bool awake) => _bodies[body].Awake = awake;
+    protected override Vector2 Position(int body) => _bodies[body].Position.ToNumerics();
+    protected override float Angle(int body) => _bodies[body].Rotation;
+    protected override Vector2 Velocity(int body) => _bodies[body].LinearVelocity.ToNumerics();
+    protected override void SetVelocity(int body, Vector2 velocity) => _bodies[body].LinearVelocity = velocity.ToAether();
+    protected override float AngularVelocity(int body) => _bodies[body].AngularVelocity;
+    protected override void SetAngularVelocity(int body, float radiansPerSecond) => _bodies[body].AngularVelocity = radiansPerSecond;
+    protected override bool IsAwake(int body) => _bodies[body].Awake;
+    protected override void SetAwake(int body, bool awake) => _bodies[body].Awake = awake;
 
-    public override void ApplyImpulse(int body, Vector2 impulse)
+    protected override void ApplyImpulse(int body, Vector2 impulse)
     {
         var j = impulse.ToAether();
         _bodies[body].ApplyLinearImpulse(ref j);
     }
 
-    public override void ApplyForce(int body, Vector2 force)
+    protected override void ApplyForce(int body, Vector2 force)
     {
         var f = force.ToAether();
         _bodies[body].ApplyForce(ref f);
     }
 
-    public override void WakeOverlapping(int body)
+    protected override void WakeOverlapping(int body)
     {
         var host = _bodies[body];
         var fixtures = host.FixtureList;
@@ -213,7 +213,7 @@ internal class AetherSolver : Solver
         return v;
     }
 
-    public override int AddShape(int body, in ShapeGeometry geometry, Collider collider)
+    protected override int AddShape(int body, in ShapeGeometry geometry, Collider collider)
     {
         var f = new Fixture(MakeShape(geometry, collider.Density))
         {
@@ -240,7 +240,7 @@ internal class AetherSolver : Solver
         _placed = host;
     }
 
-    public override void Reshape(int shape, in ShapeGeometry geometry, float density)
+    protected override void Reshape(int shape, in ShapeGeometry geometry, float density)
     {
         var f = _shapes[shape]!;
         var s = f.Shape;
@@ -259,7 +259,7 @@ internal class AetherSolver : Solver
         if (f.Body.BodyType == BodyType.Dynamic) f.Body.Awake = true;
     }
 
-    public override void RemoveShape(int shape)
+    protected override void RemoveShape(int shape)
     {
         var f = _shapes[shape]!;
         f.Body?.Remove(f);
@@ -267,7 +267,7 @@ internal class AetherSolver : Solver
         _freeShapes.Push(shape);
     }
 
-    public override void SetMaterial(int shape, float friction, float restitution, bool isTrigger)
+    protected override void SetMaterial(int shape, float friction, float restitution, bool isTrigger)
     {
         var f = _shapes[shape]!;
         f.Friction = friction;

@@ -19,13 +19,13 @@ public abstract partial class Collider : Component
     // ---- the simulation side (reset for every copy in Attached) ----
     internal PhysicsWorld? World;
     /// <summary>The solver's number of this collider's shape; −1 while it has none in the world.</summary>
-    internal int ShapeId = -1;
+    internal ShapeId ShapeId = ShapeId.None;
     /// <summary>The solver body the shape sits on (its host body's, or <see cref="OwnBody"/>).</summary>
-    internal int ShapeBody = -1;
+    internal BodyId ShapeBody = BodyId.None;
     /// <summary>The body this collider's shape sits on, when it is a <see cref="PhysicsBody"/>.</summary>
     internal PhysicsBody? HostBody;
     /// <summary>The static solver body of a collider that has no body above it; kept for reuse, −1 when none.</summary>
-    internal int OwnBody = -1;
+    internal BodyId OwnBody = BodyId.None;
     /// <summary>Shape placement in the host body's frame it was last built with.</summary>
     internal Matrix3x2 BuiltToHost;
     /// <summary>Index in the world's list of colliders that track their own transform; −1 when not there.</summary>
@@ -95,7 +95,7 @@ public abstract partial class Collider : Component
     {
         ShapeInvalidWarned = false;
         if (World == null || !IsActiveAndEnabled) return;
-        if (ShapeId >= 0) World.RequestReshape(this);
+        if (!ShapeId.IsNone) World.RequestReshape(this);
         else World.RequestHost(this); // it had no usable shape; it may have one now
     }
 
@@ -112,7 +112,8 @@ public abstract partial class Collider : Component
     {
         // A clone starts with none of the original's simulation objects.
         World = null;
-        ShapeId = ShapeBody = OwnBody = -1;
+        ShapeId = ShapeId.None;
+        ShapeBody = OwnBody = BodyId.None;
         HostBody = null;
         TrackSlot = -1;
         SyncedVersion = 0;

@@ -24,7 +24,7 @@ public class PhysicsBody : Component
     // ---- the simulation side (reset for every copy in Attached) ----
     internal PhysicsWorld? World;
     /// <summary>The solver's number of this body; −1 while it has none.</summary>
-    internal int BodyId = -1;
+    internal BodyId BodyId = BodyId.None;
     /// <summary>Index in the world's list of live bodies; −1 when not live.</summary>
     internal int Slot = -1;
     /// <summary>Colliders whose shapes sit on this body.</summary>
@@ -189,7 +189,7 @@ public class PhysicsBody : Component
     // ---- engine side ----
 
     /// <summary>The solver of the world this body is in, while it has a solver body.</summary>
-    private Solver? Solver => BodyId >= 0 ? World?.Solver : null;
+    private Solver? Solver => !BodyId.IsNone ? World?.Solver : null;
 
     /// <summary>Hands the motion settings to the solver body.</summary>
     internal void ApplyMotion() =>
@@ -213,7 +213,7 @@ public class PhysicsBody : Component
     {
         // A clone starts with none of the original's simulation objects.
         World = null;
-        BodyId = -1;
+        BodyId = BodyId.None;
         Slot = -1;
         // A clone's list is already its own copy (the cloner copies lists), a reused body's is its own.
         Hosted.Clear();
@@ -223,7 +223,7 @@ public class PhysicsBody : Component
     internal override void CopyFrom(Component source, CloneMap map)
     {
         // Motion is the simulation's, not the object's: a copy of a live body starts at rest.
-        if (source is PhysicsBody { BodyId: >= 0 })
+        if (source is PhysicsBody { BodyId.IsNone: false })
         {
             _velocity = Vector2.Zero;
             _angularVelocity = 0f;

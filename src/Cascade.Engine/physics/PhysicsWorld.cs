@@ -73,7 +73,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
     private struct Live
     {
         public Transform Tracked;
-        public int Body;
+        public BodyId Body;
         /// <summary>The transform's version when the body last followed it or wrote to it.</summary>
         public int SyncedVersion;
         /// <summary>Where the body was when it last followed or wrote its transform.</summary>
@@ -115,7 +115,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
     internal void EnableBody(PhysicsBody b)
     {
         var t = b.Transform;
-        bool fresh = b.BodyId < 0;
+        bool fresh = b.BodyId.IsNone;
         if (fresh)
         {
             b.BodyId = Solver.CreateBody(b.Kind, b);
@@ -150,7 +150,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
     internal void DisableBody(PhysicsBody b)
     {
         RemoveSlot(b);
-        if (b.BodyId < 0) return;
+        if (b.BodyId.IsNone) return;
         RestoreDriven(b);
         Solver.SetEnabled(b.BodyId, false);
         // Colliders that stay live (on children still active, or with the body switched off alone)
@@ -161,19 +161,19 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
     internal void RemoveBody(PhysicsBody b)
     {
         RemoveSlot(b);
-        int id = b.BodyId;
-        if (id < 0) return;
+        var id = b.BodyId;
+        if (id.IsNone) return;
         RestoreDriven(b);
         foreach (var c in b.Hosted)
         {
             // A surviving collider finds a new host before the next step.
-            if (c.ShapeId >= 0 && c.ShapeBody == id) DropShape(c);
+            if (!c.ShapeId.IsNone && c.ShapeBody == id) DropShape(c);
             c.HostBody = null;
             RemoveTracked(c);
             if (c.IsActiveAndEnabled) RequestHost(c);
         }
         b.Hosted.Clear();
-        b.BodyId = -1;
+        b.BodyId = BodyId.None;
         Solver.DestroyBody(id);
     }
 
@@ -226,7 +226,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
 
     internal void MaterialChanged(Collider c)
     {
-        if (c.ShapeId >= 0) Solver.SetMaterial(c.ShapeId, c.Friction, c.Restitution, c.IsTrigger);
+        if (!c.ShapeId.IsNone) Solver.SetMaterial(c.ShapeId, c.Friction, c.Restitution, c.IsTrigger);
     }
 
     private void RequestHostInTree(SceneObject o)
@@ -245,7 +245,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
         {
             var comps = t.Owner.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is PhysicsBody b && b.Slot >= 0 && b.BodyId >= 0) return b;
+                if (comps[i] is PhysicsBody b && b.Slot >= 0 && !b.BodyId.IsNone) return b;
         }
         return null;
     }
@@ -258,7 +258,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
             c.PendingHost = false;
             if (!c.IsActiveAndEnabled || c.World != this) continue;
             var target = ResolveBody(c);
-            if (c.ShapeId >= 0 && c.HostBody == target && (target != null || c.ShapeBody == c.OwnBody))
+            if (!c.ShapeId.IsNone && c.HostBody == target && (target != null || c.ShapeBody == c.OwnBody))
                 continue; // already where it belongs
             Unhost(c);
             Host(c, target);
@@ -269,7 +269,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
     private void Host(Collider c, PhysicsBody? body)
     {
         var t = c.Transform;
-        int host;
+        BodyId host;
         Matrix3x2 toHost;
         bool tracks;
         if (body != null)
@@ -289,7 +289,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
         }
         else
         {
-            if (c.OwnBody < 0) c.OwnBody = Solver.CreateBody(BodyKind.Static, c);
+            if (c.OwnBody.IsNone) c.OwnBody = Solver.CreateBody(BodyKind.Static, c);
             host = c.OwnBody;
             Solver.SetEnabled(host, true);
             var p = t.Position;
@@ -330,15 +330,15 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
     private void DropShape(Collider c)
     {
         Solver.RemoveShape(c.ShapeId);
-        c.ShapeId = -1;
-        c.ShapeBody = -1;
+        c.ShapeId = ShapeId.None;
+        c.ShapeBody = BodyId.None;
     }
 
     /// <summary>Takes the collider's shape out of the world.</summary>
     internal void Unhost(Collider c)
     {
         RemoveTracked(c);
-        if (c.ShapeId >= 0)
+        if (!c.ShapeId.IsNone)
         {
             bool own = c.ShapeBody == c.OwnBody;
             DropShape(c);
@@ -356,8 +356,8 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
     internal void Forget(Collider c)
     {
         Unhost(c);
-        if (c.OwnBody >= 0) Solver.DestroyBody(c.OwnBody);
-        c.OwnBody = -1;
+        if (!c.OwnBody.IsNone) Solver.DestroyBody(c.OwnBody);
+        c.OwnBody = BodyId.None;
         // Pending lists skip it: it is no longer active, and its world is cleared by the caller.
     }
 
@@ -374,7 +374,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
     }
 
     /// <summary>Placement of a collider's local frame in the frame of a parent's solver body.</summary>
-    private Matrix3x2 RelativeTo(Transform t, int host)
+    private Matrix3x2 RelativeTo(Transform t, BodyId host)
     {
         var m = t.LocalToWorld;
         var local = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
@@ -385,7 +385,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
 
     private void Reshape(Collider c, in Matrix3x2 toHost)
     {
-        int host = c.ShapeBody;
+        var host = c.ShapeBody;
         if (!c.Measure(toHost, out var geometry))
         {
             // Unusable geometry: out of the world until it changes again.
@@ -407,7 +407,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
             if (!c.PendingReshape) continue; // rebuilt by a new host meanwhile
             c.PendingReshape = false;
             if (!c.IsActiveAndEnabled || c.World != this) continue;
-            if (c.ShapeId < 0) { RequestHost(c); continue; }
+            if (c.ShapeId.IsNone) { RequestHost(c); continue; }
             Reshape(c, c.BuiltToHost);
         }
         _pendingReshape.Clear();
@@ -418,7 +418,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
 
     private void PullBody(PhysicsBody b, ref Live e, Transform t, float dt)
     {
-        int id = b.BodyId;
+        var id = b.BodyId;
         var s = t.LossyScale;
         if (s != b.BuiltScale)
         {
@@ -461,8 +461,8 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
 
     private void PullCollider(Collider c, Transform t)
     {
-        int host = c.ShapeBody;
-        if (host < 0) return;
+        var host = c.ShapeBody;
+        if (host.IsNone) return;
         if (host == c.OwnBody)
         {
             var s = t.LossyScale;
@@ -470,7 +470,7 @@ internal sealed class PhysicsWorld : IEngineSystem, IDisposable, ICrewWork
             if (!ShapeMath.NearlyEqual(c.BuiltToHost, toHost))
             {
                 Reshape(c, toHost);
-                if (c.ShapeId < 0) return;
+                if (c.ShapeId.IsNone) return;
             }
             var p = t.Position;
             Solver.Place(host, new Vector2(p.X, p.Y), t.Angle * (MathF.PI / 180f));

@@ -18,7 +18,7 @@ public abstract class BodyLifecycleTests(PhysicsSolver solver, int threads = 1)
         host.RunSeconds(0.2f);
 
         var copy = SceneObject.Instantiate(ball.Owner, new Vector3(5, 0, 0), Quaternion.Identity).GetComponent<PhysicsBody>()!;
-        Assert.True(copy.BodyId >= 0);
+        Assert.False(copy.BodyId.IsNone);
         Assert.NotEqual(ball.BodyId, copy.BodyId);
         Assert.NotEqual(ball.Owner.GetComponent<CircleCollider>()!.ShapeId, copy.Owner.GetComponent<CircleCollider>()!.ShapeId);
         Assert.True(ball.Velocity.Y < -1f);
@@ -32,10 +32,10 @@ public abstract class BodyLifecycleTests(PhysicsSolver solver, int threads = 1)
         var template = new ObjectTemplate("ball");
         template.Root.AddComponent<PhysicsBody>();
         template.Root.AddComponent<CircleCollider>();
-        Assert.Equal(-1, template.Root.GetComponent<PhysicsBody>()!.BodyId);
+        Assert.True(template.Root.GetComponent<PhysicsBody>()!.BodyId.IsNone);
         var fromTemplate = SceneObject.Instantiate(template, new Vector3(-5, 0, 0), Quaternion.Identity);
         host.RunSeconds(0.5f);
-        Assert.Equal(-1, template.Root.GetComponent<PhysicsBody>()!.BodyId);
+        Assert.True(template.Root.GetComponent<PhysicsBody>()!.BodyId.IsNone);
         Assert.True(fromTemplate.Transform.Position.Y < -0.5f, "an instance of a template falls");
     }
 
@@ -50,13 +50,21 @@ public abstract class BodyLifecycleTests(PhysicsSolver solver, int threads = 1)
         old.Velocity = new Vector2(10, 5);
         old.AngularVelocity = 500;
         host.Step();
-        int oldSolverBody = old.BodyId;
+        var oldSolverBody = old.BodyId;
+        var bodies = old.World!.Solver;
+        var oldShape = old.Owner.GetComponent<CircleCollider>()!.ShapeId;
         SceneObject.Destroy(old.Owner);
         host.Step();
 
-        // The solver body is handed on: none of the old one's motion, kind, gravity or shape goes with it.
+        // The solver body's number is handed on, under a new id: none of the old one's motion, kind,
+        // gravity or shape goes with it, and the old id names nothing any more.
         var ball = PhysicsScene.Ball(new Vector2(0, 3), radius: 0.25f);
-        Assert.Equal(oldSolverBody, ball.BodyId);
+        Assert.Equal(oldSolverBody.Index, ball.BodyId.Index);
+        Assert.NotEqual(oldSolverBody, ball.BodyId);
+        Assert.Throws<InvalidOperationException>(() => bodies.Position(oldSolverBody));
+        Assert.Throws<InvalidOperationException>(() => bodies.SetVelocity(oldSolverBody, Vector2.One));
+        Assert.Throws<InvalidOperationException>(() => bodies.SetMaterial(oldShape, 0, 0, false));
+        Assert.Equal(new Vector2(0, 3), bodies.Position(ball.BodyId));
         host.Step();
         Assert.Equal(0f, ball.Velocity.X);
         Assert.Equal(0f, ball.AngularVelocity);

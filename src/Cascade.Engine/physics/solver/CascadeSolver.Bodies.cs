@@ -8,7 +8,7 @@ namespace Cascade.Engine;
 // Bodies and their shapes: made, placed, moved by hand, woken and removed.
 internal sealed partial class CascadeSolver
 {
-    public override int CreateBody(BodyKind kind, object tag)
+    protected override int NewBody(BodyKind kind, object tag)
     {
         int id;
         if (_freeBodies.Count > 0) id = _freeBodies.Pop();
@@ -31,7 +31,7 @@ internal sealed partial class CascadeSolver
         return id;
     }
 
-    public override void DestroyBody(int body)
+    protected override void DestroyBody(int body)
     {
         ref var b = ref _bodies[body];
         WakeGroupAndNeighbours(body);
@@ -48,7 +48,7 @@ internal sealed partial class CascadeSolver
         _freeBodies.Push(body);
     }
 
-    public override void SetEnabled(int body, bool enabled)
+    protected override void SetEnabled(int body, bool enabled)
     {
         ref var b = ref _bodies[body];
         if (b.Enabled == enabled) return;
@@ -59,10 +59,10 @@ internal sealed partial class CascadeSolver
         if (enabled) UpdateStaticPlacement(body);
     }
 
-    public override bool IsEnabled(int body) => _bodies[body].Enabled;
-    public override BodyKind BodyKind(int body) => _bodies[body].Kind;
+    protected override bool IsEnabled(int body) => _bodies[body].Enabled;
+    protected override BodyKind BodyKind(int body) => _bodies[body].Kind;
 
-    public override void SetBodyKind(int body, BodyKind kind)
+    protected override void SetBodyKind(int body, BodyKind kind)
     {
         ref var b = ref _bodies[body];
         if (b.Kind == kind) return;
@@ -77,7 +77,7 @@ internal sealed partial class CascadeSolver
         UpdateStaticPlacement(body);
     }
 
-    public override void SetMotion(int body, float linearDamping, float angularDamping, float gravityScale, bool fixedRotation, bool canSleep, bool bullet)
+    protected override void SetMotion(int body, float linearDamping, float angularDamping, float gravityScale, bool fixedRotation, bool canSleep, bool bullet)
     {
         ref var b = ref _bodies[body];
         b.LinearDamping = linearDamping;
@@ -90,7 +90,7 @@ internal sealed partial class CascadeSolver
         b.Bullet = bullet;
     }
 
-    public override void SetMass(int body, float mass, bool fixedRotation)
+    protected override void SetMass(int body, float mass, bool fixedRotation)
     {
         ref var b = ref _bodies[body];
         if (b.Kind != Engine.BodyKind.Dynamic) return;
@@ -149,7 +149,7 @@ internal sealed partial class CascadeSolver
         inertia = sh.Density * I + mass * (centre.LengthSquared() - local.LengthSquared());
     }
 
-    public override void Place(int body, Vector2 position, float radians)
+    protected override void Place(int body, Vector2 position, float radians)
     {
         ref var b = ref _bodies[body];
         var (sin, cos) = MathF.SinCos(radians);
@@ -167,33 +167,33 @@ internal sealed partial class CascadeSolver
         UpdateStaticPlacement(body);
     }
 
-    public override Vector2 Position(int body)
+    protected override Vector2 Position(int body)
     {
         ref var b = ref _bodies[body];
         return b.Centre - Rotate(b.Cos, b.Sin, b.LocalCentre);
     }
 
-    public override float Angle(int body) => _bodies[body].Angle;
-    public override Vector2 Velocity(int body) => _states[body].V;
+    protected override float Angle(int body) => _bodies[body].Angle;
+    protected override Vector2 Velocity(int body) => _states[body].V;
 
-    public override void SetVelocity(int body, Vector2 velocity)
+    protected override void SetVelocity(int body, Vector2 velocity)
     {
         if (_bodies[body].Kind == Engine.BodyKind.Static) return;
         _states[body].V = velocity;
     }
 
-    public override float AngularVelocity(int body) => _states[body].W;
+    protected override float AngularVelocity(int body) => _states[body].W;
 
-    public override void SetAngularVelocity(int body, float radiansPerSecond)
+    protected override void SetAngularVelocity(int body, float radiansPerSecond)
     {
         ref var b = ref _bodies[body];
         if (b.Kind == Engine.BodyKind.Static || (b.Kind == Engine.BodyKind.Dynamic && b.InvI == 0 && b.FixedRotation)) return;
         _states[body].W = radiansPerSecond;
     }
 
-    public override bool IsAwake(int body) => _bodies[body].Awake;
+    protected override bool IsAwake(int body) => _bodies[body].Awake;
 
-    public override bool Moving(int body, out Vector2 position, out float radians)
+    protected override bool Moving(int body, out Vector2 position, out float radians)
     {
         ref var b = ref _bodies[body];
         position = Position(body);
@@ -201,7 +201,7 @@ internal sealed partial class CascadeSolver
         return b.Awake && b.Kind != Engine.BodyKind.Static;
     }
 
-    public override void SetAwake(int body, bool awake)
+    protected override void SetAwake(int body, bool awake)
     {
         ref var b = ref _bodies[body];
         if (b.Kind == Engine.BodyKind.Static) return;
@@ -214,7 +214,7 @@ internal sealed partial class CascadeSolver
         b.Force = Vector2.Zero;
     }
 
-    public override void ApplyImpulse(int body, Vector2 impulse)
+    protected override void ApplyImpulse(int body, Vector2 impulse)
     {
         ref var b = ref _bodies[body];
         if (b.Kind != Engine.BodyKind.Dynamic) return;
@@ -222,7 +222,7 @@ internal sealed partial class CascadeSolver
         _states[body].V += b.InvMass * impulse;
     }
 
-    public override void ApplyForce(int body, Vector2 force)
+    protected override void ApplyForce(int body, Vector2 force)
     {
         ref var b = ref _bodies[body];
         if (b.Kind != Engine.BodyKind.Dynamic) return;
@@ -230,7 +230,7 @@ internal sealed partial class CascadeSolver
         b.Force += force;
     }
 
-    public override void WakeOverlapping(int body)
+    protected override void WakeOverlapping(int body)
     {
         ref var b = ref _bodies[body];
         if (!b.Enabled) return;
@@ -281,7 +281,7 @@ internal sealed partial class CascadeSolver
     }
 
 
-    public override int AddShape(int body, in ShapeGeometry geometry, Collider collider)
+    protected override int AddShape(int body, in ShapeGeometry geometry, Collider collider)
     {
         int id;
         if (_freeShapes.Count > 0) id = _freeShapes.Pop();
@@ -360,7 +360,7 @@ internal sealed partial class CascadeSolver
         return _pointBlock[id] - 1;
     }
 
-    public override void Reshape(int shape, in ShapeGeometry geometry, float density)
+    protected override void Reshape(int shape, in ShapeGeometry geometry, float density)
     {
         int body = _shapes[shape].Body;
         MeasureShape(shape);
@@ -370,7 +370,7 @@ internal sealed partial class CascadeSolver
         else Wake(body);
     }
 
-    public override void RemoveShape(int shape)
+    protected override void RemoveShape(int shape)
     {
         ref var s = ref _shapes[shape];
         if (!s.Alive) return;
@@ -394,7 +394,7 @@ internal sealed partial class CascadeSolver
         _removedShapes.Add(shape);
     }
 
-    public override void SetMaterial(int shape, float friction, float restitution, bool isTrigger)
+    protected override void SetMaterial(int shape, float friction, float restitution, bool isTrigger)
     {
         ref var s = ref _shapes[shape];
         s.Friction = friction;
