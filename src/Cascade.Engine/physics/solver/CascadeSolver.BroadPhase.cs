@@ -139,6 +139,12 @@ internal sealed partial class CascadeSolver
         if (_staticSorted.Length < _staticEntries.Length) _staticSorted = new StaticEntry[_staticEntries.Length];
         _staticMask = SortByCell(_staticEntries, _staticEntryCount, _staticSorted, _staticKeys, ref _staticStart);
         (_staticEntries, _staticSorted) = (_staticSorted, _staticEntries);
+        Array.Clear(_staticCells);
+        for (int k = 0; k < _staticEntryCount; k++)
+        {
+            int h = Hash(_staticEntries[k].Cx, _staticEntries[k].Cy, StaticCellsMask);
+            _staticCells[h >> 6] |= 1ul << (h & 63);
+        }
     }
 
     private interface ICelled

@@ -20,12 +20,13 @@ internal sealed partial class CascadeSolver
     private void SweepAgainstStatics(int body, Vector2 from)
     {
         ref var b = ref _bodies[body];
-        int s = b.FirstShape;
-        if (s < 0 || _shapes[s].Next >= 0 || !_shapes[s].Circle || _shapes[s].Sensor) return;
         var path = b.Centre - from;
         float travel2 = path.LengthSquared();
+        if (travel2 <= Speculative * Speculative) return;
         float lookedAhead = Speculative + MathF.Min(_states[body].V.Length() * _stepDt, _classRadius);
         if (travel2 <= lookedAhead * lookedAhead) return;
+        int s = b.FirstShape;
+        if (s < 0 || _shapes[s].Next >= 0 || !_shapes[s].Circle || _shapes[s].Sensor) return;
         ref var sh = ref _shapes[s];
         var offset = Rotate(b.Cos, b.Sin, sh.Centre - b.LocalCentre);
         float t = StaticTimeOfImpact(from + offset, path, sh.Radius);
@@ -52,11 +53,15 @@ internal sealed partial class CascadeSolver
         {
             // a static entered in a later cell is touched later than one already hit
             if (entered > best) break;
-            int h = Hash(cx, cy, _staticMask);
-            for (int j = _staticStart[h], e = _staticStart[h + 1]; j < e; j++)
+            int bit = Hash(cx, cy, StaticCellsMask);
+            if ((_staticCells[bit >> 6] & (1ul << (bit & 63))) != 0)
             {
-                ref var st = ref _staticEntries[j];
-                if (st.Cx == cx && st.Cy == cy) best = MathF.Min(best, TimeOfImpact(st.Shape, p0, path, r));
+                int h = Hash(cx, cy, _staticMask);
+                for (int j = _staticStart[h], e = _staticStart[h + 1]; j < e; j++)
+                {
+                    ref var st = ref _staticEntries[j];
+                    if (st.Cx == cx && st.Cy == cy) best = MathF.Min(best, TimeOfImpact(st.Shape, p0, path, r));
+                }
             }
             if (cx == ex && cy == ey) break;
             // each move takes one cell nearer the end cell, so the walk ends there whatever the rounding

@@ -222,6 +222,9 @@ internal sealed partial class CascadeSolver : Solver
     private int[] _staticKeys = new int[256];
     private StaticEntry[] _staticSorted = new StaticEntry[256];
     private int _staticMask;
+    /// <summary>A bit for each of 2^16 hashes of the cells that hold a static shape: a sweep through empty air reads only these 8 KB.</summary>
+    private readonly ulong[] _staticCells = new ulong[(StaticCellsMask + 1) / 64];
+    private const int StaticCellsMask = (1 << 16) - 1;
     private int[] _staticWide = new int[16];
     private int _staticWideCount;
     private int[] _movers = new int[16]; // moved statics and kinematic shapes
