@@ -178,7 +178,7 @@ md.AppendLine("  shapes) on " + string.Join(" and ", peerWorkers.Select(Threads)
 md.AppendLine("- **raw Aether**: the same bodies stepped in Aether.Physics2D 2.2.0 directly.");
 md.AppendLine();
 md.AppendLine($"Ours and raw Aether take turns in blocks of {block} frames. {warmup} warm-up frames and {frames} measured frames each.");
-md.AppendLine("Sleeping on everywhere; continuous collision only for bullets in ours and raw Aether (none here).");
+md.AppendLine("Sleeping on everywhere; continuous collision against static shapes for every fast ball in ours and in Box2D, for bullets only in raw Aether (none here).");
 md.AppendLine();
 string load = File.Exists("/proc/loadavg") ? " (load average at the end " + string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + ")" : "";
 md.AppendLine($"Machine: {Environment.ProcessorCount} logical processors{load}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}; run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.");
@@ -200,7 +200,7 @@ md.AppendLine("| N | " + string.Join(" | ", threads.Select(t => $"ours {Count(t)
 md.AppendLine("|---:|" + string.Concat(Enumerable.Repeat("---:|", threads.Length + 2 * (threads.Length - 1) + 2)));
 foreach (var r in ratioRows) md.AppendLine(r);
 md.AppendLine();
-md.AppendLine("Targets: ours ≤ 1.0 × Box2D v3 at every N (stretch ≤ 0.7 ×), ≤ 16.7 ms a step at 10 000 balls.");
+md.AppendLine("Targets: ours on one thread ≤ 0.9 × Box2D v3 on one at every N (stretch ≤ 0.7 ×); ours automatic ≤ 0.8 × Box2D v3 on 8 at 10 000 balls; 20 000 balls ≤ 16.7 ms a step on the automatic setting.");
 md.AppendLine();
 md.AppendLine("Our time by stage, mean ms per step (the public physics profile):");
 md.AppendLine();
