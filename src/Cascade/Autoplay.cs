@@ -17,6 +17,8 @@ internal static class Autoplay
         var player = new AutoPlayer() { NextLevels = at == "end" ? int.MaxValue : 0 };
         Texture? best = null;
         int bestCount = 0;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        int firstFrame = window.FrameCount;
         while (!window.ShouldStop)
         {
             try { player.BeforeFrame(); }
@@ -50,6 +52,10 @@ internal static class Autoplay
         if (DesktopHost.SaveScreenshot(path, best))
         {
             Terminal.Say(at == "peak" ? $"screenshot of the peak ({bestCount} balls in flight) written to {path}" : $"screenshot written to {path}");
+            // The frame rate the play ran at: its result is the same at any.
+            int frames = window.FrameCount - firstFrame;
+            Terminal.Say(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{frames} frames in {wall.Elapsed.TotalSeconds:0.0} s ({frames / Math.Max(1e-3, wall.Elapsed.TotalSeconds):0} a second)"));
             return 0;
         }
         Terminal.Warn(best == null ? $"no picture was taken: the level did not reach its {at}" : $"the screenshot could not be written to {path}");
