@@ -104,6 +104,37 @@ public class LevelCheckTests
     }
 
     [Fact]
+    public void Over_many_plays_the_check_gives_each_levels_spread_and_names_plays_that_never_end_or_leak()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cascade-check-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "level01.json"), Good);
+            File.WriteAllText(Path.Combine(folder, "level02.json"), Good.Replace("Quick", "Stuck")
+                .Replace("\"position\": [0, -5.0], \"topWidth\": 9.6", "\"position\": [3.4, -12.0], \"topWidth\": 2.4")
+                .Replace("\"position\": [0, -7], \"width\": 2.6", "\"position\": [3.8, -8.6], \"width\": 1.0"));
+            var output = new StringWriter();
+            int exit = LevelCheck.Run(folder, output, maxSeconds: 25f, runs: 4);
+            var lines = output.ToString().Split('\n');
+
+            Assert.Equal(1, exit);
+            Assert.Equal(LevelCheck.SpreadHeader, lines[0].TrimEnd('\r'));
+            // Four plays of two seeds, each seed at two frame paces: the same to the bit, so no error.
+            Assert.Matches(@"^\s+1\s+level01\.json\s+Quick\s+4\s+4\s+12\s+\d+(–\d+)?\s+[\d.–]+\s+none", lines[1]);
+            Assert.Contains("level02.json", lines[2]);
+            Assert.Contains($"seed {LevelCheck.SeedFor(1, 0)} at 60 fps did not end within 25 s", lines[2]);
+            Assert.Contains("in 4 of 4 plays balls reached the final picker in the first phase", lines[2]);
+            Assert.DoesNotContain("plays differently", output.ToString());
+            Assert.Contains("2 levels checked over 4 plays each, 1 with errors", output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void A_missing_or_empty_folder_is_an_error()
     {
         var folder = Path.Combine(Path.GetTempPath(), "cascade-check-" + Guid.NewGuid().ToString("N"));

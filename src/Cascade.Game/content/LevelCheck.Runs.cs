@@ -83,6 +83,8 @@ public static partial class LevelCheck
         var errors = new List<string>();
         var done = new List<LevelRun>();
         LevelRun? pairFirst = null;
+        // Plays where balls reached the final picker before the second pour, and the worst of them.
+        int leaking = 0, worst = 0, worstSeed = 0;
         string? pairPace = null;
         bool console = Log.ToConsole;
         Log.ToConsole = false;
@@ -102,6 +104,11 @@ public static partial class LevelCheck
                     errors.Add($"seed {seed} at {pace.Name} could not be played: {ex.Message}");
                     continue;
                 }
+                if (run.FirstPhaseFinalCount > 0)
+                {
+                    leaking++;
+                    if (run.FirstPhaseFinalCount > worst) (worst, worstSeed) = (run.FirstPhaseFinalCount, seed);
+                }
                 if (run.Ended) done.Add(run);
                 else errors.Add($"seed {seed} at {pace.Name} did not end within {maxSeconds.ToString("0", CultureInfo.InvariantCulture)} s " +
                                 $"(stopped in {run.FinalState} with {run.BallsLeft} balls left, final {run.FinalPickerCount})");
@@ -115,6 +122,8 @@ public static partial class LevelCheck
         {
             Log.ToConsole = console;
         }
+        if (leaking > 0)
+            errors.Add($"in {leaking} of {runs} plays balls reached the final picker in the first phase (up to {worst}, seed {worstSeed})");
         return new LevelSpreadRow(number, file, level.Name, runs, done.Count,
             done.Count == 0 ? null : (done.Min(r => r.FinalPickerCount), done.Max(r => r.FinalPickerCount)),
             done.Count == 0 ? null : (done.Min(r => r.PeakBalls), done.Max(r => r.PeakBalls)),
