@@ -219,7 +219,7 @@ using (host)
         foreach (var run in runs)
             Terminal.Say($"level {run.Index + 1} \"{run.Name}\": {(run.Ended ? "completed" : "not completed")} in {run.SimulatedSeconds:0.0} s of game time, final picker {run.FinalPickerCount}, peak {run.PeakBalls} balls");
         host.Stop();
-        Terminal.Say($"the simulated Android host received {android.Calls.Count} calls (each is in the log)");
+        Terminal.Say($"the simulated Android host received {android.Calls.Count} calls ({(data.Throwaway || Terminal.File == null ? "--verbose lists them" : "each is in the log")})");
         foreach (var call in android.Calls)
             Log.Info("simulated host call: " + call);
         int completed = runs.Count(r => r.Ended);
