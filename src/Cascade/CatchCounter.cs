@@ -1,4 +1,6 @@
+using System.Globalization;
 using Cascade.Engine;
+using Cascade.Game.Content;
 
 namespace Cascade;
 
@@ -28,6 +30,6 @@ internal sealed class CatchCounter : Component
 
     private void Show()
     {
-        if (Label != null) Label.Text = $"已接住 <color=#FFE066>{_count}</color> 个球";
+        if (Label != null) Label.Text = string.Format(CultureInfo.InvariantCulture, GameLanguage.Text("demo_caught"), _count);
     }
 }

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Cascade.Engine;
+using Cascade.Game.Content;
 
 namespace Cascade;
 
@@ -101,7 +103,7 @@ internal static class DemoScene
         kit.Image(bar, new Color(1, 1, 1, 0.82f));
         var level = kit.Place(bar, "Level", new Placement(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero));
         var levelText = level.AddComponent<TextLabel>();
-        levelText.Text = "<b>关卡 1</b>";
+        levelText.Text = "<b>" + string.Format(CultureInfo.InvariantCulture, GameLanguage.Text(GameLanguage.Level), 1) + "</b>";
         levelText.FontSize = 76;
         levelText.Alignment = TextAlign.Center;
         levelText.Color = new Color(0.12f, 0.16f, 0.3f);
@@ -122,7 +124,7 @@ internal static class DemoScene
         var toast = kit.Place(canvasObject, "Toast", new Vector2(0.5f, 0.5f), new Vector2(0, -380), new Vector2(600, 110));
         kit.Image(toast, new Color(0, 0, 0, 0.7f));
         var toastText = kit.Stretch(toast, "MessgaeText").AddComponent<TextLabel>();
-        toastText.Text = "视频播放失败";
+        toastText.Text = GameLanguage.Text("demo_video_failed");
         toastText.FontSize = 56;
         toastText.Color = Color.White;
         toastText.Alignment = TextAlign.Center;
@@ -132,7 +134,7 @@ internal static class DemoScene
         var button = kit.Place(canvasObject, "Restart", Placement.At(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 30), new Vector2(300, 100)));
         kit.Image(button, new Color(0.95f, 0.45f, 0.3f));
         var caption = kit.Stretch(button, "Text").AddComponent<TextLabel>();
-        caption.Text = "重新开始";
+        caption.Text = GameLanguage.Text("demo_restart");
         caption.FontSize = 50;
         caption.Alignment = TextAlign.Center;
         caption.Color = Color.White;

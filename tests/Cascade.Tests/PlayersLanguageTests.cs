@@ -149,4 +149,20 @@ public sealed class PlayersLanguageTests : IDisposable
         }
         return true;
     }
+
+    [Theory]
+    [InlineData("English", false)]
+    [InlineData("ChineseSimplified", true)]
+    public void The_engines_demo_scene_speaks_the_devices_language(string language, bool chinese)
+    {
+        SetDeviceLanguage(language);
+        using var host = new HeadlessHost(new RuntimeOptions { DataFolder = Path.Combine(_folder, "demo-" + language) });
+        GameTexts.Register();
+        DemoScene.Register();
+        host.Runtime.LoadSceneNow(DemoScene.BuildIndex);
+        host.RunSeconds(0.5f);
+        var texts = Shown("demo");
+        Assert.Equal(4, texts.Count);
+        Assert.All(texts, t => Assert.Equal(chinese, HasHan(t)));
+    }
 }
