@@ -16,7 +16,7 @@ int[] serverCounts = [1, 2];
 double seconds = 10, warmup = 2;
 string? postgres = Environment.GetEnvironmentVariable("CASCADE_TEST_POSTGRES");
 string? outFile = null;
-var stores = new List<string> { "sqlite", "postgresql" };
+var stores = new List<string> { "sqlite", "sqlite normal sync", "postgresql" };
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -24,10 +24,10 @@ for (int i = 0; i < args.Length; i++)
         case "--players": playerCounts = args[++i].Split(',').Select(s => int.Parse(s, inv)).ToArray(); break;
         case "--seconds": seconds = double.Parse(args[++i], inv); break;
         case "--postgres": postgres = args[++i]; break;
-        case "--store": stores = [args[++i]]; break;
+        case "--store": stores = args[++i].Split(',').ToList(); break;
         case "--out": outFile = args[++i]; break;
         case "--servers": serverCounts = args[++i].Split(',').Select(x => int.Parse(x, inv)).ToArray(); break;
-        default: Console.Error.WriteLine("usage: Cascade.Bench.Server [--players 1,10,100] [--seconds S] [--store sqlite|postgresql] [--servers 1,2] [--postgres CONNECTION] [--out FILE.md]"); return 2;
+        default: Console.Error.WriteLine("usage: Cascade.Bench.Server [--players 1,10,100] [--seconds S] [--store sqlite,sqlite normal sync,postgresql] [--servers 1,2] [--postgres CONNECTION] [--out FILE.md]"); return 2;
     }
 }
 if (string.IsNullOrEmpty(postgres) && stores.Remove("postgresql"))
@@ -91,12 +91,13 @@ async Task<(double rps, double p50, double p95, double p99, double p95Save, doub
     }
     string dir = Path.Combine(Path.GetTempPath(), "cascade-bench-server-" + Guid.NewGuid().ToString("N"));
     string? database = null;
-    var options = new ApiServerOptions { DataDir = dir, Port = 0 };
+    var options = new ApiServerOptions { DataDir = dir, Port = 0, SqliteSync = store == "sqlite normal sync" ? "normal" : "full" };
     if (store == "postgresql")
     {
         database = "cascade_bench_" + Guid.NewGuid().ToString("N")[..10];
         await Admin(postgres!, $"CREATE DATABASE {database}");
-        options.PostgresConnection = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { Database = database, MaxPoolSize = 200 }.ToString();
+        options.PostgresConnection = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { Database = database }.ToString();
+        options.Processes = servers;
     }
     try
     {

@@ -68,7 +68,7 @@ public sealed class ApiServerHost : IAsyncDisposable
         Directory.CreateDirectory(options.DataDir);
         IServerStore store = options.PostgresConnection.Length > 0
             ? new PostgresServerStore(options.PostgresConnection, options.Processes)
-            : new SqliteServerStore(Path.Combine(options.DataDir, "cascade-server.db"));
+            : new SqliteServerStore(Path.Combine(options.DataDir, "cascade-server.db"), options.SqliteSync == "full");
         OnlineConfig? config = null;
         try
         {

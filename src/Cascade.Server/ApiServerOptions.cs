@@ -58,6 +58,14 @@ public sealed class ApiServerOptions
     /// <summary>A PostgreSQL connection string; empty keeps the SQLite file in the data folder.</summary>
     public string PostgresConnection { get; set; } = "";
 
+    /// <summary>
+    /// How the SQLite file reaches the disk: "full" (each commit is on the disk before its writes are
+    /// answered, so not even a power cut loses an answered write) or "normal" (a commit is in the
+    /// operating system's hands: a killed server loses nothing, a power cut may lose the last writes;
+    /// several times the writes a second where the disk is slow to sync).
+    /// </summary>
+    public string SqliteSync { get; set; } = "full";
+
     /// <summary>How many server processes share the PostgreSQL database; each takes an equal share of its connections.</summary>
     public int Processes { get; set; } = 1;
 
@@ -104,8 +112,8 @@ public sealed class ApiServerOptions
     public bool Verbose { get; set; }
 
     public const string Usage =
-        "usage: Cascade.Server [--data-dir PATH] [--host ADDRESS] [--port N] [--urls http://HOST:PORT;...] [--postgres CONNECTION] [--processes N] [--max-body BYTES] [--board-size N] [--bi-apps ID=KEY;...] [--device-archives OPENID;...] [--identity-key KEY] [--no-admin] [--verbose]\n" +
-        "environment: ASPNETCORE_URLS, CASCADE_SERVER_DATA_DIR, CASCADE_SERVER_HOST, CASCADE_SERVER_PORT, CASCADE_SERVER_POSTGRES, CASCADE_SERVER_PROCESSES, CASCADE_SERVER_MAX_BODY, CASCADE_SERVER_BOARD_SIZE, CASCADE_SERVER_BI_APPS, CASCADE_SERVER_DEVICE_ARCHIVES, CASCADE_SERVER_IDENTITY_KEY";
+        "usage: Cascade.Server [--data-dir PATH] [--host ADDRESS] [--port N] [--urls http://HOST:PORT;...] [--postgres CONNECTION] [--processes N] [--sqlite-sync full|normal] [--max-body BYTES] [--board-size N] [--bi-apps ID=KEY;...] [--device-archives OPENID;...] [--identity-key KEY] [--no-admin] [--verbose]\n" +
+        "environment: ASPNETCORE_URLS, CASCADE_SERVER_DATA_DIR, CASCADE_SERVER_HOST, CASCADE_SERVER_PORT, CASCADE_SERVER_POSTGRES, CASCADE_SERVER_PROCESSES, CASCADE_SERVER_SQLITE_SYNC, CASCADE_SERVER_MAX_BODY, CASCADE_SERVER_BOARD_SIZE, CASCADE_SERVER_BI_APPS, CASCADE_SERVER_DEVICE_ARCHIVES, CASCADE_SERVER_IDENTITY_KEY";
 
     /// <summary>The BI applications as a map of id to key.</summary>
     public IReadOnlyDictionary<string, string> BiAppKeys()
@@ -145,6 +153,10 @@ public sealed class ApiServerOptions
                     else error = $"--port wants a port number, not '{value}'";
                     break;
                 case "postgres": o.PostgresConnection = value; break;
+                case "sqlite-sync":
+                    if (value is "full" or "normal") o.SqliteSync = value;
+                    else error = $"--sqlite-sync wants full or normal, not '{value}'";
+                    break;
                 case "processes":
                     if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var processes) && processes is > 0 and <= 1000) o.Processes = processes;
                     else error = $"--processes wants 1 to 1000, not '{value}'";
@@ -163,7 +175,7 @@ public sealed class ApiServerOptions
             }
         }
         Set("urls", environment("ASPNETCORE_URLS"));
-        foreach (var name in new[] { "data-dir", "host", "port", "postgres", "processes", "max-body", "board-size", "bi-apps", "device-archives", "identity-key" })
+        foreach (var name in new[] { "data-dir", "host", "port", "postgres", "processes", "sqlite-sync", "max-body", "board-size", "bi-apps", "device-archives", "identity-key" })
             Set(name, environment("CASCADE_SERVER_" + name.Replace('-', '_').ToUpperInvariant()));
         bool urls = false, hostOrPort = false;
         for (int i = 0; i < args.Count && error == null; i++)
@@ -177,7 +189,7 @@ public sealed class ApiServerOptions
                 case "-h" or "--help": return (o, null, true);
                 case "--no-admin": o.Admin = false; break;
                 case "--verbose": o.Verbose = true; break;
-                case "--data-dir" or "--urls" or "--host" or "--port" or "--postgres" or "--processes" or "--max-body" or "--board-size" or "--bi-apps" or "--device-archives" or "--identity-key":
+                case "--data-dir" or "--urls" or "--host" or "--port" or "--postgres" or "--processes" or "--sqlite-sync" or "--max-body" or "--board-size" or "--bi-apps" or "--device-archives" or "--identity-key":
                     if (i + 1 < args.Count) Set(a[2..], args[++i]);
                     else error = $"{a} needs a value";
                     break;

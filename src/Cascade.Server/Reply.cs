@@ -29,20 +29,26 @@ public static class Reply
 
     private static readonly JsonWriterOptions Writer = new() { Encoder = Json.Encoder };
 
-    /// <summary>A success whose data is written straight out (for large answers); the same bytes as the tree would give.</summary>
-    public static IResult Ok(Action<Utf8JsonWriter> data)
+    /// <summary>A success whose data is written straight into the answer (for large ones); the same bytes as the tree would give.</summary>
+    public static IResult Ok(Action<Utf8JsonWriter> data) => new Written(data);
+
+    private sealed class Written(Action<Utf8JsonWriter> data) : IResult
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
-        using (var w = new Utf8JsonWriter(buffer, Writer))
+        public async Task ExecuteAsync(HttpContext http)
         {
-            w.WriteStartObject();
-            w.WriteNumber("code", Success);
-            w.WriteString("msg", "success");
-            w.WritePropertyName("data");
-            data(w);
-            w.WriteEndObject();
+            http.Response.StatusCode = 200;
+            http.Response.ContentType = "application/json; charset=utf-8";
+            using (var w = new Utf8JsonWriter(http.Response.BodyWriter, Writer))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("code", Success);
+                w.WriteString("msg", "success");
+                w.WritePropertyName("data");
+                data(w);
+                w.WriteEndObject();
+            }
+            await http.Response.BodyWriter.FlushAsync(http.RequestAborted);
         }
-        return TypedResults.Bytes(buffer.WrittenMemory.ToArray(), "application/json; charset=utf-8");
     }
 
     public static string Text(int code, string msg, JsonNode? data) =>

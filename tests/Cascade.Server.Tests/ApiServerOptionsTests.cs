@@ -10,6 +10,8 @@ public sealed class ApiServerOptionsTests
     [InlineData(new string[0], "CASCADE_SERVER_PORT=9100", "port=9100")]
     [InlineData(new[] { "--port", "9200" }, "CASCADE_SERVER_PORT=9100", "port=9200")]
     [InlineData(new[] { "--postgres" }, null, "error:--postgres needs a value")]
+    [InlineData(new[] { "--sqlite-sync", "off" }, null, "error:--sqlite-sync wants full or normal")]
+    [InlineData(new[] { "--processes", "0" }, null, "error:--processes")]
     [InlineData(new[] { "--colour" }, null, "error:unknown option")]
     [InlineData(new string[0], null, "urls=127.0.0.1:8780")]
     [InlineData(new[] { "--urls", "http://0.0.0.0:9300" }, null, "urls=0.0.0.0:9300")]

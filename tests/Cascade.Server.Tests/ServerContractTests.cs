@@ -176,6 +176,34 @@ public abstract class ServerContractTests
         }
     }
 
+    [SkippableFact]
+    public async Task A_board_read_on_one_server_shows_what_another_saved_since()
+    {
+        await using var s = await Start();
+        await using var other = await s.StartAnotherAsync();
+        await SaveScore(s, "p1", "6", 10, "浙江", "杭州");
+        async Task<string> Board(string url)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url + "mini/archives/getRankArchive?openId=p1&paramId=6");
+            foreach (var (k, v) in TestServer.Player("p1")) request.Headers.TryAddWithoutValidation(k, v);
+            using var response = await s.Http.SendAsync(request);
+            var list = JsonNode.Parse(await response.Content.ReadAsStringAsync())!["data"]!["rankList"]!.AsArray();
+            return string.Join(",", list.Select(e => $"{e!["openId"]}:{e["value"]}:{e["provinceValue"]}"));
+        }
+        Assert.Equal("p1:10:10", await Board(s.BaseUrl));
+        Assert.Equal("p1:10:10", await Board(s.BaseUrl));
+        foreach (var (player, value) in new[] { ("p2", 30), ("p1", 5) })
+        {
+            var body = new JsonObject { ["rankContents"] = B64($"{{\"6\":{value}}}"), ["province"] = "浙江", ["city"] = "杭州" };
+            using var request = new HttpRequestMessage(HttpMethod.Post, other.BaseUrl + "mini/archives/saveRankArchive") { Content = new StringContent(body.ToJsonString()) };
+            foreach (var (k, v) in TestServer.Player(player)) request.Headers.TryAddWithoutValidation(k, v);
+            using var response = await s.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+        Assert.Equal("p2:30:35,p1:5:35", await Board(s.BaseUrl));
+        Assert.Equal("p2:30:35,p1:5:35", await Board(other.BaseUrl));
+    }
+
     public static TheoryData<string, string> EventPaths => new()
     {
         { "mini/events/levelRecord", """{"gameVersion":"3","level":"4","model":"normal","time":"42","type":"1"}""" },
@@ -291,8 +319,9 @@ public abstract class ServerContractTests
         await using var s = await Start();
         await SaveScore(s, "p1", "5", 40, "浙江", "杭州");
         await SaveScore(s, "p2", "5", 60, "浙江", "杭州");
-        // Back to the first schema: no totals table yet.
+        // Back to the first schema: no totals and no change counts yet.
         await s.SqlAsync("DROP TABLE province_totals");
+        await s.SqlAsync("DROP TABLE board_changes");
         await s.SqlAsync("CREATE INDEX scores_province ON scores (game, board, province, city, value)");
         await s.SqlAsync("DELETE FROM schema_version WHERE version > 1");
         await s.RestartAsync();

@@ -81,6 +81,11 @@ public abstract class SqlServerStore : IServerStore
             "INSERT INTO province_totals (game, board, province, city, players, total) SELECT game, board, province, city, COUNT(*), SUM(value) FROM scores GROUP BY game, board, province, city",
             "DROP INDEX scores_province",
         ],
+        [
+            // Counts every change of a board, so a reader can tell in one row whether the page it holds is still the board.
+            "CREATE TABLE board_changes (game TEXT NOT NULL, board TEXT NOT NULL, changes BIGINT NOT NULL, PRIMARY KEY (game, board))",
+            "INSERT INTO board_changes (game, board, changes) SELECT game, board, 1 FROM scores GROUP BY game, board",
+        ],
     ];
 
     /// <summary>The schema version this build writes.</summary>
@@ -164,15 +169,19 @@ public abstract class SqlServerStore : IServerStore
 
     public Task<long> SaveArchiveAsync(ArchiveUpload u, CancellationToken ct = default) => Write(u.Player, (w, ct) => SaveArchive(w, u, ct), ct);
 
-    private static async Task<long> SaveArchive(WriteSession w, ArchiveUpload u, CancellationToken ct)
+    private async Task<long> SaveArchive(WriteSession w, ArchiveUpload u, CancellationToken ct)
     {
-        // The head row, made when missing, and held for the rest of the transaction where the database locks rows.
-        var head = (await w.Row(
-            "INSERT INTO archive_heads (game, player, version, content, updated_at) VALUES (@g, @p, 0, '{}', @now) " +
-            "ON CONFLICT (game, player) DO UPDATE SET updated_at = archive_heads.updated_at RETURNING version, content", ct,
-            ("@g", u.Game), ("@p", u.Player), ("@now", u.Now)))!;
-        long headVersion = ToLong(head[0]);
-        string merged = ArchiveContent.Merge((string)head[1], u.Delta);
+        // The head row, held for the rest of the transaction where the database locks rows; made when missing
+        // (and read again when another transaction made it first).
+        string head = "SELECT version, content FROM archive_heads WHERE game = @g AND player = @p" + ForUpdate;
+        var row = await w.Row(head, ct, ("@g", u.Game), ("@p", u.Player));
+        if (row == null)
+            row = await w.Exec("INSERT INTO archive_heads (game, player, version, content, updated_at) VALUES (@g, @p, 0, '{}', @now) ON CONFLICT (game, player) DO NOTHING",
+                    ct, ("@g", u.Game), ("@p", u.Player), ("@now", u.Now)) == 1
+                ? [0L, "{}"]
+                : (await w.Row(head, ct, ("@g", u.Game), ("@p", u.Player)))!;
+        long headVersion = ToLong(row[0]);
+        string merged = ArchiveContent.Merge((string)row[1], u.Delta);
         long kept;
         if (u.Version > headVersion)
         {
@@ -246,6 +255,8 @@ public abstract class SqlServerStore : IServerStore
             await w.Exec("INSERT INTO province_totals (game, board, province, city, players, total) VALUES (@g, @b, @pr, @ci, @n, @t) " +
                 "ON CONFLICT (game, board, province, city) DO UPDATE SET players = province_totals.players + excluded.players, total = province_totals.total + excluded.total",
                 ct, ("@g", e.Game), ("@b", e.Board), ("@pr", province), ("@ci", city), ("@n", players), ("@t", total));
+        await w.Exec("INSERT INTO board_changes (game, board, changes) VALUES (@g, @b, 1) ON CONFLICT (game, board) DO UPDATE SET changes = board_changes.changes + 1",
+            ct, ("@g", e.Game), ("@b", e.Board));
         if (old != null)
             await w.Exec("DELETE FROM province_totals WHERE game = @g AND board = @b AND province = @pr AND city = @ci AND players <= 0", ct,
                 ("@g", e.Game), ("@b", e.Board), ("@pr", old.Value.province), ("@ci", old.Value.city));
@@ -265,27 +276,56 @@ public abstract class SqlServerStore : IServerStore
 
     private const string AheadOf = "(value > @v OR (value = @v AND (updated_at < @at OR (updated_at = @at AND player < @p))))";
 
+    // The best entries of the boards read lately, with the board's change count they were read at:
+    // a read that finds the same count (one row) answers from here instead of reading the page again.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string game, string board, int limit), BoardPage> _pages = new();
+
+    private const int MaxPages = 1000;
+
+    private sealed record BoardPage(long Changes, List<RankedEntry> Entries, Dictionary<string, (long count, long sum)> Provinces);
+
     public async Task<BoardView> GetBoardAsync(string game, string board, string player, int limit, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        var top = await Scores(c, "SELECT " + ScoreColumns + " FROM scores WHERE game = @g AND board = @b ORDER BY " + BoardOrder + " LIMIT @n", ct,
-            ("@g", game), ("@b", board), ("@n", limit));
+        var page = await Page(c, game, board, limit, ct);
         var mine = await Scores(c, "SELECT " + ScoreColumns + " FROM scores WHERE game = @g AND board = @b AND player = @p", ct,
             ("@g", game), ("@b", board), ("@p", player));
-        var provinces = await ProvinceSums(c, game, board, top.Concat(mine).Select(e => e.Province).Distinct().ToList(), ct);
-        RankedEntry Ranked(ScoreEntry e, long rank)
-        {
-            var (count, sum) = provinces.TryGetValue(e.Province, out var t) ? t : (0L, 0L);
-            return new RankedEntry(e, rank, count, sum);
-        }
-        var entries = top.Select((e, i) => Ranked(e, i + 1)).ToList();
         RankedEntry? self = null;
         if (mine.Count > 0)
         {
-            var inTop = entries.FirstOrDefault(x => x.Entry.Player == player);
-            self = inTop ?? Ranked(mine[0], await RankOf(c, mine[0], ct));
+            var e = mine[0];
+            self = page.Entries.FirstOrDefault(x => x.Entry.Player == player);
+            if (self == null)
+            {
+                var (count, sum) = page.Provinces.TryGetValue(e.Province, out var t) ? t
+                    : (await ProvinceSums(c, game, board, [e.Province], ct)).GetValueOrDefault(e.Province);
+                self = new RankedEntry(e, await RankOf(c, e, ct), count, sum);
+            }
         }
-        return new BoardView(entries, self, entries.Count);
+        return new BoardView(page.Entries, self, page.Entries.Count);
+    }
+
+    private async Task<BoardPage> Page(DbConnection c, string game, string board, int limit, CancellationToken ct)
+    {
+        // The count is read before the page: a save between the two leaves a page newer than its count, which the next read replaces.
+        long changes = await Scalar(c, null, "SELECT COALESCE(MAX(changes), 0) FROM board_changes WHERE game = @g AND board = @b", ct, ("@g", game), ("@b", board));
+        var key = (game, board, limit);
+        if (changes > 0 && _pages.TryGetValue(key, out var kept) && kept.Changes == changes) return kept;
+        var top = await Scores(c, "SELECT " + ScoreColumns + " FROM scores WHERE game = @g AND board = @b ORDER BY " + BoardOrder + " LIMIT @n", ct,
+            ("@g", game), ("@b", board), ("@n", limit));
+        var provinces = await ProvinceSums(c, game, board, top.Select(e => e.Province).Distinct().ToList(), ct);
+        var entries = top.Select((e, i) =>
+        {
+            var (count, sum) = provinces.TryGetValue(e.Province, out var t) ? t : (0L, 0L);
+            return new RankedEntry(e, i + 1, count, sum);
+        }).ToList();
+        var page = new BoardPage(changes, entries, provinces);
+        if (changes > 0)
+        {
+            if (_pages.Count >= MaxPages) _pages.Clear();
+            _pages[key] = page;
+        }
+        return page;
     }
 
     private async Task<long> RankOf(DbConnection c, ScoreEntry e, CancellationToken ct) =>

@@ -7,9 +7,12 @@ namespace Cascade.Server.Store;
 public sealed class SqliteServerStore : SqlServerStore
 {
     private readonly string _connection;
+    private readonly bool _fullSync;
 
-    public SqliteServerStore(string file)
+    /// <param name="fullSync">Whether each commit reaches the disk before it is answered (else it is in the operating system's hands).</param>
+    public SqliteServerStore(string file, bool fullSync = true)
     {
+        _fullSync = fullSync;
         _connection = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -44,10 +47,11 @@ public sealed class SqliteServerStore : SqlServerStore
     protected override Task PrepareAsync(DbConnection connection, CancellationToken ct) =>
         Exec(connection, null, "PRAGMA journal_mode = WAL", ct);
 
-    // A commit is on disk before anyone hears of it (full sync of the log); the writer's pages and
-    // its sorting stay in memory, and a checkpoint runs about every 4 MB of log.
+    // With full sync a commit is on disk before anyone hears of it; with normal sync it is in the log
+    // file the operating system holds, which a killed process cannot lose. The writer's pages and its
+    // sorting stay in memory, and a checkpoint runs about every 4 MB of log.
     protected override Task PrepareWriterAsync(DbConnection connection, CancellationToken ct) =>
-        Exec(connection, null, "PRAGMA synchronous = FULL; PRAGMA cache_size = -32768; PRAGMA temp_store = MEMORY; PRAGMA wal_autocheckpoint = 1000", ct);
+        Exec(connection, null, $"PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA cache_size = -32768; PRAGMA temp_store = MEMORY; PRAGMA wal_autocheckpoint = 1000", ct);
 
     protected override ValueTask CloseAsync()
     {
