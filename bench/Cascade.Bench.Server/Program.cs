@@ -34,28 +34,21 @@ if (string.IsNullOrEmpty(postgres) && stores.Remove("postgresql"))
     Console.Error.WriteLine("PostgreSQL skipped: no --postgres CONNECTION and no CASCADE_TEST_POSTGRES (run.sh starts a throwaway cluster)");
 
 var rows = new List<string>();
-// The upper bound: a minimal API on the same machine answering every request of the loop with fixed JSON.
-var bounds = new Dictionary<int, double>();
-foreach (int n in playerCounts)
-{
-    var r = await Run("fixed JSON", 1, n);
-    bounds[n] = r.rps;
-    string row = $"| fixed JSON (upper bound) | 1 | {n} | {r.rps:0} | 1.00 | {r.p50:0.0} | {r.p95:0.0} | {r.p99:0.0} | {r.p95Save:0.0} | {r.p95Event:0.0} | {r.p95Board:0.0} | {r.errors} |";
-    Console.WriteLine(row);
-    rows.Add(row);
-}
+// The upper bound, a minimal API on the same machine answering every request of the loop with fixed
+// JSON, runs just before each row: on a shared machine the load moves within seconds.
 foreach (var store in stores)
     foreach (int servers in serverCounts)
     foreach (int n in playerCounts)
     {
+        var bound = await Run("fixed JSON", 1, n);
         var r = await Run(store, servers, n);
-        string row = $"| {store} | {servers} | {n} | {r.rps:0} | {r.rps / bounds[n]:0.00} | {r.p50:0.0} | {r.p95:0.0} | {r.p99:0.0} | {r.p95Save:0.0} | {r.p95Event:0.0} | {r.p95Board:0.0} | {r.errors} |";
+        string row = $"| {store} | {servers} | {n} | {r.rps:0} | {bound.rps:0} | {r.rps / bound.rps:0.00} | {r.p50:0.0} | {r.p95:0.0} | {r.p99:0.0} | {r.p95Save:0.0} | {r.p95Event:0.0} | {r.p95Board:0.0} | {r.errors} |";
         Console.WriteLine(row);
         rows.Add(row);
     }
 
 string machine = $"{Environment.ProcessorCount} logical processors, load average {File.ReadAllText("/proc/loadavg").Split(' ').Take(3).Aggregate((a, b) => a + " " + b)}, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC";
-string table = "| store | servers | players | requests/s | × upper bound | p50 (ms) | p95 (ms) | p99 (ms) | p95 save archive | p95 post event | p95 read board | errors |\n|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n" + string.Join("\n", rows);
+string table = "| store | servers | players | requests/s | upper bound requests/s | × upper bound | p50 (ms) | p95 (ms) | p99 (ms) | p95 save archive | p95 post event | p95 read board | errors |\n|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n" + string.Join("\n", rows);
 Console.WriteLine(machine);
 if (outFile != null)
 {
@@ -67,9 +60,19 @@ if (outFile != null)
         version each time), post a level event, read a board of 1000 seeded entries plus the players
         (top 100 and the player's own rank). The server runs in the benchmark's process on 127.0.0.1
         with its defaults; client and server share the machine. With more than one server, each is a
-        server of its own on its own port over the same store, and the players are dealt round them. {warmup:0} s of warm-up, then {seconds:0} s
-        measured per row. SQLite: the file in a temporary data folder (write-ahead log, full sync);
-        PostgreSQL: a throwaway local cluster with its defaults (fsync on).
+        server of its own on its own port over the same store (its PostgreSQL pool sized for that many
+        processes), and the players are dealt round them. {warmup:0} s of warm-up, then {seconds:0} s
+        measured per row.
+
+        The upper bound, "fixed JSON", is a minimal API on Kestrel in the same process answering every
+        request of the loop with fixed JSON (reading nothing), driven by the same client with the same
+        number of players, run just before each row (the machine's load moves within seconds); "×
+        upper bound" is the row's requests a second over that. SQLite: the file in a temporary data folder, write-ahead log, full sync (each commit is on
+        the disk before its writes are answered); "normal sync" is `--sqlite-sync normal` (a commit is
+        in the operating system's hands: a killed server loses nothing, a power cut may lose the last
+        writes). PostgreSQL: a throwaway local cluster with its defaults (fsync on). Writes are
+        committed in groups: the writes that arrive together share one transaction, each answered
+        after its commit.
 
         Machine: {machine}.
 
