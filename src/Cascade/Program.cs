@@ -195,6 +195,8 @@ using (host)
 {
     if (host is DesktopHost { ShrunkWindow: { } shrunk })
         Terminal.Say($"--window {shrunk.AskedWidth}x{shrunk.AskedHeight} is larger than the {shrunk.MonitorWidth}x{shrunk.MonitorHeight} screen: the window opens at {shrunk.Width}x{shrunk.Height}, the same shape");
+    // With the seed and the player's inputs a play can be told again (--seed N, --record FILE).
+    Log.Info("the play's seed: " + Rng.CurrentSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
     if (!LoadFirstScene(host.Runtime))
         return 1;
     using var recorder = options.Record != null ? new Cascade.Game.Content.ReplayRecorder() : null;
