@@ -60,6 +60,10 @@ internal static class ServerRun
                         foreach (var f in r.Failures.Take(5)) Console.WriteLine("  " + f);
                     }
                 }
+                // What the server itself logged (its faults, with their stacks) goes beside the failures.
+                lock (log)
+                    foreach (var line in log.Where(l => !l.StartsWith("Cascade.Server listening", StringComparison.Ordinal)).Take(10))
+                        Console.WriteLine("  server: " + line);
             }
             finally
             {
