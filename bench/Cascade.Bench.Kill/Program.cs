@@ -10,22 +10,22 @@ using System.Text.Json.Nodes;
 // Kills the API server (SIGKILL) again and again while players upload archives, save scores and
 // post events, restarts it, and at the end checks that every write the server acknowledged is
 // there and that the database is whole. Usage:
-//   dotnet run -c Release --project bench/Cascade.Bench.Kill -- [--kills N] [--players N] [--store sqlite|postgresql] [--postgres CONNECTION] [--out FILE.md]
+//   dotnet run -c Release --project bench/Cascade.Bench.Kill -- [--kills N] [--players N] [--store sqlite,sqlite normal sync,postgresql] [--postgres CONNECTION] [--out FILE.md]
 
 var inv = CultureInfo.InvariantCulture;
 int kills = 20, players = 32;
 string? postgres = Environment.GetEnvironmentVariable("CASCADE_TEST_POSTGRES"), outFile = null;
-var stores = new List<string> { "sqlite", "postgresql" };
+var stores = new List<string> { "sqlite", "sqlite normal sync", "postgresql" };
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
     {
         case "--kills": kills = int.Parse(args[i + 1], inv); break;
         case "--players": players = int.Parse(args[i + 1], inv); break;
-        case "--store": stores = [args[i + 1]]; break;
+        case "--store": stores = args[i + 1].Split(',').ToList(); break;
         case "--postgres": postgres = args[i + 1]; break;
         case "--out": outFile = args[i + 1]; break;
-        default: Console.Error.WriteLine("usage: Cascade.Bench.Kill [--kills N] [--players N] [--store sqlite|postgresql] [--postgres CONNECTION] [--out FILE.md]"); return 2;
+        default: Console.Error.WriteLine("usage: Cascade.Bench.Kill [--kills N] [--players N] [--store sqlite,sqlite normal sync,postgresql] [--postgres CONNECTION] [--out FILE.md]"); return 2;
     }
 }
 if (string.IsNullOrEmpty(postgres) && stores.Remove("postgresql"))
@@ -47,7 +47,8 @@ if (outFile != null)
     File.WriteAllText(outFile, $"""
         # Killing the API server during writes
 
-        The server runs as a process of its own (the built Cascade.Server, defaults). {players} players on
+        The server runs as a process of its own (the built Cascade.Server, defaults; "sqlite normal
+        sync" with `--sqlite-sync normal`). {players} players on
         loopback each upload their archive on the gzip channel (a new version each time, holding a key
         named after that version), save a rising score on one board of a few provinces, and post level
         events with a sequence number, as fast as the server answers. After a random 0.2-1.5 s the
@@ -92,7 +93,8 @@ static class Probe
         try
         {
             using var http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromSeconds(30) }) { Timeout = TimeSpan.FromSeconds(10) };
-            var server = await Start(dir, port, connection, http, baseUrl);
+            string[] extra = store == "sqlite normal sync" ? ["--sqlite-sync", "normal"] : [];
+            var server = await Start(dir, port, connection, extra, http, baseUrl);
             using var stop = new CancellationTokenSource();
             var load = Enumerable.Range(0, players).Select(p => Task.Run(() => Player(http, baseUrl, "k" + p, acked, stop.Token))).ToArray();
             var random = new Random(7);
@@ -102,7 +104,7 @@ static class Probe
                 server.Kill();
                 await server.WaitForExitAsync();
                 server.Dispose();
-                server = await Start(dir, port, connection, http, baseUrl);
+                server = await Start(dir, port, connection, extra, http, baseUrl);
             }
             await Task.Delay(500);
             stop.Cancel();
@@ -268,12 +270,13 @@ static class Probe
 
     private static long L(object o) => Convert.ToInt64(o, CultureInfo.InvariantCulture);
 
-    private static async Task<Process> Start(string dir, int port, string? connection, HttpClient http, string baseUrl)
+    private static async Task<Process> Start(string dir, int port, string? connection, string[] extra, HttpClient http, string baseUrl)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Cascade.Server.dll"));
         foreach (var a in new[] { "--data-dir", dir, "--port", port.ToString(CultureInfo.InvariantCulture), "--no-admin" }) start.ArgumentList.Add(a);
         if (connection != null) { start.ArgumentList.Add("--postgres"); start.ArgumentList.Add(connection); }
+        foreach (var a in extra) start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
