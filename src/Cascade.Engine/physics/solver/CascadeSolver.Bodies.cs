@@ -88,6 +88,7 @@ internal sealed partial class CascadeSolver
         b.CanSleep = canSleep;
         if (!canSleep) Wake(body);
         b.Bullet = bullet;
+        if (bullet) _anyBullet = true;
     }
 
     protected override void SetMass(int body, float mass, bool fixedRotation)

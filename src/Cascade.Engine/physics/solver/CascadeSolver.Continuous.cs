@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using static Cascade.Engine.SolverMath;
 
 namespace Cascade.Engine;
@@ -10,6 +11,9 @@ internal sealed partial class CascadeSolver
 {
     /// <summary>The step being solved, for the sweeps to know how far each ball looked ahead.</summary>
     private float _stepDt;
+
+    /// <summary>Whether a body was ever made a bullet: until one is, no step looks for them.</summary>
+    private bool _anyBullet;
 
     /// <summary>
     /// A ball whose step took it further than it looked ahead for static shapes (a ball in flight
@@ -39,9 +43,21 @@ internal sealed partial class CascadeSolver
     private float StaticTimeOfImpact(Vector2 p0, Vector2 path, float r)
     {
         float best = CircleSweep.Miss;
-        for (int j = 0; j < _staticWideCount; j++) best = MathF.Min(best, TimeOfImpact(_staticWide[j], p0, path, r));
         var p1 = p0 + path;
+        if (_staticWideCount > 0)
+        {
+            var lo = Vector2.Min(p0, p1) - new Vector2(r);
+            var hi = Vector2.Max(p0, p1) + new Vector2(r);
+            for (int j = 0; j < _staticWideCount; j++)
+            {
+                ref var wide = ref _shapes[_staticWide[j]];
+                if (Overlaps(lo, hi, wide.Min, wide.Max)) best = MathF.Min(best, TimeOfImpact(_staticWide[j], p0, path, r));
+            }
+        }
         int cx = CellOf(p0.X), cy = CellOf(p0.Y), ex = CellOf(p1.X), ey = CellOf(p1.Y);
+        TimeOfImpactInCell(cx, cy, p0, path, r, ref best);
+        // most paths stay in the cell they start in: the walk's fractions are worked out only for one that leaves it
+        if (cx == ex && cy == ey) return best;
         int stepX = ex > cx ? 1 : -1, stepY = ey > cy ? 1 : -1;
         // the path's fraction at which it crosses into the next column and the next row of cells
         float nextX = path.X == 0 ? float.MaxValue : ((cx + (stepX > 0 ? 1 : 0)) * _cell - p0.X) / path.X;
@@ -51,24 +67,29 @@ internal sealed partial class CascadeSolver
         float entered = 0;
         while (true)
         {
-            // a static entered in a later cell is touched later than one already hit
-            if (entered > best) break;
-            int bit = Hash(cx, cy, StaticCellsMask);
-            if ((_staticCells[bit >> 6] & (1ul << (bit & 63))) != 0)
-            {
-                int h = Hash(cx, cy, _staticMask);
-                for (int j = _staticStart[h], e = _staticStart[h + 1]; j < e; j++)
-                {
-                    ref var st = ref _staticEntries[j];
-                    if (st.Cx == cx && st.Cy == cy) best = MathF.Min(best, TimeOfImpact(st.Shape, p0, path, r));
-                }
-            }
-            if (cx == ex && cy == ey) break;
             // each move takes one cell nearer the end cell, so the walk ends there whatever the rounding
             if (cy == ey || (cx != ex && nextX < nextY)) { entered = nextX; nextX += acrossX; cx += stepX; }
             else { entered = nextY; nextY += acrossY; cy += stepY; }
+            // a static entered in a later cell is touched later than one already hit
+            if (entered > best) break;
+            TimeOfImpactInCell(cx, cy, p0, path, r, ref best);
+            if (cx == ex && cy == ey) break;
         }
         return best;
+    }
+
+    /// <summary>The static shapes listed in one cell of the static grid, against the path; a cell that holds none is told by its bit alone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TimeOfImpactInCell(int cx, int cy, Vector2 p0, Vector2 path, float r, ref float best)
+    {
+        int bit = Hash(cx, cy, StaticCellsMask);
+        if ((_staticCells[bit >> 6] & (1ul << (bit & 63))) == 0) return;
+        int h = Hash(cx, cy, _staticMask);
+        for (int j = _staticStart[h], e = _staticStart[h + 1]; j < e; j++)
+        {
+            ref var st = ref _staticEntries[j];
+            if (st.Cx == cx && st.Cy == cy) best = MathF.Min(best, TimeOfImpact(st.Shape, p0, path, r));
+        }
     }
 
     private float TimeOfImpact(int shape, Vector2 p0, Vector2 path, float r)
@@ -89,6 +110,7 @@ internal sealed partial class CascadeSolver
     /// </summary>
     private void MoveBullets()
     {
+        if (!_anyBullet) return;
         for (int slot = 1; slot < _slotCount; slot++)
         {
             int i = _slotBody[slot];

@@ -19,6 +19,8 @@ internal sealed partial class CascadeSolver
             _ringLast = new int[size];
         }
         var states = _slotStates;
+        // a touch only ever shortens a body's sleep time: with none slow for long enough, no group falls asleep
+        bool mayFall = false;
         for (int slot = 1; slot < _slotCount; slot++)
         {
             if (!_slotMotion[slot].Dynamic) continue;
@@ -27,8 +29,11 @@ internal sealed partial class CascadeSolver
             ref var s = ref states[slot];
             if (!b.CanSleep || s.V.LengthSquared() > SleepLinear * SleepLinear || MathF.Abs(s.W) > SleepAngular) b.SleepTime = 0;
             else b.SleepTime += dt;
+            if (b.SleepTime >= TimeToSleep) mayFall = true;
             _parent[i] = i;
         }
+        // nor then is there a group to find, and without kinematic bodies no touch to read
+        if (!mayFall && _movingCount == 0) return;
         for (int pass = 0; pass < 2; pass++)
         {
             var keys = pass == 0 ? _keys : _twoPointKeys;
@@ -39,12 +44,17 @@ internal sealed partial class CascadeSolver
                 ref var a = ref _bodies[ia];
                 ref var b = ref _bodies[ib];
                 bool dynA = a.Kind == Engine.BodyKind.Dynamic, dynB = b.Kind == Engine.BodyKind.Dynamic;
-                if (dynA && dynB) { JoinGroups(ia, ib); continue; }
+                if (dynA && dynB)
+                {
+                    if (mayFall) JoinGroups(ia, ib);
+                    continue;
+                }
                 // a moving kinematic body keeps what it touches awake
                 if (a.Kind == Engine.BodyKind.Kinematic && Moving(ia)) b.SleepTime = 0;
                 if (b.Kind == Engine.BodyKind.Kinematic && Moving(ib)) a.SleepTime = 0;
             }
         }
+        if (!mayFall) return;
         bool any = false;
         for (int slot = 1; slot < _slotCount; slot++)
         {
