@@ -45,6 +45,7 @@ for (int i = 0; i < args.Length; i++)
         case "--idle": idleFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--online": online = true; break;
         case "--shot": WindowLevel.ShotFolder = args[++i]; break;
+        case "--smaps": WindowResources.SmapsFile = args[++i]; break;
         case "--resources": resourcesLevel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--draw-list": drawListLevels = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList(); break;
     }

@@ -13,6 +13,9 @@ namespace Cascade.Bench.Drawing;
 /// </summary>
 internal static class WindowResources
 {
+    /// <summary>Where the process's memory map is copied at the peak's most resident frame (`--smaps FILE`).</summary>
+    public static string? SmapsFile { get; set; }
+
     public static int Run(int level, int fps, float idleSeconds)
     {
         using var game = new GameWindow("Cascade window resources", 1, fps, online: false, autoClose: true);
@@ -50,6 +53,9 @@ internal static class WindowResources
             fps, share * 100, clock.Elapsed.TotalSeconds, drawn + kept, drawn, kept));
 
         // The big level, played as autoplay plays it; resident memory read at every frame of its peak.
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "before the level: {0:0} MB resident, {1:0} MB allocated since start, collections {2}/{3}/{4}, managed heap committed {5:0} MB",
+            Resident("VmRSS") / 1048576.0, GC.GetTotalAllocatedBytes() / 1048576.0, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0));
         rt.Prefs.SetInt(LevelManager.LevelKey, level - 1);
         rt.LoadSceneNow(GameContent.GameSceneIndex);
         long mostResident = 0;
@@ -65,7 +71,12 @@ internal static class WindowResources
             if (balls >= 0.9 * mostBalls && balls > 0)
             {
                 long resident = Resident("VmRSS");
-                if (resident > mostResident) { mostResident = resident; ballsAtMost = balls; }
+                if (resident > mostResident)
+                {
+                    mostResident = resident;
+                    ballsAtMost = balls;
+                    if (SmapsFile != null && OperatingSystem.IsLinux()) CopyMap(SmapsFile);
+                }
             }
             if (LevelManager.instance == start && start?.state == LevelManager.State.Ended && player.SecondsSinceComplete > 0.5f) break;
         }
@@ -74,6 +85,16 @@ internal static class WindowResources
             "level {0} at its peak ({1} balls at most): {2:0} MB resident at most (with {3} balls), {4:0} MB the process's high-water mark; managed heap {5:0} MB after the last collection, {6:0} MB committed",
             level, mostBalls, mostResident / 1048576.0, ballsAtMost, Resident("VmHWM") / 1048576.0, gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0));
         return 0;
+    }
+
+    // The map is copied byte for byte through a pooled buffer: reading it as text (a megabyte a
+    // time, at every frame the resident figure grows) once grew the managed heap by 50-70 MB and
+    // the resident figure with it.
+    private static void CopyMap(string file)
+    {
+        using var from = new FileStream("/proc/self/smaps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+        using var to = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        from.CopyTo(to);
     }
 
     // A figure of /proc/self/status in bytes (Linux); 0 elsewhere.
