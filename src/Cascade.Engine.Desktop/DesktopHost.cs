@@ -182,6 +182,7 @@ public sealed class DesktopHost : IEngineHost
         _audio?.Sync(_port.Voices);
         stages?.Switch(_restStage);
         FrameCount++;
+        NativeHeap.AfterFrame(FrameCount);
         // The frame's keys as the engine saw them: a key tapped faster than a frame counts too.
         if (Input.KeyDown(Key.F11)) _place.Toggle();
         // F10: a picture of this frame, for players and testers (raylib keeps F12 for its own).
