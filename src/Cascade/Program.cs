@@ -149,7 +149,7 @@ bool LoadFirstScene(Runtime rt)
             Cascade.Gallery.Gallery.Open(galleryPages, firstPage.Value);
         // F9 opens the SDK's inspector over the window; headless, --inspector prints its entries.
         if (!options.Headless) Cascade.Sdk.SDKInspector.Install(open: options.Inspector);
-        else if (options.Inspector) Cascade.Sdk.SDKTrace.Entry += entry => Console.WriteLine("sdk " + entry);
+        else if (options.Inspector) Cascade.Sdk.SDKTrace.Entry += entry => Terminal.Say("sdk " + entry);
     }
     else
     {

@@ -13,6 +13,8 @@ public static class Prefabs
     public const float BallRadius = 0.2f;
     public const float GateHeight = 0.4f;
     public const float PickerHeight = 0.5f;
+    /// <summary>The container's body, metres: the top edge's width and the height.</summary>
+    public static readonly System.Numerics.Vector2 ContainerSize = new(1.6f, 0.9f);
     /// <summary>Line heights of the counters: a container's, and the smaller one of a picker.</summary>
     public const float ContainerCountSize = 0.5f;
     public const float PickerCountSize = 0.45f;
@@ -65,7 +67,7 @@ public static class Prefabs
         look.Shape = ShapeKind.Polygon;
         // A bucket, wide at the top, with its mouth facing down.
         look.Points = new[] { new Vector2(-0.8f, 0.45f), new Vector2(0.8f, 0.45f), new Vector2(0.45f, -0.45f), new Vector2(-0.45f, -0.45f) };
-        look.Size = new Vector2(1.6f, 0.9f);
+        look.Size = ContainerSize;
         look.SharedMaterial = Tinted("Container", GameAssets.ContainerBody);
         look.SortingOrder = 5;
         var label = Label(o.Transform, "Count", new Vector3(0, 0.02f, 0), ContainerCountSize, 20);

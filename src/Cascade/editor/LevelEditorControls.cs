@@ -106,9 +106,11 @@ internal sealed class LevelEditorControls
         _problemsUntil = Clock.Time + 4f;
     }
 
+    public void ShowStatus(string status) => _status.Text = status;
+
+    /// <summary>Clears the problem or note line once its time is up.</summary>
     public void Refresh()
     {
-        _status.Text = _view.Describe();
         if (_problems.Text.Length > 0 && Clock.Time > _problemsUntil) _problems.Text = "";
     }
 }

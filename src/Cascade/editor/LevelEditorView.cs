@@ -24,8 +24,13 @@ internal sealed class LevelEditorView : Component
     private SceneObject _overlay = null!;
     private SceneObject _grid = null!;
     private LevelEditorControls _controls = null!;
-    private bool _rebuild = true;
+    // The level last built into the scene; a change of selection alone keeps it.
+    private LevelData? _built;
+    private bool _redraw = true;
     private int _stillIn = -1;
+    // The level's ball pictures and sounds, made once; a rebuild only reads them.
+    private readonly GameAssets _assets = new();
+    private readonly Dictionary<float, ObjectTemplate> _balls = new();
 
     private enum Drag { None, Move, Resize, Turn, Camera }
     private Drag _drag;
@@ -50,7 +55,7 @@ internal sealed class LevelEditorView : Component
         if (_editor != null) _editor.Changed -= OnChanged;
     }
 
-    private void OnChanged() => _rebuild = true;
+    private void OnChanged() => _redraw = true;
 
     /// <summary>Plays the level as it stands from the editor; the level-complete screen or the Back button returns.</summary>
     public void Play()
@@ -84,9 +89,14 @@ internal sealed class LevelEditorView : Component
         Keys();
         Pointer();
         if (Input.ScrollNotches != 0) ScrollCamera(Input.ScrollNotches * 1.5f);
-        if (_rebuild) Rebuild();
+        if (!ReferenceEquals(_built, _editor.Level)) Rebuild();
         else if (_stillIn >= 0 && --_stillIn < 0) HoldStill();
-        DrawSelection();
+        if (_redraw)
+        {
+            _redraw = false;
+            DrawSelection();
+            _controls.ShowStatus(Describe());
+        }
         _controls.Refresh();
     }
 
@@ -111,6 +121,7 @@ internal sealed class LevelEditorView : Component
     {
         _editor.Grid = _editor.Grid > 0 ? 0 : 0.1f;
         _grid.SetActive(_editor.Grid > 0);
+        _redraw = true;
     }
 
     private void ScrollCamera(float dy)
@@ -233,10 +244,10 @@ internal sealed class LevelEditorView : Component
     /// <summary>The level built afresh from the editor's level, its pieces held still once their first frame has captioned them.</summary>
     private void Rebuild()
     {
-        _rebuild = false;
         if (_level != null) SceneObject.Destroy(_level);
-        var level = _editor.Level;
-        var ball = Prefabs.BallTemplate(new GameAssets(), level.Container.BallScale);
+        var level = _built = _editor.Level;
+        float scale = level.Container.BallScale;
+        if (!_balls.TryGetValue(scale, out var ball)) _balls[scale] = ball = Prefabs.BallTemplate(_assets, scale);
         _level = SceneObject.Instantiate(LevelBuilder.Build(level, ball));
         _stillIn = 1;
     }

@@ -22,7 +22,7 @@ public sealed partial class LevelEditor
     {
         Level = Renumbered(level);
         Path = path;
-        Saved = Level;
+        _savedJson = LevelWriter.ToJson(Level);
     }
 
     /// <summary>Opens a level file; a file that does not validate throws its <see cref="LevelFileException"/>.</summary>
@@ -39,10 +39,11 @@ public sealed partial class LevelEditor
     /// <summary>Snap grid in metres for moves and added pieces; 0 turns it off.</summary>
     public float Grid { get; set; } = 0.1f;
 
-    private LevelData Saved { get; set; }
+    // The level as last opened or saved, in its file's words.
+    private string _savedJson;
 
     /// <summary>True when the level differs from what was last opened or saved.</summary>
-    public bool IsChanged => LevelWriter.ToJson(Level) != LevelWriter.ToJson(Saved);
+    public bool IsChanged => LevelWriter.ToJson(Level) != _savedJson;
 
     public bool CanUndo => _undo.Count > 0;
     public bool CanRedo => _redo.Count > 0;
@@ -264,9 +265,10 @@ public sealed partial class LevelEditor
         }
         var full = System.IO.Path.GetFullPath(path);
         var temp = full + ".saving";
-        File.WriteAllText(temp, LevelWriter.ToJson(Level));
+        var json = LevelWriter.ToJson(Level);
+        File.WriteAllText(temp, json);
         File.Move(temp, full, overwrite: true);
-        Saved = Level;
+        _savedJson = json;
         Changed?.Invoke();
         return problems;
     }

@@ -45,7 +45,7 @@ public static class LevelPieces
 
     public static PieceBox Box(LevelData level, int piece)
     {
-        if (piece == Container) return new PieceBox(level.Container.Position, new Vector2(0.8f, 0.45f), 0);
+        if (piece == Container) return new PieceBox(level.Container.Position, Prefabs.ContainerSize / 2, 0);
         return level.Elements[piece] switch
         {
             MultiplierData m => Flat(m.Position, m.Width, Prefabs.GateHeight),
