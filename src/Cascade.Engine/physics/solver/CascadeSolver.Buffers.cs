@@ -106,7 +106,9 @@ internal sealed partial class CascadeSolver
         Array.Resize(ref _keys, size);
         Array.Resize(ref _oldKeys, size);
         // What the contact count sizes grows with it, not in the next step that finds the most.
-        _oldTable.Reserve(size);
+        foreach (var table in _oldTables) table.Reserve(KeptPartRoom(size));
+        // only ever holds the contacts of one step, which are sorted before this step grows them
+        _keptSorted = new KeptEntry[size];
         ReserveColouring();
     }
 

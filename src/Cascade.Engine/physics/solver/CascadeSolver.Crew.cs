@@ -110,62 +110,73 @@ internal sealed partial class CascadeSolver : ICrewWork
             if (Later.Length < items) Array.Resize(ref Later, Math.Max(items, Later.Length * 2));
         }
 
-        /// <summary>Where the next contact goes.</summary>
-        public int Reserve()
+        /// <summary>Where the next contact goes, of the <paramref name="count"/> the run holds so far.</summary>
+        public int Reserve(ref int count)
         {
-            if (Count == Room)
+            if (count == Room)
             {
                 int size = Math.Max(64, Room * 2);
                 var contacts = new Contact[size];
                 var keys = new ContactKey[size];
-                Array.Copy(Contacts, Start, contacts, 0, Count);
-                Array.Copy(Keys, Start, keys, 0, Count);
+                Array.Copy(Contacts, Start, contacts, 0, count);
+                Array.Copy(Keys, Start, keys, 0, count);
                 (_ownContacts, _ownKeys) = (contacts, keys);
                 (Contacts, Keys, Start, Room) = (contacts, keys, 0, size);
             }
-            return Start + Count++;
+            return Start + count++;
         }
 
-        public void Defer(int sa, int sb, float margin, bool overlap = false)
+        /// <summary>A pair to measure in full after the run's first <paramref name="at"/> contacts.</summary>
+        public void Defer(int sa, int sb, int at, float margin, bool overlap = false)
         {
             if (LaterCount == Later.Length) Array.Resize(ref Later, LaterCount * 2);
-            Later[LaterCount++] = new LaterPair { Sa = sa, Sb = sb, At = Count, Margin = margin, Overlap = overlap };
+            Later[LaterCount++] = new LaterPair { Sa = sa, Sb = sb, At = at, Margin = margin, Overlap = overlap };
         }
     }
 
-    /// <summary>Pairs of one run go into its own list; what needs the whole world waits.</summary>
-    private readonly struct RunSink(CascadeSolver solver, PairRun run) : IPairSink
+    /// <summary>
+    /// Pairs of one run go into its own list; what needs the whole world waits. The count of the
+    /// run's contacts is kept here until it ends (<see cref="Finish"/>): members write contact
+    /// after contact, and runs side by side in memory would make their cores take turns at one
+    /// cache line.
+    /// </summary>
+    private struct RunSink(CascadeSolver solver, PairRun run) : IPairSink
     {
+        private int _count;
+
         public void Balls(ref GridItem a, ref GridItem b, float dx, float dy, float dist2)
         {
-            int i = run.Reserve();
+            int i = run.Reserve(ref _count);
             solver.BallContact(ref a, ref b, dx, dy, dist2, ref run.Contacts[i], ref run.Keys[i], warm: false);
         }
 
         public void Static(int staticShape, ref GridItem item, float margin)
         {
-            if (solver.TriggerPair(staticShape, item.Shape, run)) return;
-            int i = run.Reserve();
+            if (solver.TriggerPair(staticShape, item.Shape, run, _count)) return;
+            int i = run.Reserve(ref _count);
             bool measured = solver.StaticContact(staticShape, ref item, margin, ref run.Contacts[i], ref run.Keys[i], out bool touching);
-            if (!touching) run.Count--;
-            if (!measured) run.Defer(staticShape, item.Shape, margin);
+            if (!touching) _count--;
+            if (!measured) run.Defer(staticShape, item.Shape, _count, margin);
         }
 
         public void Other(int sa, int sb, float margin)
         {
-            if (!solver.TriggerPair(sa, sb, run)) run.Defer(sa, sb, margin);
+            if (!solver.TriggerPair(sa, sb, run, _count)) run.Defer(sa, sb, _count, margin);
         }
+
+        /// <summary>The run ends: its contacts are counted in it.</summary>
+        public readonly void Finish() => run.Count = _count;
     }
 
     /// <summary>
     /// A pair with a trigger area is measured in the run: only an overlap is kept, to be noted
     /// where it falls, as measuring it in full would. False for a pair of solid shapes.
     /// </summary>
-    private bool TriggerPair(int sa, int sb, PairRun run)
+    private bool TriggerPair(int sa, int sb, PairRun run, int at)
     {
         if (!_shapes[sa].Sensor && !_shapes[sb].Sensor) return false;
         Manifold m = default;
-        if (Collide(sa, sb, 0f, ref m) && m.Count > 0) run.Defer(sa, sb, 0f, overlap: true);
+        if (Collide(sa, sb, 0f, ref m) && m.Count > 0) run.Defer(sa, sb, at, 0f, overlap: true);
         return true;
     }
 
@@ -334,7 +345,9 @@ internal sealed partial class CascadeSolver : ICrewWork
 
     private void FindPairs(int member, StepCrew crew)
     {
-        // first the slots and grid items that were only numbered
+        // last step's contacts on their way to the tables they are kept in, for the joining and the
+        // copies; then the slots and grid items that were only numbered
+        if (!_oldTableBuilt) SortKeptByTable(member, crew.Members);
         int slots = _fillTo - _fillFrom;
         while (crew.Claim(slots + _itemCount, FillBlock, out int start, out int end))
         {
@@ -342,8 +355,7 @@ internal sealed partial class CascadeSolver : ICrewWork
             if (end > slots) FillItems(Math.Max(start - slots, 0), end - slots);
         }
         if (!crew.Sync(member)) return;
-        // last step's contacts by pair, for the joining and the copies, while the others find pairs
-        if (member == 0 && !_oldTableBuilt) BuildOldTable();
+        if (!_oldTableBuilt) FillKeptTables(member, crew.Members);
         while (crew.Claim(_runCount, 1, out int r, out _))
         {
             StepCrew.Share(_itemCount, r, _runCount, out int from, out int to);
@@ -351,13 +363,19 @@ internal sealed partial class CascadeSolver : ICrewWork
             grid.Count = grid.LaterCount = 0;
             var sink = new RunSink(this, grid);
             FindGridPairs(from, to, ref sink);
+            sink.Finish();
             var statics = _staticRuns[r];
             statics.Count = statics.LaterCount = 0;
             var staticSink = new RunSink(this, statics);
             FindStaticPairs(from, to, _pairsDt, ref staticSink);
+            staticSink.Finish();
         }
         if (!crew.Sync(member)) return;
-        if (member == 0) JoinRuns();
+        if (member == 0)
+        {
+            _oldTableBuilt = true;
+            JoinRuns();
+        }
         if (!crew.Sync(member)) return;
         CopyPieces(crew);
     }

@@ -7,18 +7,117 @@ namespace Cascade.Engine;
 // Contacts kept between steps by shape pair, so that their impulses warm-start the next step.
 internal sealed partial class CascadeSolver
 {
-    /// <summary>Last step's contacts by pair, for their impulses.</summary>
+    /// <summary>
+    /// Last step's contacts by pair are kept in this many tables, each pair in the one its key
+    /// picks, so that members of a crew can fill the tables side by side: one table filled by one
+    /// thread took longer than the crew's members took to find all the pairs.
+    /// </summary>
+    private const int KeptParts = 16;
+
+    private readonly PairTable<KeptContact>[] _oldTables = NewKeptTables();
+
+    private static PairTable<KeptContact>[] NewKeptTables()
+    {
+        var tables = new PairTable<KeptContact>[KeptParts];
+        for (int i = 0; i < tables.Length; i++) tables[i] = new PairTable<KeptContact>();
+        return tables;
+    }
+
+    /// <summary>The table a pair is kept in (bits of the key that the table's own spread does not use first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int KeptPart(ulong key) => (int)((key * 0xD6E8FEB86659FD93ul) >> 60);
+
+    /// <summary>Pairs a table must have room for when <paramref name="contacts"/> are kept in all of them: a share, with room for an uneven spread.</summary>
+    private static int KeptPartRoom(int contacts) => contacts / KeptParts * 5 / 4 + 64;
+
+    /// <summary>Last step's contacts by pair, for their impulses, on one thread.</summary>
     private void BuildOldTable()
     {
-        int oldCount = _oldCount, oldCount2 = _oldTwoPointCount;
-        _oldTable.Reset(Math.Max(oldCount + oldCount2, _contacts.Length));
-        for (int i = 0; i < oldCount; i++)
+        int room = KeptPartRoom(Math.Max(_oldCount + _oldTwoPointCount, _contacts.Length));
+        var tables = _oldTables;
+        foreach (var table in tables) table.Reset(room);
+        var keys = _oldKeys;
+        var contacts = _oldContacts;
+        for (int i = 0; i < _oldCount; i++)
         {
-            ref var p = ref _oldContacts[i].P;
-            _oldTable.Add(_oldKeys[i].Key, new KeptContact { Index = i, ShapeA = _oldKeys[i].ShapeA, Id = p.Id, Normal = p.NormalImpulse, Tangent = p.TangentImpulse });
+            ulong key = keys[i].Key;
+            tables[KeptPart(key)].Add(key, Kept(i, keys[i].ShapeA, in contacts[i].P));
         }
-        for (int i = 0; i < oldCount2; i++) _oldTable.Add(_oldTwoPointKeys[i].Key, new KeptContact { Index = i | TwoPointMark });
+        for (int i = 0; i < _oldTwoPointCount; i++) tables[KeptPart(_oldTwoPointKeys[i].Key)].Add(_oldTwoPointKeys[i].Key, new KeptContact { Index = i | TwoPointMark });
         _oldTableBuilt = true;
+    }
+
+    private static KeptContact Kept(int index, int shapeA, in Point p) =>
+        new() { Index = index, ShapeA = shapeA, Id = p.Id, Normal = p.NormalImpulse, Tangent = p.TangentImpulse };
+
+    /// <summary>A one-point contact of the last step on its way to its table.</summary>
+    private struct KeptEntry
+    {
+        public ulong Key;
+        public KeptContact Value;
+    }
+
+    /// <summary>Last step's one-point contacts, each member's share sorted by table in the share's own stretch.</summary>
+    private KeptEntry[] _keptSorted = new KeptEntry[256];
+    /// <summary>Where member m's entries for table t start, at [m * <see cref="KeptRow"/> + t] (its row ends with where they end).</summary>
+    private readonly int[] _keptStart = new int[MaxThreads * KeptRow];
+    /// <summary>Members' rows far enough apart that no two share a cache line: members write them side by side.</summary>
+    private const int KeptRow = 48;
+    /// <summary>Members that sorted this step's kept contacts.</summary>
+    private int _keptMembers;
+
+    /// <summary>
+    /// On a crew, first: member <paramref name="member"/> sorts its share of last step's one-point
+    /// contacts by the table each is kept in, keeping their order within a table.
+    /// </summary>
+    private void SortKeptByTable(int member, int members)
+    {
+        if (member == 0) _keptMembers = members;
+        StepCrew.Share(_oldCount, member, members, out int from, out int to);
+        var keys = _oldKeys;
+        var contacts = _oldContacts;
+        var sorted = _keptSorted;
+        Span<int> at = stackalloc int[KeptParts];
+        for (int i = from; i < to; i++) at[KeptPart(keys[i].Key)]++;
+        int row = member * KeptRow, next = from;
+        for (int t = 0; t < KeptParts; t++)
+        {
+            _keptStart[row + t] = next;
+            int n = at[t];
+            at[t] = next;
+            next += n;
+        }
+        _keptStart[row + KeptParts] = next;
+        for (int i = from; i < to; i++)
+        {
+            ulong key = keys[i].Key;
+            sorted[at[KeptPart(key)]++] = new KeptEntry { Key = key, Value = Kept(i, keys[i].ShapeA, in contacts[i].P) };
+        }
+    }
+
+    /// <summary>
+    /// On a crew, after the sort: member <paramref name="member"/> of <paramref name="members"/>
+    /// fills every members-th table from the sorted shares in order, so that each table is filled
+    /// in the order of last step's contacts, as on one thread.
+    /// </summary>
+    private void FillKeptTables(int member, int members)
+    {
+        int room = KeptPartRoom(Math.Max(_oldCount + _oldTwoPointCount, _contacts.Length));
+        var sorted = _keptSorted;
+        var start = _keptStart;
+        for (int t = member; t < KeptParts; t += members)
+        {
+            var table = _oldTables[t];
+            table.Reset(room);
+            for (int m = 0; m < _keptMembers; m++)
+                for (int j = start[m * KeptRow + t], end = start[m * KeptRow + t + 1]; j < end; j++)
+                    table.Add(sorted[j].Key, in sorted[j].Value);
+            for (int i = 0; i < _oldTwoPointCount; i++)
+            {
+                ulong key = _oldTwoPointKeys[i].Key;
+                if (KeptPart(key) == t) table.Add(key, new KeptContact { Index = i | TwoPointMark });
+            }
+        }
     }
 
     private int _oldCount, _oldTwoPointCount;
@@ -40,7 +139,7 @@ internal sealed partial class CascadeSolver
     /// <summary>Takes the impulses the same pair of shapes had at the end of the last step, point by point.</summary>
     private void WarmStartFrom(ulong key, int shapeA, ref Point p0, ref Point p1)
     {
-        if (!_oldTable.TryFind(key, out var kept)) return;
+        if (!_oldTables[KeptPart(key)].TryFind(key, out var kept)) return;
         if ((kept.Index & TwoPointMark) == 0)
         {
             if (kept.ShapeA != shapeA) return;

@@ -180,7 +180,6 @@ internal sealed partial class CascadeSolver : Solver
     private ContactKey[] _keys = new ContactKey[256], _oldKeys = new ContactKey[256];
     private ContactKey[] _twoPointKeys = new ContactKey[16], _oldTwoPointKeys = new ContactKey[16];
     private int _contactCount, _twoPointCount;
-    private readonly PairTable<KeptContact> _oldTable = new();
 
     // the solver's dense arrays: awake and kinematic bodies by slot (slot 0 stands for all statics)
     private State[] _slotStates = new State[64];
