@@ -6,8 +6,9 @@ namespace Cascade.Server;
 
 /// <summary>
 /// The online configuration the makers edit: "online-config.json" in the data folder, read at start
-/// and again whenever the file changes (by hand or from the admin page). A file that does not
-/// validate is refused with a log line and the last good configuration stays in force.
+/// and again whenever the file changes (by hand or from the admin page; a hand edit is seen within
+/// a second). A file that does not validate is refused with a log line and the last good
+/// configuration stays in force.
 /// </summary>
 public sealed class OnlineConfig : IDisposable
 {
@@ -37,7 +38,8 @@ public sealed class OnlineConfig : IDisposable
 
     private readonly string _path;
     private readonly Action<string> _log;
-    private readonly FileSystemWatcher _watcher;
+    private readonly Timer _poll;
+    private (DateTime written, long length) _stamp;
     private readonly object _gate = new();
     private Snapshot _current;
 
@@ -49,11 +51,32 @@ public sealed class OnlineConfig : IDisposable
             Write(DefaultDocument().ToJsonString(Indented));
         _current = Parse(DefaultDocument());
         Reload();
-        _watcher = new FileSystemWatcher(dataDir, FileName) { NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size };
-        _watcher.Changed += (_, _) => Reload();
-        _watcher.Created += (_, _) => Reload();
-        _watcher.Renamed += (_, _) => Reload();
-        _watcher.EnableRaisingEvents = true;
+        // The file's stamp is looked at once a second rather than watching the folder: the store's
+        // database and its log live in the same folder, and a watch there wakes on every write they take.
+        _stamp = Stamp();
+        _poll = new Timer(_ => ReloadIfTouched(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    private (DateTime, long) Stamp()
+    {
+        var file = new FileInfo(_path);
+        return file.Exists ? (file.LastWriteTimeUtc, file.Length) : default;
+    }
+
+    private void ReloadIfTouched()
+    {
+        try
+        {
+            var stamp = Stamp();
+            if (stamp == _stamp) return;
+            _stamp = stamp;
+            Reload();
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            // A timer's fault would end the process; the configuration in force stays.
+            _log($"online configuration not read: {ex.Message}");
+        }
     }
 
     /// <summary>The file the configuration is read from.</summary>
@@ -103,7 +126,7 @@ public sealed class OnlineConfig : IDisposable
         return null;
     }
 
-    public void Dispose() => _watcher.Dispose();
+    public void Dispose() => _poll.Dispose();
 
     private string ReadShared()
     {

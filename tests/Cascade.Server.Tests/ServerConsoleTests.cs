@@ -59,7 +59,7 @@ public sealed class ServerConsoleTests
         var doc = JsonNode.Parse(await File.ReadAllTextAsync(file))!;
         doc["gameConfig"]!["AgeAppropriate"] = 1;
         await File.WriteAllTextAsync(file, doc.ToJsonString());
-        // The file watcher picks the change up; wait for it rather than for a fixed time.
+        // The server looks at the file once a second; wait for it rather than for a fixed time.
         for (int i = 0; i < 100 && await AgeRating(s) != 1; i++) await Task.Delay(50);
         Assert.Equal(1, await AgeRating(s));
 
