@@ -3,6 +3,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Cascade.Server.Store;
 
 namespace Cascade.Server.Tests;
 
@@ -174,6 +175,29 @@ public abstract class ServerContractTests
             Assert.Equal(final.Count(f => f.province == province), (int)map[province]!["count"]!);
             Assert.Equal(final.Where(f => f.province == province).Sum(f => f.value), (int)map[province]!["sum"]!);
         }
+    }
+
+    [SkippableFact]
+    public async Task A_write_the_database_refuses_fails_alone_and_the_writes_committed_with_it_are_kept()
+    {
+        await using var s = await Start();
+        var store = s.Host.Store;
+        // Sixty writes at once share transactions: events of three players and archive saves of one.
+        // One event holds a NUL in its text, which PostgreSQL refuses (SQLite keeps it).
+        var writes = Enumerable.Range(0, 60).Select(i => Task.Run(() => i % 4 == 3
+            ? store.SaveArchiveAsync(new ArchiveUpload("game1", "p9", i, "3", 2, $"{{\"k{i}\":\"{i}\"}}", i))
+            : store.AppendEventsAsync([new EventRecord("game1", "p" + i % 3, "levelRecord", "{}", i == 30 ? "{\"a\":\"\0\"}" : $"{{\"i\":{i}}}", i)]))).ToArray();
+        await Task.WhenAll(writes.Where((_, i) => i != 30));
+        bool refused = store.Kind == "postgresql";
+        if (refused) await Assert.ThrowsAnyAsync<Exception>(() => writes[30]);
+        else await writes[30];
+
+        var events = Enumerable.Range(0, 60).Where(i => i % 4 != 3 && (!refused || i != 30)).ToList();
+        Assert.Equal(events, (await store.LatestEventsAsync(100)).Select(e => (int)e.ReceivedAt).Order());
+        var archive = (await store.GetArchiveAsync("game1", "p9", null))!;
+        Assert.Equal(59, archive.Version);
+        Assert.Equal(Enumerable.Range(0, 60).Where(i => i % 4 == 3).Select(i => "k" + i).Order(),
+            JsonNode.Parse(archive.Content)!.AsObject().Select(m => m.Key).Order());
     }
 
     [SkippableFact]

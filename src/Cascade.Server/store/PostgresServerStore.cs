@@ -32,10 +32,17 @@ public sealed class PostgresServerStore : SqlServerStore
 
     protected override string ForUpdate => " FOR UPDATE";
 
-    // Writers of one process share out the players and boards between them (see WriteQueue).
-    protected override int Writers => 4;
+    // Writers of one process share out the players and boards between them (see WriteQueue); the
+    // processes together run about four, as more commits at once only queue on the database's log.
+    protected override int Writers => Math.Max(1, 4 / _processes);
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
+
+    protected override bool HoldsStatements => true;
+
+    protected override string? HeadsAheadQuery =>
+        "SELECT h.game, h.player, h.version, h.content FROM archive_heads h JOIN unnest(@gs::text[], @ps::text[]) AS k (game, player) " +
+        "ON h.game = k.game AND h.player = k.player ORDER BY h.game, h.player FOR UPDATE OF h";
 
     protected override DbTransaction BeginWrite(DbConnection connection) => connection.BeginTransaction(IsolationLevel.ReadCommitted);
 

@@ -41,13 +41,34 @@ public abstract class SqlServerStore : IServerStore
 
     private WriteQueue Writes => _writes ?? throw new InvalidOperationException("the store is not open: migrate it first");
 
-    private Task<T> Write<T>(string key, Func<WriteSession, CancellationToken, Task<T>> work, CancellationToken ct) => Writes.Run(key, work, ct);
+    private Task<T> Write<T>(string key, Func<WriteSession, CancellationToken, Task<T>> work, CancellationToken ct, object? hint = null) =>
+        Writes.Run(key, work, ct, hint);
+
+    /// <summary>Whether a writer holds unanswered statements for its next round trip (a database across a socket).</summary>
+    protected virtual bool HoldsStatements => false;
+
+    /// <summary>
+    /// Where round trips cost: the archive heads of the players given as arrays @gs and @ps, locked
+    /// for the transaction (game, player, version, content). None: each save reads its own head.
+    /// </summary>
+    protected virtual string? HeadsAheadQuery => null;
 
     private async Task<WriteSession> OpenWriterAsync(CancellationToken ct)
     {
         var c = await OpenAsync(ct);
         await PrepareWriterAsync(c, ct);
-        return new WriteSession(c);
+        return new WriteSession(c, HoldsStatements);
+    }
+
+    // The heads of every archive save of a batch in one statement, instead of one round trip each.
+    private async Task ReadHeadsAhead(WriteSession w, IReadOnlyList<object> hints)
+    {
+        var keys = hints.OfType<(string game, string player)>().Distinct().ToList();
+        if (keys.Count == 0) return;
+        var rows = await w.Rows(HeadsAheadQuery!, CancellationToken.None,
+            ("@gs", keys.Select(k => k.game).ToArray()), ("@ps", keys.Select(k => k.player).ToArray()));
+        foreach (var row in rows)
+            w.Heads[((string)row[0], (string)row[1])] = (ToLong(row[2]), (string)row[3]);
     }
 
     /// <summary>Stops taking writes, lets the queued ones finish, then closes the database.</summary>
@@ -94,7 +115,7 @@ public abstract class SqlServerStore : IServerStore
     public async Task MigrateAsync(CancellationToken ct = default)
     {
         await MigrateSchemaAsync(ct);
-        _writes ??= new WriteQueue(Writers, OpenWriterAsync, BeginWrite, IsRetriable);
+        _writes ??= new WriteQueue(Writers, OpenWriterAsync, BeginWrite, IsRetriable, HeadsAheadQuery == null ? null : ReadHeadsAhead);
     }
 
     private async Task MigrateSchemaAsync(CancellationToken ct)
@@ -167,26 +188,18 @@ public abstract class SqlServerStore : IServerStore
         return list;
     }
 
-    public Task<long> SaveArchiveAsync(ArchiveUpload u, CancellationToken ct = default) => Write(u.Player, (w, ct) => SaveArchive(w, u, ct), ct);
+    public Task<long> SaveArchiveAsync(ArchiveUpload u, CancellationToken ct = default) =>
+        Write(u.Player, (w, ct) => SaveArchive(w, u, ct), ct, hint: (u.Game, u.Player));
 
     private async Task<long> SaveArchive(WriteSession w, ArchiveUpload u, CancellationToken ct)
     {
-        // The head row, held for the rest of the transaction where the database locks rows; made when missing
-        // (and read again when another transaction made it first).
-        string head = "SELECT version, content FROM archive_heads WHERE game = @g AND player = @p" + ForUpdate;
-        var row = await w.Row(head, ct, ("@g", u.Game), ("@p", u.Player));
-        if (row == null)
-            row = await w.Exec("INSERT INTO archive_heads (game, player, version, content, updated_at) VALUES (@g, @p, 0, '{}', @now) ON CONFLICT (game, player) DO NOTHING",
-                    ct, ("@g", u.Game), ("@p", u.Player), ("@now", u.Now)) == 1
-                ? [0L, "{}"]
-                : (await w.Row(head, ct, ("@g", u.Game), ("@p", u.Player)))!;
-        long headVersion = ToLong(row[0]);
-        string merged = ArchiveContent.Merge((string)row[1], u.Delta);
+        var (headVersion, headContent) = w.Heads.TryGetValue((u.Game, u.Player), out var known) ? known : await Head(w, u, ct);
+        string merged = ArchiveContent.Merge(headContent, u.Delta);
         long kept;
         if (u.Version > headVersion)
         {
             kept = u.Version;
-            await w.Exec("INSERT INTO archive_versions (game, player, version, game_version, channel, delta, content, saved_at) VALUES (@g, @p, @v, @gv, @ch, @d, @m, @now)",
+            await w.Send("INSERT INTO archive_versions (game, player, version, game_version, channel, delta, content, saved_at) VALUES (@g, @p, @v, @gv, @ch, @d, @m, @now)",
                 ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept), ("@gv", u.GameVersion), ("@ch", (long)u.Channel), ("@d", u.Delta), ("@m", merged), ("@now", u.Now));
         }
         else
@@ -194,13 +207,28 @@ public abstract class SqlServerStore : IServerStore
             // A resend of the newest version, or a device that is behind: both land in the newest.
             kept = headVersion;
             var old = await w.Row("SELECT delta FROM archive_versions WHERE game = @g AND player = @p AND version = @v", ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept));
-            await w.Exec("UPDATE archive_versions SET game_version = @gv, channel = @ch, delta = @d, content = @m, saved_at = @now WHERE game = @g AND player = @p AND version = @v",
+            await w.Send("UPDATE archive_versions SET game_version = @gv, channel = @ch, delta = @d, content = @m, saved_at = @now WHERE game = @g AND player = @p AND version = @v",
                 ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept), ("@gv", u.GameVersion), ("@ch", (long)u.Channel), ("@d", ArchiveContent.Merge((string)old![0], u.Delta)),
                 ("@m", merged), ("@now", u.Now));
         }
-        await w.Exec("UPDATE archive_heads SET version = @v, content = @m, updated_at = @now WHERE game = @g AND player = @p",
+        await w.Send("UPDATE archive_heads SET version = @v, content = @m, updated_at = @now WHERE game = @g AND player = @p",
             ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept), ("@m", merged), ("@now", u.Now));
+        w.Heads[(u.Game, u.Player)] = (kept, merged);
         return kept;
+    }
+
+    // The head row, held for the rest of the transaction where the database locks rows; made when missing
+    // (and read again when another transaction made it first).
+    private async Task<(long version, string content)> Head(WriteSession w, ArchiveUpload u, CancellationToken ct)
+    {
+        string head = "SELECT version, content FROM archive_heads WHERE game = @g AND player = @p" + ForUpdate;
+        var row = await w.Row(head, ct, ("@g", u.Game), ("@p", u.Player));
+        if (row == null)
+            row = await w.Exec("INSERT INTO archive_heads (game, player, version, content, updated_at) VALUES (@g, @p, 0, '{}', @now) ON CONFLICT (game, player) DO NOTHING",
+                    ct, ("@g", u.Game), ("@p", u.Player), ("@now", u.Now)) == 1
+                ? [0L, "{}"]
+                : (await w.Row(head, ct, ("@g", u.Game), ("@p", u.Player)))!;
+        return (ToLong(row[0]), (string)row[1]);
     }
 
     public async Task AppendEventsAsync(IReadOnlyList<EventRecord> events, CancellationToken ct = default)
@@ -209,7 +237,7 @@ public abstract class SqlServerStore : IServerStore
         await Write(events[0].Player, async (w, ct) =>
         {
             foreach (var e in events)
-                await w.Exec("INSERT INTO events (game, player, kind, headers, body, received_at) VALUES (@g, @p, @k, @h, @b, @at)", ct,
+                await w.Send("INSERT INTO events (game, player, kind, headers, body, received_at) VALUES (@g, @p, @k, @h, @b, @at)", ct,
                     ("@g", e.Game), ("@p", e.Player), ("@k", e.Kind), ("@h", e.Headers), ("@b", e.Body), ("@at", e.ReceivedAt));
             return true;
         }, ct);
@@ -246,19 +274,19 @@ public abstract class SqlServerStore : IServerStore
                 old = await OldScore(w, key, ct);
         }
         if (old != null)
-            await w.Exec("UPDATE scores SET value = @v, user_name = @un, avatar = @av, extend_field = @ex, city = @ci, province = @pr, updated_at = @at " +
+            await w.Send("UPDATE scores SET value = @v, user_name = @un, avatar = @av, extend_field = @ex, city = @ci, province = @pr, updated_at = @at " +
                 "WHERE game = @g AND board = @b AND player = @p", ct, values);
         // Both totals rows in one order, so two saves that swap places cannot wait on each other.
         var changes = new List<(string province, string city, long players, long total)> { (e.Province, e.City, 1, e.Value) };
         if (old is { } o) changes.Add((o.province, o.city, -1, -o.value));
         foreach (var (province, city, players, total) in changes.OrderBy(x => x.province, StringComparer.Ordinal).ThenBy(x => x.city, StringComparer.Ordinal))
-            await w.Exec("INSERT INTO province_totals (game, board, province, city, players, total) VALUES (@g, @b, @pr, @ci, @n, @t) " +
+            await w.Send("INSERT INTO province_totals (game, board, province, city, players, total) VALUES (@g, @b, @pr, @ci, @n, @t) " +
                 "ON CONFLICT (game, board, province, city) DO UPDATE SET players = province_totals.players + excluded.players, total = province_totals.total + excluded.total",
                 ct, ("@g", e.Game), ("@b", e.Board), ("@pr", province), ("@ci", city), ("@n", players), ("@t", total));
-        await w.Exec("INSERT INTO board_changes (game, board, changes) VALUES (@g, @b, 1) ON CONFLICT (game, board) DO UPDATE SET changes = board_changes.changes + 1",
+        await w.Send("INSERT INTO board_changes (game, board, changes) VALUES (@g, @b, 1) ON CONFLICT (game, board) DO UPDATE SET changes = board_changes.changes + 1",
             ct, ("@g", e.Game), ("@b", e.Board));
         if (old != null)
-            await w.Exec("DELETE FROM province_totals WHERE game = @g AND board = @b AND province = @pr AND city = @ci AND players <= 0", ct,
+            await w.Send("DELETE FROM province_totals WHERE game = @g AND board = @b AND province = @pr AND city = @ci AND players <= 0", ct,
                 ("@g", e.Game), ("@b", e.Board), ("@pr", old.Value.province), ("@ci", old.Value.city));
         return true;
     }
@@ -373,10 +401,14 @@ public abstract class SqlServerStore : IServerStore
     }
 
     public Task SaveVerificationAsync(Verification v, CancellationToken ct = default) =>
-        Write(v.Player, async (w, ct) => await w.Exec(
-            "INSERT INTO verifications (game, player, pi, is_adult, verified_at) VALUES (@g, @p, @pi, @a, @at) " +
-            "ON CONFLICT (game, player) DO UPDATE SET pi = excluded.pi, is_adult = excluded.is_adult, verified_at = excluded.verified_at",
-            ct, ("@g", v.Game), ("@p", v.Player), ("@pi", v.Pi), ("@a", v.IsAdult ? 1L : 0L), ("@at", v.VerifiedAt)), ct);
+        Write(v.Player, async (w, ct) =>
+        {
+            await w.Send(
+                "INSERT INTO verifications (game, player, pi, is_adult, verified_at) VALUES (@g, @p, @pi, @a, @at) " +
+                "ON CONFLICT (game, player) DO UPDATE SET pi = excluded.pi, is_adult = excluded.is_adult, verified_at = excluded.verified_at",
+                ct, ("@g", v.Game), ("@p", v.Player), ("@pi", v.Pi), ("@a", v.IsAdult ? 1L : 0L), ("@at", v.VerifiedAt));
+            return true;
+        }, ct);
 
     public async Task<IReadOnlyList<BoardSummary>> BoardsAsync(int limit, CancellationToken ct = default)
     {

@@ -4,65 +4,6 @@ using System.Threading.Channels;
 namespace Cascade.Server.Store;
 
 /// <summary>
-/// One write's view of the shared transaction: commands prepared once on the writer's connection
-/// and reused with new values, so a busy writer does not compile the same SQL again.
-/// </summary>
-public sealed class WriteSession : IAsyncDisposable
-{
-    private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
-
-    public WriteSession(DbConnection connection) => Connection = connection;
-
-    public DbConnection Connection { get; }
-
-    public DbTransaction? Transaction { get; set; }
-
-    public DbCommand Command(string sql, params (string name, object value)[] args)
-    {
-        if (!_commands.TryGetValue(sql, out var cmd))
-        {
-            cmd = Connection.CreateCommand();
-            cmd.CommandText = sql;
-            _commands[sql] = cmd;
-        }
-        cmd.Transaction = Transaction;
-        foreach (var (name, value) in args)
-        {
-            int at = cmd.Parameters.IndexOf(name);
-            if (at >= 0)
-            {
-                cmd.Parameters[at].Value = value;
-                continue;
-            }
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
-
-    public async Task<int> Exec(string sql, CancellationToken ct, params (string, object)[] args) => await Command(sql, args).ExecuteNonQueryAsync(ct);
-
-    /// <summary>The first row's columns, none when there is no row.</summary>
-    public async Task<object[]?> Row(string sql, CancellationToken ct, params (string, object)[] args)
-    {
-        await using var r = await Command(sql, args).ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) return null;
-        var row = new object[r.FieldCount];
-        r.GetValues(row);
-        return row;
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        foreach (var cmd in _commands.Values) await cmd.DisposeAsync();
-        _commands.Clear();
-        await Connection.DisposeAsync();
-    }
-}
-
-/// <summary>
 /// Group commit: writes that arrive together run in one transaction on a writer's own connection,
 /// and each caller hears back only after that transaction has committed, so an answered write is
 /// on disk. A write that fails makes its batch run again one write at a time, so only that caller
@@ -79,20 +20,25 @@ public sealed class WriteQueue : IAsyncDisposable
     private readonly Func<CancellationToken, Task<WriteSession>> _open;
     private readonly Func<DbConnection, DbTransaction> _begin;
     private readonly Func<Exception, bool> _retry;
+    private readonly Func<WriteSession, IReadOnlyList<object>, Task>? _readAhead;
 
-    public WriteQueue(int writers, Func<CancellationToken, Task<WriteSession>> open, Func<DbConnection, DbTransaction> begin, Func<Exception, bool> retry)
+    /// <param name="readAhead">Reads in one go, at the start of a batch's transaction, what its writes will read (given their hints).</param>
+    public WriteQueue(int writers, Func<CancellationToken, Task<WriteSession>> open, Func<DbConnection, DbTransaction> begin, Func<Exception, bool> retry,
+        Func<WriteSession, IReadOnlyList<object>, Task>? readAhead = null)
     {
         _open = open;
         _begin = begin;
         _retry = retry;
+        _readAhead = readAhead;
         _queues = Enumerable.Range(0, writers).Select(_ => Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
         _writers = _queues.Select(q => Task.Run(() => Loop(q.Reader))).ToArray();
     }
 
     /// <summary>Runs a write in the next transaction of the key's writer; completes once that transaction has committed.</summary>
-    public Task<T> Run<T>(string key, Func<WriteSession, CancellationToken, Task<T>> work, CancellationToken ct = default)
+    /// <param name="hint">What the write will read, for the batch's read-ahead.</param>
+    public Task<T> Run<T>(string key, Func<WriteSession, CancellationToken, Task<T>> work, CancellationToken ct = default, object? hint = null)
     {
-        var pending = new Pending<T>(work);
+        var pending = new Pending<T>(work) { Hint = hint };
         int writer = _queues.Length == 1 ? 0 : (int)((uint)StringComparer.Ordinal.GetHashCode(key) % (uint)_queues.Length);
         if (!_queues[writer].Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(WriteQueue), "the store is closed");
         // A caller that stops waiting does not take its write back: it lands or fails with its batch.
@@ -135,22 +81,26 @@ public sealed class WriteQueue : IAsyncDisposable
             {
                 await using (var tx = _begin(session.Connection))
                 {
-                    session.Transaction = tx;
+                    session.Begin(tx);
+                    running = batch[0];
+                    if (_readAhead != null && batch.Select(p => p.Hint).OfType<object>().ToList() is { Count: > 0 } hints)
+                        await _readAhead(session, hints);
                     foreach (var p in batch)
                     {
                         running = p;
                         await p.RunAsync(session);
                     }
+                    await session.Flush(CancellationToken.None);
                     running = null;
                     await tx.CommitAsync();
                 }
-                session.Transaction = null;
+                session.End();
                 foreach (var p in batch) p.Succeed();
                 return true;
             }
             catch (Exception ex) when (running != null || _retry(ex))
             {
-                session.Transaction = null;
+                session.End();
                 // Another process held a row this batch needed and the database chose this batch to give way: nothing was kept, so it runs again.
                 if (_retry(ex) && attempt < 10) continue;
                 if (batch.Count > 1) return false;
@@ -168,6 +118,8 @@ public sealed class WriteQueue : IAsyncDisposable
 
     private abstract class Pending
     {
+        public object? Hint { get; init; }
+
         public abstract Task RunAsync(WriteSession session);
 
         public abstract void Succeed();
@@ -189,3 +141,4 @@ public sealed class WriteQueue : IAsyncDisposable
         public override void Fail(Exception ex) => _done.TrySetException(ex);
     }
 }
+
