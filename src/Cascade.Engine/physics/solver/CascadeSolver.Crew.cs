@@ -304,7 +304,7 @@ internal sealed partial class CascadeSolver : ICrewWork
             Array.Copy(p.Run.Contacts, p.Run.Start + p.From, contacts, p.At, p.Count);
             Array.Copy(p.Run.Keys, p.Run.Start + p.From, keys, p.At, p.Count);
             for (int k = p.At, end = p.At + p.Count; k < end; k++)
-                WarmStartFrom(keys[k].Key, keys[k].ShapeA, ref contacts[k].P, ref contacts[k].P);
+                WarmStartFrom(in keys[k], ref contacts[k].P);
         }
     }
 
@@ -603,6 +603,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         var at = _colourAt;
         var keys = _keys;
         var bouncing = _bouncing;
+        var approaches = _approaches;
         int bounces = first;
         for (int i = first; i < last; i++)
         {
@@ -614,21 +615,20 @@ internal sealed partial class CascadeSolver : ICrewWork
                 keys[k] = foundKeys[i];
             }
             ref var c = ref contacts[k];
-            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB], h);
-            // whether it bounces is known only once the solve meets it
-            if (c.Restitution > 0) bouncing[bounces++] = k;
+            if (c.Restitution > 0)
+            {
+                // whether it bounces is known only once the solve meets it
+                Meet(ref approaches[k], in c.P, c.Normal, in states[c.SA], in states[c.SB], h);
+                bouncing[bounces++] = k;
+            }
+            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, h);
         }
         _bounceFrom[member] = first;
         _bounceCount[member * 16] = bounces - first;
         if (member == 0)
         {
             _preparedBy = crew.Members;
-            for (int i = 0; i < count2; i++)
-            {
-                ref var c = ref twoPointContacts[i].C;
-                Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB], h);
-                Prepare(ref twoPointContacts[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB], h);
-            }
+            for (int i = 0; i < count2; i++) Prepare(ref twoPointContacts[i], states, h);
         }
         if (!crew.Sync(member)) return;
 
@@ -668,13 +668,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         }
         var list = bouncing.AsSpan(0, n);
         list.Sort();
-        var states = _slotStates;
-        var contacts = _contacts;
-        foreach (int k in list)
-        {
-            ref var c = ref contacts[k];
-            Restitution(ref c.P, in c, Closing(in c), _spreadH, ref states[c.SA], ref states[c.SB]);
-        }
+        Bounce(list, _spreadH);
         TwoPointPass(Pass.Restitution);
     }
 
@@ -710,6 +704,7 @@ internal sealed partial class CascadeSolver : ICrewWork
     {
         var states = _slotStates;
         var contacts = _contacts;
+        var approaches = _approaches;
         switch (pass)
         {
             case Pass.WarmStart:
@@ -719,11 +714,11 @@ internal sealed partial class CascadeSolver : ICrewWork
                 for (int i = from; i < to; i++)
                 {
                     ref var c = ref contacts[i];
-                    SolveOne(ref c, states, _spreadInvH, c.Rigid ? _spreadRigid : _spreadSoft, useBias: true);
+                    SolveOne(ref c, approaches, i, states, _spreadInvH, c.Rigid ? _spreadRigid : _spreadSoft, useBias: true);
                 }
                 break;
             case Pass.Relax:
-                for (int i = from; i < to; i++) SolveOne(ref contacts[i], states, _spreadInvH, _spreadSoft, useBias: false);
+                for (int i = from; i < to; i++) SolveOne(ref contacts[i], approaches, i, states, _spreadInvH, _spreadSoft, useBias: false);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(pass), "the one-point contacts bounce on member 0 alone");
@@ -750,11 +745,7 @@ internal sealed partial class CascadeSolver : ICrewWork
                     SolveTwo(ref two, states, _spreadInvH, _spreadSoft, useBias: false);
                     break;
                 default:
-                    ref var c = ref two.C;
-                    if (c.Restitution == 0) break;
-                    float closing = Closing(in c);
-                    Restitution(ref c.P, in c, closing, _spreadH, ref states[c.SA], ref states[c.SB]);
-                    Restitution(ref two.P1, in c, closing, _spreadH, ref states[c.SA], ref states[c.SB]);
+                    Bounce(ref two, states, _spreadH);
                     break;
             }
         }

@@ -27,8 +27,12 @@ internal sealed partial class CascadeSolver
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int KeptPart(ulong key) => (int)((key * 0xD6E8FEB86659FD93ul) >> 60);
 
-    /// <summary>Pairs a table must have room for when <paramref name="contacts"/> are kept in all of them: a share, with room for an uneven spread.</summary>
-    private static int KeptPartRoom(int contacts) => contacts / KeptParts * 5 / 4 + 64;
+    /// <summary>
+    /// Pairs a table must have room for when <paramref name="contacts"/> are kept in all of them:
+    /// its share (a table holds twice as many entries, and grows by itself on the rare step that
+    /// gives it more than its share of a buffer's worth).
+    /// </summary>
+    private static int KeptPartRoom(int contacts) => Math.Max(contacts / KeptParts, 32);
 
     /// <summary>Last step's contacts by pair, for their impulses, on one thread.</summary>
     private void BuildOldTable()
@@ -41,14 +45,14 @@ internal sealed partial class CascadeSolver
         for (int i = 0; i < _oldCount; i++)
         {
             ulong key = keys[i].Key;
-            tables[KeptPart(key)].Add(key, Kept(i, keys[i].ShapeA, in contacts[i].P));
+            tables[KeptPart(key)].Add(key, Kept(i, in keys[i], in contacts[i].P));
         }
         for (int i = 0; i < _oldTwoPointCount; i++) tables[KeptPart(_oldTwoPointKeys[i].Key)].Add(_oldTwoPointKeys[i].Key, new KeptContact { Index = i | TwoPointMark });
         _oldTableBuilt = true;
     }
 
-    private static KeptContact Kept(int index, int shapeA, in Point p) =>
-        new() { Index = index, ShapeA = shapeA, Id = p.Id, Normal = p.NormalImpulse, Tangent = p.TangentImpulse };
+    private static KeptContact Kept(int index, in ContactKey key, in Point p) =>
+        new() { Index = index, ShapeA = key.ShapeA, Id = key.Id, Normal = p.NormalImpulse, Tangent = p.TangentImpulse };
 
     /// <summary>A one-point contact of the last step on its way to its table.</summary>
     private struct KeptEntry
@@ -91,7 +95,7 @@ internal sealed partial class CascadeSolver
         for (int i = from; i < to; i++)
         {
             ulong key = keys[i].Key;
-            sorted[at[KeptPart(key)]++] = new KeptEntry { Key = key, Value = Kept(i, keys[i].ShapeA, in contacts[i].P) };
+            sorted[at[KeptPart(key)]++] = new KeptEntry { Key = key, Value = Kept(i, in keys[i], in contacts[i].P) };
         }
     }
 
@@ -136,27 +140,43 @@ internal sealed partial class CascadeSolver
 
     private const int TwoPointMark = 1 << 30;
 
-    /// <summary>Takes the impulses the same pair of shapes had at the end of the last step, point by point.</summary>
-    private void WarmStartFrom(ulong key, int shapeA, ref Point p0, ref Point p1)
+    /// <summary>Takes the impulses the same pair of shapes had at the end of the last step, for a one-point contact.</summary>
+    private void WarmStartFrom(in ContactKey key, ref Point p)
     {
-        if (!_oldTables[KeptPart(key)].TryFind(key, out var kept)) return;
+        if (!_oldTables[KeptPart(key.Key)].TryFind(key.Key, out var kept)) return;
         if ((kept.Index & TwoPointMark) == 0)
         {
-            if (kept.ShapeA != shapeA) return;
-            if (kept.Id == p0.Id) { p0.NormalImpulse = kept.Normal; p0.TangentImpulse = kept.Tangent; }
+            if (kept.ShapeA != key.ShapeA) return;
+            if (kept.Id == key.Id) { p.NormalImpulse = kept.Normal; p.TangentImpulse = kept.Tangent; }
             return;
         }
         int old = kept.Index & ~TwoPointMark;
-        if (_oldTwoPointKeys[old].ShapeA != shapeA) return;
-        ref var c = ref _oldTwoPointContacts[old];
-        TakeImpulses(ref p0, ref c);
-        TakeImpulses(ref p1, ref c);
+        if (_oldTwoPointKeys[old].ShapeA != key.ShapeA) return;
+        TakeImpulses(ref p, key.Id, old);
     }
 
-    private static void TakeImpulses(ref Point p, ref TwoPointContact old)
+    /// <summary>Takes the impulses the same pair of shapes had at the end of the last step, point by point, for a two-point contact.</summary>
+    private void WarmStartFrom(in ContactKey key, ref TwoPointContact two)
     {
-        if (old.C.P.Id == p.Id) { p.NormalImpulse = old.C.P.NormalImpulse; p.TangentImpulse = old.C.P.TangentImpulse; }
-        else if (old.P1.Id == p.Id) { p.NormalImpulse = old.P1.NormalImpulse; p.TangentImpulse = old.P1.TangentImpulse; }
+        if (!_oldTables[KeptPart(key.Key)].TryFind(key.Key, out var kept)) return;
+        if ((kept.Index & TwoPointMark) == 0)
+        {
+            if (kept.ShapeA != key.ShapeA) return;
+            if (kept.Id == key.Id) { two.C.P.NormalImpulse = kept.Normal; two.C.P.TangentImpulse = kept.Tangent; }
+            return;
+        }
+        int old = kept.Index & ~TwoPointMark;
+        if (_oldTwoPointKeys[old].ShapeA != key.ShapeA) return;
+        TakeImpulses(ref two.C.P, key.Id, old);
+        TakeImpulses(ref two.P1, two.Id1, old);
+    }
+
+    /// <summary>The impulses of the point of last step's two-point contact <paramref name="old"/> that stood for the same feature, if one did.</summary>
+    private void TakeImpulses(ref Point p, int id, int old)
+    {
+        ref var c = ref _oldTwoPointContacts[old];
+        if (_oldTwoPointKeys[old].Id == id) { p.NormalImpulse = c.C.P.NormalImpulse; p.TangentImpulse = c.C.P.TangentImpulse; }
+        else if (c.Id1 == id) { p.NormalImpulse = c.P1.NormalImpulse; p.TangentImpulse = c.P1.TangentImpulse; }
     }
 
     /// <summary>An open-addressing map from a shape pair to what it stands for, cleared by a generation count.</summary>

@@ -169,7 +169,7 @@ internal sealed partial class CascadeSolver
         c.P = new Point { RA = n * toA, RB = n * (toA - dist), BaseSeparation = s };
         ulong key = PairKey(a.Shape, b.Shape);
         contactKey = new ContactKey { Key = key, A = a.Body, B = b.Body, ShapeA = a.Shape };
-        if (warm) WarmStartFrom(key, a.Shape, ref c.P, ref c.P);
+        if (warm) WarmStartFrom(in contactKey, ref c.P);
     }
 
     /// <summary>Each awake grid shape against the statics of its cell, and the statics too large for the grid.</summary>
@@ -310,15 +310,16 @@ internal sealed partial class CascadeSolver
             if (_contactCount == _contacts.Length) GrowContacts();
             int one = _contactCount++;
             FillContact(sa, sb, slotA, slotB, in m, ref _contacts[one], ref _keys[one]);
-            WarmStartFrom(_keys[one].Key, sa, ref _contacts[one].P, ref _contacts[one].P);
+            WarmStartFrom(in _keys[one], ref _contacts[one].P);
             return;
         }
         if (_twoPointCount == _twoPointContacts.Length) GrowTwoPointContacts();
         int index = _twoPointCount++;
         ref var d = ref _twoPointContacts[index];
         FillContact(sa, sb, slotA, slotB, in m, ref d.C, ref _twoPointKeys[index]);
-        d.P1 = new Point { RA = m.P1 - _bodies[_shapes[sa].Body].Centre, RB = m.P1 - _bodies[_shapes[sb].Body].Centre, BaseSeparation = m.S1, Id = m.Id1 };
-        WarmStartFrom(_twoPointKeys[index].Key, sa, ref d.C.P, ref d.P1);
+        d.P1 = new Point { RA = m.P1 - _bodies[_shapes[sa].Body].Centre, RB = m.P1 - _bodies[_shapes[sb].Body].Centre, BaseSeparation = m.S1 };
+        d.Id1 = m.Id1;
+        WarmStartFrom(in _twoPointKeys[index], ref d);
     }
 
     /// <summary>
@@ -348,7 +349,7 @@ internal sealed partial class CascadeSolver
         int ba = shA.Body, bb = shB.Body;
         ref var bodyA = ref _bodies[ba];
         ref var bodyB = ref _bodies[bb];
-        contactKey = new ContactKey { Key = PairKey(sa, sb), A = ba, B = bb, ShapeA = sa };
+        contactKey = new ContactKey { Key = PairKey(sa, sb), A = ba, B = bb, ShapeA = sa, Id = m.Id0 };
         var ca = bodyA.Centre;
         var cb = bodyB.Centre;
         c.SA = slotA;
@@ -362,7 +363,7 @@ internal sealed partial class CascadeSolver
         c.IB = bodyB.InvI;
         c.Rigid = c.MA == 0 || c.MB == 0;
         c.Round = m.Count == 1 && TurnsFree(sa) && TurnsFree(sb);
-        c.P = new Point { RA = m.P0 - ca, RB = m.P0 - cb, BaseSeparation = m.S0, Id = m.Id0 };
+        c.P = new Point { RA = m.P0 - ca, RB = m.P0 - cb, BaseSeparation = m.S0 };
     }
 
     private void SensorOverlap(int sa, int sb)

@@ -54,18 +54,22 @@ internal sealed partial class CascadeSolver
         // the static slot never moves
         states[0] = new State { DC = 1 };
 
-        // prepare: masses of each point and the approach speed for restitution
+        // prepare: masses of each point, and how the contacts that may bounce meet (listed in order)
+        if (_bouncing.Length < count) _bouncing = new int[Math.Max(count, _bouncing.Length * 2)];
+        var bouncing = _bouncing;
+        var approaches = _approaches;
+        int bounces = 0;
         for (int i = 0; i < count; i++)
         {
             ref var c = ref contacts[i];
-            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB], h);
+            if (c.Restitution > 0)
+            {
+                Meet(ref approaches[i], in c.P, c.Normal, in states[c.SA], in states[c.SB], h);
+                bouncing[bounces++] = i;
+            }
+            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, h);
         }
-        for (int i = 0; i < count2; i++)
-        {
-            ref var c = ref twoPointContacts[i].C;
-            Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB], h);
-            Prepare(ref twoPointContacts[i].P1, c.Normal, c.MA, c.IA, c.MB, c.IB, ref states[c.SA], ref states[c.SB], h);
-        }
+        for (int i = 0; i < count2; i++) Prepare(ref twoPointContacts[i], states, h);
 
         for (int step = 0; step < Substeps; step++)
         {
@@ -73,29 +77,19 @@ internal sealed partial class CascadeSolver
             var one = contacts.AsSpan(0, count);
             for (int i = 0; i < one.Length; i++) WarmStart(ref one[i], states);
             for (int i = 0; i < count2; i++) WarmStart(ref twoPointContacts[i], states);
-            for (int i = 0; i < one.Length; i++) SolveOne(ref one[i], states, invH, one[i].Rigid ? rigid : soft, useBias: true);
+            for (int i = 0; i < one.Length; i++) SolveOne(ref one[i], approaches, i, states, invH, one[i].Rigid ? rigid : soft, useBias: true);
             for (int i = 0; i < count2; i++) SolveTwo(ref twoPointContacts[i], states, invH, twoPointContacts[i].C.Rigid ? rigid : soft, useBias: true);
             IntegratePositions(h, 1, _slotCount);
-            for (int i = 0; i < one.Length; i++) SolveOne(ref one[i], states, invH, soft, useBias: false);
+            for (int i = 0; i < one.Length; i++) SolveOne(ref one[i], approaches, i, states, invH, soft, useBias: false);
             for (int i = 0; i < count2; i++) SolveTwo(ref twoPointContacts[i], states, invH, soft, useBias: false);
         }
-        for (int i = 0; i < count; i++)
-        {
-            ref var c = ref contacts[i];
-            if (c.Restitution > 0) Restitution(ref c.P, in c, Closing(in c), h, ref states[c.SA], ref states[c.SB]);
-        }
-        for (int i = 0; i < count2; i++)
-        {
-            ref var c = ref twoPointContacts[i].C;
-            if (c.Restitution == 0) continue;
-            float closing = Closing(in c);
-            Restitution(ref c.P, in c, closing, h, ref states[c.SA], ref states[c.SB]);
-            Restitution(ref twoPointContacts[i].P1, in c, closing, h, ref states[c.SA], ref states[c.SB]);
-        }
+        Bounce(bouncing.AsSpan(0, bounces), h);
+        for (int i = 0; i < count2; i++) Bounce(ref twoPointContacts[i], states, h);
         MoveBodies();
     }
 
-    private static void Prepare(ref Point p, Vector2 n, float mA, float iA, float mB, float iB, ref State sa, ref State sb, float h)
+    /// <summary>A point's masses, and its separation made relative to its anchors (the solve measures it from the step's start).</summary>
+    private static void Prepare(ref Point p, Vector2 n, float mA, float iA, float mB, float iB, float h)
     {
         var t = new Vector2(n.Y, -n.X);
         float rnA = Cross(p.RA, n), rnB = Cross(p.RB, n);
@@ -104,13 +98,31 @@ internal sealed partial class CascadeSolver
         float rtA = Cross(p.RA, t), rtB = Cross(p.RB, t);
         float kt = mA + mB + iA * rtA * rtA + iB * rtB * rtB;
         p.TangentMass = kt > 0 ? 1f / kt : 0;
-        float gap = p.BaseSeparation;
-        // the solve measures separation from the step's start: keep it relative to the anchors
         p.BaseSeparation -= Vector2.Dot(p.RB - p.RA, n);
+    }
+
+    /// <summary>
+    /// How a point that may bounce approaches at the step's start, before it is prepared: a point
+    /// touching already meets there; one still apart, where the solve first pushes it.
+    /// </summary>
+    private static void Meet(ref Approach a, in Point p, Vector2 n, in State sa, in State sb, float h)
+    {
+        float gap = p.BaseSeparation;
         var dv = sb.V + CrossSV(sb.W, p.RB) - sa.V - CrossSV(sa.W, p.RA);
-        p.RelativeVelocity = Vector2.Dot(n, dv);
-        // a point touching already meets at the step's start; one still apart, where the solve first pushes it
-        p.MeetSeparation = gap > 0 ? float.NaN : gap - 0.5f * p.RelativeVelocity * h;
+        a.RelativeVelocity = Vector2.Dot(n, dv);
+        a.MeetSeparation = gap > 0 ? float.NaN : gap - 0.5f * a.RelativeVelocity * h;
+    }
+
+    private static void Prepare(ref TwoPointContact two, State[] states, float h)
+    {
+        ref var c = ref two.C;
+        if (c.Restitution > 0)
+        {
+            Meet(ref two.A0, in c.P, c.Normal, in states[c.SA], in states[c.SB], h);
+            Meet(ref two.A1, in two.P1, c.Normal, in states[c.SA], in states[c.SB], h);
+        }
+        Prepare(ref c.P, c.Normal, c.MA, c.IA, c.MB, c.IB, h);
+        Prepare(ref two.P1, c.Normal, c.MA, c.IA, c.MB, c.IB, h);
     }
 
     private void IntegrateVelocities(float h, int from, int to)
@@ -218,7 +230,7 @@ internal sealed partial class CascadeSolver
     /// <paramref name="useBias"/>, and never letting a gap close faster than it can.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PushApart(ref Point p, ref SideVelocities v, in State sa, in State sb, Vector2 n, bool round, float invH, in Softness soft, bool useBias, bool bouncy)
+    private static void PushApart(ref Point p, ref Approach approach, ref SideVelocities v, in State sa, in State sb, Vector2 n, bool round, float invH, in Softness soft, bool useBias, bool bouncy)
     {
         // separation now, from the motion since the step began
         float s;
@@ -242,11 +254,11 @@ internal sealed partial class CascadeSolver
         float total = MathF.Max(p.NormalImpulse + impulse, 0);
         impulse = total - p.NormalImpulse;
         p.NormalImpulse = total;
-        if (bouncy && impulse > 0 && float.IsNaN(p.MeetSeparation))
+        if (bouncy && impulse > 0 && float.IsNaN(approach.MeetSeparation))
         {
             // a point that was apart meets now: a bounce answers this approach
-            p.RelativeVelocity = vn;
-            p.MeetSeparation = s + (useBias ? 0.5f : -0.5f) * vn / invH;
+            approach.RelativeVelocity = vn;
+            approach.MeetSeparation = s + (useBias ? 0.5f : -0.5f) * vn / invH;
         }
         v.Apply(p, impulse * n);
     }
@@ -264,8 +276,8 @@ internal sealed partial class CascadeSolver
         v.Apply(p, impulse * t);
     }
 
-    /// <summary>One contact point: push apart, then friction.</summary>
-    private static void SolveOne(ref Contact c, State[] states, float invH, Softness soft, bool useBias)
+    /// <summary>One contact point, the <paramref name="index"/>th of the step's: push apart, then friction.</summary>
+    private static void SolveOne(ref Contact c, Approach[] approaches, int index, State[] states, float invH, Softness soft, bool useBias)
     {
         ref var first = ref MemoryMarshal.GetArrayDataReference(states);
         ref var sa = ref Unsafe.Add(ref first, c.SA);
@@ -273,8 +285,9 @@ internal sealed partial class CascadeSolver
         var v = new SideVelocities { VA = sa.V, WA = sa.W, VB = sb.V, WB = sb.W, MA = c.MA, IA = c.IA, MB = c.MB, IB = c.IB };
         var n = c.Normal;
         // only a contact that may bounce notes where it meets (a constant to each copy of the push)
-        if (c.Restitution > 0) PushApart(ref c.P, ref v, sa, sb, n, c.Round, invH, soft, useBias, bouncy: true);
-        else PushApart(ref c.P, ref v, sa, sb, n, c.Round, invH, soft, useBias, bouncy: false);
+        // (the others have no approach kept: the push never reads it)
+        if (c.Restitution > 0) PushApart(ref c.P, ref approaches[index], ref v, sa, sb, n, c.Round, invH, soft, useBias, bouncy: true);
+        else PushApart(ref c.P, ref Unsafe.NullRef<Approach>(), ref v, sa, sb, n, c.Round, invH, soft, useBias, bouncy: false);
         ApplyFriction(ref c.P, ref v, new Vector2(n.Y, -n.X), c.Friction);
         if (c.SA != 0) { sa.V = v.VA; sa.W = v.WA; }
         if (c.SB != 0) { sb.V = v.VB; sb.W = v.WB; }
@@ -289,8 +302,8 @@ internal sealed partial class CascadeSolver
         var v = new SideVelocities { VA = sa.V, WA = sa.W, VB = sb.V, WB = sb.W, MA = c.MA, IA = c.IA, MB = c.MB, IB = c.IB };
         var n = c.Normal;
         bool bouncy = c.Restitution > 0;
-        PushApart(ref c.P, ref v, sa, sb, n, false, invH, soft, useBias, bouncy);
-        PushApart(ref two.P1, ref v, sa, sb, n, false, invH, soft, useBias, bouncy);
+        PushApart(ref c.P, ref two.A0, ref v, sa, sb, n, false, invH, soft, useBias, bouncy);
+        PushApart(ref two.P1, ref two.A1, ref v, sa, sb, n, false, invH, soft, useBias, bouncy);
         var t = new Vector2(n.Y, -n.X);
         ApplyFriction(ref c.P, ref v, t, c.Friction);
         ApplyFriction(ref two.P1, ref v, t, c.Friction);
@@ -300,7 +313,7 @@ internal sealed partial class CascadeSolver
 
 
     /// <summary>Whether a contact point met fast enough to bounce.</summary>
-    private static bool MayBounce(in Point p) => !(p.RelativeVelocity > -RestitutionThreshold);
+    private static bool MayBounce(in Approach a) => !(a.RelativeVelocity > -RestitutionThreshold);
 
     /// <summary>How fast gravity on the two sides closes a contact, along its normal (0 when it does not).</summary>
     private float Closing(in Contact c)
@@ -321,19 +334,19 @@ internal sealed partial class CascadeSolver
     /// substeps climb from where the ball ends the step: a ball dropped with restitution 1 climbs
     /// back to where it fell from, one of 0.8 to 0.64 of it, whichever substep it meets in.
     /// </summary>
-    private static void Restitution(ref Point p, in Contact c, float closing, float h, ref State sa, ref State sb)
+    private static void Restitution(ref Point p, in Approach met, in Contact c, float closing, float h, ref State sa, ref State sb)
     {
         // a point still apart that the solve never pushed did not meet
-        if (!MayBounce(p) || float.IsNaN(p.MeetSeparation)) return;
+        if (!MayBounce(met) || float.IsNaN(met.MeetSeparation)) return;
         var n = c.Normal;
         float e = c.Restitution;
-        float outgoing = -e * p.RelativeVelocity;
+        float outgoing = -e * met.RelativeVelocity;
         if (closing > 0)
         {
-            float approach = -p.RelativeVelocity;
+            float approach = -met.RelativeVelocity;
             float left = MathF.Max(SeparationNow(p, sa, sb, n, c.Round), 0);
             // twice the fall's height times the closing, and what the climb must reach
-            float fall = approach * approach + 2 * closing * p.MeetSeparation;
+            float fall = approach * approach + 2 * closing * met.MeetSeparation;
             float climb = e * e * fall - 2 * closing * left;
             outgoing = climb > 0 ? 0.5f * (closing * h + MathF.Sqrt(closing * closing * h * h + 4 * climb)) : 0;
         }
@@ -348,6 +361,29 @@ internal sealed partial class CascadeSolver
         // a side that takes no impulse is not written (the static slot is shared by threads)
         if (c.MA != 0 || c.IA != 0) { sa.V -= c.MA * P; sa.W -= c.IA * Cross(p.RA, P); }
         if (c.MB != 0 || c.IB != 0) { sb.V += c.MB * P; sb.W += c.IB * Cross(p.RB, P); }
+    }
+
+    /// <summary>The bounces of the one-point contacts listed (in order), those that may bounce.</summary>
+    private void Bounce(ReadOnlySpan<int> list, float h)
+    {
+        var states = _slotStates;
+        var contacts = _contacts;
+        var approaches = _approaches;
+        foreach (int k in list)
+        {
+            ref var c = ref contacts[k];
+            Restitution(ref c.P, in approaches[k], in c, Closing(in c), h, ref states[c.SA], ref states[c.SB]);
+        }
+    }
+
+    /// <summary>The bounce of a two-point contact, if it may bounce.</summary>
+    private void Bounce(ref TwoPointContact two, State[] states, float h)
+    {
+        ref var c = ref two.C;
+        if (c.Restitution == 0) return;
+        float closing = Closing(in c);
+        Restitution(ref c.P, in two.A0, in c, closing, h, ref states[c.SA], ref states[c.SB]);
+        Restitution(ref two.P1, in two.A1, in c, closing, h, ref states[c.SA], ref states[c.SB]);
     }
 
     /// <summary>A contact point's separation now, from the motion since the step began (as the push apart measures it).</summary>

@@ -82,10 +82,16 @@ internal sealed partial class CascadeSolver : Solver
         public Collider? Tag;
     }
 
+    /// <summary>A contact point as every pass of the solve reads it (what only bounces or the warm start need is kept apart).</summary>
     private struct Point
     {
         public Vector2 RA, RB;
         public float BaseSeparation, NormalMass, TangentMass, NormalImpulse, TangentImpulse;
+    }
+
+    /// <summary>How a contact point that may bounce met, kept beside the contacts for the bounces alone.</summary>
+    private struct Approach
+    {
         /// <summary>
         /// The normal speed at which the point met (at the step's start for a point touching then,
         /// else where the solve first pushed it), and the height it met from: its separation then,
@@ -93,7 +99,6 @@ internal sealed partial class CascadeSolver : Solver
         /// <see cref="Restitution"/>); not a number while a point still apart has not met.
         /// </summary>
         public float RelativeVelocity, MeetSeparation;
-        public int Id;
     }
 
     /// <summary>A contact of one point (every contact of a circle), as the solve reads it.</summary>
@@ -108,18 +113,21 @@ internal sealed partial class CascadeSolver : Solver
         public Point P;
     }
 
-    /// <summary>A contact of two points (polygon against polygon): a one-point contact and its second point.</summary>
+    /// <summary>A contact of two points (polygon against polygon): a one-point contact and its second point, with what they keep apart for one-point contacts.</summary>
     private struct TwoPointContact
     {
         public Contact C;
         public Point P1;
+        /// <summary>The second point's feature (the first point's is in its key).</summary>
+        public int Id1;
+        public Approach A0, A1;
     }
 
-    /// <summary>Who a contact is between, kept beside it for the next step and for sleeping.</summary>
+    /// <summary>Who a contact is between, kept beside it for the next step and for sleeping, with the feature its (first) point stands for.</summary>
     private struct ContactKey
     {
         public ulong Key;
-        public int A, B, ShapeA;
+        public int A, B, ShapeA, Id;
     }
 
     /// <summary>What integrating a slot's velocity needs of its body.</summary>
@@ -176,6 +184,8 @@ internal sealed partial class CascadeSolver : Solver
 
     // contacts of this step and the last (impulses carry over by pair)
     private Contact[] _contacts = new Contact[256], _oldContacts = new Contact[256];
+    /// <summary>How this step's one-point contacts that may bounce met, by their place in <see cref="_contacts"/>.</summary>
+    private Approach[] _approaches = new Approach[256];
     private TwoPointContact[] _twoPointContacts = new TwoPointContact[16], _oldTwoPointContacts = new TwoPointContact[16];
     private ContactKey[] _keys = new ContactKey[256], _oldKeys = new ContactKey[256];
     private ContactKey[] _twoPointKeys = new ContactKey[16], _oldTwoPointKeys = new ContactKey[16];
