@@ -10,14 +10,16 @@ namespace Cascade.Bench.Drawing;
 /// The game in the window as the program starts it: a data folder of its own, the SDK on its
 /// Android path against the program's simulated host (offline, or against the program's built-in
 /// API server), sound on, the game scene through its loading screen at the given level, and the
-/// frame stages measured. Disposing closes everything and deletes the folders.
+/// frame stages measured (unless asked not to: the resources run measures the game's own memory, not
+/// the benchmark's megabytes of per-frame records). Disposing closes everything and deletes the folders.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
     private readonly string _data;
     private readonly EmbeddedServer? _server;
+    private readonly WindowStages? _stages;
 
-    public GameWindow(string title, int level, int fps, bool online, bool autoClose)
+    public GameWindow(string title, int level, int fps, bool online, bool autoClose, bool measureStages = true)
     {
         Log.ToConsole = false;
         _data = Path.Combine(Path.GetTempPath(), "cascade-window-bench-" + Guid.NewGuid().ToString("N"));
@@ -31,10 +33,10 @@ internal sealed class GameWindow : IDisposable
             {
                 Title = title, DataFolder = _data, TargetFps = fps, SplashSeconds = 0, PreloadText = DemoScene.Texts,
             });
-            Stages = new WindowStages(Window);
+            if (measureStages) _stages = new WindowStages(Window);
             GameTexts.Register();
             Android.Register();
-            Stages.WatchFrames();
+            _stages?.WatchFrames();
             Runtime.Prefs.SetInt(LevelManager.LevelKey, level - 1);
             if (!GameContent.Start(Runtime, throughLoadingScreen: true)) throw new InvalidOperationException("no level could be read");
         }
@@ -48,7 +50,7 @@ internal sealed class GameWindow : IDisposable
     public DesktopHost Window { get; } = null!;
     public Runtime Runtime => Window.Runtime;
     public SimulatedAndroidHost Android { get; } = null!;
-    public WindowStages Stages { get; } = null!;
+    public WindowStages Stages => _stages ?? throw new InvalidOperationException("this window was made without its stage meters");
     public bool Online => _server != null;
 
     /// <summary>One line saying what the run plays against: a sound device or none, online or not.</summary>

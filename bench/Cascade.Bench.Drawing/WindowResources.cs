@@ -18,7 +18,7 @@ internal static class WindowResources
 
     public static int Run(int level, int fps, float idleSeconds)
     {
-        using var game = new GameWindow("Cascade window resources", 1, fps, online: false, autoClose: true);
+        using var game = new GameWindow("Cascade window resources", 1, fps, online: false, autoClose: true, measureStages: false);
         var (window, rt) = (game.Window, game.Runtime);
         var player = new AutoPlayer() { NextLevels = 0 };
         Console.WriteLine(game.Describe());

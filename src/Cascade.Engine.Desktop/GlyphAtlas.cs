@@ -15,14 +15,14 @@ internal sealed class GlyphAtlas : IDisposable
     /// <summary>Many characters (a long privacy text) are rasterised smaller, so the atlas stays within one texture.</summary>
     internal static int SizeFor(int glyphs) => glyphs <= 1000 ? BaseSize : glyphs <= 3000 ? 40 : 28;
 
-    private readonly byte[]? _data;
+    private readonly ReadOnlyMemory<byte> _data;
     private readonly HashSet<int> _loaded = new();
     private readonly HashSet<int> _wanted = new();
     private Font _font;
     private bool _hasFont;
     private bool _dirty;
 
-    public GlyphAtlas(byte[]? fontData, IEnumerable<int>? preload = null)
+    public GlyphAtlas(ReadOnlyMemory<byte> fontData, IEnumerable<int>? preload = null)
     {
         _data = fontData;
         for (int c = 32; c < 127; c++) _wanted.Add(c);
@@ -52,8 +52,8 @@ internal sealed class GlyphAtlas : IDisposable
         _dirty = false;
         _wanted.UnionWith(_loaded);
         var codepoints = _wanted.OrderBy(c => c).ToArray();
-        if (_data == null) return;
-        var font = Raylib.LoadFontFromMemory(".ttf", _data, SizeFor(codepoints.Length), codepoints, codepoints.Length);
+        if (_data.IsEmpty) return;
+        var font = Load(codepoints);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0)
         {
             Log.Warning($"font atlas of {codepoints.Length} characters could not be built");
@@ -70,6 +70,23 @@ internal sealed class GlyphAtlas : IDisposable
         _loaded.Clear();
         _loaded.UnionWith(codepoints);
         Rebuilds++;
+    }
+
+    private unsafe Font Load(int[] codepoints)
+    {
+        Font font;
+        using (var pin = _data.Pin())
+        fixed (byte* type = ".ttf\0"u8)
+        fixed (int* cps = codepoints)
+            font = Raylib.LoadFontFromMemory((sbyte*)type, (byte*)pin.Pointer, _data.Length, SizeFor(codepoints.Length), cps, codepoints.Length);
+        // raylib keeps a copy of every glyph's pixels for drawing text into images on the CPU,
+        // which the window never does: the atlas on the graphics side is all it draws from.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+        return font;
     }
 
     public void Dispose()

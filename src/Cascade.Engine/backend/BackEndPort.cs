@@ -68,8 +68,8 @@ public sealed class BackEndPort
         }
     }
 
-    /// <summary>The game's font file (to draw the glyphs of a <see cref="TextLayout"/>); none when it is missing and text was measured by estimate.</summary>
-    public static byte[]? FontData => FontMetrics.Default.FontData;
+    /// <summary>The game's font file (to draw the glyphs of a <see cref="TextLayout"/>); empty when it is missing and text was measured by estimate.</summary>
+    public static ReadOnlyMemory<byte> FontData => FontMetrics.Default.FontData;
 
     /// <summary>The font's ascender as a share of a glyph's size: a glyph's top lies this far above its baseline.</summary>
     public static float FontAscent => FontMetrics.Default.Ascent;

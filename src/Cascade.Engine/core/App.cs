@@ -109,7 +109,13 @@ public static class DeviceInfo
     /// <summary>The device's model.</summary>
     public static string Model { get; set; } = "Desktop";
     /// <summary>An identifier of this device and user, stable across starts.</summary>
-    public static string UniqueIdentifier { get; set; } = StableId();
+    // Worked out when first read: the hash loads the system's cryptography library (about 5 MB
+    // resident), which a host that names its own device never needs.
+    public static string UniqueIdentifier
+    {
+        get => _uniqueIdentifier ??= StableId();
+        set => _uniqueIdentifier = value;
+    }
     /// <summary>Operating-system description, e.g. "Android OS 10 / API-29 (...)".</summary>
     public static string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     /// <summary>The processor's architecture.</summary>
@@ -143,6 +149,8 @@ public static class DeviceInfo
         DefaultVibrations++;
         Vibrated?.Invoke();
     }
+
+    private static string? _uniqueIdentifier;
 
     private static string StableId()
     {

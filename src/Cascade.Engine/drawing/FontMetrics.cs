@@ -15,7 +15,8 @@ internal sealed class FontMetrics
     private static FontMetrics? _default;
     private static readonly object Gate = new();
 
-    private readonly byte[]? _data;
+    // The file's bytes, mapped (a read-only view of the file) or given; empty for the estimate.
+    private readonly ReadOnlyMemory<byte> _data;
     private readonly Dictionary<int, float> _advance = new();
     private readonly int _hmtx, _numHMetrics, _cmapTable;
     private readonly bool _cmapIs12;
@@ -25,8 +26,8 @@ internal sealed class FontMetrics
     public float Ascent { get; }
     /// <summary>Line-to-line distance as a share of the font size.</summary>
     public float LineSpacing { get; }
-    /// <summary>The file's bytes (the window builds its glyph atlas from them); none for the estimate.</summary>
-    public byte[]? FontData => _data;
+    /// <summary>The file's bytes (the window builds its glyph atlas from them); empty for the estimate.</summary>
+    public ReadOnlyMemory<byte> FontData => _data;
     public string? FilePath { get; }
 
     /// <summary>The game's font, found beside the program; the estimate when it is missing.</summary>
@@ -42,13 +43,26 @@ internal sealed class FontMetrics
     {
         try
         {
-            if (File.Exists(path)) return new FontMetrics(File.ReadAllBytes(path), path);
+            if (File.Exists(path)) return FromMap(MappedFile.Open(path), path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or ArgumentOutOfRangeException)
         {
             Log.Warning($"font {path} unreadable ({ex.Message}); text is measured by estimate");
         }
         return new FontMetrics();
+    }
+
+    private static FontMetrics FromMap(MappedFile map, string path)
+    {
+        try
+        {
+            return new FontMetrics(map.Memory, path);
+        }
+        catch
+        {
+            ((IDisposable)map).Dispose();
+            throw;
+        }
     }
 
     private FontMetrics()
@@ -58,7 +72,7 @@ internal sealed class FontMetrics
         _scale = 0;
     }
 
-    internal FontMetrics(byte[] data, string? path = null)
+    internal FontMetrics(ReadOnlyMemory<byte> data, string? path = null)
     {
         _data = data;
         FilePath = path;
@@ -94,14 +108,14 @@ internal sealed class FontMetrics
         lock (_advance)
         {
             if (_advance.TryGetValue(codepoint, out var a)) return a;
-            a = _data == null ? Estimate(codepoint) : Measure(codepoint);
+            a = _data.IsEmpty ? Estimate(codepoint) : Measure(codepoint);
             _advance[codepoint] = a;
             return a;
         }
     }
 
     /// <summary>True when the font has a glyph for the character.</summary>
-    public bool HasGlyph(int codepoint) => _data == null || GlyphIndex(codepoint) != 0;
+    public bool HasGlyph(int codepoint) => _data.IsEmpty || GlyphIndex(codepoint) != 0;
 
     private float Measure(int codepoint)
     {
@@ -161,13 +175,14 @@ internal sealed class FontMetrics
         for (int i = 0; i < n; i++)
         {
             int rec = 12 + i * 16;
-            if (_data![rec] == tag[0] && _data[rec + 1] == tag[1] && _data[rec + 2] == tag[2] && _data[rec + 3] == tag[3])
+            var at = _data.Span[rec..];
+            if (at[0] == tag[0] && at[1] == tag[1] && at[2] == tag[2] && at[3] == tag[3])
                 return (int)U32(rec + 8);
         }
         return -1;
     }
 
-    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at));
-    private short I16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at));
-    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at));
+    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.Span[at..]);
+    private short I16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.Span[at..]);
+    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.Span[at..]);
 }

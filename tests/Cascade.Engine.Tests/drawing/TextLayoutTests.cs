@@ -7,13 +7,50 @@ public class TextLayoutTests
     [Fact]
     public void The_shipped_font_is_found_and_has_latin_and_chinese_glyphs()
     {
-        Assert.NotNull(Font.FontData);
+        Assert.False(Font.FontData.IsEmpty);
         foreach (var ch in "关卡 1视频播放失败Aa")
             Assert.True(Font.HasGlyph(ch), $"no glyph for {ch}");
         Assert.False(Font.HasGlyph(0x10FFFD));
         // CJK characters share one width; Latin letters are about half as wide.
         Assert.Equal(Font.Advance('关'), Font.Advance('败'));
         Assert.InRange(Font.Advance('a') / Font.Advance('关'), 0.3f, 0.7f);
+    }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("cut short")]
+    [InlineData("not a font")]
+    [InlineData("a copy of the font")]
+    public void A_font_file_is_read_through_its_map_and_a_broken_one_falls_back_to_the_estimate(string file)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "cascade-font-" + Guid.NewGuid().ToString("N") + ".ttf");
+        var shipped = File.ReadAllBytes(Font.FilePath!);
+        File.WriteAllBytes(path, file switch
+        {
+            "empty" => [],
+            "cut short" => shipped[..100],
+            "not a font" => "plain text, not a font"u8.ToArray(),
+            _ => shipped,
+        });
+        try
+        {
+            var font = FontMetrics.Load(path);
+            if (file == "a copy of the font")
+            {
+                Assert.Equal(shipped.Length, font.FontData.Length);
+                Assert.True(font.FontData.Span.SequenceEqual(shipped));
+                foreach (var ch in "关A a1")
+                    Assert.Equal(Font.Advance(ch), font.Advance(ch));
+                return;
+            }
+            Assert.True(font.FontData.IsEmpty);
+            Assert.Equal(1f, font.Advance('关'));
+            Assert.Equal(0.5f, font.Advance('a'));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]
