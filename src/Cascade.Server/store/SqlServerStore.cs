@@ -37,6 +37,11 @@ public abstract class SqlServerStore : IServerStore
     /// <summary>Settings of a writer's connection, made when it opens.</summary>
     protected virtual Task PrepareWriterAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>Told after each commit, on the writer; keep it short.</summary>
+    protected virtual void Committed()
+    {
+    }
+
     private WriteQueue? _writes;
 
     private WriteQueue Writes => _writes ?? throw new InvalidOperationException("the store is not open: migrate it first");
@@ -115,7 +120,7 @@ public abstract class SqlServerStore : IServerStore
     public async Task MigrateAsync(CancellationToken ct = default)
     {
         await MigrateSchemaAsync(ct);
-        _writes ??= new WriteQueue(Writers, OpenWriterAsync, BeginWrite, IsRetriable, HeadsAheadQuery == null ? null : ReadHeadsAhead);
+        _writes ??= new WriteQueue(Writers, OpenWriterAsync, BeginWrite, IsRetriable, HeadsAheadQuery == null ? null : ReadHeadsAhead, Committed);
     }
 
     private async Task MigrateSchemaAsync(CancellationToken ct)

@@ -21,11 +21,14 @@ public sealed class WriteQueue : IAsyncDisposable
     private readonly Func<DbConnection, DbTransaction> _begin;
     private readonly Func<Exception, bool> _retry;
     private readonly Func<WriteSession, IReadOnlyList<object>, Task>? _readAhead;
+    private readonly Action? _committed;
 
     /// <param name="readAhead">Reads in one go, at the start of a batch's transaction, what its writes will read (given their hints).</param>
+    /// <param name="committed">Told after each commit, on the writer.</param>
     public WriteQueue(int writers, Func<CancellationToken, Task<WriteSession>> open, Func<DbConnection, DbTransaction> begin, Func<Exception, bool> retry,
-        Func<WriteSession, IReadOnlyList<object>, Task>? readAhead = null)
+        Func<WriteSession, IReadOnlyList<object>, Task>? readAhead = null, Action? committed = null)
     {
+        _committed = committed;
         _open = open;
         _begin = begin;
         _retry = retry;
@@ -95,6 +98,7 @@ public sealed class WriteQueue : IAsyncDisposable
                     await tx.CommitAsync();
                 }
                 session.End();
+                _committed?.Invoke();
                 foreach (var p in batch) p.Succeed();
                 return true;
             }
