@@ -106,6 +106,7 @@ internal sealed partial class CascadeSolver
         Array.Resize(ref _keys, size);
         Array.Resize(ref _oldKeys, size);
         _approaches = new Approach[size]; // filled anew by every solve
+        Array.Resize(ref _unwarmed, size); // may grow while the pairs are found
         // What the contact count sizes grows with it, not in the next step that finds the most.
         foreach (var table in _oldTables) table.Reserve(KeptPartRoom(size));
         // only ever holds the contacts of one step, which are sorted before this step grows them

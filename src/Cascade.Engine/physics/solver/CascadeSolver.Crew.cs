@@ -147,7 +147,7 @@ internal sealed partial class CascadeSolver : ICrewWork
         public void Balls(ref GridItem a, ref GridItem b, float dx, float dy, float dist2)
         {
             int i = run.Reserve(ref _count);
-            solver.BallContact(ref a, ref b, dx, dy, dist2, ref run.Contacts[i], ref run.Keys[i], warm: false);
+            solver.BallContact(ref a, ref b, dx, dy, dist2, ref run.Contacts[i], ref run.Keys[i]);
         }
 
         public void Static(int staticShape, ref GridItem item, float margin)

@@ -29,9 +29,11 @@ internal sealed partial class CascadeSolver
             _newSensorTable.Reset(Math.Max(_sensorCount + 16, _newSensors.Length));
             if (!FindPairsSpread(dt))
             {
+                _unwarmedCount = 0;
                 var sink = new StepSink(this);
                 FindGridPairs(0, _itemCount, ref sink);
                 FindStaticPairs(0, _itemCount, dt, ref sink);
+                WarmStartBalls();
             }
             FindWidePairs();
             // a sleeping group woken by a touch: find its own contacts too
@@ -90,11 +92,33 @@ internal sealed partial class CascadeSolver
         {
             if (solver._contactCount == solver._contacts.Length) solver.GrowContacts();
             int index = solver._contactCount++;
-            solver.BallContact(ref a, ref b, dx, dy, dist2, ref solver._contacts[index], ref solver._keys[index], warm: true);
+            solver.BallContact(ref a, ref b, dx, dy, dist2, ref solver._contacts[index], ref solver._keys[index]);
+            solver._unwarmed[solver._unwarmedCount++] = index;
         }
 
         public void Static(int staticShape, ref GridItem item, float margin) => solver.MeasurePair(staticShape, item.Shape, margin);
         public void Other(int sa, int sb, float margin) => solver.MeasurePair(sa, sb, margin);
+    }
+
+    /// <summary>Contacts of balls found on one thread, warm-started together once the pairs are found (<see cref="WarmStartBalls"/>).</summary>
+    private int[] _unwarmed = new int[256];
+    private int _unwarmedCount;
+
+    /// <summary>
+    /// The balls' contacts take last step's impulses in one loop after the pairs are found: each
+    /// look-up is a wait on memory, and a loop of nothing else has many of them under way at once.
+    /// A contact's warm start reads only last step's contacts, so their order changes nothing.
+    /// </summary>
+    private void WarmStartBalls()
+    {
+        var contacts = _contacts;
+        var keys = _keys;
+        var list = _unwarmed;
+        for (int i = 0, n = _unwarmedCount; i < n; i++)
+        {
+            int k = list[i];
+            WarmStartFrom(in keys[k], ref contacts[k].P);
+        }
     }
 
     /// <summary>Pairs of grid shapes in the same or neighbouring cells: each pair once, from the lower of the two cells.</summary>
@@ -147,8 +171,8 @@ internal sealed partial class CascadeSolver
         sink.Other(a.Shape, b.Shape, Speculative);
     }
 
-    /// <summary>The common case, two awake balls: everything it needs is in the grid items. Warm-started now, or (<paramref name="warm"/> false) by whoever copies it.</summary>
-    private void BallContact(ref GridItem a, ref GridItem b, float dx, float dy, float dist2, ref Contact c, ref ContactKey contactKey, bool warm)
+    /// <summary>The common case, two awake balls: everything it needs is in the grid items. Warm-started apart, by whoever found or copies it.</summary>
+    private void BallContact(ref GridItem a, ref GridItem b, float dx, float dy, float dist2, ref Contact c, ref ContactKey contactKey)
     {
         float dist = MathF.Sqrt(dist2);
         var n = dist > 1e-9f ? new Vector2(dx / dist, dy / dist) : new Vector2(0, 1);
@@ -169,7 +193,6 @@ internal sealed partial class CascadeSolver
         c.P = new Point { RA = n * toA, RB = n * (toA - dist), BaseSeparation = s };
         ulong key = PairKey(a.Shape, b.Shape);
         contactKey = new ContactKey { Key = key, A = a.Body, B = b.Body, ShapeA = a.Shape };
-        if (warm) WarmStartFrom(in contactKey, ref c.P);
     }
 
     /// <summary>Each awake grid shape against the statics of its cell, and the statics too large for the grid.</summary>
