@@ -193,13 +193,32 @@ public abstract class SqlServerStore : IServerStore
         return list;
     }
 
-    public Task<long> SaveArchiveAsync(ArchiveUpload u, CancellationToken ct = default) =>
-        Write(u.Player, (w, ct) => SaveArchive(w, u, ct), ct, hint: (u.Game, u.Player));
+    // The head each player's last save here left: the next save merges over it before it queues, so
+    // the one writer only compares texts (and merges again when another process wrote in between).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string game, string player), string> _lastHeads = new();
 
-    private async Task<long> SaveArchive(WriteSession w, ArchiveUpload u, CancellationToken ct)
+    private const int MaxLastHeads = 4096;
+
+    private const int MaxLastHeadLength = 16 * 1024;
+
+    public async Task<long> SaveArchiveAsync(ArchiveUpload u, CancellationToken ct = default)
+    {
+        var key = (u.Game, u.Player);
+        (string over, string merged)? early = _lastHeads.TryGetValue(key, out var last) ? (last, ArchiveContent.Merge(last, u.Delta)) : null;
+        var (kept, head) = await Write(u.Player, (w, ct) => SaveArchive(w, u, early, ct), ct, hint: key);
+        if (head.Length > MaxLastHeadLength) _lastHeads.TryRemove(key, out _);
+        else
+        {
+            if (_lastHeads.Count >= MaxLastHeads) _lastHeads.Clear();
+            _lastHeads[key] = head;
+        }
+        return kept;
+    }
+
+    private async Task<(long kept, string head)> SaveArchive(WriteSession w, ArchiveUpload u, (string over, string merged)? early, CancellationToken ct)
     {
         var (headVersion, headContent) = w.Heads.TryGetValue((u.Game, u.Player), out var known) ? known : await Head(w, u, ct);
-        string merged = ArchiveContent.Merge(headContent, u.Delta);
+        string merged = early is { } e && e.over == headContent ? e.merged : ArchiveContent.Merge(headContent, u.Delta);
         long kept;
         if (u.Version > headVersion)
         {
@@ -219,7 +238,7 @@ public abstract class SqlServerStore : IServerStore
         await w.Send("UPDATE archive_heads SET version = @v, content = @m, updated_at = @now WHERE game = @g AND player = @p",
             ct, ("@g", u.Game), ("@p", u.Player), ("@v", kept), ("@m", merged), ("@now", u.Now));
         w.Heads[(u.Game, u.Player)] = (kept, merged);
-        return kept;
+        return (kept, merged);
     }
 
     // The head row, held for the rest of the transaction where the database locks rows; made when missing
