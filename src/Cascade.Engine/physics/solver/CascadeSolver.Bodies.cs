@@ -107,6 +107,7 @@ internal sealed partial class CascadeSolver
         var lc = shapeMass > 0 ? moment / shapeMass : Vector2.Zero;
         if (shapeMass > 0) inertia -= shapeMass * lc.LengthSquared();
         // The origin stays where it is when the centre of mass moves within the body.
+        Turn(ref b);
         var origin = b.Centre - Rotate(b.Cos, b.Sin, b.LocalCentre);
         b.LocalCentre = lc;
         b.Centre = origin + Rotate(b.Cos, b.Sin, lc);
@@ -165,12 +166,15 @@ internal sealed partial class CascadeSolver
         b.Angle = radians;
         b.Cos = cos;
         b.Sin = sin;
+        b.TurnStale = false;
         UpdateStaticPlacement(body);
     }
 
     protected override Vector2 Position(int body)
     {
         ref var b = ref _bodies[body];
+        if (PlacedAtCentre(in b, Vector2.Zero)) return b.Centre;
+        Turn(ref b);
         return b.Centre - Rotate(b.Cos, b.Sin, b.LocalCentre);
     }
 
@@ -412,6 +416,14 @@ internal sealed partial class CascadeSolver
     {
         ref var s = ref _shapes[id];
         ref var b = ref _bodies[s.Body];
+        if (s.Circle && PlacedAtCentre(in b, s.Centre))
+        {
+            s.WCentre = b.Centre;
+            s.Min = b.Centre - new Vector2(s.Radius);
+            s.Max = b.Centre + new Vector2(s.Radius);
+            return;
+        }
+        Turn(ref b);
         var origin = b.Centre - Rotate(b.Cos, b.Sin, b.LocalCentre);
         if (s.Circle)
         {

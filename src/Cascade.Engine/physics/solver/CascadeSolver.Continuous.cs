@@ -32,6 +32,7 @@ internal sealed partial class CascadeSolver
         int s = b.FirstShape;
         if (s < 0 || _shapes[s].Next >= 0 || !_shapes[s].Circle || _shapes[s].Sensor) return;
         ref var sh = ref _shapes[s];
+        Turn(ref b);
         var offset = Rotate(b.Cos, b.Sin, sh.Centre - b.LocalCentre);
         float t = StaticTimeOfImpact(from + offset, path, sh.Radius);
         if (t >= 1) return;
@@ -133,6 +134,7 @@ internal sealed partial class CascadeSolver
         int s = b.FirstShape;
         if (s < 0 || _shapes[s].Next >= 0 || !_shapes[s].Circle) return; // a single circle sweeps
         ref var sh = ref _shapes[s];
+        Turn(ref b);
         var offset = Rotate(b.Cos, b.Sin, sh.Centre - b.LocalCentre);
         var to = b.Centre;
         var path = to - from;

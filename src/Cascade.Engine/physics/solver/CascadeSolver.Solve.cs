@@ -421,11 +421,30 @@ internal sealed partial class CascadeSolver
     private static void MoveBy(ref Body b, in State s)
     {
         b.Centre += s.DP;
-            if (s.DS != 0 || s.DC != 1)
-            {
-                b.Angle += MathF.Atan2(s.DS, s.DC);
-            (b.Sin, b.Cos) = MathF.SinCos(b.Angle);
+        if (s.DS != 0 || s.DC != 1)
+        {
+            b.Angle += MathF.Atan2(s.DS, s.DC);
+            // most turned bodies are balls, whose placement never reads the turn
+            b.TurnStale = true;
         }
         b.Force = Vector2.Zero;
     }
+
+    /// <summary>The body's cosine and sine of its angle, worked out now if a step turned it since.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Turn(ref Body b)
+    {
+        if (!b.TurnStale) return;
+        (b.Sin, b.Cos) = MathF.SinCos(b.Angle);
+        b.TurnStale = false;
+    }
+
+    /// <summary>
+    /// True when a body's placement is its centre whatever its turn, to the bit: a body whose centre
+    /// of mass is its origin, at a finite angle (turning a zero offset gives zeros), at a centre with
+    /// no zero coordinate (adding a zero of either sign to any other number leaves it as it is).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PlacedAtCentre(in Body b, Vector2 offset) =>
+        b.TurnStale && offset == Vector2.Zero && b.LocalCentre == Vector2.Zero && b.Centre.X != 0 && b.Centre.Y != 0 && float.IsFinite(b.Angle);
 }

@@ -44,7 +44,10 @@ internal sealed partial class CascadeSolver : Solver
         public BodyKind Kind;
         public bool Alive, Enabled, Awake, CanSleep, Bullet, FixedRotation, Moved;
         public Vector2 Centre, LocalCentre;
+        /// <summary>The angle, and its cosine and sine, which wait to be worked out after a step turned the body until something reads them (<see cref="TurnStale"/>).</summary>
         public float Angle, Cos, Sin;
+        /// <summary><see cref="Cos"/> and <see cref="Sin"/> are not yet of the latest <see cref="Angle"/>: read them through <see cref="Turn"/>.</summary>
+        public bool TurnStale;
         public float Mass, InvMass, InvI;
         public float GravityScale, LinearDamping, AngularDamping, SleepTime;
         public Vector2 Force;
