@@ -110,7 +110,7 @@ public static class DeviceInfo
     public static string Model { get; set; } = "Desktop";
     /// <summary>An identifier of this device and user, stable across starts.</summary>
     // Worked out when first read: the hash loads the system's cryptography library (about 5 MB
-    // resident), which a host that names its own device never needs.
+    // resident), which a run that never asks for the id goes without.
     public static string UniqueIdentifier
     {
         get => _uniqueIdentifier ??= StableId();
