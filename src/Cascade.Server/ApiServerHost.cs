@@ -101,7 +101,13 @@ public sealed class ApiServerHost : IAsyncDisposable
     private static WebApplication Build(ServerContext context)
     {
         var options = context.Options;
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir, Args = [] });
+        // The data folder also holds the store's database and log: a watch on it for settings files
+        // would wake on every write they take, so the host reads its settings files once.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = options.DataDir,
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
         builder.Logging.ClearProviders();
         if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (options.Verbose) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Information);
