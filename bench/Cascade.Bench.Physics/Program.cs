@@ -185,8 +185,9 @@ md.AppendLine($"Machine: {Environment.ProcessorCount} logical processors{load}, 
 md.AppendLine();
 md.AppendLine("Mean / p95 ms per step:");
 md.AppendLine();
-md.AppendLine("| N | " + string.Join(" | ", threads.Select(t => "ours, " + Threads(t))) + " | "
-    + string.Join(" | ", peerWorkers.Select(w => "Box2D v3, " + Threads(w))) + " | raw Aether |");
+// Without the peer its columns are left out, not left empty.
+md.AppendLine("| N | " + string.Join(" | ", threads.Select(t => "ours, " + Threads(t))
+    .Concat(peerWorkers.Select(w => "Box2D v3, " + Threads(w))).Append("raw Aether")) + " |");
 md.AppendLine("|---:|" + string.Concat(Enumerable.Repeat("---:|", threads.Length + peerWorkers.Length + 1)));
 foreach (var r in timeRows) md.AppendLine(r);
 md.AppendLine();

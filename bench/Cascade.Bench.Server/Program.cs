@@ -52,6 +52,14 @@ string table = "| store | servers | players | requests/s | upper bound requests/
 Console.WriteLine(machine);
 if (outFile != null)
 {
+    // The notes written under the table by hand (from the first "## " heading on) are kept.
+    string notes = "";
+    if (File.Exists(outFile))
+    {
+        string old = File.ReadAllText(outFile);
+        int at = old.IndexOf("\n## ", StringComparison.Ordinal);
+        if (at >= 0) notes = old[(at + 1)..];
+    }
     File.WriteAllText(outFile, $"""
         # API server load benchmark
 
@@ -81,7 +89,7 @@ if (outFile != null)
         Run: `bash bench/Cascade.Bench.Server/run.sh` (starts and stops the PostgreSQL cluster), or
         `dotnet run -c Release --project bench/Cascade.Bench.Server -- --out bench/Cascade.Bench.Server/RESULTS.md [--postgres CONNECTION]`.
 
-        """.Replace("\n        ", "\n"));
+        """.Replace("\n        ", "\n") + notes);
 }
 return 0;
 
