@@ -472,14 +472,26 @@ public abstract class SqlServerStore : IServerStore
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
+        Bind(cmd.Parameters, cmd.CreateParameter, args);
+        return cmd;
+    }
+
+    /// <summary>Gives a statement its arguments: set again where a statement kept from before has the name, added where not.</summary>
+    internal static void Bind(DbParameterCollection parameters, Func<DbParameter> make, (string name, object value)[] args)
+    {
         foreach (var (name, value) in args)
         {
-            var p = cmd.CreateParameter();
+            int at = parameters.IndexOf(name);
+            if (at >= 0)
+            {
+                parameters[at].Value = value;
+                continue;
+            }
+            var p = make();
             p.ParameterName = name;
             p.Value = value;
-            cmd.Parameters.Add(p);
+            parameters.Add(p);
         }
-        return cmd;
     }
 
     protected static async Task Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)

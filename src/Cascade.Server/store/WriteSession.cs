@@ -55,19 +55,7 @@ public sealed class WriteSession : IAsyncDisposable
             _commands[sql] = cmd;
         }
         cmd.Transaction = Transaction;
-        foreach (var (name, value) in args)
-        {
-            int at = cmd.Parameters.IndexOf(name);
-            if (at >= 0)
-            {
-                cmd.Parameters[at].Value = value;
-                continue;
-            }
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
+        SqlServerStore.Bind(cmd.Parameters, cmd.CreateParameter, args);
         return cmd;
     }
 
@@ -89,13 +77,7 @@ public sealed class WriteSession : IAsyncDisposable
         _held.Transaction = Transaction;
         var cmd = _held.CreateBatchCommand();
         cmd.CommandText = sql;
-        foreach (var (name, value) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
+        SqlServerStore.Bind(cmd.Parameters, cmd.CreateParameter, args);
         _held.BatchCommands.Add(cmd);
     }
 
