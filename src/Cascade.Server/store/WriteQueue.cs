@@ -145,4 +145,3 @@ public sealed class WriteQueue : IAsyncDisposable
         public override void Fail(Exception ex) => _done.TrySetException(ex);
     }
 }
-

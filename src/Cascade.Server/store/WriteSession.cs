@@ -94,10 +94,7 @@ public sealed class WriteSession : IAsyncDisposable
     {
         await Flush(ct);
         await using var r = await Command(sql, args).ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) return null;
-        var row = new object[r.FieldCount];
-        r.GetValues(row);
-        return row;
+        return await r.ReadAsync(ct) ? Values(r) : null;
     }
 
     /// <summary>Every row's columns.</summary>
@@ -106,13 +103,15 @@ public sealed class WriteSession : IAsyncDisposable
         await Flush(ct);
         var rows = new List<object[]>();
         await using var r = await Command(sql, args).ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct))
-        {
-            var row = new object[r.FieldCount];
-            r.GetValues(row);
-            rows.Add(row);
-        }
+        while (await r.ReadAsync(ct)) rows.Add(Values(r));
         return rows;
+    }
+
+    private static object[] Values(DbDataReader r)
+    {
+        var row = new object[r.FieldCount];
+        r.GetValues(row);
+        return row;
     }
 
     public async ValueTask DisposeAsync()

@@ -143,32 +143,33 @@ internal sealed partial class CascadeSolver
     /// <summary>Takes the impulses the same pair of shapes had at the end of the last step, for a one-point contact.</summary>
     private void WarmStartFrom(in ContactKey key, ref Point p)
     {
-        if (!_oldTables[KeptPart(key.Key)].TryFind(key.Key, out var kept)) return;
-        if ((kept.Index & TwoPointMark) == 0)
-        {
-            if (kept.ShapeA != key.ShapeA) return;
-            if (kept.Id == key.Id) { p.NormalImpulse = kept.Normal; p.TangentImpulse = kept.Tangent; }
-            return;
-        }
-        int old = kept.Index & ~TwoPointMark;
-        if (_oldTwoPointKeys[old].ShapeA != key.ShapeA) return;
-        TakeImpulses(ref p, key.Id, old);
+        if (KeptTwoPoint(in key, ref p) is int old) TakeImpulses(ref p, key.Id, old);
     }
 
     /// <summary>Takes the impulses the same pair of shapes had at the end of the last step, point by point, for a two-point contact.</summary>
     private void WarmStartFrom(in ContactKey key, ref TwoPointContact two)
     {
-        if (!_oldTables[KeptPart(key.Key)].TryFind(key.Key, out var kept)) return;
-        if ((kept.Index & TwoPointMark) == 0)
-        {
-            if (kept.ShapeA != key.ShapeA) return;
-            if (kept.Id == key.Id) { two.C.P.NormalImpulse = kept.Normal; two.C.P.TangentImpulse = kept.Tangent; }
-            return;
-        }
-        int old = kept.Index & ~TwoPointMark;
-        if (_oldTwoPointKeys[old].ShapeA != key.ShapeA) return;
+        if (KeptTwoPoint(in key, ref two.C.P) is not int old) return;
         TakeImpulses(ref two.C.P, key.Id, old);
         TakeImpulses(ref two.P1, two.Id1, old);
+    }
+
+    /// <summary>
+    /// Looks the pair up in last step's contacts: a one-point contact of the same feature gives
+    /// <paramref name="p"/> its impulses at once; a two-point one of the same order of shapes is
+    /// given back, for its points to be matched.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int? KeptTwoPoint(in ContactKey key, ref Point p)
+    {
+        if (!_oldTables[KeptPart(key.Key)].TryFind(key.Key, out var kept)) return null;
+        if ((kept.Index & TwoPointMark) == 0)
+        {
+            if (kept.ShapeA == key.ShapeA && kept.Id == key.Id) { p.NormalImpulse = kept.Normal; p.TangentImpulse = kept.Tangent; }
+            return null;
+        }
+        int old = kept.Index & ~TwoPointMark;
+        return _oldTwoPointKeys[old].ShapeA == key.ShapeA ? old : null;
     }
 
     /// <summary>The impulses of the point of last step's two-point contact <paramref name="old"/> that stood for the same feature, if one did.</summary>
